@@ -274,10 +274,12 @@ internal sealed class RecordCodec : JsonCodec
             throw context.WrongToken(ref reader, "an object");
         }
 
+        // Resolved before the first member so that an unsupported field type fails every read, not only some.
+        var fieldsByName = _fieldsByName.Value;
         var members = new List<RecordMemberValue>();
         while (NextMember(ref reader, context, out var name))
         {
-            if (!_fieldsByName.Value.TryGetValue(name, out var field))
+            if (!fieldsByName.TryGetValue(name, out var field))
             {
                 reader.Skip();
                 continue;

@@ -59,11 +59,12 @@ public readonly struct PrefValue : IEquatable<PrefValue>
 
     public static bool operator !=(PrefValue left, PrefValue right) => !left.Equals(right);
 
-    /// <summary>The value as plain invariant text: "25", "0.5" (shortest round-trip form), or the string itself.</summary>
+    /// <summary>The value as invariant text, floats as in the preference file: "25", "0.5", "2.0", "NaN", or the string itself.</summary>
     public override string ToString() => Kind switch
     {
         PrefKind.Int => IntValue.ToString(CultureInfo.InvariantCulture),
-        PrefKind.Float => FloatValue.ToString("R", CultureInfo.InvariantCulture),
+        PrefKind.Float when float.IsFinite(FloatValue) => RoundTripNumberText.Format(FloatValue),
+        PrefKind.Float => RoundTripNumberText.NonFiniteName(FloatValue),
         _ => StringValue,
     };
 }

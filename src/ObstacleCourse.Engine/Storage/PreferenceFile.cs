@@ -24,8 +24,15 @@ internal static class PreferenceFile
 {
     public const int Version = 1;
 
-    // Indexed by PrefKind.
+    // Both indexed by PrefKind.
     private static readonly string[] KindNames = ["int", "float", "string"];
+
+    private static readonly string[] EntryRequirement =
+    [
+        "\"int\" needs a whole number in the 32-bit range",
+        "\"float\" needs a number in the 32-bit float range, or \"NaN\", \"Infinity\", \"-Infinity\"",
+        "\"string\" needs a JSON string",
+    ];
 
     private static readonly JsonWriterOptions FileLayout = new()
     {
@@ -208,14 +215,6 @@ internal static class PreferenceFile
             return false;
         }
     }
-
-    // Indexed by PrefKind.
-    private static readonly string[] EntryRequirement =
-    [
-        "\"int\" needs a whole number in the 32-bit range",
-        "\"float\" needs a number in the 32-bit float range, or \"NaN\", \"Infinity\", \"-Infinity\"",
-        "\"string\" needs a JSON string",
-    ];
 
     private static PrefValue? TryReadInt(JsonElement content) =>
         content.ValueKind == JsonValueKind.Number && content.TryGetInt32(out var number) ? PrefValue.FromInt(number) : null;

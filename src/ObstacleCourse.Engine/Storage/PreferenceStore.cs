@@ -131,7 +131,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e)
         {
-            _reportError($"{LogPrefix}Could not save preferences to '{FilePath}': {e.Message} The previous file is kept; the changes stay in memory.");
+            _reportError($"{LogPrefix}Could not save preferences to '{FilePath}' ({e.Message}); the previous file is kept and the changes stay in memory.");
             return false;
         }
 

@@ -402,7 +402,9 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(saved);
         Assert.True(store.Dirty);
         Assert.Equal(99, store.GetInt("Gold"));
-        Assert.StartsWith($"[PreferenceStore] Could not save preferences to '{PrefsPath}': ", Assert.Single(_report.Errors));
+        var error = Assert.Single(_report.Errors);
+        Assert.StartsWith($"[PreferenceStore] Could not save preferences to '{PrefsPath}' (", error);
+        Assert.EndsWith("); the previous file is kept and the changes stay in memory.", error);
         var previous = new PreferenceStore(PrefsPath, reportError: _report.Errors.Add);
         Assert.Single(_report.Errors);
         Assert.Equal(25, previous.GetInt("Gold"));
@@ -455,11 +457,13 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetFloat("a", 0.5f);
         store.SetInt("C", 3);
 
+        store.SetFloat("Whole", 2f);
         var snapshot = store.Snapshot();
         store.SetInt("C", 4);
         store.DeleteKey("b");
 
-        Assert.Equal(["C", "a", "b"], snapshot.Keys);
+        Assert.Equal(["C", "Whole", "a", "b"], snapshot.Keys);
+        Assert.Equal("2.0", snapshot["Whole"].ToString());
         Assert.Equal(PrefValue.FromInt(3), snapshot["C"]);
         Assert.Equal(PrefKind.Float, snapshot["a"].Kind);
         Assert.Equal("text", snapshot["b"].ToString());
