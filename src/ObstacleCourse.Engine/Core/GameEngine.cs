@@ -1,0 +1,1040 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace ObstacleCourse.Engine;
+
+public sealed class EngineOptions
+{
+    /// <summary>Length of one fixed (physics) step in seconds of scaled time.</summary>
+    public float FixedDeltaTime { get; init; } = 0.02f;
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The device's wall clocks (local and universal); tests move a fake one.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+}
+
+/// <summary>Points of the frame at which an engine subsystem can run its own work.</summary>
+public enum EnginePhase
+{
+    /// <summary>Before the pending scene load: input edges are taken here.</summary>
+    BeginFrame,
+
+    /// <summary>Once per fixed step, after the behaviours' FixedUpdate calls: physics and contacts.</summary>
+    FixedStep,
+
+    /// <summary>After routines and named delayed calls: tweens, then timeline players.</summary>
+    Timers,
+
+    /// <summary>After the behaviours' LateUpdate calls: cameras that follow what the frame moved.</summary>
+    AfterLateUpdate,
+
+    /// <summary>After end-of-frame routines, before destroys are carried out.</summary>
+    EndOfFrame,
+}
+
+/// <summary>
+/// One self-contained engine: its objects and scenes, clocks, random numbers, log and services.
+/// Nothing is shared between two engines, so tests can run any number of them.
+/// </summary>
+public sealed partial class GameEngine
+{
+    private readonly PhaseList _updates = new();
+    private readonly PhaseList _lateUpdates = new();
+    private readonly PhaseList _fixedUpdates = new();
+    private readonly List<Behaviour> _startQueue = [];
+    private readonly List<Behaviour> _startPass = [];
+    private readonly List<SceneObject> _pendingDestroys = [];
+    private readonly List<Component> _pendingComponentDestroys = [];
+    private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
+    private readonly Dictionary<EnginePhase, List<(int Order, int Seq, Action Hook)>> _hooks = [];
+    private Scene? _constructing;
+    private double _fixedAccumulator;
+    private int _sequence;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Time = new GameTime(options.FixedDeltaTime);
+        Log = new EngineLog(() => (Time.FrameCount, Time.UnscaledTimeAsDouble));
+        Random = new EngineRandom(options.Seed);
+        Clock = options.Clock;
+        Device = new Device(Log);
+        MainThread = new MainThreadQueue((what, e) => ReportException(null, what, e));
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCallRunner(this);
+    }
+
+    /// <summary>Raised by an orderly <see cref="Shutdown"/>, before the engine stops.</summary>
+    public event Action? ShuttingDown;
+
+    public GameTime Time { get; }
+
+    public EngineLog Log { get; }
+
+    public EngineRandom Random { get; }
+
+    public TimeProvider Clock { get; }
+
+    public Device Device { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public SceneManager Scenes { get; }
+
+    public bool IsShutDown { get; private set; }
+
+    internal RoutineRunner Routines { get; }
+
+    internal DelayedCallRunner DelayedCalls { get; }
+
+    internal int NextSequence() => ++_sequence;
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one frame of <paramref name="frameDelta"/> seconds of real time.</summary>
+    public void Step(float frameDelta)
+    {
+        if (IsShutDown)
+        {
+            throw new InvalidOperationException("The engine has been shut down.");
+        }
+
+        if (!(frameDelta >= 0f) || float.IsInfinity(frameDelta))
+        {
+            frameDelta = 0f;
+        }
+
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = frameDelta;
+        Time.UnscaledTimeAsDouble += frameDelta;
+        float delta = Math.Min(frameDelta, GameTime.MaxFrameDelta) * Time.TimeScale;
+        Time.DeltaTime = delta;
+        Time.TimeAsDouble += delta;
+
+        RunHooks(EnginePhase.BeginFrame);
+        Scenes.CarryOutPendingLoad();
+        RunStarts();
+        RunFixedSteps(delta);
+        MainThread.Drain();
+        RunUpdates();
+        Routines.RunPass(endOfFrame: false);
+        DelayedCalls.RunPass();
+        RunHooks(EnginePhase.Timers);
+        RunLateUpdates();
+        RunHooks(EnginePhase.AfterLateUpdate);
+        Routines.RunPass(endOfFrame: true);
+        RunHooks(EnginePhase.EndOfFrame);
+        CarryOutDestroys();
+    }
+
+    public void AddFrameHook(EnginePhase phase, int order, Action hook)
+    {
+        if (!_hooks.TryGetValue(phase, out var list))
+        {
+            list = [];
+            _hooks[phase] = list;
+        }
+
+        list.Add((order, NextSequence(), hook));
+        list.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+    }
+
+    /// <summary>An orderly stop: raises <see cref="ShuttingDown"/> (where unsaved preferences are written).</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown)
+        {
+            return;
+        }
+
+        try
+        {
+            ShuttingDown?.Invoke();
+        }
+        finally
+        {
+            IsShutDown = true;
+        }
+    }
+
+    public void SetApplicationFocus(bool hasFocus)
+    {
+        Device.HasFocus = hasFocus;
+        foreach (var b in AllLiveBehaviours())
+        {
+            try
+            {
+                b.OnApplicationFocus(hasFocus);
+            }
+            catch (Exception e)
+            {
+                ReportException(b, nameof(Behaviour.OnApplicationFocus), e);
+            }
+        }
+    }
+
+    private void RunHooks(EnginePhase phase)
+    {
+        if (!_hooks.TryGetValue(phase, out var list))
+        {
+            return;
+        }
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].Hook();
+            }
+            catch (Exception e)
+            {
+                ReportException(null, $"{phase} hook", e);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+        {
+            return;
+        }
+
+        _startPass.Clear();
+        _startPass.AddRange(_startQueue);
+        _startQueue.Clear();
+        _startPass.Sort(PhaseList.OrderComparer.Instance);
+        foreach (var b in _startPass)
+        {
+            if (!b.IsAlive)
+            {
+                b.StartQueued = false;
+                continue;
+            }
+
+            if (!b.Live)
+            {
+                // Disabled again before its first frame: it starts when it is next enabled.
+                _startQueue.Add(b);
+                continue;
+            }
+
+            b.StartQueued = false;
+            b.Started = true;
+            if (b.Info!.HasStart)
+            {
+                try
+                {
+                    b.Start();
+                }
+                catch (Exception e)
+                {
+                    ReportException(b, nameof(Behaviour.Start), e);
+                }
+            }
+        }
+
+        _startPass.Clear();
+    }
+
+    private void RunFixedSteps(float delta)
+    {
+        if (delta <= 0f)
+        {
+            return;
+        }
+
+        float fixedDelta = Time.FixedDeltaTime;
+        _fixedAccumulator += delta;
+        while (_fixedAccumulator + 1e-7 >= fixedDelta)
+        {
+            _fixedAccumulator -= fixedDelta;
+            Time.InFixedStep = true;
+            Time.DeltaTime = fixedDelta;
+            foreach (var b in _fixedUpdates.Snapshot())
+            {
+                if (!IsRunnable(b))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    b.FixedUpdate();
+                }
+                catch (Exception e)
+                {
+                    ReportException(b, nameof(Behaviour.FixedUpdate), e);
+                }
+            }
+
+            RunHooks(EnginePhase.FixedStep);
+            Time.InFixedStep = false;
+            Time.DeltaTime = delta;
+        }
+
+        if (_fixedAccumulator < 0)
+        {
+            _fixedAccumulator = 0;
+        }
+    }
+
+    private void RunUpdates()
+    {
+        foreach (var b in _updates.Snapshot())
+        {
+            if (!IsRunnable(b))
+            {
+                continue;
+            }
+
+            try
+            {
+                b.Update();
+            }
+            catch (Exception e)
+            {
+                ReportException(b, nameof(Behaviour.Update), e);
+            }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        foreach (var b in _lateUpdates.Snapshot())
+        {
+            if (!IsRunnable(b))
+            {
+                continue;
+            }
+
+            try
+            {
+                b.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportException(b, nameof(Behaviour.LateUpdate), e);
+            }
+        }
+    }
+
+    private static bool IsRunnable(Behaviour b) => b.Live && b.Started && !b.DestroyRequested && b.GameObject.IsAlive;
+
+    // ---------------------------------------------------------------- life cycle
+
+    internal void OnComponentAdded(Component component)
+    {
+        var obj = component.GameObject;
+        if (obj.IsTemplate || IsUnderConstruction(obj) || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Activate(component);
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject obj, bool nowActive)
+    {
+        if (obj.IsTemplate || IsUnderConstruction(obj))
+        {
+            return;
+        }
+
+        if (nowActive)
+        {
+            ActivateMany(CollectActiveComponents(obj));
+        }
+        else
+        {
+            DeactivateTree(obj);
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        var obj = b.GameObject;
+        if (obj.IsTemplate || IsUnderConstruction(obj))
+        {
+            return;
+        }
+
+        if (b.Enabled)
+        {
+            if (obj.ActiveInHierarchy && b.Awoken && !b.Live)
+            {
+                Enable(b);
+            }
+        }
+        else if (b.Live)
+        {
+            Disable(b);
+        }
+    }
+
+    private bool IsUnderConstruction(SceneObject obj) => _constructing is not null && obj.Root.RootScene == _constructing;
+
+    private void ActivateMany(List<Component> components)
+    {
+        // Stable: execution order first, then the order the components appear in (file order).
+        var ordered = components.Select((c, i) => (c, i))
+            .OrderBy(p => BehaviourTypeInfo.OrderOf(p.c))
+            .ThenBy(p => p.i)
+            .Select(p => p.c)
+            .ToList();
+        foreach (var c in ordered)
+        {
+            if (c.IsAlive && c.GameObject.ActiveInHierarchy)
+            {
+                Activate(c);
+            }
+        }
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try
+            {
+                c.Awake();
+            }
+            catch (Exception e)
+            {
+                ReportException(c, nameof(Component.Awake), e);
+            }
+        }
+
+        if (c is Behaviour b && b.Enabled && !b.Live && b.IsAlive && b.GameObject.ActiveInHierarchy)
+        {
+            Enable(b);
+        }
+    }
+
+    private void Enable(Behaviour b)
+    {
+        var info = b.Info ??= BehaviourTypeInfo.For(b.GetType());
+        b.Live = true;
+        if (info.HasUpdate)
+        {
+            _updates.Add(b);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            _lateUpdates.Add(b);
+        }
+
+        if (info.HasFixedUpdate)
+        {
+            _fixedUpdates.Add(b);
+        }
+
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _startQueue.Add(b);
+        }
+
+        try
+        {
+            b.OnEnable();
+        }
+        catch (Exception e)
+        {
+            ReportException(b, nameof(Behaviour.OnEnable), e);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        b.Live = false;
+        var info = b.Info!;
+        if (info.HasUpdate)
+        {
+            _updates.Remove(b);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            _lateUpdates.Remove(b);
+        }
+
+        if (info.HasFixedUpdate)
+        {
+            _fixedUpdates.Remove(b);
+        }
+
+        try
+        {
+            b.OnDisable();
+        }
+        catch (Exception e)
+        {
+            ReportException(b, nameof(Behaviour.OnDisable), e);
+        }
+    }
+
+    private void DeactivateTree(SceneObject root)
+    {
+        Routines.StopForObjectTree(root);
+        foreach (var c in CollectTree(root))
+        {
+            if (c is Behaviour { Live: true } b)
+            {
+                Disable(b);
+            }
+        }
+    }
+
+    private static List<Component> CollectActiveComponents(SceneObject root)
+    {
+        var list = new List<Component>();
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            list.AddRange(o.Components);
+            foreach (var child in o.Transform.Children.ToArray())
+            {
+                Walk(child.GameObject);
+            }
+        }
+
+        Walk(root);
+        return list;
+    }
+
+    private static List<Component> CollectTree(SceneObject root)
+    {
+        var list = new List<Component>();
+        void Walk(SceneObject o)
+        {
+            list.AddRange(o.Components);
+            foreach (var child in o.Transform.Children.ToArray())
+            {
+                Walk(child.GameObject);
+            }
+        }
+
+        Walk(root);
+        return list;
+    }
+
+    // ---------------------------------------------------------------- creation and copies
+
+    /// <summary>A new, active object with only a transform: under the parent, or a root of the active scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, parent?.IsTemplate ?? false) { Sequence = NextSequence() };
+        if (parent is not null)
+        {
+            obj.Transform.SetParentInitial(parent.Transform);
+        }
+        else
+        {
+            AddRoot(obj, _constructing ?? Scenes.ActiveScene);
+        }
+
+        return obj;
+    }
+
+    /// <summary>A template: the inert source of copies. It and its children never take part in the frame.</summary>
+    public SceneObject CreateTemplate(string name) => new(this, name, isTemplate: true) { Sequence = NextSequence() };
+
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation)
+    {
+        var copy = CopyTree(original, null);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        ActivateCopy(copy);
+        return copy;
+    }
+
+    /// <summary>A copy under <paramref name="parent"/> keeping the original's local position, rotation and scale.</summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        var copy = CopyTree(original, parent);
+        ActivateCopy(copy);
+        return copy;
+    }
+
+    private void ActivateCopy(SceneObject copy)
+    {
+        if (!IsUnderConstruction(copy) && copy.ActiveInHierarchy)
+        {
+            ActivateMany(CollectActiveComponents(copy));
+        }
+    }
+
+    private SceneObject CopyTree(SceneObject original, Transform? parent)
+    {
+        var objectMap = new Dictionary<SceneObject, SceneObject>();
+        var componentMap = new Dictionary<Component, Component>();
+        var copy = CopyObjects(original, parent, objectMap);
+        foreach (var (source, target) in objectMap)
+        {
+            foreach (var c in source.Components)
+            {
+                if (c is Transform)
+                {
+                    componentMap[c] = target.Transform;
+                    continue;
+                }
+
+                var clone = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+                target.AttachCopied(clone);
+                componentMap[c] = clone;
+            }
+        }
+
+        foreach (var (source, clone) in componentMap)
+        {
+            if (source is not Transform)
+            {
+                FieldCopier.Copy(source, clone, objectMap, componentMap);
+            }
+        }
+
+        return copy;
+    }
+
+    private SceneObject CopyObjects(SceneObject source, Transform? parent, Dictionary<SceneObject, SceneObject> map)
+    {
+        var obj = new SceneObject(this, source.Name, parent?.GameObject.IsTemplate ?? false)
+        {
+            Sequence = NextSequence(),
+            Tag = source.Tag,
+            Layer = source.Layer,
+        };
+        obj.SetActiveSilently(source.ActiveSelf);
+        obj.Transform.CopyLocalPose(source.Transform);
+        map[source] = obj;
+        if (parent is not null)
+        {
+            obj.Transform.SetParentInitial(parent);
+        }
+        else
+        {
+            AddRoot(obj, _constructing ?? Scenes.ActiveScene);
+        }
+
+        foreach (var child in source.Transform.Children)
+        {
+            CopyObjects(child.GameObject, obj.Transform, map);
+        }
+
+        return obj;
+    }
+
+    internal void Reparent(SceneObject obj, SceneObject? oldParent, SceneObject? newParent, Action apply)
+    {
+        bool wasActive = obj.ActiveInHierarchy;
+        var scene = obj.Scene;
+        if (oldParent is null)
+        {
+            obj.RootScene?.Roots.Remove(obj);
+            obj.RootScene = null;
+        }
+
+        apply();
+        if (newParent is null)
+        {
+            AddRoot(obj, scene);
+        }
+
+        bool nowActive = obj.ActiveInHierarchy;
+        if (wasActive != nowActive)
+        {
+            OnHierarchyActiveChanged(obj, nowActive);
+        }
+    }
+
+    private static void AddRoot(SceneObject obj, Scene scene)
+    {
+        if (obj.IsTemplate)
+        {
+            return;
+        }
+
+        obj.RootScene = scene;
+        scene.Roots.Add(obj);
+    }
+
+    /// <summary>Keeps the object's root, with everything under it, when scenes are replaced.</summary>
+    public void SurviveSceneLoads(SceneObject obj)
+    {
+        var root = obj.Root;
+        if (root.IsTemplate || root.RootScene == Scenes.Persistent)
+        {
+            return;
+        }
+
+        root.RootScene?.Roots.Remove(root);
+        root.RootScene = Scenes.Persistent;
+        Scenes.Persistent.Roots.Add(root);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    internal bool BuildScene(Scene scene, SceneDefinition definition)
+    {
+        _constructing = scene;
+        try
+        {
+            definition.Populate(new SceneBuilder(this, scene));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Scene \"{definition.Name}\" could not be loaded: {Unwrap(e).Message}");
+            scene.Roots.Clear();
+            return false;
+        }
+        finally
+        {
+            _constructing = null;
+        }
+    }
+
+    internal void ActivateBuiltScene(Scene scene)
+    {
+        var all = new List<Component>();
+        foreach (var root in scene.Roots.ToArray())
+        {
+            all.AddRange(CollectActiveComponents(root));
+        }
+
+        ActivateMany(all);
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        // Objects made while the old scene winds down belong to it too; they go with it.
+        for (int guard = 0; scene.Roots.Count > 0 && guard < 100; guard++)
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                if (root.RootScene != scene)
+                {
+                    continue;
+                }
+
+                root.DestroyRequested = true;
+                StopTimersFor(root);
+                CarryOutDestroy(root);
+            }
+        }
+
+        _pendingDestroys.RemoveAll(o => o.Removed);
+        _delayedDestroys.RemoveAll(d => d.Target.DestroyRequested);
+    }
+
+    // ---------------------------------------------------------------- destroy
+
+    /// <summary>
+    /// Asks for the object (and everything under it) to be destroyed. From now on it reads as missing; its
+    /// disable and destroy calls run at the end of the frame. A delay counts game (scaled) time.
+    /// </summary>
+    public void Destroy(SceneObject obj, float delay = 0f)
+    {
+        if (!obj.IsAlive || obj.IsTemplate)
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((obj, Time.TimeAsDouble + delay));
+            return;
+        }
+
+        obj.DestroyRequested = true;
+        StopTimersFor(obj);
+        _pendingDestroys.Add(obj);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component is Transform)
+        {
+            Destroy(component.GameObject);
+            return;
+        }
+
+        if (!component.IsAlive)
+        {
+            return;
+        }
+
+        component.DestroyRequested = true;
+        if (component is Behaviour b)
+        {
+            Routines.StopAll(b);
+            DelayedCalls.RemoveFor(b);
+        }
+
+        _pendingComponentDestroys.Add(component);
+    }
+
+    private void StopTimersFor(SceneObject root)
+    {
+        Routines.StopForObjectTree(root);
+        DelayedCalls.RemoveForObjectTree(root);
+    }
+
+    private void CarryOutDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            double now = Time.TimeAsDouble + 1e-6;
+            for (int i = 0; i < _delayedDestroys.Count; i++)
+            {
+                var (target, due) = _delayedDestroys[i];
+                if (due <= now)
+                {
+                    _delayedDestroys.RemoveAt(i--);
+                    Destroy(target);
+                }
+            }
+        }
+
+        for (int guard = 0; (_pendingDestroys.Count > 0 || _pendingComponentDestroys.Count > 0) && guard < 100; guard++)
+        {
+            var components = _pendingComponentDestroys.ToArray();
+            _pendingComponentDestroys.Clear();
+            foreach (var c in components)
+            {
+                CarryOutComponentDestroy(c);
+            }
+
+            var objects = _pendingDestroys.ToArray();
+            _pendingDestroys.Clear();
+            foreach (var o in objects)
+            {
+                CarryOutDestroy(o);
+            }
+        }
+    }
+
+    private void CarryOutComponentDestroy(Component c)
+    {
+        if (c is Behaviour { Live: true } b)
+        {
+            Disable(b);
+        }
+
+        if (c.Awoken)
+        {
+            try
+            {
+                c.OnDestroy();
+            }
+            catch (Exception e)
+            {
+                ReportException(c, nameof(Component.OnDestroy), e);
+            }
+        }
+
+        c.GameObject.RemoveComponent(c);
+    }
+
+    private void CarryOutDestroy(SceneObject obj)
+    {
+        if (obj.Removed)
+        {
+            return;
+        }
+
+        var tree = CollectTree(obj);
+        foreach (var c in tree)
+        {
+            if (c is Behaviour { Live: true } b)
+            {
+                Disable(b);
+            }
+        }
+
+        foreach (var c in tree)
+        {
+            if (!c.Awoken)
+            {
+                continue;
+            }
+
+            c.Awoken = false;
+            try
+            {
+                c.OnDestroy();
+            }
+            catch (Exception e)
+            {
+                ReportException(c, nameof(Component.OnDestroy), e);
+            }
+        }
+
+        MarkRemoved(obj);
+        if (obj.Transform.Parent is { } parent)
+        {
+            parent.DetachChildForDestroy(obj.Transform);
+        }
+        else
+        {
+            obj.RootScene?.Roots.Remove(obj);
+        }
+    }
+
+    private static void MarkRemoved(SceneObject obj)
+    {
+        obj.Removed = true;
+        obj.DestroyRequested = true;
+        foreach (var child in obj.Transform.Children)
+        {
+            MarkRemoved(child.GameObject);
+        }
+    }
+
+    // ---------------------------------------------------------------- finds
+
+    /// <summary>Every live object, active or not: surviving objects first, then the active scene, depth-first, parents first.</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
+    {
+        foreach (var scene in new[] { Scenes.Persistent, Scenes.ActiveScene })
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                foreach (var o in Walk(root, includeInactive))
+                {
+                    yield return o;
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject o, bool includeInactive)
+    {
+        if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy))
+        {
+            yield break;
+        }
+
+        yield return o;
+        foreach (var child in o.Transform.Children.ToArray())
+        {
+            foreach (var d in Walk(child.GameObject, includeInactive))
+            {
+                yield return d;
+            }
+        }
+    }
+
+    /// <summary>An active object by name, or by a slash-separated path from a root ("Canvas/Panel/Button").</summary>
+    public SceneObject? Find(string nameOrPath) => FindCore(nameOrPath, includeInactive: false);
+
+    /// <summary>Like <see cref="Find"/> but also finds inactive objects (for tools and the host).</summary>
+    public SceneObject? FindIncludingInactive(string nameOrPath) => FindCore(nameOrPath, includeInactive: true);
+
+    private SceneObject? FindCore(string nameOrPath, bool includeInactive)
+    {
+        if (!nameOrPath.Contains('/'))
+        {
+            return AllObjects(includeInactive).FirstOrDefault(o => o.Name == nameOrPath);
+        }
+
+        var parts = nameOrPath.Trim('/').Split('/', 2);
+        foreach (var root in AllObjects(includeInactive).Where(o => o.Transform.Parent is null && o.Name == parts[0]))
+        {
+            var found = parts.Length == 1 ? root.Transform : root.Transform.Find(parts[1]);
+            if (found is not null && (includeInactive || found.GameObject.ActiveInHierarchy))
+            {
+                return found.GameObject;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag) => AllObjects(includeInactive: false).FirstOrDefault(o => o.CompareTag(tag));
+
+    public List<SceneObject> FindAllWithTag(string tag) => AllObjects(includeInactive: false).Where(o => o.CompareTag(tag)).ToList();
+
+    public T? FindObjectOfType<T>()
+        where T : class
+    {
+        foreach (var o in AllObjects(includeInactive: false))
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is T t && !c.DestroyRequested && (c is not Behaviour b || b.Enabled))
+                {
+                    return t;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects(includeInactive: false))
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is T t && !c.DestroyRequested && (c is not Behaviour b || b.Enabled))
+                {
+                    list.Add(t);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    private IEnumerable<Behaviour> AllLiveBehaviours()
+    {
+        foreach (var o in AllObjects(includeInactive: false).ToList())
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is Behaviour { Live: true } b && !b.DestroyRequested)
+                {
+                    yield return b;
+                }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- errors
+
+    internal void CallSafely(Component c, string what, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            ReportException(c, what, e);
+        }
+    }
+
+    /// <summary>A failing call is logged with where it happened and the frame goes on, as on the device.</summary>
+    internal void ReportException(Component? c, string what, Exception e)
+    {
+        var inner = Unwrap(e);
+        string where = c is null ? what : $"{c}.{what}";
+        Log.Error($"Exception in {where}: {inner.GetType().Name}: {inner.Message}");
+        Log.Debug(inner.StackTrace ?? string.Empty);
+    }
+
+    private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+}

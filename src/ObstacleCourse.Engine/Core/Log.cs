@@ -1,0 +1,56 @@
+namespace ObstacleCourse.Engine;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the engine's log, stamped with the frame and the unscaled time it was written at.</summary>
+public sealed record LogEntry(LogLevel Level, string Message, int Frame, double Time);
+
+public interface ILogSink
+{
+    void Write(LogEntry entry);
+}
+
+/// <summary>
+/// The engine's log. Lines are handed to every sink in the order written; nothing is buffered,
+/// so a crash loses no line that was already written.
+/// </summary>
+public sealed class EngineLog
+{
+    private readonly List<ILogSink> _sinks = [];
+    private readonly Func<(int Frame, double Time)> _stamp;
+
+    internal EngineLog(Func<(int Frame, double Time)> stamp) => _stamp = stamp;
+
+    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+
+    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        if (_sinks.Count == 0)
+        {
+            return;
+        }
+
+        var (frame, time) = _stamp();
+        var entry = new LogEntry(level, message, frame, time);
+        foreach (var sink in _sinks)
+        {
+            sink.Write(entry);
+        }
+    }
+}

@@ -1,0 +1,262 @@
+using System.Collections;
+
+namespace ObstacleCourse.Engine;
+
+/// <summary>Resume after this many seconds of game (scaled) time; stands still at time scale 0.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resume after this many seconds of unscaled time; runs on while the game is paused.</summary>
+public sealed class WaitUnscaledSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resume at the first routine pass in which the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Resume at the end of this frame, after the after-every-frame calls.</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+
+    private WaitEndOfFrame()
+    {
+    }
+}
+
+/// <summary>A running timed routine. Yield it from another routine to wait until it has finished.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Frames = new();
+
+    internal Routine(Behaviour owner, int sequence)
+    {
+        Owner = owner;
+        Sequence = sequence;
+    }
+
+    public Behaviour Owner { get; }
+
+    public bool IsFinished { get; internal set; }
+
+    internal int Sequence { get; }
+
+    internal WaitKind Kind { get; set; }
+
+    internal double WaitUntilTime { get; set; }
+
+    internal int YieldFrame { get; set; }
+
+    internal Func<bool>? Condition { get; set; }
+
+    internal Routine? Awaited { get; set; }
+}
+
+internal enum WaitKind
+{
+    NextFrame,
+    Scaled,
+    Unscaled,
+    Condition,
+    EndOfFrame,
+    Routine,
+}
+
+/// <summary>
+/// Runs the engine's timed routines. Routines resume in start order in the routine pass after the
+/// every-frame calls (end-of-frame waits at the end of the frame). A null yield resumes in a later frame
+/// than the one it was made in; timed waits resume in the first pass at or after their due time.
+/// </summary>
+internal sealed class RoutineRunner
+{
+    private const double DueTolerance = 1e-6;
+
+    private readonly GameEngine _engine;
+    private readonly List<Routine> _routines = [];
+    private readonly List<Routine> _snapshot = [];
+    private int _sequence;
+
+    public RoutineRunner(GameEngine engine) => _engine = engine;
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, ++_sequence);
+        if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
+        {
+            _engine.Log.Error($"Routine on {owner} could not start: its object is inactive or destroyed.");
+            routine.IsFinished = true;
+            return routine;
+        }
+
+        routine.Frames.Push(body);
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        routine.IsFinished = true;
+        routine.Frames.Clear();
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+            {
+                Stop(r);
+            }
+        }
+    }
+
+    /// <summary>Deactivation or destruction of an object stops the routines of every behaviour on it and below.</summary>
+    public void StopForObjectTree(SceneObject root)
+    {
+        foreach (var r in _routines)
+        {
+            if (!r.IsFinished && r.Owner.Transform.IsChildOf(root.Transform))
+            {
+                Stop(r);
+            }
+        }
+    }
+
+    public void RunPass(bool endOfFrame)
+    {
+        if (_routines.Count == 0)
+        {
+            return;
+        }
+
+        _snapshot.Clear();
+        _snapshot.AddRange(_routines);
+        foreach (var r in _snapshot)
+        {
+            if (r.IsFinished || !IsDue(r, endOfFrame))
+            {
+                continue;
+            }
+
+            Advance(r);
+        }
+
+        _routines.RemoveAll(r => r.IsFinished);
+    }
+
+    private bool IsDue(Routine r, bool endOfFrame)
+    {
+        if (endOfFrame)
+        {
+            return r.Kind == WaitKind.EndOfFrame;
+        }
+
+        var time = _engine.Time;
+        return r.Kind switch
+        {
+            WaitKind.NextFrame => r.YieldFrame < time.FrameCount,
+            WaitKind.Scaled => time.TimeAsDouble + DueTolerance >= r.WaitUntilTime,
+            WaitKind.Unscaled => time.UnscaledTimeAsDouble + DueTolerance >= r.WaitUntilTime,
+            WaitKind.Condition => SafeCondition(r),
+            WaitKind.Routine => r.Awaited is null || r.Awaited.IsFinished,
+            _ => false,
+        };
+    }
+
+    private bool SafeCondition(Routine r)
+    {
+        try
+        {
+            return r.Condition?.Invoke() ?? true;
+        }
+        catch (Exception e)
+        {
+            _engine.ReportException(r.Owner, "routine condition", e);
+            Stop(r);
+            return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        while (!r.IsFinished && r.Frames.Count > 0)
+        {
+            var frame = r.Frames.Peek();
+            bool moved;
+            try
+            {
+                moved = frame.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _engine.ReportException(r.Owner, "routine", e);
+                Stop(r);
+                return;
+            }
+
+            if (r.IsFinished)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                r.Frames.Pop();
+                continue;
+            }
+
+            if (frame.Current is IEnumerator nested)
+            {
+                r.Frames.Push(nested);
+                continue;
+            }
+
+            SetWait(r, frame.Current);
+            return;
+        }
+
+        r.IsFinished = true;
+    }
+
+    private void SetWait(Routine r, object? wait)
+    {
+        var time = _engine.Time;
+        r.Condition = null;
+        r.Awaited = null;
+        switch (wait)
+        {
+            case WaitSeconds s:
+                r.Kind = WaitKind.Scaled;
+                r.WaitUntilTime = time.TimeAsDouble + s.Seconds;
+                break;
+            case WaitUnscaledSeconds u:
+                r.Kind = WaitKind.Unscaled;
+                r.WaitUntilTime = time.UnscaledTimeAsDouble + u.Seconds;
+                break;
+            case WaitUntil c:
+                r.Kind = WaitKind.Condition;
+                r.Condition = c.Condition;
+                break;
+            case WaitEndOfFrame:
+                r.Kind = WaitKind.EndOfFrame;
+                break;
+            case Routine other:
+                r.Kind = WaitKind.Routine;
+                r.Awaited = other;
+                break;
+            default:
+                r.Kind = WaitKind.NextFrame;
+                r.YieldFrame = time.FrameCount;
+                break;
+        }
+    }
+}

@@ -1,0 +1,330 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+
+namespace ObstacleCourse.Engine;
+
+/// <summary>
+/// An object in a scene: a name, a tag, a layer, an active flag, a transform and its components.
+/// Objects are made by <see cref="GameEngine.CreateObject"/> or copied from a template by
+/// <see cref="GameEngine.Instantiate(SceneObject, System.Numerics.Vector3, System.Numerics.Quaternion)"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private string _tag = "Untagged";
+    private int _layer;
+
+    internal Scene? RootScene;
+    internal bool DestroyRequested;
+    internal bool Removed;
+    internal int Sequence;
+
+    internal SceneObject(GameEngine engine, string name, bool isTemplate)
+    {
+        Engine = engine;
+        Name = name;
+        IsTemplate = isTemplate;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+    }
+
+    public GameEngine Engine { get; }
+
+    public string Name { get; set; }
+
+    public string Tag
+    {
+        get => _tag;
+        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+    }
+
+    /// <summary>Physics layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = Math.Clamp(value, 0, 31);
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>A template (the source of copies) never takes part in the frame.</summary>
+    public bool IsTemplate { get; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => !IsTemplate && !DestroyRequested && IsActiveChain();
+
+    /// <summary>False from the moment a destroy of the object, or of an ancestor, is requested.</summary>
+    public bool IsAlive => !DestroyRequested && (Transform.Parent?.GameObject.IsAlive ?? true);
+
+    public Scene Scene => Root.RootScene ?? Engine.Scenes.ActiveScene;
+
+    public SceneObject Root
+    {
+        get
+        {
+            var t = Transform;
+            while (t.Parent is not null)
+            {
+                t = t.Parent;
+            }
+
+            return t.GameObject;
+        }
+    }
+
+    internal IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+        {
+            return;
+        }
+
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive)
+        {
+            Engine.OnHierarchyActiveChanged(this, nowActive);
+        }
+    }
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    public T AddComponent<T>(Action<T>? init = null)
+        where T : Component, new()
+    {
+        AddRequired(typeof(T));
+        var component = new T();
+        Attach(component);
+        init?.Invoke(component);
+        Engine.OnComponentAdded(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type, Action<Component>? init = null)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        {
+            throw new ArgumentException($"{type.Name} is not a component that can be added.", nameof(type));
+        }
+
+        AddRequired(type);
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        Attach(component);
+        init?.Invoke(component);
+        Engine.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.DestroyRequested)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.DestroyRequested)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component)
+        where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.DestroyRequested)
+            {
+                list.Add(t);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>This object first, then its descendants depth-first; only active ones unless asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>This object first, then its ancestors.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Calls the named method on every component of this object that has one (enabled or not), with the
+    /// argument when the method takes one.
+    /// </summary>
+    public void SendMessage(string methodName, object? argument = null)
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        var argType = argument?.GetType();
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.DestroyRequested)
+            {
+                continue;
+            }
+
+            var method = MethodLookup.Find(c.GetType(), methodName, argType);
+            if (method is null)
+            {
+                continue;
+            }
+
+            Engine.CallSafely(c, methodName, () => method.Invoke(c, method.GetParameters().Length == 0 ? null : [argument]));
+        }
+    }
+
+    public override string ToString() => Name;
+
+    internal bool IsActiveChain()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var o = t.GameObject;
+            if (!o._activeSelf || o.DestroyRequested)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    internal void AttachCopied(Component component) => Attach(component);
+
+    internal void SetActiveSilently(bool active) => _activeSelf = active;
+
+    internal string Path
+    {
+        get
+        {
+            var parts = new List<string>();
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                parts.Add(t.GameObject.Name);
+            }
+
+            parts.Reverse();
+            return string.Join('/', parts);
+        }
+    }
+
+    private void Attach(Component component)
+    {
+        component.Attach(this);
+        component.Sequence = Engine.NextSequence();
+        _components.Add(component);
+    }
+
+    private void AddRequired(Type type)
+    {
+        foreach (var req in type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
+        {
+            if (GetComponent(req.ComponentType) is null)
+            {
+                AddComponent(req.ComponentType);
+            }
+        }
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.DestroyRequested)
+            {
+                list.Add(t);
+            }
+        }
+
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).GameObject.CollectInChildren(list, includeInactive);
+        }
+    }
+}

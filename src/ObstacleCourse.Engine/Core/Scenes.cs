@@ -1,0 +1,145 @@
+namespace ObstacleCourse.Engine;
+
+public enum LoadSceneMode
+{
+    Single,
+}
+
+/// <summary>A loaded scene: its name, build index (−1 outside the build list) and root objects.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> Roots = [];
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+
+    public int BuildIndex { get; }
+
+    public bool IsLoaded { get; internal set; }
+
+    public IReadOnlyList<SceneObject> GetRootObjects() => Roots.Where(r => !r.DestroyRequested).ToList();
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}
+
+/// <summary>What a scene's contents are built with while it loads; nothing in it is created or enabled until the load completes.</summary>
+public sealed class SceneBuilder
+{
+    internal SceneBuilder(GameEngine engine, Scene scene)
+    {
+        Engine = engine;
+        Scene = scene;
+    }
+
+    public GameEngine Engine { get; }
+
+    public Scene Scene { get; }
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => Engine.CreateObject(name, parent);
+}
+
+/// <summary>A scene in the build list: its name and how its contents are built.</summary>
+public sealed record SceneDefinition(string Name, Action<SceneBuilder> Populate);
+
+/// <summary>
+/// The build list and scene loading. A load asked for during a frame is carried out at the start of the next
+/// frame: the old scene's objects are disabled and destroyed, the new scene becomes active, its objects are
+/// created and enabled in file order, the scene-loaded event fires, and first-frame calls follow in that frame.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameEngine _engine;
+    private readonly List<SceneDefinition> _build = [];
+    private (SceneDefinition Definition, int BuildIndex)? _pending;
+
+    internal SceneManager(GameEngine engine)
+    {
+        _engine = engine;
+        ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
+        Persistent = new Scene("SurvivesLoads", -1) { IsLoaded = true };
+    }
+
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects marked to survive scene loads.</summary>
+    public Scene Persistent { get; }
+
+    public int SceneCountInBuild => _build.Count;
+
+    public bool LoadPending => _pending is not null;
+
+    public int AddToBuild(string name, Action<SceneBuilder> populate)
+    {
+        _build.Add(new SceneDefinition(name, populate));
+        return _build.Count - 1;
+    }
+
+    public string? GetSceneNameByBuildIndex(int buildIndex) =>
+        buildIndex >= 0 && buildIndex < _build.Count ? _build[buildIndex].Name : null;
+
+    public int GetBuildIndexByName(string name) => _build.FindIndex(d => d.Name == name);
+
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _build.Count)
+        {
+            _engine.Log.Error($"Scene with build index {buildIndex} is not in the build list ({_build.Count} scenes); nothing loaded.");
+            return;
+        }
+
+        _pending = (_build[buildIndex], buildIndex);
+    }
+
+    public void LoadScene(string name)
+    {
+        int index = GetBuildIndexByName(name);
+        if (index < 0)
+        {
+            _engine.Log.Error($"Scene \"{name}\" is not in the build list; nothing loaded.");
+            return;
+        }
+
+        _pending = (_build[index], index);
+    }
+
+    /// <summary>Loads a scene that is not in the build list (its build index is −1); used by tests and tools.</summary>
+    public void LoadScene(SceneDefinition definition) => _pending = (definition, -1);
+
+    internal void CarryOutPendingLoad()
+    {
+        if (_pending is not { } pending)
+        {
+            return;
+        }
+
+        _pending = null;
+        var scene = new Scene(pending.Definition.Name, pending.BuildIndex);
+        if (!_engine.BuildScene(scene, pending.Definition))
+        {
+            return;
+        }
+
+        var old = ActiveScene;
+        _engine.UnloadScene(old);
+        old.IsLoaded = false;
+        ActiveScene = scene;
+        scene.IsLoaded = true;
+        _engine.ActivateBuiltScene(scene);
+        _engine.Log.Debug($"Scene loaded: {scene}");
+        try
+        {
+            SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        }
+        catch (Exception e)
+        {
+            _engine.ReportException(null, "scene-loaded handler", e);
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace ObstacleCourse.Engine;
+
+/// <summary>
+/// What the frame needs to know about a behaviour class: which calls it overrides (so the frame only visits
+/// behaviours that do something) and its execution order. Pure reflection facts, cached per process.
+/// </summary>
+internal sealed class BehaviourTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> Cache = new();
+
+    private BehaviourTypeInfo(Type type)
+    {
+        Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
+        HasUpdate = Overrides(type, nameof(Behaviour.Update));
+        HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
+        HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
+        HasStart = Overrides(type, nameof(Behaviour.Start));
+    }
+
+    public int Order { get; }
+
+    public bool HasUpdate { get; }
+
+    public bool HasLateUpdate { get; }
+
+    public bool HasFixedUpdate { get; }
+
+    public bool HasStart { get; }
+
+    public static BehaviourTypeInfo For(Type type) => Cache.GetOrAdd(type, t => new BehaviourTypeInfo(t));
+
+    public static int OrderOf(Component c) => c is Behaviour b ? (b.Info ??= For(b.GetType())).Order : 0;
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return method is not null && method.DeclaringType != typeof(Behaviour);
+    }
+}
+
+/// <summary>Finds methods by name for delayed calls and messages; cached per (class, name, argument type).</summary>
+internal static class MethodLookup
+{
+    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Cache = new();
+
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>A method with no parameters, or (when an argument type is given) one parameter it can take.</summary>
+    public static MethodInfo? Find(Type type, string name, Type? argumentType) =>
+        Cache.GetOrAdd((type, name, argumentType), key => Search(key.Item1, key.Item2, key.Item3));
+
+    private static MethodInfo? Search(Type type, string name, Type? argumentType)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name)
+                {
+                    continue;
+                }
+
+                var ps = m.GetParameters();
+                if (argumentType is null && ps.Length == 0)
+                {
+                    return m;
+                }
+
+                if (argumentType is not null && ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argumentType))
+                {
+                    return m;
+                }
+            }
+        }
+
+        // A message sent with an argument also reaches a handler that takes none.
+        return argumentType is null ? null : Search(type, name, null);
+    }
+}

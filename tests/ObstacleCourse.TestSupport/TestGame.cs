@@ -1,0 +1,112 @@
+using ObstacleCourse.Engine;
+
+namespace ObstacleCourse.TestSupport;
+
+/// <summary>
+/// A frame-stepped engine for tests: build scenes in code, step with a fixed frame time, and read the
+/// log. Everything runs synchronously on the test's thread.
+/// </summary>
+public sealed class TestGame
+{
+    private double _timelineStart;
+
+    public TestGame(EngineOptions? options = null, float frameTime = 1f / 60f)
+    {
+        Engine = new GameEngine(options);
+        Log = new MemoryLog();
+        Engine.Log.AddSink(Log);
+        FrameTime = frameTime;
+    }
+
+    public GameEngine Engine { get; }
+
+    public MemoryLog Log { get; }
+
+    public float FrameTime { get; set; }
+
+    /// <summary>Seconds of unscaled time since the timeline was (re)started.</summary>
+    public double Elapsed => Engine.Time.UnscaledTimeAsDouble - _timelineStart;
+
+    public TestGame AddScene(string name, Action<SceneBuilder> populate)
+    {
+        Engine.Scenes.AddToBuild(name, populate);
+        return this;
+    }
+
+    /// <summary>Loads the scene and steps the one frame in which the load is carried out.</summary>
+    public TestGame Load(int buildIndex)
+    {
+        Engine.Scenes.LoadScene(buildIndex);
+        Step();
+        return this;
+    }
+
+    public TestGame Load(string name)
+    {
+        Engine.Scenes.LoadScene(name);
+        Step();
+        return this;
+    }
+
+    /// <summary>Loads an ad-hoc scene (build index −1) built by the delegate, in one frame.</summary>
+    public TestGame LoadScene(Action<SceneBuilder> populate, string name = "Test")
+    {
+        Engine.Scenes.LoadScene(new SceneDefinition(name, populate));
+        Step();
+        return this;
+    }
+
+    public TestGame Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Step(FrameTime);
+        }
+
+        return this;
+    }
+
+    /// <summary>Steps whole frames for about <paramref name="seconds"/> of unscaled time.</summary>
+    public TestGame RunFor(double seconds) => Step(FramesFor(seconds));
+
+    /// <summary>Starts counting <see cref="Elapsed"/> from now, for tests that read as a timeline.</summary>
+    public TestGame StartTimeline()
+    {
+        _timelineStart = Engine.Time.UnscaledTimeAsDouble;
+        return this;
+    }
+
+    /// <summary>Steps until the timeline reaches <paramref name="seconds"/> (frames of the fixed frame time), then runs the check.</summary>
+    public TestGame At(double seconds, Action check)
+    {
+        while (Elapsed + 1e-9 < seconds)
+        {
+            Step();
+        }
+
+        check();
+        return this;
+    }
+
+    /// <summary>Steps until the condition holds; fails the test after <paramref name="timeoutSeconds"/>.</summary>
+    public TestGame RunUntil(Func<bool> condition, double timeoutSeconds = 30, string? what = null)
+    {
+        int limit = FramesFor(timeoutSeconds);
+        for (int i = 0; i < limit && !condition(); i++)
+        {
+            Step();
+        }
+
+        if (!condition())
+        {
+            throw new TimeoutException($"Not reached within {timeoutSeconds} s: {what ?? "condition"}");
+        }
+
+        return this;
+    }
+
+    public int FramesFor(double seconds) => (int)Math.Round(seconds / FrameTime, MidpointRounding.AwayFromZero);
+
+    public SceneObject Find(string nameOrPath) =>
+        Engine.FindIncludingInactive(nameOrPath) ?? throw new InvalidOperationException($"No object \"{nameOrPath}\".");
+}
