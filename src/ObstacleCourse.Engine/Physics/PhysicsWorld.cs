@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld : IPoseListener
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<int> _candidates = [];
-    private readonly List<Transform> _moved = [];
+    private readonly HashSet<Transform> _moved = [];
     private readonly string?[] _layerNames = new string?[32];
     private Collider?[] _byProxy = new Collider?[64];
     private int _nextColliderId;
@@ -337,13 +337,17 @@ public sealed partial class PhysicsWorld : IPoseListener
 
     /// <summary>
     /// Brings the broad phase up to date with the colliders whose pose or shape changed since the last
-    /// sync. Only what moved is looked at, so colliders that stay put cost nothing here.
+    /// sync. Only what moved is looked at (each once), so colliders that stay put cost nothing here.
     /// </summary>
     internal void SyncPoses()
     {
-        for (int i = 0; i < _moved.Count; i++)
+        if (_moved.Count == 0)
         {
-            Transform t = _moved[i];
+            return;
+        }
+
+        foreach (Transform t in _moved)
+        {
             if (!t.GameObject.Removed)
             {
                 SyncCollidersOn(t.GameObject);
@@ -380,8 +384,6 @@ public sealed partial class PhysicsWorld : IPoseListener
     }
 
     // ---------------------------------------------------------------- fixed step
-
-    internal void RunFixedStepForTests() => FixedStep();
 
     private void FixedStep()
     {

@@ -214,3 +214,69 @@ public class QueryTests
         Assert.Equal(-1, (int)LayerMask.Everything);
     }
 }
+
+public class ColliderLifeTests
+{
+    private readonly PhysicsScene _s = new();
+
+    [Fact]
+    public void Copies_of_a_template_bring_their_collider_settings()
+    {
+        SceneObject template = _s.Engine.CreateTemplate("Crate");
+        template.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(4, 1, 1);
+            c.IsTrigger = true;
+        });
+
+        SceneObject copy = _s.Engine.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+
+        Assert.Equal(1, _s.Physics.ColliderCount);
+        Assert.True(_s.Physics.CheckSphere(new Vector3(11.9f, 0, 0), 0.05f));
+        Assert.False(_s.Physics.CheckSphere(new Vector3(11.9f, 0, 0), 0.05f, -1, QueryTriggerInteraction.Ignore));
+        Assert.Same(copy, _s.Physics.OverlapSphere(new Vector3(10, 0, 0), 0.1f)[0].GameObject);
+    }
+
+    [Fact]
+    public void Child_colliders_follow_a_moving_parent()
+    {
+        SceneObject platform = _s.Engine.CreateObject("Platform");
+        SceneObject deck = _s.Engine.CreateObject("Deck", platform);
+        deck.Transform.LocalPosition = new Vector3(0, 1, 0);
+        deck.AddComponent<BoxCollider>();
+
+        platform.Transform.Position = new Vector3(0, 0, 7);
+
+        Assert.True(_s.Physics.CheckSphere(new Vector3(0, 1, 7), 0.1f));
+        Assert.False(_s.Physics.CheckSphere(new Vector3(0, 1, 0), 0.1f));
+    }
+
+    [Fact]
+    public void Destroyed_colliders_leave_the_world_at_the_end_of_the_frame()
+    {
+        SceneObject box = _s.Box("Box", Vector3.Zero, Vector3.One);
+        _s.Engine.Destroy(box);
+        _s.Frames();
+        Assert.Equal(0, _s.Physics.ColliderCount);
+        Assert.False(_s.Physics.CheckSphere(Vector3.Zero, 1f));
+    }
+
+    [Fact]
+    public void Player_carried_by_a_parent_platform_moves_with_it_and_a_rising_platform_lifts_it()
+    {
+        _s.Floor(-10f);
+        SceneObject platform = _s.Box("Platform", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        CharacterController player = _s.Player(Vector3.Zero);
+        player.Transform.SetParent(platform.Transform);
+
+        platform.Transform.Position = new Vector3(2, -0.5f, 0);
+        player.Move(new Vector3(0, -0.04f, 0));
+        Assert.Equal(2f, player.Transform.Position.X, 1e-4f);
+        Assert.True(player.IsGrounded);
+
+        player.Transform.SetParent(null);
+        platform.Transform.Position = new Vector3(2, -0.3f, 0); // rises 0.2 into the player's feet
+        player.Move(new Vector3(0, -0.04f, 0));
+        Assert.Equal(0.2f, player.Transform.Position.Y, 1e-3f);
+    }
+}
