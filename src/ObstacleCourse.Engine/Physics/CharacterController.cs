@@ -13,6 +13,7 @@ public sealed class CharacterController : Collider
 {
     private const int MaxSlides = 4;
     private const float Tiny = 1e-6f;
+    private const float StepClearance = 1e-3f;
 
     [SerializeField]
     private float _height = 2f;
@@ -183,7 +184,8 @@ public sealed class CharacterController : Collider
         float up = MathF.Max(motion.Y, 0f);
         float down = MathF.Max(-motion.Y, 0f);
         var side = new Vector3(motion.X, 0f, motion.Z);
-        float stepUp = side.LengthSquared() > Tiny * Tiny ? step : 0f;
+        // A hair over the step, so that a step exactly as high as the offset is cleared, not grazed.
+        float stepUp = side.LengthSquared() > Tiny * Tiny && step > 0f ? step + StepClearance : 0f;
 
         float stepTaken = 0f;
         float rise = up + stepUp;
@@ -207,6 +209,7 @@ public sealed class CharacterController : Collider
         }
 
         Vector3 remaining = side;
+        float heightBeforeSide = capsule.A.Y;
         for (int slide = 0; slide < MaxSlides && remaining.LengthSquared() > Tiny * Tiny; slide++)
         {
             float distance = remaining.Length();
@@ -223,8 +226,10 @@ public sealed class CharacterController : Collider
             remaining = SlideAlong(direction * (distance - hit.Distance), hit.Normal);
         }
 
+        // Sliding up a walkable edge or slope is given back too: the down pass finds the ground again.
+        float climbedWhileSliding = MathF.Max(0f, capsule.A.Y - heightBeforeSide);
         bool stepAccepted = true;
-        float drop = down + stepTaken;
+        float drop = down + stepTaken + climbedWhileSliding;
         if (drop > 0f)
         {
             if (world.Sweep(capsule, -Vector3.UnitY, drop, this, out ShapeSweepHit hit, out Collider? ground))
@@ -235,7 +240,7 @@ public sealed class CharacterController : Collider
                 if (stepTaken > 0f)
                 {
                     Vector3 surface = PhysicsWorld.SurfaceNormal(ground!.WorldShape, hit.Point, hit.Normal);
-                    stepAccepted = Walkable(surface) && hit.Point.Y <= foot + step + 1e-3f;
+                    stepAccepted = Walkable(surface) && hit.Point.Y <= foot + step + StepClearance;
                 }
             }
             else
