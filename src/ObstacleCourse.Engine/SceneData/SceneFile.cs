@@ -313,7 +313,7 @@ public sealed class SceneFile
         {
             foreach (var (field, plan) in spec.Fields)
             {
-                field.SetValue(instance, plan.Produce(scope));
+                field.SetValue(instance, plan.ProduceInto(field.GetValue(instance), scope));
             }
 
             if (!spec.Enabled && instance is Behaviour behaviour)

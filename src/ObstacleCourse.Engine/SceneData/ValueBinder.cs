@@ -56,10 +56,12 @@ internal static class ValueBinder
         (t => t == typeof(Vector2), (v, _, _) => Constant(ReadVector(v, 2, c => new Vector2(c[0], c[1])))),
         (t => t == typeof(Vector3), (v, _, _) => Constant(ReadVector(v, 3, c => new Vector3(c[0], c[1], c[2])))),
         (t => t == typeof(Vector4), (v, _, _) => Constant(ReadVector(v, 4, c => new Vector4(c[0], c[1], c[2], c[3])))),
+        (t => t == typeof(Color), (v, _, _) => Constant(ColorBinding.Read(v))),
         (t => t == typeof(SceneObject), ReadObjectReference),
         (t => typeof(Component).IsAssignableFrom(t), ReadComponentReference),
         (t => t.IsArray && t.GetArrayRank() == 1, ReadArray),
         (t => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>), ReadList),
+        (EventBinding.IsEvent, EventBinding.Read),
         (IsRecord, ReadRecord),
 
         // Any other class is a shared asset (an audio clip, say), named by its path in the asset catalog.

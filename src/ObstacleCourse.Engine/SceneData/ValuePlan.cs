@@ -18,6 +18,9 @@ internal sealed class BuildScope(AssetLibrary assets, Dictionary<ObjectSpec, Sce
 internal abstract class ValuePlan
 {
     public abstract object? Produce(BuildScope scope);
+
+    /// <summary>The value for a field that already holds <paramref name="current"/>; most values replace it.</summary>
+    public virtual object? ProduceInto(object? current, BuildScope scope) => Produce(scope);
 }
 
 /// <summary>An immutable value: number, text, flag, enumeration member, vector, colour, or none.</summary>

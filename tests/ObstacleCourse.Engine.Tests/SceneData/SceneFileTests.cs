@@ -152,6 +152,48 @@ public class SceneFileTests
             game.Log.Errors);
     }
 
+    [Fact]
+    public void A_click_runs_the_scene_bound_handlers_in_order_with_their_arguments()
+    {
+        var game = new TestGame();
+        game.LoadSceneJson("""
+            { "objects": [
+                { "name": "Target", "components": [ { "type": "Probe" } ] },
+                { "name": "Panel" },
+                { "name": "Ok", "components": [ { "type": "Button", "fields": { "_onClick": [
+                    { "target": "Target", "component": "Probe", "method": "Hit" },
+                    { "target": "Target", "component": "Probe", "method": "Add", "argument": 2 },
+                    { "target": "Target", "component": "Probe", "method": "Scale", "argument": 2 },
+                    { "target": "Target", "component": "Probe", "method": "Scale", "argument": { "float": 0.5 } },
+                    { "target": "Target", "component": "Probe", "method": "Say", "argument": "hi there" },
+                    { "target": "Target", "component": "Probe", "method": "Toggle", "argument": true },
+                    { "target": "Target", "component": "Probe", "method": "Point", "argument": { "ref": "Panel" } },
+                    { "target": "Target", "component": "Probe", "method": "Point", "argument": null },
+                    { "target": "Panel", "method": "SetActive", "argument": false } ] } } ] } ] }
+            """);
+
+        Assert.True(game.Find("Ok").GetComponent<Engine.UI.Button>()!.Click());
+
+        Assert.Equal(
+            ["Hit()", "Add(2)", "Scale(2)", "Scale(0.5)", "Say(hi there)", "Toggle(True)", "Point(Panel)", "Point(none)"],
+            game.Find("Target").GetComponent<Probe>()!.Calls);
+        Assert.False(game.Find("Panel").ActiveSelf);
+    }
+
+    [Fact]
+    public void Colours_are_read_from_hex_text_or_parts()
+    {
+        var game = new TestGame();
+        game.LoadSceneJson("""
+            { "objects": [
+                { "name": "A", "components": [ { "type": "Image", "fields": { "_color": "#FF000080" } } ] },
+                { "name": "B", "components": [ { "type": "Image", "fields": { "_color": [0, 0.5, 1] } } ] } ] }
+            """);
+
+        Assert.Equal(new Color(1f, 0f, 0f, 128 / 255f), game.Find("A").GetComponent<Engine.UI.Image>()!.Color);
+        Assert.Equal(new Color(0f, 0.5f, 1f, 1f), game.Find("B").GetComponent<Engine.UI.Image>()!.Color);
+    }
+
     public static TheoryData<string, string> BadScenes => new()
     {
         // unknown component
@@ -222,6 +264,28 @@ public class SceneFileTests
             "Bad.json: object \"Root/Child\", component Probe, field \"target\": a reference to an object names no component (found \"Probe\")"
         },
 
+        // unknown method, or one that does not take the argument given
+        {
+            Handler("""{ "target": "Root/Child", "component": "Probe", "method": "Jump" }"""),
+            "Bad.json: object \"Root/Child\", component Button, field \"_onClick\": handler 0: Probe has no public method Jump()"
+        },
+        {
+            Handler("""{ "target": "Root/Child", "component": "Probe", "method": "Add", "argument": "two" }"""),
+            "Bad.json: object \"Root/Child\", component Button, field \"_onClick\": handler 0: Probe has no public method Add(string)"
+        },
+        {
+            Handler("""{ "target": "Root/Child", "component": "Probe", "method": "Hit" }, { "target": "Root/Gone", "method": "SetActive", "argument": true }"""),
+            "Bad.json: object \"Root/Child\", component Button, field \"_onClick\": handler 1: reference to \"Root/Gone\": no such object in Bad.json"
+        },
+        {
+            Handler("""{ "target": "Root", "component": "Probe", "method": "Hit" }"""),
+            "Bad.json: object \"Root/Child\", component Button, field \"_onClick\": handler 0: target \"Root\" has no Probe"
+        },
+        {
+            Handler("""{ "target": "Root/Child", "component": "Probe", "method": "Hit", "argument": 1, "dynamic": true }"""),
+            "Bad.json: object \"Root/Child\", component Button, field \"_onClick\": handler 0: a handler has either an \"argument\" or \"dynamic\": true, not both"
+        },
+
         // the object's own settings
         {
             """{ "objects": [ { "name": "Root", "layer": 40 } ] }""",
@@ -252,6 +316,9 @@ public class SceneFileTests
 
         Assert.Equal(expected, error.Message);
     }
+
+    private static string Handler(string handlers) =>
+        $$"""{ "objects": [ { "name": "Root", "children": [ { "name": "Child", "components": [ { "type": "Probe" }, { "type": "Button", "fields": { "_onClick": [ {{handlers}} ] } } ] } ] } ] }""";
 
     private static string Fields(string fields) =>
         $$"""{ "objects": [ { "name": "Root", "children": [ { "name": "Child", "components": [ { "type": "Probe", "fields": { {{fields}} } } ] } ] } ] }""";

@@ -61,6 +61,21 @@ public sealed class Probe : Behaviour
 
     public int Created { get; private set; }
 
+    /// <summary>What the scene-bound handlers called, in order.</summary>
+    public List<string> Calls { get; } = [];
+
+    public void Hit() => Calls.Add("Hit()");
+
+    public void Add(int n) => Calls.Add($"Add({n})");
+
+    public void Scale(float f) => Calls.Add(FormattableString.Invariant($"Scale({f})"));
+
+    public void Say(string text) => Calls.Add($"Say({text})");
+
+    public void Toggle(bool on) => Calls.Add($"Toggle({on})");
+
+    public void Point(SceneObject? obj) => Calls.Add($"Point({obj?.Name ?? "none"})");
+
     protected internal override void Awake()
     {
         Created++;
