@@ -2,6 +2,7 @@ using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Host.Scripting;
+using ObstacleCourse.Services.Backend;
 
 namespace ObstacleCourse.Host;
 
@@ -63,12 +64,17 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
             return BadInput(e.Message);
         }
 
-        if (options.Services is { } services && !File.Exists(services))
+        ServiceBackendProfile profile;
+        try
         {
-            return BadInput($"--services: no file \"{services}\"");
+            profile = ServiceProfileHook.Load(options.Services);
+        }
+        catch (ServiceProfileException e)
+        {
+            return BadInput($"--services: {e.Message}");
         }
 
-        return Play(pack, program);
+        return Play(pack, program, profile);
     }
 
     public static string DefaultSaveDir()
@@ -97,7 +103,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         return null;
     }
 
-    private int Play(ContentPack pack, ScriptProgram program)
+    private int Play(ContentPack pack, ScriptProgram program, ServiceBackendProfile profile)
     {
         string saveDir = Path.GetFullPath(options.SaveDir ?? DefaultSaveDir());
         output.WriteLine($"Save folder: {saveDir}");
@@ -124,7 +130,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
             engine.Device.SystemMemorySize = memory;
         }
 
-        ServiceProfileHook.Apply(engine, options.Services, output);
+        ServiceProfileHook.Apply(engine, profile);
         pack.InstallInto(engine);
 
         float frameTime = 1f / options.Fps;

@@ -45,7 +45,7 @@ internal static class ScriptRunner
                     return new ScriptResult(ScriptEnd.Failed, line, failure.Message);
                 }
 
-                if (timeCap is { } cap && context.Now - start + 1e-9 >= cap)
+                if (timeCap is { } cap && context.Now - start + ScriptSteps.TimeTolerance >= cap)
                 {
                     string seconds = cap.ToString(CultureInfo.InvariantCulture);
                     return new ScriptResult(ScriptEnd.TimeCapReached, line, $"the time cap of {seconds} s was reached before the script finished");

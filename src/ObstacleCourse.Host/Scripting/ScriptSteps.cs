@@ -19,6 +19,12 @@ internal interface IScriptStep
 /// <summary>The kinds of step that commands are made of.</summary>
 internal static class ScriptSteps
 {
+    /// <summary>
+    /// Frame times are floats, so their sum drifts from the decimal seconds a script names; a tenth of a millisecond
+    /// of slack keeps "wait 0.5" at 50 frames per second at exactly 25 frames.
+    /// </summary>
+    public const double TimeTolerance = 1e-4;
+
     /// <summary>Done at once, between two frames.</summary>
     public static IScriptStep Now(Action<ScriptContext> action) => new InstantStep(action);
 
@@ -51,7 +57,7 @@ internal static class ScriptSteps
         public bool Advance(ScriptContext context)
         {
             _until ??= context.Now + seconds;
-            return context.Now + 1e-9 >= _until;
+            return context.Now + TimeTolerance >= _until;
         }
     }
 
@@ -67,7 +73,7 @@ internal static class ScriptSteps
                 return true;
             }
 
-            if (context.Now + 1e-9 < _deadline)
+            if (context.Now + TimeTolerance < _deadline)
             {
                 return false;
             }
