@@ -74,9 +74,6 @@ public sealed class Tween
     /// <summary>Loops to run; −1 runs without end.</summary>
     public int Loops => _loops;
 
-    /// <summary>Loops finished so far.</summary>
-    public int CompletedLoops => _duration <= 0f ? (IsComplete ? _loops : 0) : (int)Math.Floor((_elapsed + TweenManager.Tolerance) / _duration);
-
     /// <summary>Runs on the unscaled clock: on while the game is paused (time scale 0).</summary>
     public bool IsUnscaled { get; private set; }
 

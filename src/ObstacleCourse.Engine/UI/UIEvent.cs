@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
 namespace ObstacleCourse.Engine.UI;
 
 /// <summary>
@@ -41,12 +44,13 @@ public abstract class UIEventBase
         }
     }
 
+    /// <summary>Logs a failing handler through the owner's engine; an event without an owner passes the failure on to its caller.</summary>
     private protected void Report(string handler, Exception e)
     {
         var engine = OwnerEngine;
         if (engine is null)
         {
-            throw new InvalidOperationException($"Handler {handler} failed.", e);
+            ExceptionDispatchInfo.Capture(e is TargetInvocationException { InnerException: { } inner } ? inner : e).Throw();
         }
 
         engine.ReportException(_owner, $"handler {handler}", e);
