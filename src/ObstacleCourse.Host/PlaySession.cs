@@ -1,6 +1,7 @@
 using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
+using ObstacleCourse.Game;
 using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.Services.Backend;
 
@@ -107,6 +108,9 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
     {
         string saveDir = Path.GetFullPath(options.SaveDir ?? DefaultSaveDir());
         output.WriteLine($"Save folder: {saveDir}");
+
+        // One game per process on a phone; a process that runs several (tests do) starts each from clean statics.
+        GameStatics.ResetAll();
         var engine = new GameEngine(new EngineOptions { Seed = options.Seed });
         var log = new ScriptLog();
         engine.Log.AddSink(new ConsoleLogSink(output));
