@@ -16,6 +16,7 @@ public sealed class SceneFile
 
     private readonly ComponentCatalog _catalog;
     private readonly List<ObjectSpec> _roots = [];
+    private ILookup<string, ObjectSpec>? _byPath;
 
     private SceneFile(string name, bool isTemplate, ComponentCatalog catalog)
     {
@@ -105,8 +106,11 @@ public sealed class SceneFile
     }
 
     /// <summary>Every object whose path from its root is <paramref name="path"/>.</summary>
-    public List<ObjectSpec> FindAll(string path) =>
-        _roots.SelectMany(r => r.SelfAndDescendants()).Where(o => o.Path == path.Trim('/')).ToList();
+    public List<ObjectSpec> FindAll(string path)
+    {
+        _byPath ??= _roots.SelectMany(r => r.SelfAndDescendants()).ToLookup(o => o.Path, StringComparer.Ordinal);
+        return [.. _byPath[path.Trim('/')]];
+    }
 
     // ---------------------------------------------------------------- reading the tree
 
