@@ -181,6 +181,23 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void A_dynamic_handler_receives_the_value_the_event_is_raised_with()
+    {
+        var game = new TestGame();
+        game.LoadSceneJson("""
+            { "objects": [
+                { "name": "Target", "components": [ { "type": "Probe" } ] },
+                { "name": "Volume", "components": [ { "type": "Slider", "fields": { "_onValueChanged": [
+                    { "target": "Target", "component": "Probe", "method": "Scale", "dynamic": true },
+                    { "target": "Target", "component": "Probe", "method": "Add", "argument": 7 } ] } } ] } ] }
+            """);
+
+        Assert.True(game.Find("Volume").GetComponent<Engine.UI.Slider>()!.Drag(0.25f));
+
+        Assert.Equal(["Scale(0.25)", "Add(7)"], game.Find("Target").GetComponent<Probe>()!.Calls);
+    }
+
+    [Fact]
     public void Colours_are_read_from_hex_text_or_parts()
     {
         var game = new TestGame();
@@ -284,6 +301,11 @@ public class SceneFileTests
         {
             Handler("""{ "target": "Root/Child", "component": "Probe", "method": "Hit", "argument": 1, "dynamic": true }"""),
             "Bad.json: object \"Root/Child\", component Button, field \"_onClick\": handler 0: a handler has either an \"argument\" or \"dynamic\": true, not both"
+        },
+
+        {
+            Handler("""{ "target": "Root/Child", "component": "Probe", "method": "Scale", "dynamic": true }"""),
+            "Bad.json: object \"Root/Child\", component Button, field \"_onClick\": handler 0: call of \"Scale\" takes the event's value, but the event carries none"
         },
 
         // the object's own settings
