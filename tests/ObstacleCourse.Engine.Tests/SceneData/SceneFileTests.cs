@@ -137,6 +137,21 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void Templates_that_refer_to_themselves_or_to_each_other_get_the_one_built_template()
+    {
+        var game = new TestGame();
+        game.AddTemplateJson("Egg", """{ "name": "Egg", "components": [ { "type": "Probe", "fields": { "template": { "asset": "templates/Egg" }, "target": { "asset": "templates/Hen" } } } ] }""");
+        game.AddTemplateJson("Hen", """{ "name": "Hen", "components": [ { "type": "Probe", "fields": { "template": { "asset": "templates/Egg" } } } ] }""");
+
+        var egg = game.Engine.Assets.Get<SceneObject>("templates/Egg")!;
+        var hen = game.Engine.Assets.Get<SceneObject>("templates/Hen")!;
+
+        Assert.Same(egg, egg.GetComponent<Probe>()!.template);
+        Assert.Same(hen, egg.GetComponent<Probe>()!.target);
+        Assert.Same(egg, hen.GetComponent<Probe>()!.template);
+    }
+
+    [Fact]
     public void A_scene_that_fails_to_load_at_run_time_is_logged_and_the_old_scene_stays()
     {
         var game = new TestGame();
