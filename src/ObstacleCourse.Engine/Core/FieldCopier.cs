@@ -13,8 +13,6 @@ namespace ObstacleCourse.Engine;
 internal static class FieldCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
-    private static readonly FieldInfo EnabledField =
-        typeof(Behaviour).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static void Copy(Component source, Component target, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
     {
@@ -23,9 +21,9 @@ internal static class FieldCopier
             field.SetValue(target, CopyValue(field.GetValue(source), objects, components, 0));
         }
 
-        if (source is Behaviour)
+        if (source is Behaviour b)
         {
-            EnabledField.SetValue(target, EnabledField.GetValue(source));
+            ((Behaviour)target).SetEnabledSilently(b.Enabled);
         }
     }
 

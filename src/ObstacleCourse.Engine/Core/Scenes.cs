@@ -41,6 +41,9 @@ public sealed class SceneBuilder
     public Scene Scene { get; }
 
     public SceneObject CreateObject(string name, SceneObject? parent = null) => Engine.CreateObject(name, parent);
+
+    /// <summary>An inert source of copies, kept by the scene's components (effects, spawned pieces).</summary>
+    public SceneObject CreateTemplate(string name) => Engine.CreateTemplate(name);
 }
 
 /// <summary>A scene in the build list: its name and how its contents are built.</summary>
@@ -133,13 +136,6 @@ public sealed class SceneManager
         scene.IsLoaded = true;
         _engine.ActivateBuiltScene(scene);
         _engine.Log.Debug($"Scene loaded: {scene}");
-        try
-        {
-            SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
-        }
-        catch (Exception e)
-        {
-            _engine.ReportException(null, "scene-loaded handler", e);
-        }
+        _engine.InvokeEach(SceneLoaded, h => h(scene, LoadSceneMode.Single), "scene-loaded handler");
     }
 }

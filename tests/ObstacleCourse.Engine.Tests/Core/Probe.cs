@@ -1,0 +1,89 @@
+using System.Collections;
+
+namespace ObstacleCourse.Engine.Tests.Core;
+
+/// <summary>What happened, in order, with the frame it happened in.</summary>
+public sealed class Journal(GameEngine engine)
+{
+    private readonly List<(int Frame, string Entry)> _entries = [];
+
+    public IReadOnlyList<string> Entries => _entries.Select(e => e.Entry).ToList();
+
+    public void Add(string entry) => _entries.Add((engine.Time.FrameCount, entry));
+
+    public List<string> InFrame(int frame) => _entries.Where(e => e.Frame == frame).Select(e => e.Entry).ToList();
+
+    public List<string> Since(int frame) => _entries.Where(e => e.Frame >= frame).Select(e => e.Entry).ToList();
+
+    public void Clear() => _entries.Clear();
+}
+
+/// <summary>
+/// A behaviour that writes each life-cycle call it gets into a journal as "Name.Call", and can be given
+/// something to do in any of them.
+/// </summary>
+public class Probe : Behaviour
+{
+    public Journal? journal;
+
+    /// <summary>When set, only these calls are written down.</summary>
+    public string[]? only;
+    public Action<Probe>? onAwake;
+    public Action<Probe>? onEnable;
+    public Action<Probe>? onStart;
+    public Action<Probe>? onFixedUpdate;
+    public Action<Probe>? onUpdate;
+    public Action<Probe>? onLateUpdate;
+    public Action<Probe>? onDisable;
+    public Action<Probe>? onDestroy;
+
+    public void Note(string what) => journal?.Add($"{Name}.{what}");
+
+    /// <summary>Target of named delayed calls.</summary>
+    public void Ping() => Note("Ping");
+
+    public IEnumerator Ticks(string label, Func<object?> wait, int count = int.MaxValue)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            yield return wait();
+            Note(label);
+        }
+    }
+
+    protected internal override void Awake() => Run("Awake", onAwake);
+
+    protected internal override void OnEnable() => Run("OnEnable", onEnable);
+
+    protected internal override void Start() => Run("Start", onStart);
+
+    protected internal override void FixedUpdate() => Run("FixedUpdate", onFixedUpdate);
+
+    protected internal override void Update() => Run("Update", onUpdate);
+
+    protected internal override void LateUpdate() => Run("LateUpdate", onLateUpdate);
+
+    protected internal override void OnDisable() => Run("OnDisable", onDisable);
+
+    protected internal override void OnDestroy() => Run("OnDestroy", onDestroy);
+
+    private void Run(string call, Action<Probe>? action)
+    {
+        if (only is null || only.Contains(call))
+        {
+            Note(call);
+        }
+
+        action?.Invoke(this);
+    }
+}
+
+[ExecutionOrder(-10)]
+public sealed class EarlyProbe : Probe
+{
+}
+
+[ExecutionOrder(10)]
+public sealed class LateProbe : Probe
+{
+}
