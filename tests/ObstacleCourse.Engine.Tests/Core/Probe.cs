@@ -26,7 +26,10 @@ public class Probe : Behaviour
 {
     public Journal? journal;
 
-    /// <summary>When set, only these calls are written down.</summary>
+    /// <summary>
+    /// When set, only these calls are written down. Unset, every call but FixedUpdate is: whether a frame has a
+    /// fixed step depends on the frame time, and most tests are about something else.
+    /// </summary>
     public string[]? only;
     public Action<Probe>? onAwake;
     public Action<Probe>? onEnable;
@@ -69,7 +72,7 @@ public class Probe : Behaviour
 
     private void Run(string call, Action<Probe>? action)
     {
-        if (only is null || only.Contains(call))
+        if (only is null ? call != "FixedUpdate" : only.Contains(call))
         {
             Note(call);
         }
