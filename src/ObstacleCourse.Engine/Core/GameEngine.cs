@@ -588,6 +588,11 @@ public sealed partial class GameEngine
                     continue;
                 }
 
+                if (c.DestroyRequested)
+                {
+                    continue;
+                }
+
                 var clone = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
                 target.AttachCopied(clone);
                 componentMap[c] = clone;

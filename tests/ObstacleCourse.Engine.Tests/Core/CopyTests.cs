@@ -130,6 +130,20 @@ public class CopyTests
     }
 
     [Fact]
+    public void What_is_being_destroyed_is_not_copied()
+    {
+        var live = _game.Engine.Instantiate(_template, Vector3.Zero, Quaternion.Identity);
+        _game.Engine.Destroy(live.Transform.Find("Blade")!.GameObject);
+        _game.Engine.Destroy(live.GetComponent<Probe>()!);
+
+        var copy = _game.Engine.Instantiate(live, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Null(copy.Transform.Find("Blade"));
+        Assert.Null(copy.GetComponent<Probe>());
+        Assert.NotNull(copy.GetComponent<Spinner>());
+    }
+
+    [Fact]
     public void A_copy_made_while_a_scene_is_built_is_created_with_the_scene()
     {
         SceneObject? copy = null;

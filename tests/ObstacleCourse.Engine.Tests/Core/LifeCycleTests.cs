@@ -62,7 +62,6 @@ public class LifeCycleTests
         {
             p.journal = _journal;
             p.only = [during];
-            p.onAwake = p.onEnable = p.onStart = p.onUpdate = p.onLateUpdate = null;
             Action<Probe> make = m =>
             {
                 if (m.Engine.Find("Made") is null)
