@@ -102,3 +102,13 @@ internal static class FieldCopier
         return value;
     }
 }
+
+/// <summary>
+/// The fields that make up a component's saved state: public instance fields and <see cref="SerializeFieldAttribute"/>
+/// private ones of its class and base classes (base first), without read-only and <see cref="NonSerializedAttribute"/>
+/// ones. Copies carry exactly these; scene data should set exactly these.
+/// </summary>
+public static class SavedFields
+{
+    public static IReadOnlyList<FieldInfo> Of(Type componentType) => FieldCopier.SavedFields(componentType);
+}

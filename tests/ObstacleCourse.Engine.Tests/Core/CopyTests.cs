@@ -130,6 +130,12 @@ public class CopyTests
     }
 
     [Fact]
+    public void The_saved_fields_are_the_public_and_marked_ones_in_declaration_order()
+    {
+        Assert.Equal(["speed", "blade", "bladeProbe", "outside", "parts", "settings", "hidden"], SavedFields.Of(typeof(Spinner)).Select(f => f.Name));
+    }
+
+    [Fact]
     public void What_is_being_destroyed_is_not_copied()
     {
         var live = _game.Engine.Instantiate(_template, Vector3.Zero, Quaternion.Identity);
