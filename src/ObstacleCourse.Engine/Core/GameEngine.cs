@@ -12,9 +12,6 @@ public sealed class EngineOptions
 
     /// <summary>The device's wall clocks (local and universal); tests move a fake one.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
-
-    /// <summary>Where the preference store keeps its file; null keeps preferences in memory only.</summary>
-    public string? PreferencesFile { get; init; }
 }
 
 /// <summary>Points of the frame at which an engine subsystem can run its own work.</summary>
