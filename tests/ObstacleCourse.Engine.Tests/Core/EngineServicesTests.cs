@@ -56,7 +56,7 @@ public class EngineServicesTests
 
         var drawn = Enumerable.Range(0, 500).Select(_ => random.Range(a, b)).ToList();
 
-        Assert.All(drawn, v => Assert.InRange(v, Math.Min(a, b), Math.Max(a, b)));
+        Assert.All(drawn, v => Assert.InRange(v, MathF.Min(a, b), MathF.Max(a, b)));
     }
 
     [Fact]
