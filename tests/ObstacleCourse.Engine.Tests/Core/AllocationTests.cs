@@ -11,7 +11,7 @@ public class AllocationTests
         for (int i = 0; i < 50; i++)
         {
             var obj = engine.CreateObject($"O{i}");
-            obj.AddComponent<TimeTests.Counter>();
+            obj.AddComponent<TimeTests.FrameCounter>();
             obj.AddComponent<Waiter>();
         }
 

@@ -23,7 +23,7 @@ public class CopyTests
         blade.Transform.LocalPosition = new Vector3(0, 2, 0);
         var spare = _game.Engine.CreateObject("Spare", blade);
         spare.SetActive(false);
-        var bladeProbe = blade.AddComponent<Probe>(p => p.journal = _journal);
+        var bladeProbe = blade.AddComponent<CallProbe>(p => p.journal = _journal);
         _source = _template.AddComponent<Spinner>(s =>
         {
             s.speed = 7;
@@ -35,7 +35,7 @@ public class CopyTests
             s.SetHidden(9);
             s.SetRunTime(42);
         });
-        _template.AddComponent<Probe>(p => (p.journal, p.Enabled) = (_journal, false));
+        _template.AddComponent<CallProbe>(p => (p.journal, p.Enabled) = (_journal, false));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class CopyTests
         Assert.Equal(9, spinner.Hidden);
         Assert.Equal(0, spinner.RunTime);
         Assert.Same(copiedBlade, spinner.blade);
-        Assert.Same(copiedBlade.GetComponent<Probe>(), spinner.bladeProbe);
+        Assert.Same(copiedBlade.GetComponent<CallProbe>(), spinner.bladeProbe);
         Assert.Same(_outside, spinner.outside);
         Assert.Equal([copiedBlade, _outside.Transform], spinner.parts);
         Assert.NotSame(_source.parts, spinner.parts);
@@ -82,7 +82,7 @@ public class CopyTests
         // A disabled behaviour is still created; it is only not enabled.
         Assert.Equal(["Windmill.Awake", "Blade.Awake", "Blade.OnEnable"], _journal.Entries);
         Assert.Equal(1, copy.GetComponent<Spinner>()!.awakes);
-        Assert.False(copy.GetComponent<Probe>()!.Enabled);
+        Assert.False(copy.GetComponent<CallProbe>()!.Enabled);
         Assert.False(copy.Transform.Find("Blade/Spare")!.GameObject.ActiveSelf);
         Assert.True(copy.ActiveInHierarchy);
         Assert.Same(copy, _game.Engine.Find("Windmill"));
@@ -140,12 +140,12 @@ public class CopyTests
     {
         var live = _game.Engine.Instantiate(_template, Vector3.Zero, Quaternion.Identity);
         _game.Engine.Destroy(live.Transform.Find("Blade")!.GameObject);
-        _game.Engine.Destroy(live.GetComponent<Probe>()!);
+        _game.Engine.Destroy(live.GetComponent<CallProbe>()!);
 
         var copy = _game.Engine.Instantiate(live, Vector3.Zero, Quaternion.Identity);
 
         Assert.Null(copy.Transform.Find("Blade"));
-        Assert.Null(copy.GetComponent<Probe>());
+        Assert.Null(copy.GetComponent<CallProbe>());
         Assert.NotNull(copy.GetComponent<Spinner>());
     }
 
@@ -171,7 +171,7 @@ public class CopyTests
     {
         public float speed = 1;
         public Transform? blade;
-        public Probe? bladeProbe;
+        public CallProbe? bladeProbe;
         public SceneObject? outside;
         public List<Transform> parts = [];
         public Settings settings = new();

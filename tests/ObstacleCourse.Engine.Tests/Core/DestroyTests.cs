@@ -11,8 +11,8 @@ public class DestroyTests
 
     private GameEngine Engine => _game.Engine;
 
-    private Probe Add(string name, SceneObject? parent = null, Action<Probe>? init = null) =>
-        Engine.CreateObject(name, parent).AddComponent<Probe>(p =>
+    private CallProbe Add(string name, SceneObject? parent = null, Action<CallProbe>? init = null) =>
+        Engine.CreateObject(name, parent).AddComponent<CallProbe>(p =>
         {
             p.journal = _journal;
             init?.Invoke(p);
@@ -37,9 +37,9 @@ public class DestroyTests
             [
                 doomed.GameObject.IsAlive, doomed.IsAlive, doomed.Exists(), doomed.GameObject.ActiveInHierarchy, doomed.IsActiveAndEnabled,
                 k.Engine.Find("Doomed") is not null, k.Engine.Find("Parent/Doomed") is not null, k.Engine.FindWithTag("Enemy") is not null,
-                k.Engine.FindAllWithTag("Enemy").Count > 0, k.Engine.FindObjectsOfType<Probe>().Contains(doomed),
-                parent.GetComponentInChildren<Probe>(includeInactive: true) is not null,
-                parent.GetComponentsInChildren<Probe>(includeInactive: true).Count > 0,
+                k.Engine.FindAllWithTag("Enemy").Count > 0, k.Engine.FindObjectsOfType<CallProbe>().Contains(doomed),
+                parent.GetComponentInChildren<CallProbe>(includeInactive: true) is not null,
+                parent.GetComponentsInChildren<CallProbe>(includeInactive: true).Count > 0,
             ]);
         });
         _game.Step();
@@ -57,7 +57,7 @@ public class DestroyTests
     [Fact]
     public void An_object_destroyed_by_an_earlier_update_of_the_frame_gets_no_update_of_its_own()
     {
-        Probe? victim = null;
+        CallProbe? victim = null;
         Add("Killer", init: p => p.onUpdate = k =>
         {
             if (k.Engine.Time.FrameCount == 2)
@@ -142,7 +142,7 @@ public class DestroyTests
     public void Destroying_a_component_removes_only_it_at_the_end_of_the_frame()
     {
         var probe = Add("Owner");
-        var other = probe.GameObject.AddComponent<Probe>();
+        var other = probe.GameObject.AddComponent<CallProbe>();
         _game.Step();
         _journal.Clear();
 
@@ -150,10 +150,10 @@ public class DestroyTests
 
         Assert.False(probe.IsAlive);
         Assert.True(probe.GameObject.IsAlive);
-        Assert.Same(other, probe.GameObject.GetComponent<Probe>());
+        Assert.Same(other, probe.GameObject.GetComponent<CallProbe>());
         _game.Step();
         Assert.Equal(["Owner.OnDisable", "Owner.OnDestroy"], _journal.Entries);
-        Assert.Equal([other], probe.GameObject.GetComponents<Probe>());
+        Assert.Equal([other], probe.GameObject.GetComponents<CallProbe>());
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public class DestroyTests
     {
         var obj = Engine.CreateObject("Never");
         obj.SetActive(false);
-        obj.AddComponent<Probe>(p => p.journal = _journal);
+        obj.AddComponent<CallProbe>(p => p.journal = _journal);
 
         Engine.Destroy(obj);
         _game.Step();
@@ -195,7 +195,7 @@ public class DestroyTests
     [Fact]
     public void A_duplicate_that_destroys_itself_in_Awake_gets_no_enable_nor_frame_calls()
     {
-        _game.LoadScene(s => s.CreateObject("Dupe").AddComponent<Probe>(p =>
+        _game.LoadScene(s => s.CreateObject("Dupe").AddComponent<CallProbe>(p =>
         {
             p.journal = _journal;
             p.onAwake = d => d.Engine.Destroy(d.GameObject);

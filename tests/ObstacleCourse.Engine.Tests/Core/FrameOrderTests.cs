@@ -63,8 +63,8 @@ public class FrameOrderTests
 
         game.AddScene("A", s =>
         {
-            s.CreateObject("Old").AddComponent<Probe>(p => (p.journal, p.only) = (journal, ["OnDisable", "OnDestroy"]));
-            s.CreateObject("Keeper").AddComponent<Probe>(p =>
+            s.CreateObject("Old").AddComponent<CallProbe>(p => (p.journal, p.only) = (journal, ["OnDisable", "OnDestroy"]));
+            s.CreateObject("Keeper").AddComponent<CallProbe>(p =>
             {
                 p.journal = journal;
                 p.only = ["FixedUpdate", "Update", "LateUpdate"];
@@ -81,14 +81,14 @@ public class FrameOrderTests
         });
         game.AddScene("B", s =>
         {
-            s.CreateObject("New").AddComponent<Probe>(p => (p.journal, p.only) = (journal, ["Awake", "OnEnable", "Start"]));
-            s.CreateObject("Doomed").AddComponent<Probe>(p => (p.journal, p.only) = (journal, ["OnDisable", "OnDestroy"]));
+            s.CreateObject("New").AddComponent<CallProbe>(p => (p.journal, p.only) = (journal, ["Awake", "OnEnable", "Start"]));
+            s.CreateObject("Doomed").AddComponent<CallProbe>(p => (p.journal, p.only) = (journal, ["OnDisable", "OnDestroy"]));
         });
         game.Load("A");
 
-        var keeper = game.Find("Keeper").GetComponent<Probe>()!;
+        var keeper = game.Find("Keeper").GetComponent<CallProbe>()!;
         keeper.StartRoutine(keeper.Ticks("routine", () => null, 1));
-        keeper.Invoke(nameof(Probe.Ping), 0f);
+        keeper.Invoke(nameof(CallProbe.Ping), 0f);
         engine.MainThread.Post(() => journal.Add("main thread"));
         engine.Scenes.SceneLoaded += (_, _) => journal.Add("scene loaded");
         engine.Scenes.LoadScene("B");

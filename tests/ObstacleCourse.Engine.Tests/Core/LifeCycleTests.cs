@@ -10,7 +10,7 @@ public class LifeCycleTests
     public LifeCycleTests() => _journal = new Journal(_game.Engine);
 
     private T Add<T>(string name, Action<T>? init = null)
-        where T : Probe, new() => _game.Add<T>(name, p =>
+        where T : CallProbe, new() => _game.Add<T>(name, p =>
         {
             p.journal = _journal;
             init?.Invoke(p);
@@ -19,18 +19,18 @@ public class LifeCycleTests
     [Fact]
     public void A_scene_load_disables_the_old_scene_then_creates_and_enables_the_new_one_by_execution_order_and_file_order()
     {
-        _game.AddScene("One", s => s.CreateObject("X").AddComponent<Probe>(p => p.journal = _journal));
+        _game.AddScene("One", s => s.CreateObject("X").AddComponent<CallProbe>(p => p.journal = _journal));
         _game.AddScene("Two", s =>
         {
-            s.CreateObject("P").AddComponent<Probe>(p =>
+            s.CreateObject("P").AddComponent<CallProbe>(p =>
             {
                 p.journal = _journal;
                 p.onAwake = q => q.Engine.Scenes.SceneLoaded += (scene, mode) => q.Note($"loaded {scene.Name} {scene.BuildIndex} {mode}");
             });
-            s.CreateObject("Late").AddComponent<LateProbe>(p => p.journal = _journal);
-            s.CreateObject("Q").AddComponent<EarlyProbe>(p => p.journal = _journal);
-            s.CreateObject("S").AddComponent<Probe>(p => p.journal = _journal);
-            s.CreateObject("Off").AddComponent<Probe>(p => p.journal = _journal).GameObject.SetActive(false);
+            s.CreateObject("Late").AddComponent<LateCallProbe>(p => p.journal = _journal);
+            s.CreateObject("Q").AddComponent<EarlyCallProbe>(p => p.journal = _journal);
+            s.CreateObject("S").AddComponent<CallProbe>(p => p.journal = _journal);
+            s.CreateObject("Off").AddComponent<CallProbe>(p => p.journal = _journal).GameObject.SetActive(false);
         });
         _game.Load("One").Step();
         _journal.Clear();
@@ -58,15 +58,15 @@ public class LifeCycleTests
     [InlineData("LateUpdate", 2)]
     public void A_component_made_during_another_call_is_created_at_once_and_starts_before_its_first_update(string during, int startFrame)
     {
-        _game.LoadScene(s => s.CreateObject("Maker").AddComponent<Probe>(p =>
+        _game.LoadScene(s => s.CreateObject("Maker").AddComponent<CallProbe>(p =>
         {
             p.journal = _journal;
             p.only = [during];
-            Action<Probe> make = m =>
+            Action<CallProbe> make = m =>
             {
                 if (m.Engine.Find("Made") is null)
                 {
-                    m.Engine.CreateObject("Made", m.GameObject).AddComponent<Probe>(q => q.journal = _journal);
+                    m.Engine.CreateObject("Made", m.GameObject).AddComponent<CallProbe>(q => q.journal = _journal);
                 }
             };
             switch (during)
@@ -91,7 +91,7 @@ public class LifeCycleTests
     [InlineData("OnEnable")]
     public void A_behaviour_disabled_before_its_first_frame_starts_once_when_it_is_enabled_again(string disabledIn)
     {
-        var probe = Add<Probe>("A", p =>
+        var probe = Add<CallProbe>("A", p =>
         {
             if (disabledIn == "Awake")
             {
@@ -120,8 +120,8 @@ public class LifeCycleTests
     {
         var obj = _game.Engine.CreateObject("A");
         obj.SetActive(false);
-        obj.AddComponent<Probe>(p => (p.journal, p.onEnable) = (_journal, q => q.GameObject.SetActive(false)));
-        obj.AddComponent<Probe>(p => p.journal = _journal);
+        obj.AddComponent<CallProbe>(p => (p.journal, p.onEnable) = (_journal, q => q.GameObject.SetActive(false)));
+        obj.AddComponent<CallProbe>(p => p.journal = _journal);
 
         obj.SetActive(true);
         _game.Step();
@@ -133,12 +133,12 @@ public class LifeCycleTests
     [Fact]
     public void An_object_switched_back_on_in_OnDisable_keeps_its_other_behaviours_enabled()
     {
-        var first = Add<Probe>("A", p => p.onDisable = q =>
+        var first = Add<CallProbe>("A", p => p.onDisable = q =>
         {
             q.onDisable = null;
             q.GameObject.SetActive(true);
         });
-        var second = first.GameObject.AddComponent<Probe>(p => p.journal = _journal);
+        var second = first.GameObject.AddComponent<CallProbe>(p => p.journal = _journal);
         _game.Step();
         _journal.Clear();
 
@@ -154,7 +154,7 @@ public class LifeCycleTests
     [Fact]
     public void Disabling_stops_the_frame_calls_and_enabling_resumes_them_without_a_second_start()
     {
-        var probe = Add<Probe>("A");
+        var probe = Add<CallProbe>("A");
         _game.Step();
         probe.Enabled = false;
         _game.Step();
@@ -172,7 +172,7 @@ public class LifeCycleTests
         var parent = _game.Engine.CreateObject("Parent");
         parent.SetActive(false);
         var child = _game.Engine.CreateObject("Child", parent);
-        child.AddComponent<Probe>(p => p.journal = _journal);
+        child.AddComponent<CallProbe>(p => p.journal = _journal);
         _game.Step(2);
         Assert.Empty(_journal.Entries);
 
@@ -194,8 +194,8 @@ public class LifeCycleTests
     public void An_exception_in_a_call_is_logged_and_the_frame_goes_on(string call)
     {
         _game.FrameTime = 0.02f;
-        Action<Probe> boom = _ => throw new InvalidOperationException("boom");
-        var bad = Add<Probe>("Bad", p =>
+        Action<CallProbe> boom = _ => throw new InvalidOperationException("boom");
+        var bad = Add<CallProbe>("Bad", p =>
         {
             p.only = [];
             switch (call)
@@ -210,12 +210,12 @@ public class LifeCycleTests
                 default: p.onDestroy = boom; break;
             }
         });
-        Add<Probe>("Good", p => p.only = ["Update", "LateUpdate", "OnDestroy"]);
+        Add<CallProbe>("Good", p => p.only = ["Update", "LateUpdate", "OnDestroy"]);
         _game.Step();
         _game.Engine.Destroy(bad.GameObject);
         _game.Step();
 
-        Assert.Contains($"Exception in Bad (Probe).{call}: InvalidOperationException: boom", _game.Log.Errors);
+        Assert.Contains($"Exception in Bad (CallProbe).{call}: InvalidOperationException: boom", _game.Log.Errors);
         Assert.Equal(["Good.Update", "Good.LateUpdate", "Good.Update", "Good.LateUpdate"], _journal.Entries);
         Assert.Null(_game.Engine.Find("Bad"));
     }

@@ -7,12 +7,12 @@ public class RoutineTests
 {
     private readonly TestGame _game = new(frameTime: 0.25f);
     private readonly Journal _journal;
-    private readonly Probe _probe;
+    private readonly CallProbe _probe;
 
     public RoutineTests()
     {
         _journal = new Journal(_game.Engine);
-        _probe = _game.Add<Probe>("P", p => (p.journal, p.only) = (_journal, []));
+        _probe = _game.Add<CallProbe>("P", p => (p.journal, p.only) = (_journal, []));
     }
 
     /// <summary>Each wait, made in the Update of frame 1 (frames of 0.25 s): the frame in which the routine goes on.</summary>
@@ -100,7 +100,7 @@ public class RoutineTests
 
         Assert.True(routine.IsFinished);
         Assert.Empty(_journal.Entries);
-        Assert.Contains("Routine on P (Probe) could not start: its object is inactive or destroyed.", _game.Log.Errors);
+        Assert.Contains("Routine on P (CallProbe) could not start: its object is inactive or destroyed.", _game.Log.Errors);
     }
 
     [Fact]
@@ -163,6 +163,6 @@ public class RoutineTests
 
         Assert.True(failing.IsFinished);
         Assert.Equal(["P.tick", "P.tick"], _journal.Entries);
-        Assert.Contains("Exception in P (Probe).routine: InvalidOperationException: broken", _game.Log.Errors);
+        Assert.Contains("Exception in P (CallProbe).routine: InvalidOperationException: broken", _game.Log.Errors);
     }
 }

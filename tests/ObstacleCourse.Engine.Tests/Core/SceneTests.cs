@@ -12,7 +12,7 @@ public class SceneTests
         {
             var keeper = s.CreateObject("Keeper");
             s.CreateObject("KeeperChild", keeper).Tag = "Kept";
-            keeper.AddComponent<Probe>(p => p.onAwake = k => k.Engine.SurviveSceneLoads(k.GameObject));
+            keeper.AddComponent<CallProbe>(p => p.onAwake = k => k.Engine.SurviveSceneLoads(k.GameObject));
             s.CreateObject("MenuOnly").Tag = "Kept";
         });
         _game.AddScene("Level", s =>
@@ -143,13 +143,13 @@ public class SceneTests
     [Fact]
     public void Finds_by_component_type_see_active_objects_enabled_or_not()
     {
-        var on = _game.Add<Probe>("On");
-        var disabled = _game.Add<Probe>("Disabled", p => p.Enabled = false);
-        _game.Add<Probe>("Inactive").GameObject.SetActive(false);
+        var on = _game.Add<CallProbe>("On");
+        var disabled = _game.Add<CallProbe>("Disabled", p => p.Enabled = false);
+        _game.Add<CallProbe>("Inactive").GameObject.SetActive(false);
 
-        Assert.Equal([on, disabled], Engine.FindObjectsOfType<Probe>());
-        Assert.Same(on, Engine.FindObjectOfType<Probe>());
-        Assert.Null(Engine.FindObjectOfType<TimeTests.Counter>());
+        Assert.Equal([on, disabled], Engine.FindObjectsOfType<CallProbe>());
+        Assert.Same(on, Engine.FindObjectOfType<CallProbe>());
+        Assert.Null(Engine.FindObjectOfType<TimeTests.FrameCounter>());
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class SceneTests
         _game.AddScene("Boot", s =>
         {
             var o = s.CreateObject("Early");
-            o.AddComponent<Probe>(p => p.journal = journal);
+            o.AddComponent<CallProbe>(p => p.journal = journal);
             s.Engine.SurviveSceneLoads(o);
         });
 
@@ -176,8 +176,8 @@ public class SceneTests
         var heard = new List<string>();
         _game.AddScene("Listening", s =>
         {
-            s.CreateObject("InAwake").AddComponent<Probe>(p => p.onAwake = q => q.Engine.Scenes.SceneLoaded += (scene, _) => heard.Add($"awake {scene.Name}"));
-            s.CreateObject("InEnable").AddComponent<Probe>(p => p.onEnable = q => q.Engine.Scenes.SceneLoaded += (scene, _) => heard.Add($"enable {scene.Name}"));
+            s.CreateObject("InAwake").AddComponent<CallProbe>(p => p.onAwake = q => q.Engine.Scenes.SceneLoaded += (scene, _) => heard.Add($"awake {scene.Name}"));
+            s.CreateObject("InEnable").AddComponent<CallProbe>(p => p.onEnable = q => q.Engine.Scenes.SceneLoaded += (scene, _) => heard.Add($"enable {scene.Name}"));
         });
 
         _game.Load("Listening");

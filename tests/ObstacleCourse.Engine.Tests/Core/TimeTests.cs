@@ -37,7 +37,7 @@ public class TimeTests
     {
         var game = new TestGame(frameTime: frame);
         game.Engine.Time.TimeScale = scale;
-        var counter = game.Add<Counter>("C");
+        var counter = game.Add<FrameCounter>("C");
 
         game.Step(frames);
 
@@ -50,15 +50,15 @@ public class TimeTests
     {
         var game = new TestGame(frameTime: 0.1f);
         var journal = new Journal(game.Engine);
-        var probe = game.Add<Probe>("P", p => (p.journal, p.only) = (journal, ["Update", "LateUpdate"]));
+        var probe = game.Add<CallProbe>("P", p => (p.journal, p.only) = (journal, ["Update", "LateUpdate"]));
         var deltas = new List<float>();
         probe.onUpdate = p => deltas.Add(p.Engine.Time.DeltaTime);
-        var counter = game.Add<Counter>("C");
+        var counter = game.Add<FrameCounter>("C");
         game.Step();
         game.Engine.Time.TimeScale = 0f;
         probe.StartRoutine(probe.Ticks("scaled", () => new WaitSeconds(0.5f), 1));
         probe.StartRoutine(probe.Ticks("unscaled", () => new WaitUnscaledSeconds(0.5f), 1));
-        probe.Invoke(nameof(Probe.Ping), 0.5f);
+        probe.Invoke(nameof(CallProbe.Ping), 0.5f);
         int fixedBefore = counter.fixedUpdates;
         game.StartTimeline();
         journal.Clear();
@@ -98,9 +98,9 @@ public class TimeTests
         // 5 frames of 0.02 s do not add up to exactly 0.1 s in floats; the due tolerance keeps the wait on frame 5.
         var game = new TestGame(frameTime: 0.02f);
         var journal = new Journal(game.Engine);
-        var probe = game.Add<Probe>("P", p => (p.journal, p.only) = (journal, []));
+        var probe = game.Add<CallProbe>("P", p => (p.journal, p.only) = (journal, []));
         probe.StartRoutine(Wait());
-        probe.Invoke(nameof(Probe.Ping), 0.1f);
+        probe.Invoke(nameof(CallProbe.Ping), 0.1f);
 
         game.Step(5);
 
@@ -113,7 +113,7 @@ public class TimeTests
         }
     }
 
-    public sealed class Counter : Behaviour
+    public sealed class FrameCounter : Behaviour
     {
         public int updates;
         public int lateUpdates;

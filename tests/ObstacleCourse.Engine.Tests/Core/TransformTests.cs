@@ -151,7 +151,7 @@ public class TransformTests
         var journal = new Journal(_engine);
         var hidden = _engine.CreateObject("Hidden");
         hidden.SetActive(false);
-        var probe = _engine.CreateObject("P").AddComponent<Probe>(p => (p.journal, p.only) = (journal, ["OnEnable", "OnDisable"]));
+        var probe = _engine.CreateObject("P").AddComponent<CallProbe>(p => (p.journal, p.only) = (journal, ["OnEnable", "OnDisable"]));
 
         probe.Transform.SetParent(hidden.Transform);
         Assert.False(probe.GameObject.ActiveInHierarchy);

@@ -22,7 +22,7 @@ public sealed class Journal(GameEngine engine)
 /// A behaviour that writes each life-cycle call it gets into a journal as "Name.Call", and can be given
 /// something to do in any of them.
 /// </summary>
-public class Probe : Behaviour
+public class CallProbe : Behaviour
 {
     public Journal? journal;
 
@@ -31,14 +31,14 @@ public class Probe : Behaviour
     /// fixed step depends on the frame time, and most tests are about something else.
     /// </summary>
     public string[]? only;
-    public Action<Probe>? onAwake;
-    public Action<Probe>? onEnable;
-    public Action<Probe>? onStart;
-    public Action<Probe>? onFixedUpdate;
-    public Action<Probe>? onUpdate;
-    public Action<Probe>? onLateUpdate;
-    public Action<Probe>? onDisable;
-    public Action<Probe>? onDestroy;
+    public Action<CallProbe>? onAwake;
+    public Action<CallProbe>? onEnable;
+    public Action<CallProbe>? onStart;
+    public Action<CallProbe>? onFixedUpdate;
+    public Action<CallProbe>? onUpdate;
+    public Action<CallProbe>? onLateUpdate;
+    public Action<CallProbe>? onDisable;
+    public Action<CallProbe>? onDestroy;
 
     public void Note(string what) => journal?.Add($"{Name}.{what}");
 
@@ -70,7 +70,7 @@ public class Probe : Behaviour
 
     protected internal override void OnDestroy() => Run("OnDestroy", onDestroy);
 
-    private void Run(string call, Action<Probe>? action)
+    private void Run(string call, Action<CallProbe>? action)
     {
         if (only is null ? call != "FixedUpdate" : only.Contains(call))
         {
@@ -82,11 +82,11 @@ public class Probe : Behaviour
 }
 
 [ExecutionOrder(-10)]
-public sealed class EarlyProbe : Probe
+public sealed class EarlyCallProbe : CallProbe
 {
 }
 
 [ExecutionOrder(10)]
-public sealed class LateProbe : Probe
+public sealed class LateCallProbe : CallProbe
 {
 }
