@@ -5,8 +5,8 @@ namespace ObstacleCourse.Engine.UI;
 
 /// <summary>
 /// What the two kinds of interface event share: the handlers bound in the scene, which run first and in list
-/// order, and the component that raises the event, through whose engine a failing handler is reported. A
-/// handler that throws is logged and the others still run.
+/// order, and the component that raises the event. On a control's event a handler that throws is logged
+/// through the control's engine and the others still run.
 /// </summary>
 [Serializable]
 public abstract class UIEventBase
