@@ -43,9 +43,6 @@ public sealed partial class PhysicsWorld : IPoseListener
     /// <summary>Colliders that queries and contacts see right now.</summary>
     public int ColliderCount => _colliders.Count;
 
-    /// <summary>Grid cells the broad phase has made; it stops growing once every place colliders visit has been seen.</summary>
-    public int BroadPhaseCellCount => _broad.CellCount;
-
     // ---------------------------------------------------------------- layers
 
     public void SetLayerName(int layer, string name)
