@@ -47,7 +47,7 @@ public sealed partial class GameEngine
     private readonly List<SceneObject> _pendingDestroys = [];
     private readonly List<Component> _pendingComponentDestroys = [];
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
-    private readonly Dictionary<EnginePhase, List<(int Order, int Seq, Action Hook)>> _hooks = [];
+    private readonly Dictionary<EnginePhase, (int Order, int Seq, Action Hook)[]> _hooks = [];
     private Scene? _constructing;
     private double _fixedAccumulator;
     private int _sequence;
@@ -129,16 +129,18 @@ public sealed partial class GameEngine
         CarryOutDestroys();
     }
 
+    /// <summary>
+    /// Runs <paramref name="hook"/> at its point of every frame, lower order first. The hook list is
+    /// replaced, not changed in place, so a hook added while its phase runs starts with the next frame.
+    /// </summary>
     public void AddFrameHook(EnginePhase phase, int order, Action hook)
     {
-        if (!_hooks.TryGetValue(phase, out var list))
-        {
-            list = [];
-            _hooks[phase] = list;
-        }
-
-        list.Add((order, NextSequence(), hook));
-        list.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        var current = _hooks.TryGetValue(phase, out var list) ? list : [];
+        var next = new (int Order, int Seq, Action Hook)[current.Length + 1];
+        current.CopyTo(next, 0);
+        next[^1] = (order, NextSequence(), hook);
+        Array.Sort(next, static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        _hooks[phase] = next;
     }
 
     /// <summary>An orderly stop: raises <see cref="ShuttingDown"/> (where unsaved preferences are written).</summary>
@@ -182,11 +184,11 @@ public sealed partial class GameEngine
             return;
         }
 
-        for (int i = 0; i < list.Count; i++)
+        foreach (var entry in list)
         {
             try
             {
-                list[i].Hook();
+                entry.Hook();
             }
             catch (Exception e)
             {
