@@ -9,19 +9,19 @@ public class AdsConsentFirstControllerTests
 {
     private const string PrefsPath = "/phone/prefs.json";
 
-    /// <summary>The phone's storage, kept across runs of the game.</summary>
-    private readonly MemoryFiles _phone = new();
-
-    private TestGame _game;
-
-    public AdsConsentFirstControllerTests() => _game = StartRun();
-
     private static readonly (string Button, string Handler)[] ConsentButtons =
     [
         ("Accept", nameof(AdsConsentFirstController.Okbutton)),
         ("Privacy", nameof(AdsConsentFirstController.PrivacyOpen)),
         ("MoreGames", nameof(AdsConsentFirstController.MoreGamesOpen)),
     ];
+
+    /// <summary>The phone's storage, kept across runs of the game.</summary>
+    private readonly MemoryFiles _phone = new();
+
+    private TestGame _game;
+
+    public AdsConsentFirstControllerTests() => _game = StartRun();
 
     private bool Press(string button) => _game.Find("Canvas/ConsentPanel/" + button).GetComponent<Button>()!.Click();
 
