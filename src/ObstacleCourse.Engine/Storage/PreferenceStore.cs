@@ -1,0 +1,228 @@
+using System.Globalization;
+
+namespace ObstacleCourse.Engine;
+
+/// <summary>
+/// The game's key-value store of 32-bit integers, 32-bit floats and strings under text keys, and its only persistence.
+/// Writes stay in memory until <see cref="Save"/>, which replaces the whole file in one step. Main thread only.
+/// </summary>
+/// <remarks>
+/// Loading never fails: a missing file is an empty store; a file that cannot be read or trusted is renamed aside
+/// (its name plus ".corrupt-yyyyMMddTHHmmssZ", UTC, with "-1", "-2", ... if that name is taken) and the store starts
+/// empty; if it cannot even be renamed, the store refuses to save for this run so the only copy is never overwritten.
+/// A single unreadable entry in an otherwise good file is left out of the store (reads give the caller's default)
+/// but its text is written back unchanged by every save until the game writes or deletes that key.
+/// </remarks>
+public sealed class PreferenceStore
+{
+    private const string LogPrefix = "[PreferenceStore] ";
+    private const string TempSuffix = ".tmp";
+    private const string AsideSuffix = ".corrupt-";
+    private const int MaxAsideAttempts = 1000;
+
+    private readonly SortedDictionary<string, PrefValue> _entries = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, string> _keptUnreadableEntries = new(StringComparer.Ordinal);
+    private readonly IPreferenceFileSystem _fileSystem;
+    private readonly Action<string> _reportError;
+    private readonly Action<string> _reportInfo;
+    private readonly TimeProvider _clock;
+    private string? _saveRefusal;
+
+    /// <param name="filePath">The preference file; null keeps the store in memory only and writes nothing.</param>
+    /// <param name="fileSystem">File operations; the real file system when null.</param>
+    /// <param name="reportError">Receives one line per problem (corrupt file, failed save, skipped entry).</param>
+    /// <param name="reportInfo">Receives one line when the store has loaded.</param>
+    /// <param name="clock">Gives the UTC time used in the name of a file set aside.</param>
+    public PreferenceStore(
+        string? filePath = null,
+        IPreferenceFileSystem? fileSystem = null,
+        Action<string>? reportError = null,
+        Action<string>? reportInfo = null,
+        TimeProvider? clock = null)
+    {
+        FilePath = filePath;
+        _fileSystem = fileSystem ?? new PhysicalPreferenceFileSystem();
+        _reportError = reportError ?? (_ => { });
+        _reportInfo = reportInfo ?? (_ => { });
+        _clock = clock ?? TimeProvider.System;
+        if (filePath is not null)
+        {
+            Load(filePath);
+        }
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>True while there are writes or deletes that the last successful save does not hold.</summary>
+    public bool Dirty { get; private set; }
+
+    /// <summary>The keys present, in ordinal order; a copy, so callers may delete while going through it.</summary>
+    public IReadOnlyCollection<string> Keys => [.. _entries.Keys];
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGetEntryOfKind(key, PrefKind.Int, out var value) ? value.IntValue : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGetEntryOfKind(key, PrefKind.Float, out var value) ? value.FloatValue : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGetEntryOfKind(key, PrefKind.String, out var value) ? value.StringValue : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, PrefValue.FromInt(value));
+
+    public void SetFloat(string key, float value) => Set(key, PrefValue.FromFloat(value));
+
+    public void SetString(string key, string value) => Set(key, PrefValue.FromString(value));
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var removed = _entries.Remove(key) | _keptUnreadableEntries.Remove(key);
+        Dirty |= removed;
+    }
+
+    public void DeleteAll()
+    {
+        Dirty |= _entries.Count > 0 || _keptUnreadableEntries.Count > 0;
+        _entries.Clear();
+        _keptUnreadableEntries.Clear();
+    }
+
+    /// <summary>The typed entry under <paramref name="key"/>, whatever its kind.</summary>
+    public bool TryGetEntry(string key, out PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.TryGetValue(key, out value);
+    }
+
+    /// <summary>A copy of every entry, in ordinal key order.</summary>
+    public IReadOnlyDictionary<string, PrefValue> Snapshot() => new SortedDictionary<string, PrefValue>(_entries, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Writes the whole store to a temporary file beside the preference file, flushes it to disk and renames it over
+    /// the preference file. On failure the error is reported, the previous file and the in-memory state are kept,
+    /// <see cref="Dirty"/> stays set, and false is returned; nothing is thrown.
+    /// </summary>
+    public bool Save()
+    {
+        if (FilePath is null)
+        {
+            Dirty = false;
+            return true;
+        }
+
+        if (_saveRefusal is not null)
+        {
+            _reportError($"{LogPrefix}Not saving preferences to '{FilePath}': {_saveRefusal}");
+            return false;
+        }
+
+        var tempPath = FilePath + TempSuffix;
+        try
+        {
+            _fileSystem.WriteAllTextFlushed(tempPath, PreferenceFile.Write(_entries, _keptUnreadableEntries));
+            _fileSystem.Replace(tempPath, FilePath);
+        }
+        catch (Exception e)
+        {
+            _reportError($"{LogPrefix}Could not save preferences to '{FilePath}' ({e.Message}); the previous file is kept and the changes stay in memory.");
+            return false;
+        }
+
+        Dirty = false;
+        return true;
+    }
+
+    private bool TryGetEntryOfKind(string key, PrefKind kind, out PrefValue value) =>
+        TryGetEntry(key, out value) && value.Kind == kind;
+
+    private void Set(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var unchanged = _entries.TryGetValue(key, out var old) && old == value;
+        _entries[key] = value;
+        Dirty |= !unchanged | _keptUnreadableEntries.Remove(key);
+    }
+
+    private void Load(string path)
+    {
+        bool exists;
+        string text;
+        try
+        {
+            exists = _fileSystem.FileExists(path);
+            text = exists ? _fileSystem.ReadAllText(path) : "";
+        }
+        catch (Exception e)
+        {
+            SetAside(path, $"could not be read ({e.Message})");
+            return;
+        }
+
+        if (!exists)
+        {
+            _reportInfo($"{LogPrefix}No preferences file at '{path}'; starting with empty preferences.");
+            return;
+        }
+
+        var parsed = PreferenceFile.Parse(text, out var problem);
+        if (parsed is null)
+        {
+            SetAside(path, $"is corrupt: {problem}");
+            return;
+        }
+
+        foreach (var (key, value) in parsed.Entries)
+        {
+            _entries.Add(key, value);
+        }
+
+        foreach (var unreadable in parsed.UnreadableEntries)
+        {
+            _keptUnreadableEntries.Add(unreadable.Key, unreadable.RawJson);
+            _reportError(
+                $"{LogPrefix}Skipped entry '{unreadable.Key}' in preferences file '{path}': {unreadable.Problem}. "
+                + "Its text is kept in the file until the key is written or deleted.");
+        }
+
+        _reportInfo($"{LogPrefix}Loaded {_entries.Count.ToString(CultureInfo.InvariantCulture)} preferences from '{path}'.");
+    }
+
+    private void SetAside(string path, string problem)
+    {
+        try
+        {
+            var asidePath = FreeAsidePath(path);
+            _fileSystem.MoveAside(path, asidePath);
+            _reportError($"{LogPrefix}Preferences file '{path}' {problem}; moved it to '{asidePath}' and started with empty preferences.");
+        }
+        catch (Exception e)
+        {
+            _saveRefusal = $"the file there {problem} and could not be moved aside ({e.Message}); saving would overwrite it.";
+            _reportError(
+                $"{LogPrefix}Preferences file '{path}' {problem} and could not be moved aside ({e.Message}); "
+                + "started with empty preferences, which will not be saved this run.");
+        }
+    }
+
+    private string FreeAsidePath(string path)
+    {
+        var stamped = path + AsideSuffix + _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (var attempt = 0; attempt < MaxAsideAttempts; attempt++)
+        {
+            var candidate = attempt == 0 ? stamped : stamped + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+            if (!_fileSystem.FileExists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new IOException($"every name from '{stamped}' to '{stamped}-{MaxAsideAttempts - 1}' is taken");
+    }
+}
