@@ -1,0 +1,179 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace ObstacleCourse.Services.Backend;
+
+/// <summary>A back-end profile that cannot be used, naming the profile and what was wrong with it.</summary>
+public sealed class ServiceProfileException : Exception
+{
+    public ServiceProfileException(string profileName, string problem, Exception? inner = null)
+        : base($"Service profile '{profileName}' is invalid: {problem}", inner)
+    {
+        ProfileName = profileName;
+        Problem = problem;
+    }
+
+    public string ProfileName { get; }
+
+    public string Problem { get; }
+}
+
+public sealed partial class ServiceBackendProfile
+{
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    /// <summary>Reads a profile from JSON text; <paramref name="profileName"/> names it in errors.</summary>
+    /// <exception cref="ServiceProfileException">The text is not a valid profile.</exception>
+    public static ServiceBackendProfile FromJson(string json, string profileName)
+    {
+        ServiceBackendProfile? profile;
+        try
+        {
+            profile = JsonSerializer.Deserialize<ServiceBackendProfile>(json, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ServiceProfileException(profileName, e.Message, e);
+        }
+
+        if (profile is null)
+        {
+            throw new ServiceProfileException(profileName, "the document is empty (null).");
+        }
+
+        var problem = ServiceProfileValidation.FirstProblem(profile);
+        if (problem is not null)
+        {
+            throw new ServiceProfileException(profileName, problem);
+        }
+
+        profile.Name = profileName;
+        return profile;
+    }
+
+    /// <summary>Reads a profile from a JSON file, named in errors by its file name.</summary>
+    /// <exception cref="ServiceProfileException">The file cannot be read or is not a valid profile.</exception>
+    public static ServiceBackendProfile FromFile(string path)
+    {
+        string name = Path.GetFileName(path);
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServiceProfileException(name, "the file cannot be read: " + e.Message, e);
+        }
+
+        return FromJson(json, name);
+    }
+}
+
+/// <summary>The checks a parsed profile must pass; the first failure is reported with its path.</summary>
+internal static class ServiceProfileValidation
+{
+    public static string? FirstProblem(ServiceBackendProfile p) =>
+        Checks(p).Where(c => !c.Ok).Select(c => $"{c.Path} {c.Rule}.").FirstOrDefault();
+
+    private static IEnumerable<(bool Ok, string Path, string Rule)> Checks(ServiceBackendProfile p)
+    {
+        yield return Positive(p.AdDisplaySeconds, "adDisplaySeconds");
+        yield return NotNegative(p.Mediation.InitDelaySeconds, "mediation.initDelaySeconds");
+        yield return NotNegative(p.Mediation.RefreshSeconds, "mediation.refreshSeconds");
+        foreach (var check in RuleChecks(p.Mediation.Ads, "mediation.ads"))
+        {
+            yield return check;
+        }
+
+        yield return NotNegative(p.DirectAds.InitDelaySeconds, "directAds.initDelaySeconds");
+        for (int i = 0; i < p.DirectAds.Adapters.Count; i++)
+        {
+            var adapter = p.DirectAds.Adapters[i];
+            yield return (adapter is not null, $"directAds.adapters[{i}]", "must not be null");
+            if (adapter is not null)
+            {
+                yield return NotBlank(adapter.Name, $"directAds.adapters[{i}].name");
+            }
+        }
+
+        foreach (var check in RuleChecks(p.DirectAds.Ads, "directAds.ads"))
+        {
+            yield return check;
+        }
+
+        yield return NotNegative(p.OnlineServices.InitDelaySeconds, "onlineServices.initDelaySeconds");
+        yield return NotNegative(p.RemoteConfig.FetchDelaySeconds, "remoteConfig.fetchDelaySeconds");
+        foreach (var (key, value) in p.RemoteConfig.Values)
+        {
+            yield return (value.ValueKind is JsonValueKind.True or JsonValueKind.False or JsonValueKind.Number or JsonValueKind.String,
+                $"remoteConfig.values.{key}", "must be a boolean, a number or a string");
+        }
+
+        var update = p.Store.Update;
+        yield return NotNegative(update.CheckDelaySeconds, "store.update.checkDelaySeconds");
+        yield return NotNegative(update.DownloadSeconds, "store.update.downloadSeconds");
+        yield return (update.DownloadSteps >= 1, "store.update.downloadSteps", "must be at least 1");
+        yield return (update.TotalBytes >= 0, "store.update.totalBytes", "must not be negative");
+        yield return NotNegative(update.CompleteDelaySeconds, "store.update.completeDelaySeconds");
+        yield return NotNegative(p.Store.Review.RequestDelaySeconds, "store.review.requestDelaySeconds");
+        yield return NotNegative(p.Store.Review.LaunchSeconds, "store.review.launchSeconds");
+    }
+
+    private static IEnumerable<(bool, string, string)> RuleChecks(List<AdOutcomeRule> rules, string path)
+    {
+        for (int i = 0; i < rules.Count; i++)
+        {
+            var rule = rules[i];
+            string at = $"{path}[{i}]";
+            yield return (rule is not null, at, "must not be null");
+            if (rule is null)
+            {
+                continue;
+            }
+
+            yield return NotBlank(rule.Unit, at + ".unit");
+            for (int q = 0; q < rule.Queue.Count; q++)
+            {
+                foreach (var check in OutcomeChecks(rule.Queue[q], $"{at}.queue[{q}]"))
+                {
+                    yield return check;
+                }
+            }
+
+            foreach (var check in OutcomeChecks(rule.Then, at + ".then"))
+            {
+                yield return check;
+            }
+        }
+    }
+
+    private static IEnumerable<(bool, string, string)> OutcomeChecks(AdOutcome? outcome, string path)
+    {
+        yield return (outcome is not null, path, "must not be null");
+        if (outcome is null)
+        {
+            yield break;
+        }
+
+        yield return NotNegative(outcome.LatencySeconds, path + ".latencySeconds");
+        yield return NotNegative(outcome.Revenue, path + ".revenue");
+        yield return NotBlank(outcome.Currency, path + ".currency");
+        yield return NotBlank(outcome.NetworkName, path + ".networkName");
+    }
+
+    private static (bool, string, string) Positive(double value, string path) => (value > 0, path, "must be greater than 0");
+
+    private static (bool, string, string) NotNegative(double value, string path) => (value >= 0, path, "must not be negative");
+
+    private static (bool, string, string) NotBlank(string? value, string path) => (!string.IsNullOrWhiteSpace(value), path, "must not be empty");
+}
