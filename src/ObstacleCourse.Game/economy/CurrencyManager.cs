@@ -2,6 +2,7 @@ using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
+using ObstacleCourse.Game.Audio;
 using ObstacleCourse.Game.UI;
 
 namespace ObstacleCourse.Game.Economy;
@@ -215,15 +216,21 @@ public sealed class CurrencyManager : Behaviour
         CelebrateShopGold();
     }
 
-    /// <summary>The shop's gold effect after gold has been paid in (and saved).</summary>
+    /// <summary>The shop's gold effect and purchase sound after gold has been paid in (and saved).</summary>
     private void CelebrateShopGold()
     {
         SetShopObject(static shop => shop.goldParticle, true);
+        var sound = SoundManager.Instance;
+        if (sound.Exists())
+        {
+            sound.PlayPurchaseSound();
+        }
+
 
         Invoke(nameof(HideCoinsParticles), CoinsParticleSeconds);
     }
 
-    // The shop's effect objects are decoration: without a menu, a shop or the object the balance change still stands.
+    // The shop's effect objects and the sound are decoration: without them the balance change still stands.
     private static void SetShopObject(Func<shoppannel, SceneObject?> pick, bool active)
     {
         var menu = MenuController.instance;

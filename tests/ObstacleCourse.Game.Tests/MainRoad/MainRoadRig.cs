@@ -3,6 +3,7 @@ using System.Reflection;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
+using ObstacleCourse.Game.Audio;
 using ObstacleCourse.Game.Economy;
 using ObstacleCourse.Game.Level;
 using ObstacleCourse.Game.Tests.Ads;
@@ -76,6 +77,9 @@ public sealed class MainRoadRig : IDisposable
 
     /// <summary>Where the chest stands; the player is moved into it to end the level.</summary>
     public static readonly Vector3 ChestPosition = new(200, 0, 0);
+
+    /// <summary>The sound service's purchase effect.</summary>
+    public static readonly AudioClip PurchaseClip = new("Purchase", 1f);
 
     private readonly bool _withAds;
 
@@ -159,6 +163,8 @@ public sealed class MainRoadRig : IDisposable
 
     public string Label(string name) => Find(name).GetComponent<LegacyText>()?.Text ?? Get<RichTextLabel>(name).Text;
 
+    public int PurchaseSounds => Engine.Audio.Played.Count(p => p.Clip == PurchaseClip.Name);
+
     public SceneManagementScript Flow => Engine.FindObjectOfType<SceneManagementScript>() ?? throw new InvalidOperationException("No scene flow.");
 
     public void Dispose() => GameStatics.ResetAll();
@@ -197,6 +203,7 @@ public sealed class MainRoadRig : IDisposable
 
     private void BuildSplash(SceneBuilder b)
     {
+        b.CreateObject("Sound").AddComponent<SoundManager>(m => Set(m, "purchaseSound", PurchaseClip));
         if (_withAds)
         {
             Ads.BuildAdsScene(b);

@@ -80,6 +80,7 @@ public sealed class WalletTests
         Assert.Equal((105, 0), (rig.Wallet.gold, rig.Wallet.diamonds));
         Assert.Equal(("105", "0"), (rig.Label("Coins Text"), rig.Label("Diamonds Text")));
         Assert.True(rig.Log.Contains("Purchased 100 coins for 1 diamonds"));
+        Assert.Equal(1, rig.PurchaseSounds);
         rig.Game
             .At(2.9, () => Assert.True(rig.IsShown("Gold Particle")))
             .At(3.0, () => Assert.False(rig.IsShown("Gold Particle")));
@@ -101,6 +102,7 @@ public sealed class WalletTests
         Assert.False(rig.IsShown("Gold Particle"));
         Assert.True(rig.Log.Contains("Hello inside of if"));
         Assert.True(rig.Log.Contains("Not enough diamonds!(in function)"));
+        Assert.Equal(0, rig.PurchaseSounds);
     }
 
     [Fact]
