@@ -252,7 +252,8 @@ public sealed class MainRoadRig : IDisposable
         for (int n = 1; n <= LevelCount; n++)
         {
             int buildIndex = FirstLevelIndex + n - 1;
-            var panel = b.CreateObject($"Level {n} Panel", play);
+            // Beside the play panel, not under it: the play panel stops taking touches while a level panel is open.
+            var panel = b.CreateObject($"Level {n} Panel", canvas);
             panel.SetActive(false);
 
             // The last level opens after a rewarded video.
