@@ -1,6 +1,7 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.Ads;
+using ObstacleCourse.Game.Audio;
 using static System.FormattableString;
 
 namespace ObstacleCourse.Game.Level;
@@ -117,8 +118,10 @@ public sealed class CoinCheckpoint : Behaviour
 
     private static void PlayPickupSound(Vector3 at)
     {
-        // The sound service answers here once it is part of the game; until then the coin is silent.
-        _ = at;
+        if (SoundManager.Instance.Exists())
+        {
+            SoundManager.Instance.PlayCoinPickupSound(at);
+        }
     }
 
     private static bool TryAddGold(int amount)

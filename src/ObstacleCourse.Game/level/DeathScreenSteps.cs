@@ -1,5 +1,6 @@
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.Ads;
+using ObstacleCourse.Game.Audio;
 
 namespace ObstacleCourse.Game.Level;
 
@@ -31,8 +32,21 @@ internal static class DeathScreenSteps
     /// <summary>The fall-death or the death sound, when the sound service is there; says whether one played.</summary>
     public static bool TryPlayDeathSound(bool isFallDeath)
     {
-        // The sound service answers here once it is part of the game.
-        _ = isFallDeath;
-        return false;
+        var sound = SoundManager.Instance;
+        if (!sound.Exists())
+        {
+            return false;
+        }
+
+        if (isFallDeath)
+        {
+            sound.PlayFallDeathSound();
+        }
+        else
+        {
+            sound.PlayDeathSound();
+        }
+
+        return true;
     }
 }
