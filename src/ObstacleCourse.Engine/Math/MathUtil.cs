@@ -134,26 +134,6 @@ public static class MathUtil
     /// <summary>The direction +Z is turned to by the rotation.</summary>
     public static Vector3 ForwardOf(Quaternion rotation) => Vector3.Transform(Vector3.UnitZ, rotation);
 
-    /// <summary>
-    /// The yaw (Euler y) of a rotation in [0, 360), for rotations composed as yaw × pitch × roll.
-    /// Looking straight up or down, the roll is taken as zero and the yaw read from the up axis.
-    /// </summary>
-    public static float Yaw(Quaternion rotation)
-    {
-        Vector3 forward = ForwardOf(rotation);
-        float horizontal = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
-        float radians;
-        if (horizontal > 1e-6f)
-        {
-            radians = MathF.Atan2(forward.X, forward.Z);
-        }
-        else
-        {
-            Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
-            // Pitched down by 90 degrees the up axis points along the heading, pitched up against it.
-            radians = forward.Y < 0f ? MathF.Atan2(up.X, up.Z) : MathF.Atan2(-up.X, -up.Z);
-        }
-
-        return Repeat(radians * Rad2Deg, 360f);
-    }
+    /// <summary>The yaw (Euler y) of a rotation in degrees, in [0, 360), as <see cref="EngineMath.ToEuler"/> reads it.</summary>
+    public static float Yaw(Quaternion rotation) => EngineMath.ToEuler(rotation).Y;
 }

@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     internal Shape WorldShape;
     internal Rigidbody? Body;
     internal PhysicsWorld? World;
+    internal Transform? CachedTransform;
 
     /// <summary>A trigger volume reports overlaps and blocks nothing.</summary>
     public bool IsTrigger
@@ -53,7 +54,11 @@ public abstract class Collider : Behaviour
     internal abstract Shape ComputeShape();
 
     /// <summary>Call after changing a value that changes the shape.</summary>
-    protected void ShapeChanged() => ShapeDirty = true;
+    protected void ShapeChanged()
+    {
+        ShapeDirty = true;
+        World?.ShapeChanged(this);
+    }
 
     protected internal sealed override void OnEnable() => Engine.Physics.Register(this);
 

@@ -37,16 +37,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A touching pair, the collider enabled first as A; Normal points from B towards A.</summary>
-    private readonly record struct ContactPair(long Key, Collider A, Collider B, bool Trigger, Vector3 Point, Vector3 Normal);
+    private readonly record struct ContactPair(long Key, Collider A, Collider B, bool Trigger, Vector3 Point, Vector3 Normal)
+        : IComparable<ContactPair>
+    {
+        // Sorting through the default comparer keeps the sort free of allocations.
+        public int CompareTo(ContactPair other) => Key.CompareTo(other.Key);
+    }
 
     private readonly record struct ContactEvent(ContactEventKind Kind, ContactPair Pair);
-
-    private sealed class PairOrder : IComparer<ContactPair>
-    {
-        public static readonly PairOrder Instance = new();
-
-        public int Compare(ContactPair x, ContactPair y) => x.Key.CompareTo(y.Key);
-    }
 
     /// <summary>
     /// Finds every touching pair with a rigid body or a character controller on at least one side and
@@ -80,7 +78,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _found.Sort(PairOrder.Instance);
+        _found.Sort();
         _events.Clear();
         _enters.Clear();
         _stays.Clear();
@@ -244,9 +242,10 @@ public sealed partial class PhysicsWorld
     private List<Behaviour> Receivers(SceneObject obj, ContactHandlers handler)
     {
         List<Behaviour> list = _receiverLists.Count > 0 ? _receiverLists.Pop() : [];
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b && b.IsAlive && (HandlersOf(b.GetType()) & handler) != 0)
+            if (components[i] is Behaviour b && b.IsAlive && (HandlersOf(b.GetType()) & handler) != 0)
             {
                 list.Add(b);
             }

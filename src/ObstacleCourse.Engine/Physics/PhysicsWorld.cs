@@ -8,7 +8,7 @@ namespace ObstacleCourse.Engine;
 /// queries against them, and on every fixed step the motion of dynamic bodies and the contact calls.
 /// Queries and moves always see the poses as they are at the time of the call.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IPoseListener
 {
     /// <summary>Default edge of a broad-phase grid cell, in world units.</summary>
     public const float DefaultCellSize = 4f;
@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<int> _candidates = [];
+    private readonly HashSet<Transform> _moved = [];
     private readonly string?[] _layerNames = new string?[32];
     private Collider?[] _byProxy = new Collider?[64];
     private int _nextColliderId;
@@ -41,9 +42,6 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Colliders that queries and contacts see right now.</summary>
     public int ColliderCount => _colliders.Count;
-
-    /// <summary>Grid cells the broad phase has made; it stops growing once every place colliders visit has been seen.</summary>
-    public int BroadPhaseCellCount => _broad.CellCount;
 
     // ---------------------------------------------------------------- layers
 
@@ -139,7 +137,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        results.Sort(ColliderOrder.Instance);
+        SortByEnableOrder(results);
         return results.Count;
     }
 
@@ -237,11 +235,13 @@ public sealed partial class PhysicsWorld
             c.Id = ++_nextColliderId;
         }
 
+        c.CachedTransform = c.Transform;
+        c.CachedTransform.PoseListener = this;
         c.Body = c.GetComponent<Rigidbody>() is { Slot: >= 0 } body ? body : null;
         c.Body?.Colliders.Add(c);
         c.WorldShape = c.ComputeShape();
         c.ShapeDirty = false;
-        c.SeenPoseVersion = c.Transform.PoseVersion;
+        c.SeenPoseVersion = c.CachedTransform.PoseVersion;
         c.Proxy = _broad.Add(BoundsFor(c), c.Id, c.TracksContacts);
         if (c.Proxy >= _byProxy.Length)
         {
@@ -321,18 +321,54 @@ public sealed partial class PhysicsWorld
 
     private static Aabb BoundsFor(Collider c) => c.WorldShape.Bounds.Inflate(c.ContactOffset);
 
-    /// <summary>Brings the broad phase up to date with every collider whose pose or shape changed.</summary>
+    void IPoseListener.PoseChanged(Transform transform) => _moved.Add(transform);
+
+    /// <summary>Marks a collider whose shape values changed, for the next sync.</summary>
+    internal void ShapeChanged(Collider c)
+    {
+        if (c.CachedTransform is { } t)
+        {
+            _moved.Add(t);
+        }
+    }
+
+    /// <summary>
+    /// Brings the broad phase up to date with the colliders whose pose or shape changed since the last
+    /// sync. Only what moved is looked at (each once), so colliders that stay put cost nothing here.
+    /// </summary>
     internal void SyncPoses()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        if (_moved.Count == 0)
         {
-            Sync(_colliders[i]);
+            return;
+        }
+
+        foreach (Transform t in _moved)
+        {
+            if (!t.GameObject.Removed)
+            {
+                SyncCollidersOn(t.GameObject);
+            }
+        }
+
+        _moved.Clear();
+    }
+
+    private void SyncCollidersOn(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { World: not null } c && c.World == this)
+            {
+                Sync(c);
+            }
         }
     }
 
     private void Sync(Collider c)
     {
-        int version = c.Transform.PoseVersion;
+        int version = c.CachedTransform!.PoseVersion;
         if (version == c.SeenPoseVersion && !c.ShapeDirty)
         {
             return;
@@ -548,10 +584,20 @@ public sealed partial class PhysicsWorld
         return best;
     }
 
-    private sealed class ColliderOrder : IComparer<Collider>
+    /// <summary>Insertion sort by id: overlap lists are short, and a comparer-based sort would allocate.</summary>
+    private static void SortByEnableOrder(List<Collider> list)
     {
-        public static readonly ColliderOrder Instance = new();
+        for (int i = 1; i < list.Count; i++)
+        {
+            Collider item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Id > item.Id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
 
-        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
+            list[j + 1] = item;
+        }
     }
 }

@@ -24,7 +24,6 @@ public sealed class Tween
     private readonly TweenManager _manager;
     private readonly TweenKind _kind;
     private readonly float _duration;
-    private readonly Func<float>? _getter;
     private readonly Action<float>? _setter;
     private readonly Image? _image;
     private readonly Transform? _transform;
@@ -41,25 +40,19 @@ public sealed class Tween
     private Action? _onComplete;
     private double _elapsed;
 
-    private Tween(TweenManager manager, TweenKind kind, float duration, Vector3 from, Vector3 to)
+    private Tween(TweenManager manager, TweenKind kind, float duration, Vector3 from, Vector3 to, Action<float>? setter = null, Image? image = null, Transform? transform = null, float jumpPower = 0f, int jumpCount = 1)
     {
         _manager = manager;
         _kind = kind;
         _duration = float.IsNaN(duration) || duration < 0f ? 0f : duration;
         _from = from;
         _to = to;
-        CreatedFrame = manager.Engine.Time.FrameCount;
-    }
-
-    private Tween(TweenManager manager, TweenKind kind, float duration, Vector3 from, Vector3 to, Func<float>? getter, Action<float>? setter, Image? image, Transform? transform, float jumpPower, int jumpCount)
-        : this(manager, kind, duration, from, to)
-    {
-        _getter = getter;
         _setter = setter;
         _image = image;
         _transform = transform;
         _jumpPower = jumpPower;
         _jumpCount = Math.Max(1, jumpCount);
+        CreatedFrame = manager.Engine.Time.FrameCount;
     }
 
     /// <summary>Neither completed nor killed: the tween still moves.</summary>
@@ -73,9 +66,6 @@ public sealed class Tween
 
     /// <summary>Loops to run; −1 runs without end.</summary>
     public int Loops => _loops;
-
-    /// <summary>Loops finished so far.</summary>
-    public int CompletedLoops => _duration <= 0f ? (IsComplete ? _loops : 0) : (int)Math.Floor((_elapsed + TweenManager.Tolerance) / _duration);
 
     /// <summary>Runs on the unscaled clock: on while the game is paused (time scale 0).</summary>
     public bool IsUnscaled { get; private set; }
@@ -151,20 +141,20 @@ public sealed class Tween
     }
 
     internal static Tween Float(TweenManager m, Func<float> getter, Action<float> setter, float to, float duration) =>
-        new(m, TweenKind.Float, duration, new Vector3(getter(), 0f, 0f), new Vector3(to, 0f, 0f), getter, setter, null, null, 0f, 1);
+        new(m, TweenKind.Float, duration, new Vector3(getter(), 0f, 0f), new Vector3(to, 0f, 0f), setter: setter);
 
     internal static Tween Fill(TweenManager m, Image image, float to, float duration) =>
-        new(m, TweenKind.Fill, duration, new Vector3(image.FillAmount, 0f, 0f), new Vector3(to, 0f, 0f), null, null, image, null, 0f, 1);
+        new(m, TweenKind.Fill, duration, new Vector3(image.FillAmount, 0f, 0f), new Vector3(to, 0f, 0f), image: image);
 
     internal static Tween Rotation(TweenManager m, Transform transform, Vector3 toEuler, float duration, RotationMode mode)
     {
         var from = transform.EulerAngles;
         var to = mode == RotationMode.Beyond360 ? toEuler : from + ShortestTurn(toEuler - from);
-        return new(m, TweenKind.Rotation, duration, from, to, null, null, null, transform, 0f, 1);
+        return new(m, TweenKind.Rotation, duration, from, to, transform: transform);
     }
 
     internal static Tween Jump(TweenManager m, Transform transform, Vector3 to, float jumpPower, int jumpCount, float duration) =>
-        new(m, TweenKind.Jump, duration, transform.Position, to, null, null, null, transform, jumpPower, jumpCount);
+        new(m, TweenKind.Jump, duration, transform.Position, to, transform: transform, jumpPower: jumpPower, jumpCount: jumpCount);
 
     internal static Tween Delay(TweenManager m, float delay, Action callback) =>
         new Tween(m, TweenKind.Delay, delay, Vector3.Zero, Vector3.Zero).OnComplete(callback);

@@ -46,15 +46,6 @@ public sealed class TweenManager
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds (game time unless <c>SetUpdate(true)</c>).</summary>
     public Tween DelayedCall(float delay, Action callback) => Add(Tween.Delay(this, delay, callback));
 
-    /// <summary>Kills every tween, without completing them.</summary>
-    public void KillAll()
-    {
-        foreach (var t in _tweens)
-        {
-            t.Kill();
-        }
-    }
-
     internal Tween Fill(Image image, float endValue, float duration) => Add(Tween.Fill(this, image, endValue, duration));
 
     internal Tween Rotate(Transform transform, Vector3 endEuler, float duration, RotationMode mode) =>

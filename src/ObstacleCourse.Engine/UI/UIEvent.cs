@@ -1,9 +1,12 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
 namespace ObstacleCourse.Engine.UI;
 
 /// <summary>
 /// What the two kinds of interface event share: the handlers bound in the scene, which run first and in list
-/// order, and the component that raises the event, through whose engine a failing handler is reported. A
-/// handler that throws is logged and the others still run.
+/// order, and the component that raises the event. On a control's event a handler that throws is logged
+/// through the control's engine and the others still run.
 /// </summary>
 [Serializable]
 public abstract class UIEventBase
@@ -41,12 +44,13 @@ public abstract class UIEventBase
         }
     }
 
+    /// <summary>Logs a failing handler through the owner's engine; an event without an owner passes the failure on to its caller.</summary>
     private protected void Report(string handler, Exception e)
     {
         var engine = OwnerEngine;
         if (engine is null)
         {
-            throw new InvalidOperationException($"Handler {handler} failed.", e);
+            ExceptionDispatchInfo.Capture(e is TargetInvocationException { InnerException: { } inner } ? inner : e).Throw();
         }
 
         engine.ReportException(_owner, $"handler {handler}", e);

@@ -161,6 +161,16 @@ public class ButtonTests
     }
 
     [Fact]
+    public void An_event_that_no_control_raises_passes_a_failing_handler_on_to_its_caller()
+    {
+        var onPurchased = new UIEvent();
+        onPurchased.AddListener(() => throw new InvalidOperationException("not handled here"));
+
+        var e = Assert.Throws<InvalidOperationException>(onPurchased.Invoke);
+        Assert.Equal("not handled here", e.Message);
+    }
+
+    [Fact]
     public void A_copied_button_calls_the_copied_target_and_not_the_code_handlers_of_the_original()
     {
         _game.LoadScene(_ => { });
