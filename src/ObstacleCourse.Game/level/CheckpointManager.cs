@@ -40,13 +40,13 @@ public sealed class CheckpointManager : Behaviour
     /// <summary>The one live manager; set once at creation.</summary>
     public static CheckpointManager? Instance { get; private set; }
 
-    public bool HasCheckpoint => Prefs.GetInt(CheckpointKeys.LastCoinId(ActiveIndex)) >= 1;
+    public bool HasCheckpoint => Prefs.GetInt(LevelKeys.LastCoinId(ActiveIndex)) >= 1;
 
     public bool HasNextCheckpoint
     {
         get
         {
-            int current = Prefs.GetInt(CheckpointKeys.LastCoinId(ActiveIndex));
+            int current = Prefs.GetInt(LevelKeys.LastCoinId(ActiveIndex));
             return ActiveCoins().Exists(c => c.coinID > current);
         }
     }
@@ -74,7 +74,7 @@ public sealed class CheckpointManager : Behaviour
     public void LoadCheckpoint()
     {
         int a = ActiveIndex;
-        int c = Prefs.GetInt(CheckpointKeys.LastCoinId(a));
+        int c = Prefs.GetInt(LevelKeys.LastCoinId(a));
         if (c < 1)
         {
             Log.Warning(Invariant($"[CheckpointManager] No checkpoint found for scene {a}"));
@@ -83,8 +83,8 @@ public sealed class CheckpointManager : Behaviour
 
         coinsToHideUpTo = c;
         teleportPending = true;
-        Prefs.SetInt(CheckpointKeys.TargetCheckpointId(a), c);
-        Prefs.SetInt(CheckpointKeys.ShouldResumeFromCheckpoint(a), 1);
+        Prefs.SetInt(LevelKeys.TargetCheckpointId(a), c);
+        Prefs.SetInt(LevelKeys.ShouldResumeFromCheckpoint(a), 1);
         Prefs.Save();
         Scenes.LoadScene(a);
     }
@@ -105,7 +105,7 @@ public sealed class CheckpointManager : Behaviour
     /// <summary>Moves the player, without a reload, to the lowest-numbered active coin above the current checkpoint.</summary>
     public void LoadNextCheckpoint()
     {
-        int current = Prefs.GetInt(CheckpointKeys.LastCoinId(ActiveIndex));
+        int current = Prefs.GetInt(LevelKeys.LastCoinId(ActiveIndex));
         var coins = SortedActiveCoins();
         var next = coins.Find(c => c.coinID > current);
         if (next is not null)
@@ -117,7 +117,7 @@ public sealed class CheckpointManager : Behaviour
     /// <summary>Moves the player, without a reload, to the highest-numbered active coin below the current checkpoint.</summary>
     public void LoadPreviousCheckpoint()
     {
-        int current = Prefs.GetInt(CheckpointKeys.LastCoinId(ActiveIndex));
+        int current = Prefs.GetInt(LevelKeys.LastCoinId(ActiveIndex));
         var coins = SortedActiveCoins();
         var previous = coins.FindLast(c => c.coinID < current);
         if (previous is not null)
@@ -166,19 +166,19 @@ public sealed class CheckpointManager : Behaviour
     protected override void Start()
     {
         int a = ActiveIndex;
-        int t = Prefs.GetInt(CheckpointKeys.TargetCheckpointId(a));
-        int r = Prefs.GetInt(CheckpointKeys.ShouldResumeFromCheckpoint(a));
+        int t = Prefs.GetInt(LevelKeys.TargetCheckpointId(a));
+        int r = Prefs.GetInt(LevelKeys.ShouldResumeFromCheckpoint(a));
         Log.Info(Invariant($"[CheckpointManager.Start] Scene: {a}, TargetCheckpointID: {t}, ShouldResumeFromCheckpoint: {r}"));
         if (r == 1 && t >= 1)
         {
             coinsToHideUpTo = t;
             teleportPending = true;
             Log.Info(Invariant($"[CheckpointManager.Start] Resume flag set, will teleport to checkpoint {t}"));
-            Prefs.SetInt(CheckpointKeys.ShouldResumeFromCheckpoint(a), 0);
+            Prefs.SetInt(LevelKeys.ShouldResumeFromCheckpoint(a), 0);
             Prefs.Save();
         }
 
-        int c = Prefs.GetInt(CheckpointKeys.LastCoinId(a));
+        int c = Prefs.GetInt(LevelKeys.LastCoinId(a));
         if (c < 1)
         {
             return;
@@ -214,7 +214,7 @@ public sealed class CheckpointManager : Behaviour
     private void TeleportToTarget(SceneObject player, int sceneIndex)
     {
         teleportPending = false;
-        int target = Prefs.GetInt(CheckpointKeys.TargetCheckpointId(sceneIndex));
+        int target = Prefs.GetInt(LevelKeys.TargetCheckpointId(sceneIndex));
         Log.Info(Invariant($"[CheckpointManager.OnSceneLoaded] Scene {sceneIndex}, teleportPending=true, TargetCheckpointID={target}"));
         var coins = ActiveCoins();
         Log.Info(Invariant($"[CheckpointManager.OnSceneLoaded] Found {coins.Count} coins in scene"));
@@ -223,7 +223,7 @@ public sealed class CheckpointManager : Behaviour
         {
             Log.Info(Invariant($"[CheckpointManager.OnSceneLoaded] Found checkpoint with coinID={target}"));
             TeleportPlayer(player, coin.Transform.Position, coin.Transform.Rotation);
-            Prefs.SetInt(CheckpointKeys.LastCoinId(sceneIndex), coin.coinID);
+            Prefs.SetInt(LevelKeys.LastCoinId(sceneIndex), coin.coinID);
             Prefs.Save();
         }
         else
@@ -289,7 +289,7 @@ public sealed class CheckpointManager : Behaviour
     {
         int a = ActiveIndex;
         coinsToHideUpTo = coinID;
-        Prefs.SetInt(CheckpointKeys.TargetCheckpointId(a), coinID);
+        Prefs.SetInt(LevelKeys.TargetCheckpointId(a), coinID);
         Prefs.Save();
         teleportPending = true;
         OnSceneLoaded(Scenes.ActiveScene, LoadSceneMode.Single);
@@ -297,9 +297,9 @@ public sealed class CheckpointManager : Behaviour
 
     private void WriteCheckpoint(int coinID, int sceneIndex)
     {
-        Prefs.SetInt(CheckpointKeys.LevelLastCoinId(sceneIndex), coinID);
-        Prefs.SetInt(CheckpointKeys.LastCoinId(sceneIndex), coinID);
-        Prefs.SetInt(CheckpointKeys.TargetCheckpointId(sceneIndex), coinID);
+        Prefs.SetInt(LevelKeys.LevelLastCoinId(sceneIndex), coinID);
+        Prefs.SetInt(LevelKeys.LastCoinId(sceneIndex), coinID);
+        Prefs.SetInt(LevelKeys.TargetCheckpointId(sceneIndex), coinID);
         Prefs.Save();
     }
 
@@ -316,14 +316,14 @@ public sealed class CheckpointManager : Behaviour
 
     private void SeedSceneKeys()
     {
-        if (Prefs.HasKey(CheckpointKeys.LastCoinId(0)))
+        if (Prefs.HasKey(LevelKeys.LastCoinId(0)))
         {
             return;
         }
 
         for (int i = 0; i < SeededSceneKeys; i++)
         {
-            Prefs.SetInt(CheckpointKeys.LastCoinId(i), 0);
+            Prefs.SetInt(LevelKeys.LastCoinId(i), 0);
         }
 
         Prefs.Save();

@@ -32,6 +32,9 @@ public sealed class CoinCheckpoint : Behaviour
     /// <summary>Raised after each checkpoint coin is collected.</summary>
     public static event Action? OnCoinCollected;
 
+    /// <summary>Tells the listeners that a coin has been collected: the last step of every collection.</summary>
+    internal static void RaiseCoinCollected() => OnCoinCollected?.Invoke();
+
     protected override void Awake()
     {
         if (coinID == 0)
@@ -58,7 +61,7 @@ public sealed class CoinCheckpoint : Behaviour
         SaveAsCheckpoint();
         RequestCoinInterstitial();
         GameObject.SetActive(false);
-        OnCoinCollected?.Invoke();
+        RaiseCoinCollected();
         Log.Info(Invariant($"[CoinCheckpoint] Collected coin #{coinID} - Event invoked!"));
     }
 
@@ -73,12 +76,12 @@ public sealed class CoinCheckpoint : Behaviour
         var manager = CheckpointManager.Instance;
         int s = GameObject.Scene.BuildIndex;
         var position = Transform.Position;
-        CheckpointPoses.Write(Engine.Prefs, s, coinID, position, Transform.Rotation);
+        PoseRecords.Write(Engine.Prefs, s, coinID, position, Transform.Rotation);
         Engine.Prefs.Save();
         Log.Info(Invariant($"[CoinCheckpoint] Saved position for coin {coinID}: {Fmt.Vec(position)}"));
         manager.SetCheckpoint(coinID);
         manager.SaveCheckpoint(coinID, s);
-        if (TryAddGold(GoldPerCoin))
+        if (MenuWallet.TryPayGold(GoldPerCoin))
         {
             Log.Info("[CoinCheckpoint] Added 5 gold");
         }
@@ -122,12 +125,5 @@ public sealed class CoinCheckpoint : Behaviour
         {
             SoundManager.Instance.PlayCoinPickupSound(at);
         }
-    }
-
-    private static bool TryAddGold(int amount)
-    {
-        // The wallet is reached through the main-menu controller once both are part of the game.
-        _ = amount;
-        return false;
     }
 }

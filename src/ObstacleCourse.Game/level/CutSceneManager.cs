@@ -49,10 +49,10 @@ public sealed class CutSceneManager : Behaviour
     {
         playerCam?.SetActive(false);
         touchControlsRig?.SetActive(false);
-        if (Engine.Prefs.GetInt(CheckpointKeys.AgainStartingLevel) == 1)
+        if (Engine.Prefs.GetInt(LevelKeys.AgainStartingLevel) == 1)
         {
             cutScene?.Stop();
-            Engine.Prefs.SetInt(CheckpointKeys.AgainStartingLevel, 0);
+            Engine.Prefs.SetInt(LevelKeys.AgainStartingLevel, 0);
         }
     }
 }

@@ -27,7 +27,7 @@ internal static class DeathScreenSteps
     }
 
     /// <summary>The next intro cutscene skips itself once. Written without a save: the next save of any component keeps it.</summary>
-    public static void SkipNextIntro(GameEngine engine) => engine.Prefs.SetInt(CheckpointKeys.AgainStartingLevel, 1);
+    public static void SkipNextIntro(GameEngine engine) => engine.Prefs.SetInt(LevelKeys.AgainStartingLevel, 1);
 
     /// <summary>The fall-death or the death sound, when the sound service is there; says whether one played.</summary>
     public static bool TryPlayDeathSound(bool isFallDeath)

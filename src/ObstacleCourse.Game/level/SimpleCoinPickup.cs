@@ -28,18 +28,11 @@ public sealed class SimpleCoinPickup : Behaviour
         }
 
         collected = true;
-        if (!TryPayGold(goldAmount))
+        if (!MenuWallet.TryPayGold(goldAmount))
         {
             Log.Warning("[SimpleCoinPickup] CurrencyManager or MenuController is missing!");
         }
 
         GameObject.SetActive(false);
-    }
-
-    private static bool TryPayGold(int amount)
-    {
-        // The wallet is reached through the main-menu controller once both are part of the game.
-        _ = amount;
-        return false;
     }
 }

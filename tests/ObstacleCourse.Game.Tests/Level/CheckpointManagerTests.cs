@@ -19,10 +19,10 @@ public sealed class CheckpointManagerTests : IDisposable
 
         for (int i = 0; i < 10; i++)
         {
-            Assert.Equal(0, course.Key(CheckpointKeys.LastCoinId(i)));
+            Assert.Equal(0, course.Key(LevelKeys.LastCoinId(i)));
         }
 
-        Assert.False(course.Prefs.HasKey(CheckpointKeys.LastCoinId(10)));
+        Assert.False(course.Prefs.HasKey(LevelKeys.LastCoinId(10)));
         Assert.False(course.Prefs.Dirty);
     }
 
@@ -30,13 +30,13 @@ public sealed class CheckpointManagerTests : IDisposable
     public void An_installation_that_has_the_first_key_is_not_seeded_again()
     {
         var course = new Course();
-        course.Prefs.SetInt(CheckpointKeys.LastCoinId(0), 0);
-        course.Prefs.SetInt(CheckpointKeys.LastCoinId(5), 3);
+        course.Prefs.SetInt(LevelKeys.LastCoinId(0), 0);
+        course.Prefs.SetInt(LevelKeys.LastCoinId(5), 3);
 
         course.Load(0);
 
-        Assert.Equal(3, course.Key(CheckpointKeys.LastCoinId(5)));
-        Assert.False(course.Prefs.HasKey(CheckpointKeys.LastCoinId(1)));
+        Assert.Equal(3, course.Key(LevelKeys.LastCoinId(5)));
+        Assert.False(course.Prefs.HasKey(LevelKeys.LastCoinId(1)));
     }
 
     [Fact]
@@ -70,8 +70,8 @@ public sealed class CheckpointManagerTests : IDisposable
         Assert.False(course.Coin(1).ActiveSelf);
         Assert.False(course.Coin(2).ActiveSelf);
         Assert.True(course.Coin(3).ActiveSelf);
-        Assert.Equal(2, course.Key(CheckpointKeys.LastCoinId(Course.Level)));
-        Assert.Equal(1, course.Key(CheckpointKeys.ShouldResumeFromCheckpoint(Course.Level)));
+        Assert.Equal(2, course.Key(LevelKeys.LastCoinId(Course.Level)));
+        Assert.Equal(1, course.Key(LevelKeys.ShouldResumeFromCheckpoint(Course.Level)));
         Assert.Equal(1f, course.Engine.Time.TimeScale);
         Assert.False(player.GetComponent<FallRestart>()!.alreadyRestarting);
     }
@@ -109,15 +109,15 @@ public sealed class CheckpointManagerTests : IDisposable
     public void A_target_with_no_coin_in_the_scene_sends_the_player_to_the_fixed_pose()
     {
         var course = new Course().Installed();
-        course.Prefs.SetInt(CheckpointKeys.LastCoinId(Course.Level), 9);
-        course.Prefs.SetInt(CheckpointKeys.TargetCheckpointId(Course.Level), 9);
+        course.Prefs.SetInt(LevelKeys.LastCoinId(Course.Level), 9);
+        course.Prefs.SetInt(LevelKeys.TargetCheckpointId(Course.Level), 9);
 
         course.Load();
 
         Assert.Equal(new Vector3(-110.9f, 0.842f, -1.675f), course.Player.Transform.Position);
         Assert.Equal(90f, Yaw(course.Player), 3);
         Assert.True(course.Log.Contains("[CheckpointManager.OnSceneLoaded] WARNING: Checkpoint with coinID=9 NOT FOUND!"));
-        Assert.Equal(9, course.Key(CheckpointKeys.LastCoinId(Course.Level)));
+        Assert.Equal(9, course.Key(LevelKeys.LastCoinId(Course.Level)));
         Assert.All([1, 2, 3], id => Assert.False(course.Coin(id).ActiveSelf));
     }
 
@@ -125,9 +125,9 @@ public sealed class CheckpointManagerTests : IDisposable
     public void The_first_level_of_a_run_starts_at_the_target_coin_with_the_coins_up_to_the_last_one_hidden()
     {
         var course = new Course().Installed();
-        course.Prefs.SetInt(CheckpointKeys.LastCoinId(Course.Level), 2);
-        course.Prefs.SetInt(CheckpointKeys.TargetCheckpointId(Course.Level), 1);
-        course.Prefs.SetInt(CheckpointKeys.ShouldResumeFromCheckpoint(Course.Level), 1);
+        course.Prefs.SetInt(LevelKeys.LastCoinId(Course.Level), 2);
+        course.Prefs.SetInt(LevelKeys.TargetCheckpointId(Course.Level), 1);
+        course.Prefs.SetInt(LevelKeys.ShouldResumeFromCheckpoint(Course.Level), 1);
 
         course.Load();
 
@@ -135,8 +135,8 @@ public sealed class CheckpointManagerTests : IDisposable
         Assert.False(course.Coin(1).ActiveSelf);
         Assert.False(course.Coin(2).ActiveSelf);
         Assert.True(course.Coin(3).ActiveSelf);
-        Assert.Equal(0, course.Key(CheckpointKeys.ShouldResumeFromCheckpoint(Course.Level)));
-        Assert.Equal(1, course.Key(CheckpointKeys.LastCoinId(Course.Level)));
+        Assert.Equal(0, course.Key(LevelKeys.ShouldResumeFromCheckpoint(Course.Level)));
+        Assert.Equal(1, course.Key(LevelKeys.LastCoinId(Course.Level)));
     }
 
     [Fact]
@@ -193,15 +193,15 @@ public sealed class CheckpointManagerTests : IDisposable
         Assert.Equal(Course.CoinPosition(5), player.Transform.Position);
         Assert.False(course.Coin(5).ActiveSelf);
         Assert.True(course.Coin(7).ActiveSelf);
-        Assert.Equal(5, course.Key(CheckpointKeys.LastCoinId(Course.Level)));
-        Assert.Equal(5, course.Key(CheckpointKeys.TargetCheckpointId(Course.Level)));
-        Assert.Equal(2, course.Key(CheckpointKeys.LevelLastCoinId(Course.Level)));
+        Assert.Equal(5, course.Key(LevelKeys.LastCoinId(Course.Level)));
+        Assert.Equal(5, course.Key(LevelKeys.TargetCheckpointId(Course.Level)));
+        Assert.Equal(2, course.Key(LevelKeys.LevelLastCoinId(Course.Level)));
 
         // Coin 1 is still active below the checkpoint; the previous checkpoint is the highest of those.
         course.Coin(1).SetActive(true);
         manager.LoadPreviousCheckpoint();
         Assert.Equal(Course.CoinPosition(1), player.Transform.Position);
-        Assert.Equal(1, course.Key(CheckpointKeys.LastCoinId(Course.Level)));
+        Assert.Equal(1, course.Key(LevelKeys.LastCoinId(Course.Level)));
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class CheckpointManagerTests : IDisposable
         manager.LoadPreviousCheckpoint();
 
         Assert.Equal(at, course.Player.Transform.Position);
-        Assert.Equal(3, course.Key(CheckpointKeys.LastCoinId(Course.Level)));
+        Assert.Equal(3, course.Key(LevelKeys.LastCoinId(Course.Level)));
         Assert.DoesNotContain(course.Log.Lines, l => l.StartsWith("[CheckpointManager", StringComparison.Ordinal));
     }
 }

@@ -43,6 +43,18 @@ public sealed class CoinCheckpointTests : IDisposable
     }
 
     [Fact]
+    public void Each_coin_pays_5_gold_into_the_menus_wallet_and_saves_it()
+    {
+        var course = new Course().LoadFromMenu().Collect(1, 2);
+
+        Assert.Equal(10, course.Gold);
+        Assert.Equal(10, course.Key("Gold"));
+        Assert.False(course.Prefs.Dirty);
+        Assert.Equal(2, course.Log.Count("[CoinCheckpoint] Added 5 gold"));
+        Assert.False(course.Log.Contains("couldn't add gold"));
+    }
+
+    [Fact]
     public void A_coin_collects_once_per_scene_load()
     {
         var course = new Course().Load().Collect(1);

@@ -2,7 +2,9 @@ using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Audio;
+using ObstacleCourse.Game.Economy;
 using ObstacleCourse.Game.Level;
+using ObstacleCourse.Game.UI;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Level;
@@ -15,6 +17,9 @@ public sealed class CourseOptions
     public bool DeathScreen { get; set; } = true;
 
     public bool Sound { get; set; } = true;
+
+    /// <summary>The main menu (build index 1) holds the wallet and the main-menu controller that holds it.</summary>
+    public bool Wallet { get; set; } = true;
 
     /// <summary>Seconds of the intro timeline; 0 = the level has no intro.</summary>
     public float IntroSeconds { get; set; }
@@ -30,7 +35,7 @@ public sealed class CourseOptions
 /// <summary>
 /// A short course built in code: the player at the start, three checkpoint coins along +Z (each turned a little
 /// more), a kill zone, a chest, the death screen with its two buttons, the persistent checkpoint manager and the
-/// sound service. Build indices 0 and 1 are an empty splash and menu; 2, 3 and 4 hold the same course, so
+/// sound service. Build index 0 is an empty splash, 1 the menu with the wallet; 2, 3 and 4 hold the same course, so
 /// per-scene rotation offsets can be compared. The player walks by being placed; each placement is followed by
 /// frames in which the physics reports the contacts.
 /// </summary>
@@ -55,7 +60,7 @@ public sealed class Course
         configure?.Invoke(Options);
         Game = game ?? new TestGame(frameTime: 0.02f);
         Game.AddScene("Splash", _ => { })
-            .AddScene("MainMenu", _ => { })
+            .AddScene("MainMenu", BuildMenu)
             .AddScene("Level1", Build)
             .AddScene("Level2", Build)
             .AddScene("Level3", Build);
@@ -84,6 +89,8 @@ public sealed class Course
 
     public static Vector3 CoinPosition(int id) => new(0f, 1f, 10f * id);
 
+    public int Gold => Engine.FindObjectOfType<CurrencyManager>()?.gold ?? -1;
+
     public int Plays(string clip) => Engine.Audio.Played.Count(p => p.Clip == clip);
 
     public int Key(string key) => Prefs.GetInt(key, -999);
@@ -93,7 +100,7 @@ public sealed class Course
     /// <summary>The store of an installation that has run before: the manager's seeding has happened.</summary>
     public Course Installed()
     {
-        Prefs.SetInt(CheckpointKeys.LastCoinId(0), 0);
+        Prefs.SetInt(LevelKeys.LastCoinId(0), 0);
         return this;
     }
 
@@ -138,6 +145,24 @@ public sealed class Course
     {
         Assert.True(Game.Find("DeathScreen/Panel/Skip").GetComponent<Button>()!.Click());
         return this;
+    }
+
+    /// <summary>From the menu into the level, as a player starts it: the wallet and the controller come along.</summary>
+    public Course LoadFromMenu(int buildIndex = Level)
+    {
+        Game.Load(1);
+        return Load(buildIndex);
+    }
+
+    private void BuildMenu(SceneBuilder s)
+    {
+        if (!Options.Wallet)
+        {
+            return;
+        }
+
+        var wallet = s.CreateObject("Wallet").AddComponent<CurrencyManager>();
+        s.CreateObject("MenuController").AddComponent<MenuController>(m => m.currencyManager = wallet);
     }
 
     private void Build(SceneBuilder s)

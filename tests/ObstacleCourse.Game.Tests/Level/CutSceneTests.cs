@@ -38,13 +38,13 @@ public sealed class CutSceneTests : IDisposable
     public void The_flag_skips_the_intro_in_the_first_frame_once()
     {
         var course = WithIntro();
-        course.Prefs.SetInt(CheckpointKeys.AgainStartingLevel, 1);
+        course.Prefs.SetInt(LevelKeys.AgainStartingLevel, 1);
 
         course.Load();
 
         Assert.True(PlayerInControl(course));
         Assert.False(course.Game.Find("Intro").ActiveSelf);
-        Assert.Equal(0, course.Key(CheckpointKeys.AgainStartingLevel));
+        Assert.Equal(0, course.Key(LevelKeys.AgainStartingLevel));
 
         course.Load();
         Assert.False(PlayerInControl(course));
@@ -62,7 +62,7 @@ public sealed class CutSceneTests : IDisposable
 
         Assert.True(PlayerInControl(course));
         Assert.Equal(Course.CoinPosition(1), course.Player.Transform.Position);
-        Assert.Equal(0, course.Key(CheckpointKeys.AgainStartingLevel));
+        Assert.Equal(0, course.Key(LevelKeys.AgainStartingLevel));
     }
 
     [Fact]
@@ -75,9 +75,9 @@ public sealed class CutSceneTests : IDisposable
         course.Engine.Time.TimeScale = 1f;
 
         // What a granted Skip leaves behind: the flag, and no reload.
-        course.Prefs.SetInt(CheckpointKeys.AgainStartingLevel, 1);
+        course.Prefs.SetInt(LevelKeys.AgainStartingLevel, 1);
         course.Game.RunFor(2.5);
-        Assert.Equal(1, course.Key(CheckpointKeys.AgainStartingLevel));
+        Assert.Equal(1, course.Key(LevelKeys.AgainStartingLevel));
 
         course.Load(3);
         Assert.True(PlayerInControl(course));

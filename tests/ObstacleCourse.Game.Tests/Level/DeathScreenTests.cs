@@ -88,7 +88,7 @@ public sealed class DeathScreenTests : IDisposable
         Assert.False(player.GetComponent<FallRestart>()!.alreadyRestarting);
         Assert.False(course.Panel.ActiveSelf);
         Assert.Equal(1f, course.Engine.Time.TimeScale);
-        Assert.Equal(1, course.Key(CheckpointKeys.AgainStartingLevel));
+        Assert.Equal(1, course.Key(LevelKeys.AgainStartingLevel));
         Assert.All([1, 2, 3], id => Assert.True(course.Coin(id).ActiveSelf));
         Assert.True(course.Log.Contains("[DeathUI] No checkpoint – restarting the level from its start"));
 
@@ -203,8 +203,8 @@ public sealed class DeathScreenTests : IDisposable
 
         Assert.True(course.Panel.ActiveSelf);
         Assert.Equal(1f, course.Engine.Time.TimeScale);
-        Assert.Equal(1, course.Key(CheckpointKeys.LastCoinId(Course.Level)));
-        Assert.False(course.Prefs.HasKey(CheckpointKeys.AgainStartingLevel));
+        Assert.Equal(1, course.Key(LevelKeys.LastCoinId(Course.Level)));
+        Assert.False(course.Prefs.HasKey(LevelKeys.AgainStartingLevel));
     }
 
     [Fact]
@@ -221,10 +221,10 @@ public sealed class DeathScreenTests : IDisposable
         Assert.Equal(Course.CoinPosition(2), player.Transform.Position);
         Assert.False(course.Coin(2).ActiveSelf);
         Assert.True(course.Coin(3).ActiveSelf);
-        Assert.Equal(2, course.Key(CheckpointKeys.LastCoinId(Course.Level)));
-        Assert.Equal(2, course.Key(CheckpointKeys.TargetCheckpointId(Course.Level)));
-        Assert.Equal(1, course.Key(CheckpointKeys.LevelLastCoinId(Course.Level)));
-        Assert.Equal(1, course.Key(CheckpointKeys.AgainStartingLevel));
+        Assert.Equal(2, course.Key(LevelKeys.LastCoinId(Course.Level)));
+        Assert.Equal(2, course.Key(LevelKeys.TargetCheckpointId(Course.Level)));
+        Assert.Equal(1, course.Key(LevelKeys.LevelLastCoinId(Course.Level)));
+        Assert.Equal(1, course.Key(LevelKeys.AgainStartingLevel));
         Assert.True(course.Log.Contains("[DeathUI] Skipped to next checkpoint"));
     }
 
@@ -239,7 +239,7 @@ public sealed class DeathScreenTests : IDisposable
 
         Assert.Equal(Course.KillZonePosition, course.Player.Transform.Position);
         Assert.Contains("[DeathUI] No next checkpoint available", course.Log.Lines);
-        Assert.Equal(1, course.Key(CheckpointKeys.AgainStartingLevel));
+        Assert.Equal(1, course.Key(LevelKeys.AgainStartingLevel));
     }
 
     [Fact]
@@ -254,7 +254,7 @@ public sealed class DeathScreenTests : IDisposable
         Assert.False(course.Panel.ActiveSelf);
         Assert.Equal(1f, course.Engine.Time.TimeScale);
         Assert.Same(player, course.Player);
-        Assert.False(course.Prefs.HasKey(CheckpointKeys.AgainStartingLevel));
+        Assert.False(course.Prefs.HasKey(LevelKeys.AgainStartingLevel));
     }
 
     [Fact]

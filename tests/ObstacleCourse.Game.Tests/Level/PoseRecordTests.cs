@@ -25,12 +25,12 @@ public sealed class PoseRecordTests
         var position = new Vector3(a, b, c);
         var rotation = new Quaternion(c, a, b, 0.5f);
 
-        CheckpointPoses.Write(Prefs, 3, 4, position, rotation);
+        PoseRecords.Write(Prefs, 3, 4, position, rotation);
 
-        Assert.True(CheckpointPoses.TryReadPosition(_game.Engine, 3, 4, out var readPosition));
-        Assert.True(CheckpointPoses.TryReadRotation(_game.Engine, 3, 4, out var readRotation));
+        Assert.True(PoseRecords.TryReadPosition(_game.Engine, 3, 4, out var readPosition));
         Assert.Equal(BitsOf(position), BitsOf(readPosition));
-        Assert.Equal(BitsOf(rotation), BitsOf(readRotation));
+        var storedRotation = JsonUtil.FromJson<QuaternionSerializable>(Prefs.GetString("Level_3_Checkpoint_4_Rot")).ToQuaternion();
+        Assert.Equal(BitsOf(rotation), BitsOf(storedRotation));
         Assert.DoesNotContain(' ', Prefs.GetString("Level_3_Checkpoint_4_Pos"));
     }
 
@@ -39,15 +39,15 @@ public sealed class PoseRecordTests
     {
         Prefs.SetString("Level_2_Checkpoint_1_Pos", "{\"x\":1.5,\"z\":2.0}");
 
-        Assert.True(CheckpointPoses.TryReadPosition(_game.Engine, 2, 1, out var position));
+        Assert.True(PoseRecords.TryReadPosition(_game.Engine, 2, 1, out var position));
         Assert.Equal(new Vector3(1.5f, 0f, 2f), position);
     }
 
     [Fact]
     public void An_absent_record_is_absent_without_a_message()
     {
-        Assert.False(CheckpointPoses.TryReadPosition(_game.Engine, 2, 1, out _));
-        Assert.False(CheckpointPoses.TryReadRotation(_game.Engine, 2, 1, out var rotation));
+        Assert.False(PoseRecords.TryReadPosition(_game.Engine, 2, 1, out _));
+        Assert.False(PoseRecords.TryReadRotation(_game.Engine, 2, 1, out var rotation));
         Assert.Equal(Quaternion.Identity, rotation);
         Assert.Empty(_game.Log.Errors);
     }
@@ -64,8 +64,8 @@ public sealed class PoseRecordTests
         Prefs.SetString("Level_5_Checkpoint_2_Pos", stored);
         Prefs.SetString("Level_5_Checkpoint_2_Rot", stored);
 
-        Assert.False(CheckpointPoses.TryReadPosition(_game.Engine, 5, 2, out _));
-        Assert.False(CheckpointPoses.TryReadRotation(_game.Engine, 5, 2, out var rotation));
+        Assert.False(PoseRecords.TryReadPosition(_game.Engine, 5, 2, out _));
+        Assert.False(PoseRecords.TryReadRotation(_game.Engine, 5, 2, out var rotation));
 
         Assert.Equal(Quaternion.Identity, rotation);
         Assert.Contains(_game.Log.Errors, e => e.Contains("\"Level_5_Checkpoint_2_Pos\"", StringComparison.Ordinal));
@@ -78,7 +78,7 @@ public sealed class PoseRecordTests
     {
         Prefs.SetInt("Level_2_Checkpoint_3_Pos", 12);
 
-        Assert.False(CheckpointPoses.TryReadPosition(_game.Engine, 2, 3, out _));
+        Assert.False(PoseRecords.TryReadPosition(_game.Engine, 2, 3, out _));
         Assert.Contains(_game.Log.Errors, e => e.Contains("\"Level_2_Checkpoint_3_Pos\"", StringComparison.Ordinal));
     }
 

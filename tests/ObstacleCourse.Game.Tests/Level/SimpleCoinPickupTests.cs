@@ -54,6 +54,31 @@ public sealed class SimpleCoinPickupTests : IDisposable
     }
 
     [Fact]
+    public void The_gold_is_paid_into_the_menus_wallet_and_saved_at_once()
+    {
+        var course = new Course();
+        course.Game.AddScene("GoldRun", s =>
+        {
+            var coin = s.CreateObject("GoldCoin");
+            coin.Transform.Position = new System.Numerics.Vector3(0f, 1f, 8f);
+            coin.AddComponent<SphereCollider>();
+            coin.AddComponent<SimpleCoinPickup>(c => c.goldAmount = 25);
+            var player = s.CreateObject("Player");
+            player.Tag = "Player";
+            player.AddComponent<CharacterController>();
+        });
+        course.LoadFromMenu(5);
+
+        course.MoveTo(new System.Numerics.Vector3(0f, 1f, 8f));
+        course.MoveTo(new System.Numerics.Vector3(0f, 1f, 0f)).MoveTo(new System.Numerics.Vector3(0f, 1f, 8f));
+
+        Assert.Equal(25, course.Gold);
+        Assert.Equal(25, course.Key("Gold"));
+        Assert.False(course.Prefs.Dirty);
+        Assert.False(course.Game.Find("GoldCoin").ActiveSelf);
+    }
+
+    [Fact]
     public void Anything_but_the_player_leaves_the_coin()
     {
         LoadCoinAndPlayers(1);
