@@ -21,6 +21,9 @@ public sealed class CourseOptions
     /// <summary>The main menu (build index 1) holds the wallet and the main-menu controller that holds it.</summary>
     public bool Wallet { get; set; } = true;
 
+    /// <summary>The menu and the level scenes hold the scene-flow component (New Game, Resume, the resume spawn).</summary>
+    public bool SceneFlow { get; set; }
+
     /// <summary>Seconds of the intro timeline; 0 = the level has no intro.</summary>
     public float IntroSeconds { get; set; }
 
@@ -156,6 +159,7 @@ public sealed class Course
 
     private void BuildMenu(SceneBuilder s)
     {
+        AddSceneFlow(s);
         if (!Options.Wallet)
         {
             return;
@@ -165,6 +169,14 @@ public sealed class Course
         s.CreateObject("MenuController").AddComponent<MenuController>(m => m.currencyManager = wallet);
     }
 
+    private void AddSceneFlow(SceneBuilder s)
+    {
+        if (Options.SceneFlow)
+        {
+            s.CreateObject("SceneFlow").AddComponent<SceneManagementScript>();
+        }
+    }
+
     private void Build(SceneBuilder s)
     {
         if (Options.Manager)
@@ -172,6 +184,7 @@ public sealed class Course
             s.CreateObject("CheckpointManager").AddComponent<CheckpointManager>();
         }
 
+        AddSceneFlow(s);
         if (Options.Sound)
         {
             s.CreateObject("SoundManager").AddComponent<SoundManager>(m =>
