@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 
 namespace ObstacleCourse.Services.Backend;
 
@@ -20,6 +21,12 @@ public sealed class ServiceProfileException : Exception
 
 public sealed partial class ServiceBackendProfile
 {
+    private static readonly (string Fragment, string Plain)[] PlainFaults =
+    [
+        ("could not be mapped to any .NET member", "unknown setting (check its spelling)."),
+        ("doesn't allow setting null values", "must not be null."),
+    ];
+
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -42,7 +49,7 @@ public sealed partial class ServiceBackendProfile
         }
         catch (JsonException e)
         {
-            throw new ServiceProfileException(profileName, e.Message, e);
+            throw new ServiceProfileException(profileName, Describe(e), e);
         }
 
         if (profile is null)
@@ -58,6 +65,34 @@ public sealed partial class ServiceBackendProfile
 
         profile.Name = profileName;
         return profile;
+    }
+
+    // The serializer's messages name our types; say where the fault is and, for enumerations, what is allowed.
+    private static string Describe(JsonException e)
+    {
+        string where = e.Path is null ? "" : $"{e.Path} (line {e.LineNumber + 1}): ";
+        string message = e.Message;
+        int pathAt = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (pathAt >= 0)
+        {
+            message = message[..pathAt];
+        }
+
+        var target = EnumNamedIn(message);
+        if (target is not null)
+        {
+            return where + $"not a valid {target.Name}; expected one of {string.Join(", ", Enum.GetNames(target))}.";
+        }
+
+        var plain = PlainFaults.FirstOrDefault(f => message.Contains(f.Fragment, StringComparison.Ordinal)).Plain;
+        return where + (plain ?? message);
+    }
+
+    private static Type? EnumNamedIn(string message)
+    {
+        var match = Regex.Match(message, @"ObstacleCourse\.Services\.[\w.]+");
+        var type = match.Success ? typeof(ServiceBackendProfile).Assembly.GetType(match.Value) : null;
+        return type is { IsEnum: true } ? type : null;
     }
 
     /// <summary>Reads a profile from a JSON file, named in errors by its file name.</summary>

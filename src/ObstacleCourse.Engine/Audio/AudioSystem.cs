@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace ObstacleCourse.Engine;
+
+/// <summary>
+/// The engine's sound: which sources play, their playback clocks, the global listener pause, and a log of
+/// every sound started (the host and tests read it). Playback runs on the unscaled frame clock, as a device
+/// plays sound in real time: a paused game (time scale 0) still plays its sounds out; only
+/// <see cref="ListenerPaused"/> holds them.
+/// </summary>
+public sealed class AudioSystem
+{
+    private readonly GameEngine _engine;
+    private readonly List<AudioSource> _playing = [];
+    private readonly List<AudioPlayback> _played = [];
+
+    internal AudioSystem(GameEngine engine)
+    {
+        _engine = engine;
+        engine.AddFrameHook(EnginePhase.EndOfFrame, 0, Advance);
+    }
+
+    /// <summary>The global listener pause: while set, every source holds its place (and still counts as playing).</summary>
+    public bool ListenerPaused { get; set; }
+
+    /// <summary>Every sound started, oldest first.</summary>
+    public IReadOnlyList<AudioPlayback> Played => _played;
+
+    /// <summary>Sources playing now.</summary>
+    public int PlayingCount => _playing.Count;
+
+    public void ClearPlayed() => _played.Clear();
+
+    internal void Started(AudioSource source, AudioClip clip, float volume, bool oneShot)
+    {
+        if (!source.Listed)
+        {
+            source.Listed = true;
+            _playing.Add(source);
+        }
+
+        var obj = source.GameObject;
+        var entry = new AudioPlayback(clip.Name, volume, source.Pitch, obj.Transform.Position, !oneShot && source.Loop, source.Mute, oneShot, obj.Path, _engine.Time.FrameCount, _engine.Time.TimeAsDouble);
+        _played.Add(entry);
+        _engine.Log.Debug(string.Create(
+            CultureInfo.InvariantCulture,
+            $"[Audio] Play \"{clip.Name}\" on \"{entry.Source}\" volume {volume:0.###} pitch {entry.Pitch:0.###} at {Fmt.Vec(entry.Position)}{(entry.Loop ? " looping" : string.Empty)}{(entry.Mute ? " muted" : string.Empty)}"));
+    }
+
+    internal void Stopped(AudioSource source)
+    {
+        source.Listed = false;
+        _playing.Remove(source);
+    }
+
+    private void Advance()
+    {
+        if (ListenerPaused || _playing.Count == 0)
+        {
+            return;
+        }
+
+        double delta = _engine.Time.UnscaledDeltaTime;
+        int frame = _engine.Time.FrameCount;
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            var source = _playing[i];
+            if (!source.Advance(delta, frame))
+            {
+                source.Listed = false;
+                _playing.RemoveAt(i);
+            }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace ObstacleCourse.Engine.UI;
+
+/// <summary>Anything drawn on the interface with a tint: pictures and text labels.</summary>
+public abstract class Graphic : Behaviour
+{
+    [SerializeField]
+    private Color _color = Color.White;
+
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
+}

@@ -1,0 +1,30 @@
+namespace ObstacleCourse.Engine.UI;
+
+/// <summary>A picture on the interface. Filled pictures (bars, timers) show the part given by <see cref="FillAmount"/>.</summary>
+public sealed class Image : Graphic
+{
+    [SerializeField]
+    private float _fillAmount = 1f;
+
+    [SerializeField]
+    private string? _spriteName;
+
+    /// <summary>The shown part of a filled picture, kept within 0 to 1; a value that is not a number is ignored.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set
+        {
+            if (!float.IsNaN(value))
+            {
+                _fillAmount = Math.Clamp(value, 0f, 1f);
+            }
+        }
+    }
+
+    public string? SpriteName
+    {
+        get => _spriteName;
+        set => _spriteName = value;
+    }
+}

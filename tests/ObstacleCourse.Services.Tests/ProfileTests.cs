@@ -1,0 +1,112 @@
+using ObstacleCourse.Services.Store;
+
+namespace ObstacleCourse.Services.Tests;
+
+public class ProfileTests
+{
+    private static readonly string[] RemoteKeys =
+    [
+        "AdmobBanner", "AdmobMediumBanner", "AdmobIntertital", "AdmobRewarded", "AdmobAppOpen", "AdBanner", "AdBannerAdaptive",
+        "AdBanner2", "AdMrec", "AdInter", "AdAppopen", "FirstAppOpen", "InGameAppOpen", "AdAppopen2", "FirstAppOpen2",
+        "InGameAppOpen2", "InterMaxCloseAppOpen", "InterAdmobCloseAppOpen", "IsShowFirstIntertital", "AdmobIntertitalFirst",
+        "IsShowSecondIntertital", "AdmobIntertitalSecond", "IsShowThirdIntertital", "AdmobIntertitalThird", "Force_update",
+        "ShowPrice", "InterMaxMissAdmob", "InterAdmobMissMax", "RewardedMaxMissAdmob", "RewardedAdmobMissMax", "CoinAddOpen",
+    ];
+
+    public static string ContentPath(string file)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ObstacleCourse.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root"), "content", "services", file);
+    }
+
+    [Theory]
+    [InlineData("default.json")]
+    [InlineData("no-fill.json")]
+    [InlineData("flaky.json")]
+    public void Each_shipped_profile_loads_with_the_whole_remote_key_set(string file)
+    {
+        var profile = ServiceBackendProfile.FromFile(ContentPath(file));
+
+        Assert.Equal(file, profile.Name);
+        var values = profile.RemoteConfig.Values;
+        Assert.All(RemoteKeys, key => Assert.True(values[key].ValueKind is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False, key));
+        Assert.True(values["CoinAdFrequency"].GetInt32() >= 1);
+        Assert.True(values["AdInter"].GetBoolean());
+    }
+
+    [Fact]
+    public void The_shipped_profiles_fill_fail_and_recover_as_their_names_say()
+    {
+        var rig = new ServiceRig(ServiceBackendProfile.FromFile(ContentPath("flaky.json"))).StartAds();
+        var results = new List<string>();
+        var interstitials = rig.Services.Mediation.Interstitials;
+        interstitials.LoadFailed += (_, e) => results.Add(e.Code.ToString());
+        interstitials.Loaded += (_, _) => results.Add("loaded");
+
+        for (int i = 0; i < 4; i++)
+        {
+            interstitials.Load("inter");
+            rig.Run(2.5);
+        }
+
+        Assert.Equal(["NetworkError", "NoFill", "Timeout", "loaded"], results);
+        Assert.All(ServiceBackendProfile.FromFile(ContentPath("no-fill.json")).Mediation.Ads, rule => Assert.False(rule.Then.Fill));
+        Assert.All(ServiceBackendProfile.FromFile(ContentPath("default.json")).DirectAds.Ads, rule => Assert.True(rule.Then.Fill));
+    }
+
+    [Fact]
+    public void Missing_sections_keep_their_defaults_and_enum_names_are_read()
+    {
+        var profile = ServiceBackendProfile.FromJson(
+            """
+            {
+              // comments and trailing commas are allowed
+              "adDisplaySeconds": 2,
+              "mediation": { "ads": [ { "format": "Rewarded", "unit": "r", "queue": [ { "fill": false, "error": "Timeout" } ] } ] },
+              "store": { "update": { "available": true, "checkError": "NonePartiallyAllowed" } },
+            }
+            """, "inline");
+
+        Assert.Equal(2, profile.AdDisplaySeconds);
+        var rule = Assert.Single(profile.Mediation.Ads);
+        Assert.Equal((AdFormat.Rewarded, "r", AdErrorCode.Timeout), (rule.Format, rule.Unit, rule.Queue[0].Error));
+        Assert.True(rule.Then.Fill);
+        Assert.Equal(StoreErrorCode.NonePartiallyAllowed, profile.Store.Update.CheckError);
+        Assert.Equal("Sim.MobileAds", Assert.Single(profile.DirectAds.Adapters).Name);
+        Assert.Equal(0.2, profile.OnlineServices.InitDelaySeconds);
+    }
+
+    [Theory]
+    [InlineData("{ \"mediation\": ", "line 1")]
+    [InlineData("{ \"adDisplaySecond\": 3 }", "$.adDisplaySecond (line 1): unknown setting")]
+    [InlineData("{ \"mediation\": { \"ads\": [ { \"format\": \"Popup\" } ] } }", "$.mediation.ads[0].format (line 1): not a valid AdFormat; expected one of Banner,")]
+    [InlineData("{ \"mediation\": { \"ads\": [ { \"queue\": [ { \"latencySeconds\": -1 } ] } ] } }", "mediation.ads[0].queue[0].latencySeconds must not be negative")]
+    [InlineData("{ \"adDisplaySeconds\": 0 }", "adDisplaySeconds must be greater than 0")]
+    [InlineData("{ \"directAds\": { \"adapters\": [ { \"name\": \"\" } ] } }", "directAds.adapters[0].name must not be empty")]
+    [InlineData("{ \"remoteConfig\": { \"values\": { \"AdInter\": [true] } } }", "remoteConfig.values.AdInter must be a boolean, a number or a string")]
+    [InlineData("{ \"store\": { \"update\": { \"downloadSteps\": 0 } } }", "store.update.downloadSteps must be at least 1")]
+    [InlineData("{ \"remoteConfig\": null }", "$.remoteConfig (line 1): must not be null.")]
+    [InlineData("null", "empty")]
+    public void A_malformed_profile_is_refused_naming_the_file_and_the_fault(string json, string fault)
+    {
+        var e = Assert.Throws<ServiceProfileException>(() => ServiceBackendProfile.FromJson(json, "broken.json"));
+
+        Assert.Equal("broken.json", e.ProfileName);
+        Assert.StartsWith("Service profile 'broken.json' is invalid: ", e.Message);
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void A_profile_file_that_cannot_be_read_is_refused_by_name()
+    {
+        var e = Assert.Throws<ServiceProfileException>(() => ServiceBackendProfile.FromFile(ContentPath("missing.json")));
+
+        Assert.Equal("missing.json", e.ProfileName);
+        Assert.Contains("cannot be read", e.Message);
+    }
+}
