@@ -39,6 +39,30 @@ public sealed class MendedFaultTests
     }
 
     [Fact]
+    public void Accepting_on_the_consent_screen_after_the_networks_started_records_consent()
+    {
+        using var rig = new AdsRig(load: false);
+        AdsConsentFirstController? consent = null;
+        rig.Game.LoadScene(b =>
+        {
+            rig.BuildAdsScene(b);
+            var screen = b.CreateObject("Consent");
+            consent = screen.AddComponent<AdsConsentFirstController>(c =>
+            {
+                c.consentadPanel = b.CreateObject("ConsentPanel", screen);
+                c.userSplash = b.CreateObject("Splash", screen);
+            });
+        });
+        rig.Started(0);
+        Assert.False(rig.Services.Mediation.HasUserConsent);
+
+        consent!.Okbutton();
+
+        Assert.True(rig.Services.Mediation.HasUserConsent);
+        Assert.Equal(["consent=False", "consent=True"], rig.Calls(ServiceNames.Mediation, "SetHasUserConsent").Select(c => c.Arguments).ToArray());
+    }
+
+    [Fact]
     public void Consent_given_before_the_networks_start_is_read_from_the_store_when_they_do()
     {
         using var rig = new AdsRig(profile: p => p.RemoteConfig.FetchDelaySeconds = 3);
