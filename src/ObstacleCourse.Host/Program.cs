@@ -2,5 +2,5 @@ namespace ObstacleCourse.Host;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args) => HostApp.Run(args, Console.Out, Console.Error);
 }

@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Text.Json;
+
+namespace ObstacleCourse.Engine.SceneData;
+
+/// <summary>The members of a JSON object in file order, with a key written twice refused rather than silently overridden.</summary>
+internal sealed class JsonMembers : IEnumerable<(string Name, JsonElement Value)>
+{
+    private readonly List<(string Name, JsonElement Value)> _members = [];
+
+    public int Count => _members.Count;
+
+    public void Add(string name, JsonElement value) => _members.Add((name, value));
+
+    public bool TryGetValue(string name, out JsonElement value)
+    {
+        foreach (var (n, v) in _members)
+        {
+            if (n == name)
+            {
+                value = v;
+                return true;
+            }
+        }
+
+        value = default;
+        return false;
+    }
+
+    public IEnumerator<(string Name, JsonElement Value)> GetEnumerator() => _members.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+internal static class JsonObjects
+{
+    public static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 128,
+    };
+
+    public static JsonMembers Members(JsonElement obj)
+    {
+        if (obj.ValueKind != JsonValueKind.Object)
+        {
+            throw ValueBinder.Expected("an object", obj);
+        }
+
+        var members = new JsonMembers();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in obj.EnumerateObject())
+        {
+            if (!seen.Add(property.Name))
+            {
+                throw new ValueProblem($"key \"{property.Name}\" is written twice");
+            }
+
+            members.Add(property.Name, property.Value);
+        }
+
+        return members;
+    }
+
+    /// <summary>Parses a whole file; a syntax error names the file, line and column.</summary>
+    public static JsonElement Parse(string json, string file)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json, ReadOptions);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            long line = (e.LineNumber ?? 0) + 1;
+            long column = (e.BytePositionInLine ?? 0) + 1;
+            throw new SceneDataException(file, null, null, null, $"not valid JSON at line {line}, column {column}: {FirstSentence(e.Message)}");
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        // The reader's advice on its own options means nothing to whoever wrote the file.
+        int cut = message.IndexOf(". ", StringComparison.Ordinal);
+        return cut < 0 ? message.TrimEnd() : message[..(cut + 1)];
+    }
+}

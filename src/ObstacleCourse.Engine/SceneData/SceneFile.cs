@@ -1,0 +1,404 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace ObstacleCourse.Engine.SceneData;
+
+/// <summary>
+/// A scene file (<c>{"objects": [...]}</c>) or a template file (one object), read and checked in two steps:
+/// <see cref="Parse"/> reads the object tree and resolves the component classes; <see cref="Bind"/> checks every field
+/// value against its field and resolves references, so that building the file afterwards cannot fail on its data.
+/// </summary>
+public sealed class SceneFile
+{
+    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "transform", "components", "children"];
+    private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
+    private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
+
+    private readonly ComponentCatalog _catalog;
+    private readonly List<ObjectSpec> _roots = [];
+    private ILookup<string, ObjectSpec>? _byPath;
+
+    private SceneFile(string name, bool isTemplate, ComponentCatalog catalog)
+    {
+        Name = name;
+        IsTemplate = isTemplate;
+        _catalog = catalog;
+    }
+
+    /// <summary>The file's name as given (relative to the content folder), used in every message about it.</summary>
+    public string Name { get; }
+
+    public bool IsTemplate { get; }
+
+    public bool IsBound { get; private set; }
+
+    public IReadOnlyList<ObjectSpec> Roots => _roots;
+
+    /// <summary>A template's one object.</summary>
+    public ObjectSpec Root => _roots[0];
+
+    public static SceneFile Parse(string json, string fileName, ComponentCatalog catalog)
+    {
+        var file = new SceneFile(fileName, isTemplate: false, catalog);
+        var root = JsonObjects.Parse(json, fileName);
+        var members = file.Guard(null, null, null, () => JsonObjects.Members(root));
+        foreach (var (key, value) in members)
+        {
+            if (key != "objects")
+            {
+                throw new SceneDataException(fileName, null, null, null, $"unknown key \"{key}\"; a scene file holds \"objects\"");
+            }
+
+            file.ReadObjectList(value, null, file._roots);
+        }
+
+        return file;
+    }
+
+    public static SceneFile ParseTemplate(string json, string fileName, ComponentCatalog catalog)
+    {
+        var file = new SceneFile(fileName, isTemplate: true, catalog);
+        var root = JsonObjects.Parse(json, fileName);
+        file._roots.Add(file.ReadObject(root, null, "[root]"));
+        return file;
+    }
+
+    public static SceneFile Load(string json, string fileName, ComponentCatalog catalog, AssetCatalog assets) =>
+        Parse(json, fileName, catalog).Bind(assets);
+
+    /// <summary>Checks every field value; the first problem stops with a <see cref="SceneDataException"/>.</summary>
+    public SceneFile Bind(AssetCatalog assets)
+    {
+        if (IsBound)
+        {
+            return this;
+        }
+
+        var context = new BindContext(this, _catalog, assets);
+        foreach (var spec in _roots.SelectMany(r => r.SelfAndDescendants()))
+        {
+            foreach (var component in spec.Components)
+            {
+                BindFields(spec, component, context);
+            }
+        }
+
+        IsBound = true;
+        return this;
+    }
+
+    /// <summary>Builds the scene's objects through the builder of a loading scene; they are created when the load completes.</summary>
+    public void Populate(SceneBuilder builder)
+    {
+        RequireBoundScene();
+        Build(builder.Engine.Assets, (name, parent) => builder.CreateObject(name, parent));
+    }
+
+    /// <summary>Builds the template's object tree as an inert template, the source of copies.</summary>
+    internal SceneObject BuildTemplate(GameEngine engine)
+    {
+        if (!IsTemplate || !IsBound)
+        {
+            throw new InvalidOperationException($"{Name} is not a bound template file.");
+        }
+
+        return Build(engine.Assets, (name, parent) => parent is null ? engine.CreateTemplate(name) : engine.CreateObject(name, parent))[0];
+    }
+
+    /// <summary>Every object whose path from its root is <paramref name="path"/>.</summary>
+    public List<ObjectSpec> FindAll(string path)
+    {
+        _byPath ??= _roots.SelectMany(r => r.SelfAndDescendants()).ToLookup(o => o.Path, StringComparer.Ordinal);
+        return [.. _byPath[path.Trim('/')]];
+    }
+
+    // ---------------------------------------------------------------- reading the tree
+
+    private void ReadObjectList(JsonElement value, ObjectSpec? parent, List<ObjectSpec> into)
+    {
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneDataException(Name, parent?.Path, null, null, $"expected a list of objects, found {ValueBinder.Describe(value)}");
+        }
+
+        int index = 0;
+        foreach (var item in value.EnumerateArray())
+        {
+            string placeholder = parent is null ? $"[{index}]" : $"{parent.Path}/[{index}]";
+            into.Add(ReadObject(item, parent, placeholder));
+            index++;
+        }
+    }
+
+    private ObjectSpec ReadObject(JsonElement value, ObjectSpec? parent, string placeholderPath)
+    {
+        var members = Guard(placeholderPath, null, null, () => JsonObjects.Members(value));
+        if (!members.TryGetValue("name", out var nameValue))
+        {
+            throw new SceneDataException(Name, placeholderPath, null, null, "object has no \"name\"");
+        }
+
+        string name = Guard(placeholderPath, null, "name", () => ValueBinder.ReadString(nameValue));
+        if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal))
+        {
+            throw new SceneDataException(Name, placeholderPath, null, "name", $"\"{name}\" is not an object name (it must be non-empty and hold no '/')");
+        }
+
+        var spec = new ObjectSpec(name, parent);
+        foreach (var (key, item) in members)
+        {
+            switch (key)
+            {
+                case "name":
+                    break;
+                case "tag":
+                    spec.Tag = Guard(spec.Path, null, key, () => ValueBinder.ReadString(item));
+                    break;
+                case "layer":
+                    spec.Layer = Guard(spec.Path, null, key, () => ReadLayer(item));
+                    break;
+                case "active":
+                    spec.Active = Guard(spec.Path, null, key, () => ValueBinder.ReadBool(item));
+                    break;
+                case "transform":
+                    ReadTransform(item, spec);
+                    break;
+                case "components":
+                    ReadComponents(item, spec);
+                    break;
+                case "children":
+                    ReadObjectList(item, spec, spec.Children);
+                    break;
+                default:
+                    throw new SceneDataException(Name, spec.Path, null, null, UnknownKey(key, "an object", ObjectKeys));
+            }
+        }
+
+        return spec;
+    }
+
+    private static int ReadLayer(JsonElement value)
+    {
+        int layer = ValueBinder.ReadInt(value);
+        return layer is >= 0 and <= 31 ? layer : throw new ValueProblem($"layer {layer} is outside 0 to 31");
+    }
+
+    private void ReadTransform(JsonElement value, ObjectSpec spec)
+    {
+        var members = Guard(spec.Path, nameof(Transform), null, () => JsonObjects.Members(value));
+        foreach (var (key, item) in members)
+        {
+            var vector = Guard(spec.Path, nameof(Transform), key, () => ValueBinder.ReadVector3(item));
+            switch (key)
+            {
+                case "position":
+                    spec.Position = vector;
+                    break;
+                case "rotation":
+                    spec.Rotation = vector;
+                    break;
+                case "scale":
+                    spec.Scale = vector;
+                    break;
+                default:
+                    throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", TransformKeys));
+            }
+        }
+    }
+
+    private void ReadComponents(JsonElement value, ObjectSpec spec)
+    {
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneDataException(Name, spec.Path, null, null, $"\"components\" must be a list, found {ValueBinder.Describe(value)}");
+        }
+
+        foreach (var item in value.EnumerateArray())
+        {
+            spec.Components.Add(ReadComponent(item, spec));
+        }
+    }
+
+    private ComponentSpec ReadComponent(JsonElement value, ObjectSpec spec)
+    {
+        var members = Guard(spec.Path, null, null, () => JsonObjects.Members(value));
+        if (!members.TryGetValue("type", out var typeValue))
+        {
+            throw new SceneDataException(Name, spec.Path, null, null, "component entry has no \"type\"");
+        }
+
+        string typeName = Guard(spec.Path, null, null, () => ValueBinder.ReadString(typeValue));
+        if (typeName == nameof(Transform))
+        {
+            throw new SceneDataException(Name, spec.Path, typeName, null, "every object has its transform; set it with the object's \"transform\" key");
+        }
+
+        var type = _catalog.Resolve(typeName, out string? problem)
+            ?? throw new SceneDataException(Name, spec.Path, typeName, null, problem!);
+        bool enabled = true;
+        JsonElement? fields = null;
+        foreach (var (key, item) in members)
+        {
+            switch (key)
+            {
+                case "type":
+                    break;
+                case "enabled":
+                    enabled = Guard(spec.Path, typeName, null, () => ValueBinder.ReadBool(item));
+                    if (!enabled && !typeof(Behaviour).IsAssignableFrom(type))
+                    {
+                        throw new SceneDataException(Name, spec.Path, typeName, null, "only behaviours can be disabled");
+                    }
+
+                    break;
+                case "fields":
+                    fields = item;
+                    break;
+                default:
+                    throw new SceneDataException(Name, spec.Path, typeName, null, UnknownKey(key, "a component entry", ComponentKeys));
+            }
+        }
+
+        return new ComponentSpec(type, enabled, fields);
+    }
+
+    // ---------------------------------------------------------------- binding values
+
+    private void BindFields(ObjectSpec spec, ComponentSpec component, BindContext context)
+    {
+        if (component.RawFields is not { } raw)
+        {
+            return;
+        }
+
+        string typeName = component.Type.Name;
+        var members = Guard(spec.Path, typeName, null, () => JsonObjects.Members(raw));
+        var settable = ValueBinder.SettableFields(component.Type);
+        foreach (var (name, value) in members)
+        {
+            if (!settable.TryGetValue(name, out var field))
+            {
+                throw new SceneDataException(Name, spec.Path, typeName, name, UnknownFieldProblem(component.Type, name));
+            }
+
+            var plan = Guard(spec.Path, typeName, name, () => ValueBinder.Bind(value, field.FieldType, context));
+            component.Fields.Add((field, plan));
+        }
+    }
+
+    private static string UnknownFieldProblem(Type type, string name)
+    {
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (t.GetField(name, Any | BindingFlags.DeclaredOnly) is { } hidden)
+            {
+                return hidden.IsInitOnly
+                    ? $"field \"{name}\" of {type.Name} is read-only"
+                    : $"field \"{name}\" of {type.Name} is private and not marked [SerializeField]";
+            }
+        }
+
+        return $"unknown field: {type.Name} has no field \"{name}\"";
+    }
+
+    // ---------------------------------------------------------------- building
+
+    private List<SceneObject> Build(AssetLibrary assets, Func<string, SceneObject?, SceneObject> create)
+    {
+        var objects = new Dictionary<ObjectSpec, SceneObject>();
+        var components = new List<(ComponentSpec Spec, Component Instance)>();
+        var roots = _roots.Select(r => CreateTree(r, null, create, objects, components)).ToList();
+
+        // Every object exists before any field is set, so references can point anywhere in the file; creation calls
+        // run later, when the load completes (or when a copy of a template is made).
+        var scope = new BuildScope(assets, objects);
+        foreach (var (spec, instance) in components)
+        {
+            foreach (var (field, plan) in spec.Fields)
+            {
+                field.SetValue(instance, plan.ProduceInto(field.GetValue(instance), scope));
+            }
+
+            if (!spec.Enabled && instance is Behaviour behaviour)
+            {
+                behaviour.Enabled = false;
+            }
+        }
+
+        foreach (var (spec, obj) in objects)
+        {
+            if (!spec.Active)
+            {
+                obj.SetActive(false);
+            }
+        }
+
+        return roots;
+    }
+
+    private static SceneObject CreateTree(
+        ObjectSpec spec,
+        SceneObject? parent,
+        Func<string, SceneObject?, SceneObject> create,
+        Dictionary<ObjectSpec, SceneObject> objects,
+        List<(ComponentSpec, Component)> components)
+    {
+        var obj = create(spec.Name, parent);
+        obj.Tag = spec.Tag;
+        obj.Layer = spec.Layer;
+        obj.Transform.LocalPosition = spec.Position;
+        obj.Transform.LocalEulerAngles = spec.Rotation;
+        obj.Transform.LocalScale = spec.Scale;
+        objects[spec] = obj;
+
+        var claimed = new HashSet<Component>();
+        foreach (var component in spec.Components)
+        {
+            var instance = AddOrClaim(obj, component.Type, claimed);
+            components.Add((component, instance));
+        }
+
+        foreach (var child in spec.Children)
+        {
+            CreateTree(child, obj, create, objects, components);
+        }
+
+        return obj;
+    }
+
+    /// <summary>
+    /// Adds the component, unless an earlier entry's requirement already added one of exactly this class that no
+    /// entry has claimed yet: the file's entry then describes that one, and the object does not get two.
+    /// </summary>
+    private static Component AddOrClaim(SceneObject obj, Type type, HashSet<Component> claimed)
+    {
+        var existing = obj.Components.FirstOrDefault(c => c.GetType() == type && !claimed.Contains(c));
+        var instance = existing ?? obj.AddComponent(type);
+        claimed.Add(instance);
+        return instance;
+    }
+
+    private void RequireBoundScene()
+    {
+        if (IsTemplate || !IsBound)
+        {
+            throw new InvalidOperationException($"{Name} is not a bound scene file.");
+        }
+    }
+
+    private T Guard<T>(string? objectPath, string? component, string? field, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (ValueProblem p)
+        {
+            throw new SceneDataException(Name, objectPath, component, field, p.Message);
+        }
+    }
+
+    private static string UnknownKey(string key, string what, string[] known) =>
+        $"unknown key \"{key}\" in {what}; expected one of {string.Join(", ", known.Select(k => $"\"{k}\""))}";
+}

@@ -1,0 +1,423 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace ObstacleCourse.Engine.SceneData;
+
+/// <summary>What a value of a file may point at: the file's own objects, its component classes and the assets.</summary>
+internal sealed class BindContext(SceneFile file, ComponentCatalog catalog, AssetCatalog assets)
+{
+    public SceneFile File { get; } = file;
+
+    public ComponentCatalog Catalog { get; } = catalog;
+
+    public AssetCatalog Assets { get; } = assets;
+
+    public ObjectSpec ResolvePath(string path)
+    {
+        var matches = File.FindAll(path);
+        return matches.Count switch
+        {
+            1 => matches[0],
+            0 => throw new ValueProblem($"reference to \"{path}\": no such object in {File.Name}"),
+            _ => throw new ValueProblem($"reference to \"{path}\" is ambiguous: {matches.Count} objects have that path"),
+        };
+    }
+
+    public Type ResolveComponent(string name)
+    {
+        if (name == nameof(Transform))
+        {
+            return typeof(Transform);
+        }
+
+        return Catalog.Resolve(name, out string? problem) ?? throw new ValueProblem(problem!);
+    }
+}
+
+/// <summary>
+/// Turns the JSON value of a field into a checked <see cref="ValuePlan"/> for the field's declared type. One table
+/// row per kind of value; the first row that accepts the type reads the value.
+/// </summary>
+internal static class ValueBinder
+{
+    private delegate ValuePlan Reader(JsonElement value, Type type, BindContext context);
+
+    private static readonly (Func<Type, bool> Accepts, Reader Read)[] Rows =
+    [
+        (t => t == typeof(int), (v, _, _) => Constant(ReadInt(v))),
+        (t => t == typeof(long), (v, _, _) => Constant(Read<long>(v, JsonValueKind.Number, "a whole number", e => e.TryGetInt64(out long n) ? n : null))),
+        (t => t == typeof(float), (v, _, _) => Constant(ReadFloat(v))),
+        (t => t == typeof(double), (v, _, _) => Constant(Read<double>(v, JsonValueKind.Number, "a number", e => e.TryGetDouble(out double d) && double.IsFinite(d) ? d : null))),
+        (t => t == typeof(bool), (v, _, _) => Constant(ReadBool(v))),
+        (t => t == typeof(string), (v, _, _) => Constant(ReadString(v))),
+        (t => t.IsEnum, (v, t, _) => Constant(ReadEnum(v, t))),
+        (t => t == typeof(Vector2), (v, _, _) => Constant(ReadVector(v, 2, c => new Vector2(c[0], c[1])))),
+        (t => t == typeof(Vector3), (v, _, _) => Constant(ReadVector(v, 3, c => new Vector3(c[0], c[1], c[2])))),
+        (t => t == typeof(Vector4), (v, _, _) => Constant(ReadVector(v, 4, c => new Vector4(c[0], c[1], c[2], c[3])))),
+        (t => t == typeof(Color), (v, _, _) => Constant(ColorBinding.Read(v))),
+        (t => t == typeof(SceneObject), ReadObjectReference),
+        (t => typeof(Component).IsAssignableFrom(t), ReadComponentReference),
+        (t => t.IsArray && t.GetArrayRank() == 1, ReadArray),
+        (t => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>), ReadList),
+        (EventBinding.IsEvent, EventBinding.Read),
+        (IsRecord, ReadRecord),
+
+        // Any other class is a shared asset (an audio clip, say), named by its path in the asset catalog.
+        (t => t.IsClass && t != typeof(object), ReadAssetReference),
+    ];
+
+    public static ValuePlan Bind(JsonElement value, Type type, BindContext context)
+    {
+        foreach (var (accepts, read) in Rows)
+        {
+            if (accepts(type))
+            {
+                return read(value, type, context);
+            }
+        }
+
+        throw new ValueProblem($"fields of type {TypeName(type)} cannot be set from scene data");
+    }
+
+    public static Vector3 ReadVector3(JsonElement value) => ReadVector(value, 3, c => new Vector3(c[0], c[1], c[2]));
+
+    public static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Null => "null",
+        _ => Shorten(value.GetRawText()),
+    };
+
+    public static string TypeName(Type type)
+    {
+        if (type.IsArray)
+        {
+            return TypeName(type.GetElementType()!) + "[]";
+        }
+
+        if (type.IsGenericType)
+        {
+            string name = type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)];
+            return $"{name}<{string.Join(", ", type.GetGenericArguments().Select(TypeName))}>";
+        }
+
+        return type.Name;
+    }
+
+    private static ConstantPlan Constant(object? value) => new(value);
+
+    private static T Read<T>(JsonElement value, JsonValueKind kind, string expected, Func<JsonElement, T?> read)
+        where T : struct =>
+        value.ValueKind == kind && read(value) is { } result ? result : throw Expected(expected, value);
+
+    public static int ReadInt(JsonElement value) =>
+        Read<int>(value, JsonValueKind.Number, "a whole number", e => e.TryGetInt32(out int n) ? n : null);
+
+    public static float ReadFloat(JsonElement value) =>
+        Read<float>(value, JsonValueKind.Number, "a number", e => e.TryGetSingle(out float f) && float.IsFinite(f) ? f : null);
+
+    public static bool ReadBool(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Expected("true or false", value),
+    };
+
+    public static string ReadString(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Expected("a string", value);
+
+    public static ValueProblem Expected(string expected, JsonElement found) => new($"expected {expected}, found {Describe(found)}");
+
+    private static object ReadEnum(JsonElement value, Type type)
+    {
+        string names = string.Join(", ", Enum.GetNames(type));
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            throw Expected($"one of {names}", value);
+        }
+
+        string text = value.GetString()!;
+        bool allNamed = text.Split(',').Select(p => p.Trim()).All(p => Enum.GetNames(type).Contains(p, StringComparer.Ordinal));
+        bool combinable = type.IsDefined(typeof(FlagsAttribute)) || !text.Contains(',', StringComparison.Ordinal);
+        if (!allNamed || !combinable)
+        {
+            throw new ValueProblem($"\"{text}\" is not a {type.Name}; expected one of {names}");
+        }
+
+        return Enum.Parse(type, text);
+    }
+
+    private static readonly string[] AxisNames = ["x", "y", "z", "w"];
+
+    private static T ReadVector<T>(JsonElement value, int size, Func<float[], T> make)
+    {
+        var parts = new float[size];
+        string expected = $"[{string.Join(", ", AxisNames.Take(size))}] or {{{string.Join(", ", AxisNames.Take(size).Select(a => $"\"{a}\": ..."))}}}";
+        if (value.ValueKind == JsonValueKind.Array)
+        {
+            if (value.GetArrayLength() != size)
+            {
+                throw Expected(expected, value);
+            }
+
+            int i = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                parts[i++] = ReadFloat(item);
+            }
+
+            return make(parts);
+        }
+
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected(expected, value);
+        }
+
+        var members = JsonObjects.Members(value);
+        foreach (var (name, _) in members)
+        {
+            if (Array.IndexOf(AxisNames, name, 0, size) < 0)
+            {
+                throw new ValueProblem($"unknown key \"{name}\" in a vector; expected {expected}");
+            }
+        }
+
+        for (int i = 0; i < size; i++)
+        {
+            if (!members.TryGetValue(AxisNames[i], out var axis))
+            {
+                throw new ValueProblem($"vector lacks \"{AxisNames[i]}\"; expected {expected}");
+            }
+
+            parts[i] = ReadFloat(axis);
+        }
+
+        return make(parts);
+    }
+
+    private static ValuePlan ReadObjectReference(JsonElement value, Type type, BindContext context)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return Constant(null);
+        }
+
+        var reference = Reference.Read(value);
+        if (reference.Component is not null)
+        {
+            throw new ValueProblem($"a reference to an object names no component (found \"{reference.Component}\")");
+        }
+
+        if (reference.Asset is { } asset)
+        {
+            RequireAsset(context, asset, typeof(SceneObject));
+            return new AssetPlan(asset);
+        }
+
+        return new ObjectRefPlan(context.ResolvePath(reference.Path!));
+    }
+
+    private static ValuePlan ReadComponentReference(JsonElement value, Type type, BindContext context)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return Constant(null);
+        }
+
+        var reference = Reference.Read(value);
+        var wanted = type;
+        if (reference.Component is { } named)
+        {
+            wanted = context.ResolveComponent(named);
+            if (!type.IsAssignableFrom(wanted))
+            {
+                throw new ValueProblem($"component {named} is not a {type.Name}");
+            }
+        }
+
+        if (reference.Asset is { } asset)
+        {
+            RequireAsset(context, asset, typeof(SceneObject));
+            var root = context.Assets.TemplateRoot(asset);
+            if (root is null || !root.Provides(wanted))
+            {
+                throw new ValueProblem($"asset \"{asset}\" has no {wanted.Name} on its root object");
+            }
+
+            return new AssetComponentPlan(asset, wanted);
+        }
+
+        var target = context.ResolvePath(reference.Path!);
+        if (!target.Provides(wanted))
+        {
+            throw new ValueProblem($"reference to \"{target.Path}\": that object has no {wanted.Name}");
+        }
+
+        return new ComponentRefPlan(target, wanted);
+    }
+
+    private static ValuePlan ReadAssetReference(JsonElement value, Type type, BindContext context)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return Constant(null);
+        }
+
+        var reference = Reference.Read(value);
+        if (reference.Asset is not { } asset || reference.Component is not null)
+        {
+            throw Expected($"an asset reference {{\"asset\": \"...\"}} to a {type.Name}", value);
+        }
+
+        RequireAsset(context, asset, type);
+        return new AssetPlan(asset);
+    }
+
+    private static void RequireAsset(BindContext context, string path, Type type)
+    {
+        var found = context.Assets.TypeOf(path) ?? throw new ValueProblem($"no asset \"{path}\"");
+        if (!type.IsAssignableFrom(found))
+        {
+            throw new ValueProblem($"asset \"{path}\" is a {found.Name}, not a {type.Name}");
+        }
+    }
+
+    private static ValuePlan[] ReadItems(JsonElement value, Type elementType, BindContext context)
+    {
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw Expected("a list", value);
+        }
+
+        var items = new List<ValuePlan>();
+        foreach (var item in value.EnumerateArray())
+        {
+            try
+            {
+                items.Add(Bind(item, elementType, context));
+            }
+            catch (ValueProblem p)
+            {
+                throw new ValueProblem($"item {items.Count}: {p.Message}");
+            }
+        }
+
+        return [.. items];
+    }
+
+    private static ValuePlan ReadArray(JsonElement value, Type type, BindContext context)
+    {
+        var elementType = type.GetElementType()!;
+        return new ArrayPlan(elementType, ReadItems(value, elementType, context));
+    }
+
+    private static ValuePlan ReadList(JsonElement value, Type type, BindContext context) =>
+        new ListPlan(type, ReadItems(value, type.GetGenericArguments()[0], context));
+
+    private static bool IsRecord(Type type) =>
+        type.IsDefined(typeof(SerializableAttribute), inherit: false)
+        && !type.IsPrimitive
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
+
+    private static ValuePlan ReadRecord(JsonElement value, Type type, BindContext context)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected($"an object with the fields of {type.Name}", value);
+        }
+
+        var fields = SettableFields(type);
+        var plans = new List<(FieldInfo, ValuePlan)>();
+        foreach (var (name, item) in JsonObjects.Members(value))
+        {
+            if (!fields.TryGetValue(name, out var field))
+            {
+                throw new ValueProblem($"{type.Name} has no field \"{name}\" that scene data may set");
+            }
+
+            try
+            {
+                plans.Add((field, Bind(item, field.FieldType, context)));
+            }
+            catch (ValueProblem p)
+            {
+                throw new ValueProblem($"{name}: {p.Message}");
+            }
+        }
+
+        return new RecordPlan(type, [.. plans]);
+    }
+
+    /// <summary>The public and explicitly saved private fields of a record, by name (a derived class's own field wins).</summary>
+    public static Dictionary<string, FieldInfo> SettableFields(Type type)
+    {
+        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var field in typeof(Component).IsAssignableFrom(type) ? FieldCopier.SavedFields(type) : RecordFields(type))
+        {
+            fields[field.Name] = field;
+        }
+
+        return fields;
+    }
+
+    private static IEnumerable<FieldInfo> RecordFields(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+
+        chain.Reverse();
+        return chain
+            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))));
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : string.Create(CultureInfo.InvariantCulture, $"{text[..37]}...");
+
+    /// <summary>A reference value: {"ref": path} or {"asset": path}, optionally with {"component": name}.</summary>
+    private sealed record Reference(string? Path, string? Asset, string? Component)
+    {
+        public static Reference Read(JsonElement value)
+        {
+            const string Expected = "a reference {\"ref\": \"path\"} or {\"asset\": \"path\"}";
+            if (value.ValueKind != JsonValueKind.Object)
+            {
+                throw ValueBinder.Expected(Expected, value);
+            }
+
+            string? path = null;
+            string? asset = null;
+            string? component = null;
+            foreach (var (name, item) in JsonObjects.Members(value))
+            {
+                switch (name)
+                {
+                    case "ref":
+                        path = ReadString(item);
+                        break;
+                    case "asset":
+                        asset = ReadString(item);
+                        break;
+                    case "component":
+                        component = ReadString(item);
+                        break;
+                    default:
+                        throw new ValueProblem($"unknown key \"{name}\" in a reference; expected {Expected}");
+                }
+            }
+
+            if ((path is null) == (asset is null))
+            {
+                throw new ValueProblem($"expected {Expected} (exactly one of \"ref\" and \"asset\")");
+            }
+
+            return new Reference(path, asset, component);
+        }
+    }
+}

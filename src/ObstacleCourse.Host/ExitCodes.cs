@@ -1,0 +1,12 @@
+namespace ObstacleCourse.Host;
+
+internal static class ExitCodes
+{
+    public const int Clean = 0;
+
+    /// <summary>The run went wrong: a script line failed, the time cap cut it short, or the preferences were not saved.</summary>
+    public const int RunFailed = 1;
+
+    /// <summary>Nothing ran: bad arguments, a bad script or bad scene data.</summary>
+    public const int BadInput = 2;
+}

@@ -1,0 +1,152 @@
+using System.CommandLine;
+using System.Globalization;
+using ObstacleCourse.Engine.SceneData;
+
+namespace ObstacleCourse.Host;
+
+/// <summary>The console runner: `play` runs the game headless under an input script, `validate` checks the content, `scenes` lists the build.</summary>
+internal static class HostApp
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = Commands(output, error);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var problem in parsed.Errors)
+            {
+                error.WriteLine(problem.Message);
+            }
+
+            error.WriteLine("Run with --help to see the commands and their options.");
+            return ExitCodes.BadInput;
+        }
+
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    private static RootCommand Commands(TextWriter output, TextWriter error)
+    {
+        var content = new Option<string?>("--content") { Description = "The content folder (default: content/ here or above, or beside the program)" };
+        var root = new RootCommand("Runs the obstacle-course game headless: no picture, no sound device; every outside service is simulated.");
+        root.Subcommands.Add(PlayCommand(content, output, error));
+        root.Subcommands.Add(ContentCommand("validate", "Checks every scene of the build list and every template", content, error, dir => Validate(dir, output, error)));
+        root.Subcommands.Add(ContentCommand("scenes", "Prints the build list", content, error, dir => PrintScenes(dir, output, error)));
+        return root;
+    }
+
+    private static Command PlayCommand(Option<string?> content, TextWriter output, TextWriter error)
+    {
+        var script = new Option<string?>("--script") { Description = $"The input script (default: {ContentLocator.FolderName}/{PlaySession.DemoScript})" };
+        var saveDir = new Option<string?>("--save-dir") { Description = "Where the preference file lives (default: a folder in the user's local data)" };
+        var fresh = new Option<bool>("--fresh") { Description = "Start with an empty preference store" };
+        var fps = Positive(new Option<int>("--fps") { Description = "Fixed frame rate", DefaultValueFactory = _ => 60 });
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of frame time (a cap)" };
+        seconds.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } s && !(s > 0 && double.IsFinite(s)))
+            {
+                r.AddError("--seconds must be a positive number of seconds.");
+            }
+        });
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 };
+        var offline = new Option<bool>("--offline") { Description = "Start without an internet connection" };
+        var memory = new Option<int?>("--memory-mb") { Description = "The device's system memory in MB" };
+        memory.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is <= 0)
+            {
+                r.AddError("--memory-mb must be a positive number of megabytes.");
+            }
+        });
+        var services = new Option<string?>("--services") { Description = "Back-end profile for the service stand-ins" };
+
+        var play = new Command("play", "Boots build index 0 and plays an input script, printing the game's log");
+        foreach (var option in new Option[] { script, saveDir, fresh, fps, seconds, seed, offline, memory, content, services })
+        {
+            play.Options.Add(option);
+        }
+
+        play.SetAction(r => new PlaySession(
+            new PlayOptions
+            {
+                Script = r.GetValue(script),
+                SaveDir = r.GetValue(saveDir),
+                Fresh = r.GetValue(fresh),
+                Fps = r.GetValue(fps),
+                Seconds = r.GetValue(seconds),
+                Seed = r.GetValue(seed),
+                Offline = r.GetValue(offline),
+                MemoryMb = r.GetValue(memory),
+                Content = r.GetValue(content),
+                Services = r.GetValue(services),
+            },
+            output,
+            error).Run());
+        return play;
+    }
+
+    private static Option<int> Positive(Option<int> option)
+    {
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() <= 0)
+            {
+                r.AddError($"{option.Name} must be a positive whole number.");
+            }
+        });
+        return option;
+    }
+
+    private static Command ContentCommand(string name, string description, Option<string?> content, TextWriter error, Func<string, int> run)
+    {
+        var command = new Command(name, description) { content };
+        command.SetAction(r =>
+        {
+            string? dir = ContentLocator.Find(r.GetValue(content), out string? problem);
+            if (dir is null)
+            {
+                error.WriteLine(problem);
+                return ExitCodes.BadInput;
+            }
+
+            return run(dir);
+        });
+        return command;
+    }
+
+    private static int Validate(string content, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var pack = GameContent.Load(content);
+            output.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{content}: {pack.Scenes.Count} scenes and {pack.Assets.Templates.Count()} templates valid ({pack.Assets.Count} assets)"));
+            return ExitCodes.Clean;
+        }
+        catch (SceneDataException e)
+        {
+            error.WriteLine(e.Message);
+            return ExitCodes.BadInput;
+        }
+    }
+
+    private static int PrintScenes(string content, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            foreach (var entry in ContentPack.ReadBuildList(content))
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{entry.Index,3}  {entry.Name,-20} {entry.File}"));
+            }
+
+            return ExitCodes.Clean;
+        }
+        catch (SceneDataException e)
+        {
+            error.WriteLine(e.Message);
+            return ExitCodes.BadInput;
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Globalization;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
+using ObstacleCourse.Game;
+using ObstacleCourse.Host.Scripting;
+using ObstacleCourse.Services.Backend;
+
+namespace ObstacleCourse.Host;
+
+/// <summary>What `play` was asked to do.</summary>
+internal sealed record PlayOptions
+{
+    public string? Script { get; init; }
+
+    public string? SaveDir { get; init; }
+
+    public bool Fresh { get; init; }
+
+    public int Fps { get; init; } = 60;
+
+    public double? Seconds { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    public bool Offline { get; init; }
+
+    public int? MemoryMb { get; init; }
+
+    public string? Content { get; init; }
+
+    public string? Services { get; init; }
+}
+
+/// <summary>
+/// One run of the game: boots build index 0, plays the script at a fixed frame rate while printing the game's log,
+/// shuts the engine down in order (which saves the preferences) and prints a summary.
+/// </summary>
+internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWriter error)
+{
+    public const string PreferenceFileName = "prefs.json";
+    public const string DemoScript = "scripts/demo.txt";
+
+    private static readonly string[] Balances = ["Gold", "Diamonds", "Keys"];
+
+    public int Run()
+    {
+        string? content = ContentLocator.Find(options.Content, out string? problem);
+        if (content is null)
+        {
+            return BadInput(problem!);
+        }
+
+        if (ReadScript(content) is not { } program)
+        {
+            return ExitCodes.BadInput;
+        }
+
+        ContentPack pack;
+        try
+        {
+            pack = GameContent.Load(content);
+        }
+        catch (SceneDataException e)
+        {
+            return BadInput(e.Message);
+        }
+
+        ServiceBackendProfile profile;
+        try
+        {
+            profile = ServiceProfileHook.Load(options.Services);
+        }
+        catch (ServiceProfileException e)
+        {
+            return BadInput($"--services: {e.Message}");
+        }
+
+        return Play(pack, program, profile);
+    }
+
+    public static string DefaultSaveDir()
+    {
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(string.IsNullOrEmpty(local) ? Path.GetTempPath() : local, "ObstacleCourse");
+    }
+
+    private ScriptProgram? ReadScript(string content)
+    {
+        string path = options.Script ?? Path.Combine(content, DemoScript);
+        string shown = options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}";
+        try
+        {
+            return ScriptParser.Default.Parse(File.ReadAllText(path), shown);
+        }
+        catch (ScriptParseException e)
+        {
+            BadInput(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            BadInput($"cannot read the script \"{shown}\": {e.Message}");
+        }
+
+        return null;
+    }
+
+    private int Play(ContentPack pack, ScriptProgram program, ServiceBackendProfile profile)
+    {
+        string saveDir = Path.GetFullPath(options.SaveDir ?? DefaultSaveDir());
+        output.WriteLine($"Save folder: {saveDir}");
+
+        // One game per process on a phone; a process that runs several (tests do) starts each from clean statics.
+        GameStatics.ResetAll();
+        var engine = new GameEngine(new EngineOptions { Seed = options.Seed });
+        var log = new ScriptLog();
+        engine.Log.AddSink(new ConsoleLogSink(output));
+        engine.Log.AddSink(log);
+
+        var prefs = engine.UsePreferences(Path.Combine(saveDir, PreferenceFileName));
+        var before = prefs.Snapshot();
+        if (options.Fresh)
+        {
+            output.WriteLine("Fresh start: the preference store begins empty");
+            prefs.DeleteAll();
+        }
+
+        if (options.Offline)
+        {
+            engine.Device.InternetReachability = NetworkReachability.NotReachable;
+        }
+
+        if (options.MemoryMb is { } memory)
+        {
+            engine.Device.SystemMemorySize = memory;
+        }
+
+        ServiceProfileHook.Apply(engine, profile);
+        pack.InstallInto(engine);
+
+        float frameTime = 1f / options.Fps;
+        engine.Scenes.LoadScene(0);
+        engine.Step(frameTime);
+        var result = ScriptRunner.Run(program, new ScriptContext(engine, log, output), frameTime, options.Seconds);
+        engine.Shutdown();
+
+        bool saved = !prefs.Dirty;
+        PrintSummary(engine, before, prefs.Snapshot(), result, saved);
+        return result.Succeeded && saved ? ExitCodes.Clean : ExitCodes.RunFailed;
+    }
+
+    private void PrintSummary(GameEngine engine, IReadOnlyDictionary<string, PrefValue> before, IReadOnlyDictionary<string, PrefValue> after, ScriptResult result, bool saved)
+    {
+        var scene = engine.Scenes.ActiveScene;
+        output.WriteLine("--- Summary");
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Scene: {scene.Name} (build index {scene.BuildIndex}) after {engine.Time.UnscaledTimeAsDouble:0.000} s, {engine.Time.FrameCount} frames"));
+
+        var balances = Balances.Where(after.ContainsKey).Select(k => $"{k} {after[k]}").ToList();
+        output.WriteLine(balances.Count > 0 ? "Balances: " + string.Join(", ", balances) : "Balances: none stored");
+
+        var changed = after.Keys.Union(before.Keys).Order(StringComparer.Ordinal)
+            .Where(k => !before.TryGetValue(k, out var was) || !after.TryGetValue(k, out var now) || was != now)
+            .ToList();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Saved keys changed: {changed.Count}"));
+        foreach (string key in changed)
+        {
+            output.WriteLine($"  {key}: {Show(before, key)} -> {Show(after, key)}");
+        }
+
+        if (!saved)
+        {
+            output.WriteLine("Preferences: NOT saved (see the errors above)");
+        }
+
+        output.WriteLine(result.Succeeded ? "Script: finished" : $"Script: FAILED at {result.Describe()}");
+        if (!result.Succeeded)
+        {
+            error.WriteLine($"Script failed at {result.Describe()}");
+        }
+    }
+
+    private static string Show(IReadOnlyDictionary<string, PrefValue> entries, string key) =>
+        !entries.TryGetValue(key, out var value) ? "(absent)"
+        : value.Kind == PrefKind.String ? $"\"{value}\""
+        : value.ToString();
+
+    private int BadInput(string problem)
+    {
+        error.WriteLine(problem);
+        return ExitCodes.BadInput;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text;
+
+namespace ObstacleCourse.Host.Scripting;
+
+/// <summary>A parsed script: its lines in order, each with the step it runs. A program runs once.</summary>
+internal sealed record ScriptProgram(string File, IReadOnlyList<(ScriptLine Line, IScriptStep Step)> Steps);
+
+/// <summary>
+/// A command of the script language: its name, its usage (which also gives its argument count: &lt;required&gt;,
+/// [optional], and a trailing "..." for any number more) and the parser that turns a line into its step.
+/// </summary>
+internal sealed record ScriptCommand(string Name, string Usage, Func<ScriptLine, IScriptStep> Parse)
+{
+    public int MinArguments => UsageWords.Count(w => !w.StartsWith('['));
+
+    public int MaxArguments => UsageWords.Any(w => w.EndsWith("...", StringComparison.Ordinal)) ? int.MaxValue : UsageWords.Length;
+
+    private string[] UsageWords => Usage.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToArray();
+}
+
+/// <summary>
+/// Reads scripts: one command per line, arguments separated by spaces, "double quotes" around an argument with spaces
+/// (\" and \\ inside them), '#' to the end of the line is a comment. Every bad line is reported with its number.
+/// </summary>
+internal sealed class ScriptParser
+{
+    private readonly Dictionary<string, ScriptCommand> _commands = new(StringComparer.Ordinal);
+
+    public ScriptParser(IEnumerable<ScriptCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            _commands.Add(command.Name, command);
+        }
+    }
+
+    public static ScriptParser Default { get; } = new(ScriptCommands.All);
+
+    public IEnumerable<ScriptCommand> Commands => _commands.Values;
+
+    public ScriptProgram Parse(string text, string file)
+    {
+        var steps = new List<(ScriptLine, IScriptStep)>();
+        var problems = new List<string>();
+        string[] lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string where = $"{file}:{(i + 1).ToString(CultureInfo.InvariantCulture)}";
+            try
+            {
+                var words = Tokenize(lines[i]);
+                if (words.Count == 0)
+                {
+                    continue;
+                }
+
+                var line = new ScriptLine(file, i + 1, words[0], words.Skip(1).ToList());
+                steps.Add((line, ParseLine(line)));
+            }
+            catch (ScriptLineException e)
+            {
+                problems.Add($"{where}: {e.Message}");
+            }
+        }
+
+        return problems.Count == 0 ? new ScriptProgram(file, steps) : throw new ScriptParseException(problems);
+    }
+
+    private IScriptStep ParseLine(ScriptLine line)
+    {
+        if (!_commands.TryGetValue(line.Command, out var command))
+        {
+            throw new ScriptLineException($"unknown command \"{line.Command}\"; known commands: {string.Join(", ", _commands.Keys)}");
+        }
+
+        int count = line.Arguments.Count;
+        if (count < command.MinArguments || count > command.MaxArguments)
+        {
+            throw new ScriptLineException($"{command.Name} takes {Arity(command)}, found {count}: usage {command.Usage}");
+        }
+
+        return command.Parse(line);
+    }
+
+    private static string Arity(ScriptCommand command) => (command.MinArguments, command.MaxArguments) switch
+    {
+        (0, 0) => "no arguments",
+        (var min, int.MaxValue) => $"at least {Plural(min)}",
+        (var min, var max) when min == max => Plural(min),
+        (var min, var max) => $"{min.ToString(CultureInfo.InvariantCulture)} to {Plural(max)}",
+    };
+
+    private static string Plural(int n) => n == 1 ? "1 argument" : $"{n.ToString(CultureInfo.InvariantCulture)} arguments";
+
+    internal static List<string> Tokenize(string line)
+    {
+        var words = new List<string>();
+        var word = new StringBuilder();
+        bool inWord = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (c == '#')
+            {
+                break;
+            }
+
+            if (char.IsWhiteSpace(c))
+            {
+                if (inWord)
+                {
+                    words.Add(word.ToString());
+                    word.Clear();
+                    inWord = false;
+                }
+
+                continue;
+            }
+
+            if (c == '"')
+            {
+                i = ReadQuoted(line, i, word);
+                inWord = true;
+                continue;
+            }
+
+            word.Append(c);
+            inWord = true;
+        }
+
+        if (inWord)
+        {
+            words.Add(word.ToString());
+        }
+
+        return words;
+    }
+
+    /// <summary>Appends the quoted text that starts at <paramref name="open"/>; returns the index of the closing quote.</summary>
+    private static int ReadQuoted(string line, int open, StringBuilder into)
+    {
+        for (int i = open + 1; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (c == '\\' && i + 1 < line.Length && line[i + 1] is '"' or '\\')
+            {
+                into.Append(line[++i]);
+            }
+            else if (c == '"')
+            {
+                return i;
+            }
+            else
+            {
+                into.Append(c);
+            }
+        }
+
+        throw new ScriptLineException("a quoted argument is not closed");
+    }
+}

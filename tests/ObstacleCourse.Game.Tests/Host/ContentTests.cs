@@ -1,0 +1,29 @@
+using ObstacleCourse.Host;
+
+namespace ObstacleCourse.Game.Tests.Host;
+
+/// <summary>The game's own content folder, as shipped.</summary>
+public class ContentTests
+{
+    private static readonly string Content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+
+    [Fact]
+    public void Every_scene_and_template_of_the_content_folder_validates()
+    {
+        var pack = GameContent.Load(Content);
+
+        Assert.Equal(pack.Build.Count, pack.Scenes.Count);
+        Assert.All(pack.Scenes, s => Assert.True(s.IsBound));
+        Assert.All(pack.Assets.Templates, t => Assert.True(t.IsBound));
+        Assert.Equal(0, HostRun.Of("validate", "--content", Content).ExitCode);
+    }
+
+    [Fact]
+    public void Build_index_0_is_the_consent_and_splash_screen_and_1_is_the_main_menu()
+    {
+        var pack = GameContent.Load(Content);
+
+        Assert.Equal("MainMenu", pack.Build[1].Name);
+        Assert.Contains(pack.Scenes[0].Roots.SelectMany(r => r.Components), c => c.Type.Name == "AdsConsentFirstController");
+    }
+}

@@ -1,0 +1,53 @@
+using ObstacleCourse.Host;
+
+namespace ObstacleCourse.Game.Tests.Host;
+
+/// <summary>One run of the host, in this process, with what it printed.</summary>
+internal sealed record HostRun(int ExitCode, string Output, string Error)
+{
+    public static HostRun Of(params string[] args)
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var error = new StringWriter { NewLine = "\n" };
+        int code = HostApp.Run(args, output, error);
+        return new HostRun(code, output.ToString(), error.ToString());
+    }
+
+    public override string ToString() => $"exit {ExitCode}\n--- output\n{Output}\n--- error\n{Error}";
+}
+
+/// <summary>A throw-away folder with a content folder and a save folder inside; removed when the test ends.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "oc-host-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+
+    public string Content => Path.Combine(Root, "content");
+
+    public string Saves => Path.Combine(Root, "saves");
+
+    public string Write(string relativePath, string text)
+    {
+        string path = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder does no harm.
+        }
+    }
+}

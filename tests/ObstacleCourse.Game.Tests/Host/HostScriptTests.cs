@@ -1,0 +1,102 @@
+namespace ObstacleCourse.Game.Tests.Host;
+
+/// <summary>The host's play command on a small content folder of the engine's own controls.</summary>
+public sealed class HostScriptTests : IDisposable
+{
+    private const string Panel = """
+        { "objects": [ { "name": "Canvas", "children": [
+            { "name": "Go", "components": [ { "type": "Button", "fields": { "_onClick": [
+                { "target": "Canvas/Hidden", "method": "SetActive", "argument": true } ] } } ] },
+            { "name": "Hidden", "active": false, "components": [ { "type": "Button" } ] },
+            { "name": "Locked", "components": [ { "type": "Button", "fields": { "_interactable": false } } ] } ] } ] }
+        """;
+
+    private readonly TempFolder _folder = new();
+
+    public HostScriptTests()
+    {
+        _folder.Write("content/build.json", """{ "scenes": [ { "name": "Panel", "file": "scenes/Panel.json" } ] }""");
+        _folder.Write("content/scenes/Panel.json", Panel);
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [InlineData("click Canvas/Go\nclick Canvas/Hidden", 0, "Script: finished")]
+    [InlineData("click? Canvas/Hidden 0.25\nclick Canvas/Go", 0, "> skipped: cannot click \"Canvas/Hidden\": it is not active in the hierarchy after 0.25 s")]
+    [InlineData("click? Canvas/Gone", 0, "> skipped: no object \"Canvas/Gone\" after 2 s")]
+    [InlineData("wait 0.5\nclick Canvas/Nope", 1, "t.txt:2: no object \"Canvas/Nope\"")]
+    [InlineData("click Canvas/Hidden", 1, "t.txt:1: cannot click \"Canvas/Hidden\": it is not active in the hierarchy")]
+    [InlineData("click Canvas/Locked", 1, "t.txt:1: cannot click \"Canvas/Locked\": it is not interactable")]
+    [InlineData("click Canvas", 1, "t.txt:1: \"Canvas\" has no Button")]
+    [InlineData("wait-active Canvas/Hidden 0.5", 1, "t.txt:1: \"Canvas/Hidden\" is still inactive after 0.5 s")]
+    [InlineData("wait-log \"Scene loaded: Panel\" 0\nwait-log \"Scene loaded: Panel\" 0.25", 1, "t.txt:2: no log line containing \"Scene loaded: Panel\" within 0.25 s")]
+    [InlineData("wait 10", 1, "t.txt:1: the time cap of 5 s was reached before the script finished")]
+    [InlineData("clik Canvas/Go", 2, "t.txt:1: unknown command \"clik\"")]
+    public void A_script_line_passes_or_fails_as_the_player_would_see_it(string script, int exitCode, string expected)
+    {
+        string path = _folder.Write("t.txt", script);
+
+        var run = Play("--script", path, "--seconds", "5");
+
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        Assert.Contains(expected, run.Output + run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_log_is_printed_with_the_frame_time_in_front_and_the_run_ends_with_a_summary()
+    {
+        string path = _folder.Write("t.txt", "wait 0.5\nclick Canvas/Go");
+
+        var run = Play("--script", path, "--fps", "50");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("[  0.020] Scene loaded: Panel (0)\n", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[  0.520] > click Canvas/Go\n", run.Output, StringComparison.Ordinal);
+        Assert.EndsWith("--- Summary\nScene: Panel (build index 0) after 0.520 s, 26 frames\nBalances: none stored\nSaved keys changed: 0\nScript: finished\n", run.Output, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, run.Error);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Buton" } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Buton: unknown component \"Buton\"")]
+    [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Button", "fields": { "_onClick": [ { "target": "Canvas", "method": "Fly" } ] } } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Button, field \"_onClick\": handler 0: SceneObject has no public method Fly()")]
+    public void Bad_scene_data_stops_play_and_validate_before_anything_runs(string scene, string expected)
+    {
+        _folder.Write("content/scenes/Panel.json", scene);
+        string path = _folder.Write("t.txt", "wait 1");
+
+        var play = Play("--script", path);
+        var validate = HostRun.Of("validate", "--content", _folder.Content);
+
+        Assert.Equal((2, expected + "\n"), (play.ExitCode, play.Error));
+        Assert.DoesNotContain("Scene loaded", play.Output, StringComparison.Ordinal);
+        Assert.Equal((2, expected + "\n"), (validate.ExitCode, validate.Error));
+    }
+
+    [Theory]
+    [InlineData("--fps", "0")]
+    [InlineData("--seconds", "-3")]
+    [InlineData("--memory-mb", "0")]
+    [InlineData("--seed", "many")]
+    [InlineData("--no-such-option")]
+    public void Bad_arguments_exit_with_2(params string[] args)
+    {
+        var run = Play(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.NotEqual(string.Empty, run.Error);
+    }
+
+    [Fact]
+    public void Scenes_prints_the_build_list_and_validate_passes_good_content()
+    {
+        var scenes = HostRun.Of("scenes", "--content", _folder.Content);
+        var validate = HostRun.Of("validate", "--content", _folder.Content);
+
+        Assert.Equal((0, "  0  Panel                scenes/Panel.json\n"), (scenes.ExitCode, scenes.Output));
+        Assert.Equal(0, validate.ExitCode);
+    }
+
+    private HostRun Play(params string[] args) =>
+        HostRun.Of(["play", "--content", _folder.Content, "--save-dir", _folder.Saves, .. args]);
+}

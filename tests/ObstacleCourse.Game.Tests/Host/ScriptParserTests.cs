@@ -1,0 +1,63 @@
+using ObstacleCourse.Host.Scripting;
+
+namespace ObstacleCourse.Game.Tests.Host;
+
+public class ScriptParserTests
+{
+    [Theory]
+    [InlineData("wait 1\nclik Canvas/Ok", "t.txt:2: unknown command \"clik\"")]
+    [InlineData("wait", "t.txt:1: wait takes 1 argument, found 0: usage wait <seconds>")]
+    [InlineData("\n\nwait -1", "t.txt:3: \"-1\" is not a number of seconds")]
+    [InlineData("wait soon", "t.txt:1: \"soon\" is not a number")]
+    [InlineData("# start\nwait-log \"Scene loaded", "t.txt:2: a quoted argument is not closed")]
+    [InlineData("focus away", "t.txt:1: \"away\" is not one of lost, regained")]
+    [InlineData("memory 0", "t.txt:1: memory must be a positive number of megabytes, found 0")]
+    [InlineData("memory lots", "t.txt:1: \"lots\" is not a whole number")]
+    [InlineData("click? Canvas/Ok 1 2", "t.txt:1: click? takes 1 to 2 arguments, found 3: usage click? <path> [timeout]")]
+    [InlineData("offline now", "t.txt:1: offline takes no arguments, found 1: usage offline")]
+    [InlineData("wait-active Menu 1e999", "t.txt:1: \"1e999\" is not a number")]
+    public void A_bad_line_is_reported_with_its_line_number(string script, string expected)
+    {
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt"));
+
+        Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_bad_line_of_a_script_is_reported_at_once()
+    {
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse("wait x\nwait 1\npress Jump\n", "t.txt"));
+
+        Assert.Equal(["t.txt:1", "t.txt:3"], error.Problems.Select(p => p[..p.IndexOf(": ", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public void Comments_blank_lines_and_quoted_arguments_are_read_as_written()
+    {
+        var program = ScriptParser.Default.Parse(
+            """
+            # the consent panel shows only on a first run
+            click? "Canvas/Consent Panel/Accept" 3   # optional
+
+            wait-log "say \"hi\" # not a comment" 4
+            focus lost
+            """,
+            "t.txt");
+
+        Assert.Equal(
+            [(1, "click?", new[] { "Canvas/Consent Panel/Accept", "3" }), (3, "wait-log", ["say \"hi\" # not a comment", "4"]), (4, "focus", ["lost"])],
+            program.Steps.Select(s => (s.Line.LineNumber - 1, s.Line.Command, s.Line.Arguments.ToArray())));
+    }
+
+    [Fact]
+    public void A_new_command_is_one_table_row()
+    {
+        var pressed = new List<string>();
+        var parser = new ScriptParser([.. ScriptCommands.All, new ScriptCommand("press", "press <button>", l => ScriptSteps.Now(_ => pressed.Add(l.Text(0))))]);
+
+        var program = parser.Parse("press Jump", "t.txt");
+        program.Steps[0].Step.Advance(null!);
+
+        Assert.Equal(["Jump"], pressed);
+    }
+}
