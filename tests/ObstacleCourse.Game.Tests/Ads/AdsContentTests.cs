@@ -46,6 +46,19 @@ public sealed class AdsContentTests : IDisposable
     }
 
     [Fact]
+    public void The_main_menu_asks_for_the_banners_when_it_shows()
+    {
+        var game = new TestGame();
+        var services = PlatformServices.Attach(game.Engine, ServiceBackendProfile.FromFile(Path.Combine(_content, "services", "default.json")));
+        GameContent.Load(_content).InstallInto(game.Engine);
+
+        game.Load(0).RunFor(3).Load(1);
+
+        Assert.Equal(1, game.Log.Count("Show Banner"));
+        Assert.True(services.Mediation.Banners.Find(Ads_Manager.instance!.MAX_ID.LovinBanner)!.IsVisible);
+    }
+
+    [Fact]
     public void The_demo_run_ends_with_the_ads_account()
     {
         var run = HostRun.Of("play", "--content", _content, "--save-dir", _folder.Saves, "--fresh",
