@@ -56,6 +56,10 @@ public sealed class TestGame
         return this;
     }
 
+    /// <summary>A new active object with one component, a root of the active scene; for tests that need no scene file.</summary>
+    public T Add<T>(string name, Action<T>? init = null)
+        where T : Component, new() => Engine.CreateObject(name).AddComponent(init);
+
     public TestGame Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
@@ -79,7 +83,8 @@ public sealed class TestGame
     /// <summary>Steps until the timeline reaches <paramref name="seconds"/> (frames of the fixed frame time), then runs the check.</summary>
     public TestGame At(double seconds, Action check)
     {
-        while (Elapsed + 1e-9 < seconds)
+        // Frame times are floats: 25 frames of 0.02 s fall short of 0.5 s by a rounding error, not by a frame.
+        while (Elapsed + GameTime.DueTolerance < seconds)
         {
             Step();
         }
@@ -87,6 +92,9 @@ public sealed class TestGame
         check();
         return this;
     }
+
+    /// <summary>Steps for <paramref name="seconds"/> more of the timeline, then runs the check.</summary>
+    public TestGame After(double seconds, Action check) => At(Elapsed + seconds, check);
 
     /// <summary>Steps until the condition holds; fails the test after <paramref name="timeoutSeconds"/>.</summary>
     public TestGame RunUntil(Func<bool> condition, double timeoutSeconds = 30, string? what = null)

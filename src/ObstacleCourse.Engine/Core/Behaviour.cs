@@ -38,6 +38,9 @@ public abstract partial class Behaviour : Component
 
     private bool IsAttachedAndAlive => IsAlive;
 
+    /// <summary>Sets the flag without any call, for a copy that has not joined the frame yet.</summary>
+    internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
+
     protected GameTime Time => Engine.Time;
 
     protected EngineLog Log => Engine.Log;

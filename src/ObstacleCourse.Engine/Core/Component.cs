@@ -48,8 +48,8 @@ public abstract class Component
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
         where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>()
-        where T : class => GameObject.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>(bool includeInactive = false)
+        where T : class => GameObject.GetComponentInParent<T>(includeInactive);
 
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 

@@ -10,8 +10,6 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 internal sealed class DelayedCallRunner
 {
-    private const double DueTolerance = 1e-6;
-
     private readonly GameEngine _engine;
     private readonly List<Entry> _entries = [];
     private readonly List<Entry> _due = [];
@@ -67,7 +65,7 @@ internal sealed class DelayedCallRunner
             return;
         }
 
-        double now = _engine.Time.TimeAsDouble + DueTolerance;
+        double now = _engine.Time.TimeAsDouble + GameTime.DueTolerance;
         _due.Clear();
         foreach (var e in _entries)
         {
@@ -97,5 +95,17 @@ internal sealed class DelayedCallRunner
         _due.Clear();
     }
 
-    private sealed record Entry(Behaviour Owner, string Name, MethodInfo Method, double Due, int Sequence);
+    // A class, not a record: two calls with the same name and due time are still two calls.
+    private sealed class Entry(Behaviour owner, string name, MethodInfo method, double due, int sequence)
+    {
+        public Behaviour Owner { get; } = owner;
+
+        public string Name { get; } = name;
+
+        public MethodInfo Method { get; } = method;
+
+        public double Due { get; } = due;
+
+        public int Sequence { get; } = sequence;
+    }
 }

@@ -13,8 +13,6 @@ namespace ObstacleCourse.Engine;
 internal static class FieldCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
-    private static readonly FieldInfo EnabledField =
-        typeof(Behaviour).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static void Copy(Component source, Component target, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
     {
@@ -23,9 +21,9 @@ internal static class FieldCopier
             field.SetValue(target, CopyValue(field.GetValue(source), objects, components, 0));
         }
 
-        if (source is Behaviour)
+        if (source is Behaviour b)
         {
-            EnabledField.SetValue(target, EnabledField.GetValue(source));
+            ((Behaviour)target).SetEnabledSilently(b.Enabled);
         }
     }
 
@@ -103,4 +101,14 @@ internal static class FieldCopier
 
         return value;
     }
+}
+
+/// <summary>
+/// The fields that make up a component's saved state: public instance fields and <see cref="SerializeFieldAttribute"/>
+/// private ones of its class and base classes (base first), without read-only and <see cref="NonSerializedAttribute"/>
+/// ones. Copies carry exactly these; scene data should set exactly these.
+/// </summary>
+public static class SavedFields
+{
+    public static IReadOnlyList<FieldInfo> Of(Type componentType) => FieldCopier.SavedFields(componentType);
 }

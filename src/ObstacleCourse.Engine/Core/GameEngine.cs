@@ -47,7 +47,7 @@ public sealed partial class GameEngine
     private readonly List<SceneObject> _pendingDestroys = [];
     private readonly List<Component> _pendingComponentDestroys = [];
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
-    private readonly Dictionary<EnginePhase, List<(int Order, int Seq, Action Hook)>> _hooks = [];
+    private readonly Dictionary<EnginePhase, (int Order, int Seq, Action Hook)[]> _hooks = [];
     private Scene? _constructing;
     private double _fixedAccumulator;
     private int _sequence;
@@ -129,16 +129,18 @@ public sealed partial class GameEngine
         CarryOutDestroys();
     }
 
+    /// <summary>
+    /// Runs <paramref name="hook"/> at its point of every frame, lower order first. The hook list is
+    /// replaced, not changed in place, so a hook added while its phase runs starts with the next frame.
+    /// </summary>
     public void AddFrameHook(EnginePhase phase, int order, Action hook)
     {
-        if (!_hooks.TryGetValue(phase, out var list))
-        {
-            list = [];
-            _hooks[phase] = list;
-        }
-
-        list.Add((order, NextSequence(), hook));
-        list.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        var current = _hooks.TryGetValue(phase, out var list) ? list : [];
+        var next = new (int Order, int Seq, Action Hook)[current.Length + 1];
+        current.CopyTo(next, 0);
+        next[^1] = (order, NextSequence(), hook);
+        Array.Sort(next, static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        _hooks[phase] = next;
     }
 
     /// <summary>An orderly stop: raises <see cref="ShuttingDown"/> (where unsaved preferences are written).</summary>
@@ -151,7 +153,7 @@ public sealed partial class GameEngine
 
         try
         {
-            ShuttingDown?.Invoke();
+            InvokeEach(ShuttingDown, static h => h(), "shutting-down handler");
         }
         finally
         {
@@ -182,11 +184,11 @@ public sealed partial class GameEngine
             return;
         }
 
-        for (int i = 0; i < list.Count; i++)
+        foreach (var entry in list)
         {
             try
             {
-                list[i].Hook();
+                entry.Hook();
             }
             catch (Exception e)
             {
@@ -208,20 +210,13 @@ public sealed partial class GameEngine
         _startPass.Sort(PhaseList.OrderComparer.Instance);
         foreach (var b in _startPass)
         {
-            if (!b.IsAlive)
-            {
-                b.StartQueued = false;
-                continue;
-            }
-
-            if (!b.Live)
-            {
-                // Disabled again before its first frame: it starts when it is next enabled.
-                _startQueue.Add(b);
-                continue;
-            }
-
             b.StartQueued = false;
+            if (!b.IsAlive || !b.Live)
+            {
+                // Destroyed, or disabled again before its first frame: the next enable queues it again.
+                continue;
+            }
+
             b.Started = true;
             if (b.Info!.HasStart)
             {
@@ -248,7 +243,7 @@ public sealed partial class GameEngine
 
         float fixedDelta = Time.FixedDeltaTime;
         _fixedAccumulator += delta;
-        while (_fixedAccumulator + 1e-7 >= fixedDelta)
+        while (_fixedAccumulator + GameTime.DueTolerance >= fixedDelta)
         {
             _fixedAccumulator -= fixedDelta;
             Time.InFixedStep = true;
@@ -379,11 +374,14 @@ public sealed partial class GameEngine
     private void ActivateMany(List<Component> components)
     {
         // Stable: execution order first, then the order the components appear in (file order).
-        var ordered = components.Select((c, i) => (c, i))
-            .OrderBy(p => BehaviourTypeInfo.OrderOf(p.c))
-            .ThenBy(p => p.i)
-            .Select(p => p.c)
-            .ToList();
+        var keys = new long[components.Count];
+        var ordered = components.ToArray();
+        for (int i = 0; i < ordered.Length; i++)
+        {
+            keys[i] = ((long)BehaviourTypeInfo.OrderOf(ordered[i]) << 32) + i;
+        }
+
+        Array.Sort(keys, ordered);
         foreach (var c in ordered)
         {
             if (c.IsAlive && c.GameObject.ActiveInHierarchy)
@@ -483,7 +481,8 @@ public sealed partial class GameEngine
         Routines.StopForObjectTree(root);
         foreach (var c in CollectTree(root))
         {
-            if (c is Behaviour { Live: true } b)
+            // An earlier OnDisable may have switched the object back on; what is active again stays enabled.
+            if (c is Behaviour { Live: true } b && !b.GameObject.ActiveInHierarchy)
             {
                 Disable(b);
             }
@@ -588,6 +587,11 @@ public sealed partial class GameEngine
                     continue;
                 }
 
+                if (c.DestroyRequested)
+                {
+                    continue;
+                }
+
                 var clone = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
                 target.AttachCopied(clone);
                 componentMap[c] = clone;
@@ -627,7 +631,11 @@ public sealed partial class GameEngine
 
         foreach (var child in source.Transform.Children)
         {
-            CopyObjects(child.GameObject, obj.Transform, map);
+            // A child whose destroy is pending is already gone as far as the game can tell.
+            if (child.GameObject.IsAlive)
+            {
+                CopyObjects(child.GameObject, obj.Transform, map);
+            }
         }
 
         return obj;
@@ -676,6 +684,18 @@ public sealed partial class GameEngine
             return;
         }
 
+        if (IsUnderConstruction(root))
+        {
+            // Moved once the scene's contents are complete, so that they still wake up with the scene.
+            root.SurvivesAfterBuild = true;
+            return;
+        }
+
+        MoveToPersistent(root);
+    }
+
+    private void MoveToPersistent(SceneObject root)
+    {
         root.RootScene?.Roots.Remove(root);
         root.RootScene = Scenes.Persistent;
         Scenes.Persistent.Roots.Add(root);
@@ -709,6 +729,11 @@ public sealed partial class GameEngine
         foreach (var root in scene.Roots.ToArray())
         {
             all.AddRange(CollectActiveComponents(root));
+            if (root.SurvivesAfterBuild)
+            {
+                root.SurvivesAfterBuild = false;
+                MoveToPersistent(root);
+            }
         }
 
         ActivateMany(all);
@@ -793,7 +818,7 @@ public sealed partial class GameEngine
     {
         if (_delayedDestroys.Count > 0)
         {
-            double now = Time.TimeAsDouble + 1e-6;
+            double now = Time.TimeAsDouble + GameTime.DueTolerance;
             for (int i = 0; i < _delayedDestroys.Count; i++)
             {
                 var (target, due) = _delayedDestroys[i];
@@ -903,54 +928,57 @@ public sealed partial class GameEngine
     // ---------------------------------------------------------------- finds
 
     /// <summary>Every live object, active or not: surviving objects first, then the active scene, depth-first, parents first.</summary>
-    public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
+    public List<SceneObject> AllObjects(bool includeInactive = true)
     {
-        foreach (var scene in new[] { Scenes.Persistent, Scenes.ActiveScene })
+        var list = new List<SceneObject>();
+        foreach (var root in Scenes.Persistent.Roots)
         {
-            foreach (var root in scene.Roots.ToArray())
-            {
-                foreach (var o in Walk(root, includeInactive))
-                {
-                    yield return o;
-                }
-            }
+            CollectObjects(root, includeInactive, list);
         }
+
+        foreach (var root in Scenes.ActiveScene.Roots)
+        {
+            CollectObjects(root, includeInactive, list);
+        }
+
+        return list;
     }
 
-    private static IEnumerable<SceneObject> Walk(SceneObject o, bool includeInactive)
+    private static void CollectObjects(SceneObject o, bool includeInactive, List<SceneObject> list)
     {
         if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy))
         {
-            yield break;
+            return;
         }
 
-        yield return o;
-        foreach (var child in o.Transform.Children.ToArray())
+        list.Add(o);
+        foreach (var child in o.Transform.Children)
         {
-            foreach (var d in Walk(child.GameObject, includeInactive))
-            {
-                yield return d;
-            }
+            CollectObjects(child.GameObject, includeInactive, list);
         }
     }
 
-    /// <summary>An active object by name, or by a slash-separated path from a root ("Canvas/Panel/Button").</summary>
+    /// <summary>
+    /// An active object by name. A name with slashes is a path of names down the hierarchy ("Canvas/Panel/Button");
+    /// its first name may be any object's, or, after a leading slash, only a root's.
+    /// </summary>
     public SceneObject? Find(string nameOrPath) => FindCore(nameOrPath, includeInactive: false);
 
-    /// <summary>Like <see cref="Find"/> but also finds inactive objects (for tools and the host).</summary>
+    /// <summary>Like <see cref="Find"/> but also finds inactive objects (for tools, the host and tests).</summary>
     public SceneObject? FindIncludingInactive(string nameOrPath) => FindCore(nameOrPath, includeInactive: true);
 
     private SceneObject? FindCore(string nameOrPath, bool includeInactive)
     {
-        if (!nameOrPath.Contains('/'))
-        {
-            return AllObjects(includeInactive).FirstOrDefault(o => o.Name == nameOrPath);
-        }
-
+        bool rootsOnly = nameOrPath.StartsWith('/');
         var parts = nameOrPath.Trim('/').Split('/', 2);
-        foreach (var root in AllObjects(includeInactive).Where(o => o.Transform.Parent is null && o.Name == parts[0]))
+        foreach (var o in AllObjects(includeInactive))
         {
-            var found = parts.Length == 1 ? root.Transform : root.Transform.Find(parts[1]);
+            if (o.Name != parts[0] || (rootsOnly && o.Transform.Parent is not null))
+            {
+                continue;
+            }
+
+            var found = parts.Length == 1 ? o.Transform : o.Transform.Find(parts[1]);
             if (found is not null && (includeInactive || found.GameObject.ActiveInHierarchy))
             {
                 return found.GameObject;
@@ -960,57 +988,69 @@ public sealed partial class GameEngine
         return null;
     }
 
-    public SceneObject? FindWithTag(string tag) => AllObjects(includeInactive: false).FirstOrDefault(o => o.CompareTag(tag));
-
-    public List<SceneObject> FindAllWithTag(string tag) => AllObjects(includeInactive: false).Where(o => o.CompareTag(tag)).ToList();
-
-    public T? FindObjectOfType<T>()
-        where T : class
+    public SceneObject? FindWithTag(string tag)
     {
         foreach (var o in AllObjects(includeInactive: false))
         {
-            foreach (var c in o.Components)
+            if (o.CompareTag(tag))
             {
-                if (c is T t && !c.DestroyRequested && (c is not Behaviour b || b.Enabled))
-                {
-                    return t;
-                }
+                return o;
             }
         }
 
         return null;
     }
 
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = AllObjects(includeInactive: false);
+        list.RemoveAll(o => !o.CompareTag(tag));
+        return list;
+    }
+
+    /// <summary>The first component of the type on an active object (enabled or not), in find order.</summary>
+    public T? FindObjectOfType<T>()
+        where T : class
+    {
+        foreach (var o in AllObjects(includeInactive: false))
+        {
+            if (o.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of the type on active objects (enabled or not), in find order.</summary>
     public List<T> FindObjectsOfType<T>()
         where T : class
     {
         var list = new List<T>();
         foreach (var o in AllObjects(includeInactive: false))
         {
-            foreach (var c in o.Components)
-            {
-                if (c is T t && !c.DestroyRequested && (c is not Behaviour b || b.Enabled))
-                {
-                    list.Add(t);
-                }
-            }
+            o.AddComponentsTo(list);
         }
 
         return list;
     }
 
-    private IEnumerable<Behaviour> AllLiveBehaviours()
+    private List<Behaviour> AllLiveBehaviours()
     {
-        foreach (var o in AllObjects(includeInactive: false).ToList())
+        var list = new List<Behaviour>();
+        foreach (var o in AllObjects(includeInactive: false))
         {
-            foreach (var c in o.Components.ToArray())
+            foreach (var c in o.Components)
             {
                 if (c is Behaviour { Live: true } b && !b.DestroyRequested)
                 {
-                    yield return b;
+                    list.Add(b);
                 }
             }
         }
+
+        return list;
     }
 
     // ---------------------------------------------------------------- errors
@@ -1024,6 +1064,28 @@ public sealed partial class GameEngine
         catch (Exception e)
         {
             ReportException(c, what, e);
+        }
+    }
+
+    /// <summary>Calls every handler of an event on its own, so one that throws does not keep the event from the rest.</summary>
+    internal void InvokeEach<TDelegate>(TDelegate? handlers, Action<TDelegate> call, string what)
+        where TDelegate : Delegate
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                call((TDelegate)handler);
+            }
+            catch (Exception e)
+            {
+                ReportException(null, what, e);
+            }
         }
     }
 

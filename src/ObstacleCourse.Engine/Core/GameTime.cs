@@ -9,6 +9,13 @@ public sealed class GameTime
     /// <summary>A frame longer than this is treated as this long, so a hitch cannot tunnel the game.</summary>
     public const float MaxFrameDelta = 1f / 3f;
 
+    /// <summary>
+    /// A timer is due when the clock is within this many seconds of its due time, so that a wait built from
+    /// the same float steps as the frames (0.1 s at 1/60 s frames) does not slip a frame on rounding.
+    /// Routines, named delayed calls, delayed destroys and the fixed steps all use it.
+    /// </summary>
+    public const double DueTolerance = 1e-6;
+
     private float _timeScale = 1f;
 
     internal GameTime(float fixedDeltaTime) => FixedDeltaTime = fixedDeltaTime;

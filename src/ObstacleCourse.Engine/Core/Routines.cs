@@ -56,6 +56,12 @@ public sealed class Routine
     internal Func<bool>? Condition { get; set; }
 
     internal Routine? Awaited { get; set; }
+
+    /// <summary>The routine pass in which this routine last moved; it moves at most once per pass.</summary>
+    internal int LastPass { get; set; }
+
+    /// <summary>Routines waiting for this one to finish.</summary>
+    internal List<Routine>? Waiters { get; set; }
 }
 
 internal enum WaitKind
@@ -70,17 +76,19 @@ internal enum WaitKind
 
 /// <summary>
 /// Runs the engine's timed routines. Routines resume in start order in the routine pass after the
-/// every-frame calls (end-of-frame waits at the end of the frame). A null yield resumes in a later frame
-/// than the one it was made in; timed waits resume in the first pass at or after their due time.
+/// every-frame calls (end-of-frame waits in the end-of-frame pass). Every wait but the end-of-frame one
+/// resumes in a later frame than the one it was made in: a null yield in the next frame, timed waits in the
+/// first pass at or after their due time (within <see cref="GameTime.DueTolerance"/>), conditions in the
+/// first pass in which they hold. A routine waiting for another resumes right after that one's last step
+/// (at once when it has already finished), or in the next pass when it is stopped instead.
 /// </summary>
 internal sealed class RoutineRunner
 {
-    private const double DueTolerance = 1e-6;
-
     private readonly GameEngine _engine;
     private readonly List<Routine> _routines = [];
     private readonly List<Routine> _snapshot = [];
     private int _sequence;
+    private int _pass;
 
     public RoutineRunner(GameEngine engine) => _engine = engine;
 
@@ -97,6 +105,7 @@ internal sealed class RoutineRunner
         }
 
         routine.Frames.Push(body);
+        routine.LastPass = _pass;
         _routines.Add(routine);
         Advance(routine);
         return routine;
@@ -138,18 +147,21 @@ internal sealed class RoutineRunner
             return;
         }
 
+        _pass++;
         _snapshot.Clear();
         _snapshot.AddRange(_routines);
         foreach (var r in _snapshot)
         {
-            if (r.IsFinished || !IsDue(r, endOfFrame))
+            if (r.IsFinished || r.LastPass == _pass || !IsDue(r, endOfFrame))
             {
                 continue;
             }
 
+            r.LastPass = _pass;
             Advance(r);
         }
 
+        _snapshot.Clear();
         _routines.RemoveAll(r => r.IsFinished);
     }
 
@@ -161,13 +173,22 @@ internal sealed class RoutineRunner
         }
 
         var time = _engine.Time;
+        if (r.Kind == WaitKind.Routine)
+        {
+            return r.Awaited is null || r.Awaited.IsFinished;
+        }
+
+        if (r.YieldFrame >= time.FrameCount)
+        {
+            return false;
+        }
+
         return r.Kind switch
         {
-            WaitKind.NextFrame => r.YieldFrame < time.FrameCount,
-            WaitKind.Scaled => time.TimeAsDouble + DueTolerance >= r.WaitUntilTime,
-            WaitKind.Unscaled => time.UnscaledTimeAsDouble + DueTolerance >= r.WaitUntilTime,
+            WaitKind.NextFrame => true,
+            WaitKind.Scaled => time.TimeAsDouble + GameTime.DueTolerance >= r.WaitUntilTime,
+            WaitKind.Unscaled => time.UnscaledTimeAsDouble + GameTime.DueTolerance >= r.WaitUntilTime,
             WaitKind.Condition => SafeCondition(r),
-            WaitKind.Routine => r.Awaited is null || r.Awaited.IsFinished,
             _ => false,
         };
     }
@@ -220,11 +241,35 @@ internal sealed class RoutineRunner
                 continue;
             }
 
+            if (frame.Current is Routine { IsFinished: true })
+            {
+                continue;
+            }
+
             SetWait(r, frame.Current);
             return;
         }
 
         r.IsFinished = true;
+        ResumeWaiters(r);
+    }
+
+    private void ResumeWaiters(Routine finished)
+    {
+        if (finished.Waiters is not { } waiters)
+        {
+            return;
+        }
+
+        finished.Waiters = null;
+        foreach (var w in waiters)
+        {
+            if (!w.IsFinished && w.Kind == WaitKind.Routine && w.Awaited == finished)
+            {
+                w.LastPass = _pass;
+                Advance(w);
+            }
+        }
     }
 
     private void SetWait(Routine r, object? wait)
@@ -232,6 +277,7 @@ internal sealed class RoutineRunner
         var time = _engine.Time;
         r.Condition = null;
         r.Awaited = null;
+        r.YieldFrame = time.FrameCount;
         switch (wait)
         {
             case WaitSeconds s:
@@ -252,10 +298,10 @@ internal sealed class RoutineRunner
             case Routine other:
                 r.Kind = WaitKind.Routine;
                 r.Awaited = other;
+                (other.Waiters ??= []).Add(r);
                 break;
             default:
                 r.Kind = WaitKind.NextFrame;
-                r.YieldFrame = time.FrameCount;
                 break;
         }
     }

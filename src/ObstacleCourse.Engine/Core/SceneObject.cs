@@ -18,6 +18,7 @@ public sealed class SceneObject
     internal Scene? RootScene;
     internal bool DestroyRequested;
     internal bool Removed;
+    internal bool SurvivesAfterBuild;
     internal int Sequence;
 
     internal SceneObject(GameEngine engine, string name, bool isTemplate)
@@ -159,22 +160,15 @@ public sealed class SceneObject
         where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-        {
-            if (c is T t && !c.DestroyRequested)
-            {
-                list.Add(t);
-            }
-        }
-
+        AddComponentsTo(list);
         return list;
     }
 
-    /// <summary>This object first, then its descendants depth-first; only active ones unless asked.</summary>
+    /// <summary>This object first, then its descendants depth-first; only active ones unless asked. Destroyed ones never.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
+        if (DestroyRequested || (!includeInactive && !ActiveInHierarchy))
         {
             return null;
         }
@@ -205,10 +199,16 @@ public sealed class SceneObject
         return list;
     }
 
-    /// <summary>This object first, then its ancestors.</summary>
-    public T? GetComponentInParent<T>()
+    /// <summary>This object first, then its ancestors; only active ones unless asked. Destroyed ones never.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false)
         where T : class
     {
+        if (!IsAlive || (!includeInactive && !ActiveInHierarchy))
+        {
+            return null;
+        }
+
+        // An active object's ancestors are all active, and a live one's all alive.
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var found = t.GameObject.GetComponent<T>();
@@ -306,14 +306,9 @@ public sealed class SceneObject
         }
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive)
+    internal void AddComponentsTo<T>(List<T> list)
         where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
-        {
-            return;
-        }
-
         foreach (var c in _components)
         {
             if (c is T t && !c.DestroyRequested)
@@ -321,6 +316,17 @@ public sealed class SceneObject
                 list.Add(t);
             }
         }
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive)
+        where T : class
+    {
+        if (DestroyRequested || (!includeInactive && !ActiveInHierarchy))
+        {
+            return;
+        }
+
+        AddComponentsTo(list);
 
         for (int i = 0; i < Transform.ChildCount; i++)
         {

@@ -41,6 +41,9 @@ public sealed class SceneBuilder
     public Scene Scene { get; }
 
     public SceneObject CreateObject(string name, SceneObject? parent = null) => Engine.CreateObject(name, parent);
+
+    /// <summary>An inert source of copies, kept by the scene's components (effects, spawned pieces).</summary>
+    public SceneObject CreateTemplate(string name) => Engine.CreateTemplate(name);
 }
 
 /// <summary>A scene in the build list: its name and how its contents are built.</summary>
@@ -55,7 +58,8 @@ public sealed class SceneManager
 {
     private readonly GameEngine _engine;
     private readonly List<SceneDefinition> _build = [];
-    private (SceneDefinition Definition, int BuildIndex)? _pending;
+    private SceneDefinition? _pending;
+    private int _pendingBuildIndex;
 
     internal SceneManager(GameEngine engine)
     {
@@ -74,6 +78,12 @@ public sealed class SceneManager
     public int SceneCountInBuild => _build.Count;
 
     public bool LoadPending => _pending is not null;
+
+    private void Request(SceneDefinition definition, int buildIndex)
+    {
+        _pending = definition;
+        _pendingBuildIndex = buildIndex;
+    }
 
     public int AddToBuild(string name, Action<SceneBuilder> populate)
     {
@@ -94,7 +104,7 @@ public sealed class SceneManager
             return;
         }
 
-        _pending = (_build[buildIndex], buildIndex);
+        Request(_build[buildIndex], buildIndex);
     }
 
     public void LoadScene(string name)
@@ -106,22 +116,27 @@ public sealed class SceneManager
             return;
         }
 
-        _pending = (_build[index], index);
+        Request(_build[index], index);
     }
 
     /// <summary>Loads a scene that is not in the build list (its build index is −1); used by tests and tools.</summary>
-    public void LoadScene(SceneDefinition definition) => _pending = (definition, -1);
+    public void LoadScene(SceneDefinition definition) => Request(definition, -1);
 
     internal void CarryOutPendingLoad()
     {
-        if (_pending is not { } pending)
+        if (_pending is { } definition)
         {
-            return;
+            _pending = null;
+            Load(definition, _pendingBuildIndex);
         }
+    }
 
-        _pending = null;
-        var scene = new Scene(pending.Definition.Name, pending.BuildIndex);
-        if (!_engine.BuildScene(scene, pending.Definition))
+    // Kept apart from the check above: the handler call below captures the scene, and a capture costs an
+    // allocation on entry to the method that holds it, which the frame must not pay when nothing loads.
+    private void Load(SceneDefinition definition, int buildIndex)
+    {
+        var scene = new Scene(definition.Name, buildIndex);
+        if (!_engine.BuildScene(scene, definition))
         {
             return;
         }
@@ -133,13 +148,6 @@ public sealed class SceneManager
         scene.IsLoaded = true;
         _engine.ActivateBuiltScene(scene);
         _engine.Log.Debug($"Scene loaded: {scene}");
-        try
-        {
-            SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
-        }
-        catch (Exception e)
-        {
-            _engine.ReportException(null, "scene-loaded handler", e);
-        }
+        _engine.InvokeEach(SceneLoaded, h => h(scene, LoadSceneMode.Single), "scene-loaded handler");
     }
 }

@@ -25,6 +25,9 @@ public sealed class Transform : Component
     /// <summary>Grows every time this transform's world pose changes, also when a parent moves it.</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>Told of every change of this transform's world pose (the physics keeps its shapes in step this way).</summary>
+    internal IPoseListener? PoseListener { get; set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -233,6 +236,7 @@ public sealed class Transform : Component
     {
         _worldValid = false;
         PoseVersion++;
+        PoseListener?.PoseChanged(this);
         foreach (var c in _children)
         {
             c.PoseChanged();
@@ -263,4 +267,10 @@ public sealed class Transform : Component
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
+}
+
+/// <summary>An engine subsystem that follows the world poses of some transforms.</summary>
+internal interface IPoseListener
+{
+    void PoseChanged(Transform transform);
 }

@@ -106,8 +106,6 @@ public sealed class AssetLibrary
         }
 
         // Bound here at the latest; content loaded through the content folder was bound (and checked) up front.
-        built = template.Bind(Catalog).BuildTemplate(_engine);
-        _builtTemplates[path] = built;
-        return built;
+        return template.Bind(Catalog).BuildTemplate(_engine, root => _builtTemplates[path] = root);
     }
 }

@@ -91,18 +91,21 @@ public sealed class SceneFile
     public void Populate(SceneBuilder builder)
     {
         RequireBoundScene();
-        Build(builder.Engine.Assets, (name, parent) => builder.CreateObject(name, parent));
+        Build(builder.Engine.Assets, (name, parent) => builder.CreateObject(name, parent), null);
     }
 
-    /// <summary>Builds the template's object tree as an inert template, the source of copies.</summary>
-    internal SceneObject BuildTemplate(GameEngine engine)
+    /// <summary>
+    /// Builds the template's object tree as an inert template, the source of copies. <paramref name="created"/> hears of
+    /// the root before any field is set, so a template that refers to itself (or to one that refers back) gets itself.
+    /// </summary>
+    internal SceneObject BuildTemplate(GameEngine engine, Action<SceneObject> created)
     {
         if (!IsTemplate || !IsBound)
         {
             throw new InvalidOperationException($"{Name} is not a bound template file.");
         }
 
-        return Build(engine.Assets, (name, parent) => parent is null ? engine.CreateTemplate(name) : engine.CreateObject(name, parent))[0];
+        return Build(engine.Assets, (name, parent) => parent is null ? engine.CreateTemplate(name) : engine.CreateObject(name, parent), created)[0];
     }
 
     /// <summary>Every object whose path from its root is <paramref name="path"/>.</summary>
@@ -188,6 +191,11 @@ public sealed class SceneFile
         var members = Guard(spec.Path, nameof(Transform), null, () => JsonObjects.Members(value));
         foreach (var (key, item) in members)
         {
+            if (!TransformKeys.Contains(key))
+            {
+                throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", TransformKeys));
+            }
+
             var vector = Guard(spec.Path, nameof(Transform), key, () => ValueBinder.ReadVector3(item));
             switch (key)
             {
@@ -197,11 +205,9 @@ public sealed class SceneFile
                 case "rotation":
                     spec.Rotation = vector;
                     break;
-                case "scale":
+                default:
                     spec.Scale = vector;
                     break;
-                default:
-                    throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", TransformKeys));
             }
         }
     }
@@ -304,11 +310,12 @@ public sealed class SceneFile
 
     // ---------------------------------------------------------------- building
 
-    private List<SceneObject> Build(AssetLibrary assets, Func<string, SceneObject?, SceneObject> create)
+    private List<SceneObject> Build(AssetLibrary assets, Func<string, SceneObject?, SceneObject> create, Action<SceneObject>? created)
     {
         var objects = new Dictionary<ObjectSpec, SceneObject>();
         var components = new List<(ComponentSpec Spec, Component Instance)>();
         var roots = _roots.Select(r => CreateTree(r, null, create, objects, components)).ToList();
+        roots.ForEach(r => created?.Invoke(r));
 
         // Every object exists before any field is set, so references can point anywhere in the file; creation calls
         // run later, when the load completes (or when a copy of a template is made).

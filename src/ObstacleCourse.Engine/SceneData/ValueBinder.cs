@@ -47,7 +47,6 @@ internal static class ValueBinder
     private static readonly (Func<Type, bool> Accepts, Reader Read)[] Rows =
     [
         (t => t == typeof(int), (v, _, _) => Constant(ReadInt(v))),
-        (t => t == typeof(long), (v, _, _) => Constant(Read<long>(v, JsonValueKind.Number, "a whole number", e => e.TryGetInt64(out long n) ? n : null))),
         (t => t == typeof(float), (v, _, _) => Constant(ReadFloat(v))),
         (t => t == typeof(double), (v, _, _) => Constant(Read<double>(v, JsonValueKind.Number, "a number", e => e.TryGetDouble(out double d) && double.IsFinite(d) ? d : null))),
         (t => t == typeof(bool), (v, _, _) => Constant(ReadBool(v))),
@@ -55,7 +54,6 @@ internal static class ValueBinder
         (t => t.IsEnum, (v, t, _) => Constant(ReadEnum(v, t))),
         (t => t == typeof(Vector2), (v, _, _) => Constant(ReadVector(v, 2, c => new Vector2(c[0], c[1])))),
         (t => t == typeof(Vector3), (v, _, _) => Constant(ReadVector(v, 3, c => new Vector3(c[0], c[1], c[2])))),
-        (t => t == typeof(Vector4), (v, _, _) => Constant(ReadVector(v, 4, c => new Vector4(c[0], c[1], c[2], c[3])))),
         (t => t == typeof(Color), (v, _, _) => Constant(ColorBinding.Read(v))),
         (t => t == typeof(SceneObject), ReadObjectReference),
         (t => typeof(Component).IsAssignableFrom(t), ReadComponentReference),

@@ -44,6 +44,11 @@ internal static class ScriptRunner
                 {
                     return new ScriptResult(ScriptEnd.Failed, line, failure.Message);
                 }
+                catch (Exception e)
+                {
+                    // A command that meets something it cannot handle ends the run as a failure, never a crash.
+                    return new ScriptResult(ScriptEnd.Failed, line, $"{e.GetType().Name}: {e.Message}");
+                }
 
                 if (timeCap is { } cap && context.Now - start + ScriptSteps.TimeTolerance >= cap)
                 {

@@ -137,6 +137,21 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void Templates_that_refer_to_themselves_or_to_each_other_get_the_one_built_template()
+    {
+        var game = new TestGame();
+        game.AddTemplateJson("Egg", """{ "name": "Egg", "components": [ { "type": "Probe", "fields": { "template": { "asset": "templates/Egg" }, "target": { "asset": "templates/Hen" } } } ] }""");
+        game.AddTemplateJson("Hen", """{ "name": "Hen", "components": [ { "type": "Probe", "fields": { "template": { "asset": "templates/Egg" } } } ] }""");
+
+        var egg = game.Engine.Assets.Get<SceneObject>("templates/Egg")!;
+        var hen = game.Engine.Assets.Get<SceneObject>("templates/Hen")!;
+
+        Assert.Same(egg, egg.GetComponent<Probe>()!.template);
+        Assert.Same(hen, egg.GetComponent<Probe>()!.target);
+        Assert.Same(egg, hen.GetComponent<Probe>()!.template);
+    }
+
+    [Fact]
     public void A_scene_that_fails_to_load_at_run_time_is_logged_and_the_old_scene_stays()
     {
         var game = new TestGame();
@@ -178,6 +193,23 @@ public class SceneFileTests
             ["Hit()", "Add(2)", "Scale(2)", "Scale(0.5)", "Say(hi there)", "Toggle(True)", "Point(Panel)", "Point(none)"],
             game.Find("Target").GetComponent<Probe>()!.Calls);
         Assert.False(game.Find("Panel").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_dynamic_handler_receives_the_value_the_event_is_raised_with()
+    {
+        var game = new TestGame();
+        game.LoadSceneJson("""
+            { "objects": [
+                { "name": "Target", "components": [ { "type": "Probe" } ] },
+                { "name": "Volume", "components": [ { "type": "Slider", "fields": { "_onValueChanged": [
+                    { "target": "Target", "component": "Probe", "method": "Scale", "dynamic": true },
+                    { "target": "Target", "component": "Probe", "method": "Add", "argument": 7 } ] } } ] } ] }
+            """);
+
+        Assert.True(game.Find("Volume").GetComponent<Engine.UI.Slider>()!.Drag(0.25f));
+
+        Assert.Equal(["Scale(0.25)", "Add(7)"], game.Find("Target").GetComponent<Probe>()!.Calls);
     }
 
     [Fact]
@@ -286,10 +318,19 @@ public class SceneFileTests
             "Bad.json: object \"Root/Child\", component Button, field \"_onClick\": handler 0: a handler has either an \"argument\" or \"dynamic\": true, not both"
         },
 
+        {
+            Handler("""{ "target": "Root/Child", "component": "Probe", "method": "Scale", "dynamic": true }"""),
+            "Bad.json: object \"Root/Child\", component Button, field \"_onClick\": handler 0: call of \"Scale\" takes the event's value, but the event carries none"
+        },
+
         // the object's own settings
         {
             """{ "objects": [ { "name": "Root", "layer": 40 } ] }""",
             "Bad.json: object \"Root\", field \"layer\": layer 40 is outside 0 to 31"
+        },
+        {
+            """{ "objects": [ { "name": "Root", "transform": { "rotaton": "90" } } ] }""",
+            "Bad.json: object \"Root\", component Transform: unknown key \"rotaton\" in a transform; expected one of \"position\", \"rotation\", \"scale\""
         },
         {
             """{ "objects": [ { "name": "Root", "postion": [0, 0, 0] } ] }""",

@@ -1,3 +1,4 @@
+using ObstacleCourse.Engine;
 using ObstacleCourse.Host.Scripting;
 
 namespace ObstacleCourse.Game.Tests.Host;
@@ -59,5 +60,16 @@ public class ScriptParserTests
         program.Steps[0].Step.Advance(null!);
 
         Assert.Equal(["Jump"], pressed);
+    }
+
+    [Fact]
+    public void A_command_that_throws_fails_the_run_at_its_line_instead_of_ending_the_host()
+    {
+        var parser = new ScriptParser([.. ScriptCommands.All, new ScriptCommand("boom", "boom", _ => ScriptSteps.Now(_ => throw new InvalidOperationException("no input device")))]);
+        var program = parser.Parse("wait 0.1\nboom\nwait 1", "t.txt");
+
+        var result = ScriptRunner.Run(program, new ScriptContext(new GameEngine(), new ScriptLog(), TextWriter.Null), 1f / 60f, null);
+
+        Assert.Equal((ScriptEnd.Failed, 2, "InvalidOperationException: no input device"), (result.End, result.Line!.LineNumber, result.Message));
     }
 }

@@ -1,0 +1,436 @@
+using System.Numerics;
+
+namespace ObstacleCourse.Engine.Geometry;
+
+/// <summary>A pair of broad-phase proxies, the lower id first.</summary>
+public readonly record struct ProxyPair(int A, int B) : IComparable<ProxyPair>
+{
+    public int CompareTo(ProxyPair other) => A != other.A ? A.CompareTo(other.A) : B.CompareTo(other.B);
+}
+
+/// <summary>
+/// Uniform hashed grid over axis-aligned bounds. Each proxy is listed in every cell its bounds touch;
+/// proxies too large for that are kept in a short list that every query checks. Proxies only move
+/// when <see cref="Update"/> is called, so entries that never move cost nothing per step. Results are
+/// free of duplicates and in ascending proxy order, and once the cells a scene uses exist, queries,
+/// updates and pair collection allocate nothing.
+/// </summary>
+public sealed class BroadPhase
+{
+    private const int CellBits = 21;
+    private const int CellBias = 1 << (CellBits - 1);
+    private const long CellMask = (1L << CellBits) - 1;
+
+    private readonly float _cellSize;
+    private readonly float _inverseCellSize;
+    private readonly int _maxCellsPerProxy;
+    private readonly Dictionary<long, List<int>> _cells = new();
+    private readonly List<int> _oversized = new();
+    private readonly List<int> _free = new();
+    private readonly List<int> _contactProxies = new();
+    private readonly List<int> _scratch = new();
+    private Proxy[] _proxies = new Proxy[64];
+    private int[] _stamps = new int[64];
+    private int _stamp;
+    private int _proxyCount;
+    private int _highWater;
+    private Aabb _occupied;
+    private bool _hasOccupied;
+
+    private struct Proxy
+    {
+        public Aabb Bounds;
+        public CellRange Cells;
+        public int UserData;
+        public bool Alive;
+        public bool Oversized;
+        public bool TracksContacts;
+    }
+
+    private readonly record struct CellRange(int MinX, int MinY, int MinZ, int MaxX, int MaxY, int MaxZ)
+    {
+        public long Count => (long)(MaxX - MinX + 1) * (MaxY - MinY + 1) * (MaxZ - MinZ + 1);
+    }
+
+    /// <param name="cellSize">Edge of a grid cell in world units; about the size of a typical collider works best.</param>
+    /// <param name="maxCellsPerProxy">A proxy touching more cells than this goes to the list every query checks.</param>
+    public BroadPhase(float cellSize = 4f, int maxCellsPerProxy = 256)
+    {
+        if (!(cellSize > 0f) || !float.IsFinite(cellSize))
+        {
+            throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "cell size must be a positive finite number");
+        }
+
+        _cellSize = cellSize;
+        _inverseCellSize = 1f / cellSize;
+        _maxCellsPerProxy = Math.Max(1, maxCellsPerProxy);
+    }
+
+    public float CellSize => _cellSize;
+
+    /// <summary>Number of live proxies.</summary>
+    public int Count => _proxyCount;
+
+    /// <summary>Number of grid cells created so far (they are kept, so a scene that has warmed up stops creating them).</summary>
+    public int CellCount => _cells.Count;
+
+    /// <summary>
+    /// Adds bounds with a caller's value and returns the proxy id. A proxy that tracks contacts takes part
+    /// in <see cref="CollectPairs"/> against every other proxy; two proxies that do not are never paired.
+    /// </summary>
+    public int Add(in Aabb bounds, int userData, bool tracksContacts = false)
+    {
+        int id;
+        if (_free.Count > 0)
+        {
+            id = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+        }
+        else
+        {
+            id = _highWater++;
+            if (id >= _proxies.Length)
+            {
+                Array.Resize(ref _proxies, _proxies.Length * 2);
+                Array.Resize(ref _stamps, _proxies.Length);
+            }
+        }
+
+        ref Proxy p = ref _proxies[id];
+        p = new Proxy { Bounds = bounds, UserData = userData, Alive = true, TracksContacts = tracksContacts };
+        _stamps[id] = 0;
+        Insert(id, ref p);
+        if (tracksContacts)
+        {
+            InsertSorted(_contactProxies, id);
+        }
+
+        _proxyCount++;
+        return id;
+    }
+
+    /// <summary>Moves a proxy to new bounds; a move within the same cells only stores the bounds.</summary>
+    public void Update(int proxy, in Aabb bounds)
+    {
+        ref Proxy p = ref Live(proxy);
+        if (!p.Oversized && CellsOf(bounds, out CellRange range) && range == p.Cells)
+        {
+            p.Bounds = bounds;
+            GrowOccupied(bounds);
+            return;
+        }
+
+        Withdraw(proxy, ref p);
+        p.Bounds = bounds;
+        Insert(proxy, ref p);
+    }
+
+    public void Remove(int proxy)
+    {
+        ref Proxy p = ref Live(proxy);
+        Withdraw(proxy, ref p);
+        if (p.TracksContacts)
+        {
+            _contactProxies.Remove(proxy);
+        }
+
+        p = default;
+        _free.Add(proxy);
+        _proxyCount--;
+    }
+
+    public bool Contains(int proxy) => proxy >= 0 && proxy < _highWater && _proxies[proxy].Alive;
+
+    public Aabb GetBounds(int proxy) => Live(proxy).Bounds;
+
+    public int GetUserData(int proxy) => Live(proxy).UserData;
+
+    /// <summary>Adds to results (after clearing it) every proxy whose bounds overlap the given bounds.</summary>
+    public void Query(in Aabb bounds, List<int> results)
+    {
+        results.Clear();
+        int stamp = NextStamp();
+        if (!CellsOf(bounds, out CellRange range) || range.Count > _highWater + 16L)
+        {
+            // Cheaper to test every proxy than to look up that many cells.
+            for (int id = 0; id < _highWater; id++)
+            {
+                if (_proxies[id].Alive && _proxies[id].Bounds.Overlaps(bounds))
+                {
+                    results.Add(id);
+                }
+            }
+
+            return;
+        }
+
+        for (int x = range.MinX; x <= range.MaxX; x++)
+        {
+            for (int y = range.MinY; y <= range.MaxY; y++)
+            {
+                for (int z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    if (_cells.TryGetValue(Key(x, y, z), out List<int>? cell))
+                    {
+                        AddOverlapping(cell, bounds, stamp, results);
+                    }
+                }
+            }
+        }
+
+        AddOverlapping(_oversized, bounds, stamp, results);
+        results.Sort();
+    }
+
+    /// <summary>
+    /// Adds to results (after clearing it) every proxy whose bounds the ray meets within maxDistance,
+    /// walking the grid cells along the ray. The direction need not be unit length.
+    /// </summary>
+    public void QueryRay(Vector3 origin, Vector3 direction, float maxDistance, List<int> results)
+    {
+        results.Clear();
+        int stamp = NextStamp();
+        AddRayHits(_oversized, origin, direction, maxDistance, stamp, results);
+        if (_hasOccupied && _occupied.IntersectsRay(origin, direction, maxDistance, out float entry, out float exit))
+        {
+            WalkCells(origin, direction, entry, exit, stamp, results);
+        }
+
+        results.Sort();
+    }
+
+    /// <summary>
+    /// Clears pairs and fills it with every pair of overlapping bounds in which at least one proxy tracks
+    /// contacts, each pair once, sorted.
+    /// </summary>
+    public void CollectPairs(List<ProxyPair> pairs)
+    {
+        pairs.Clear();
+        for (int i = 0; i < _contactProxies.Count; i++)
+        {
+            int self = _contactProxies[i];
+            Query(_proxies[self].Bounds, _scratch);
+            foreach (int other in _scratch)
+            {
+                if (other == self || (_proxies[other].TracksContacts && other < self))
+                {
+                    continue; // the lower contact-tracking proxy reports a pair of two such
+                }
+
+                pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
+            }
+        }
+
+        pairs.Sort();
+    }
+
+    private void WalkCells(Vector3 origin, Vector3 direction, float entry, float exit, int stamp, List<int> results)
+    {
+        Vector3 start = origin + direction * entry;
+        int x = Cell(start.X), y = Cell(start.Y), z = Cell(start.Z);
+        int stepX = Math.Sign(direction.X), stepY = Math.Sign(direction.Y), stepZ = Math.Sign(direction.Z);
+        float nextX = NextBoundary(start.X, direction.X, x, entry);
+        float nextY = NextBoundary(start.Y, direction.Y, y, entry);
+        float nextZ = NextBoundary(start.Z, direction.Z, z, entry);
+        float deltaX = direction.X != 0f ? _cellSize / MathF.Abs(direction.X) : float.PositiveInfinity;
+        float deltaY = direction.Y != 0f ? _cellSize / MathF.Abs(direction.Y) : float.PositiveInfinity;
+        float deltaZ = direction.Z != 0f ? _cellSize / MathF.Abs(direction.Z) : float.PositiveInfinity;
+
+        // The occupied region is finite, so the walk is too; the cap only guards against rounding.
+        int limit = 3 * (int)MathF.Min(1e6f, (exit - entry) * direction.Length() * _inverseCellSize + 4f);
+        for (int i = 0; i <= limit; i++)
+        {
+            if (_cells.TryGetValue(Key(x, y, z), out List<int>? cell))
+            {
+                AddRayHits(cell, origin, direction, exit, stamp, results);
+            }
+
+            if (nextX <= nextY && nextX <= nextZ)
+            {
+                if (nextX > exit)
+                {
+                    break;
+                }
+
+                x += stepX;
+                nextX += deltaX;
+            }
+            else if (nextY <= nextZ)
+            {
+                if (nextY > exit)
+                {
+                    break;
+                }
+
+                y += stepY;
+                nextY += deltaY;
+            }
+            else
+            {
+                if (nextZ > exit)
+                {
+                    break;
+                }
+
+                z += stepZ;
+                nextZ += deltaZ;
+            }
+        }
+    }
+
+    private float NextBoundary(float start, float direction, int cell, float entry)
+    {
+        if (direction > 0f)
+        {
+            return entry + ((cell + 1) * _cellSize - start) / direction;
+        }
+
+        if (direction < 0f)
+        {
+            return entry + (cell * _cellSize - start) / direction;
+        }
+
+        return float.PositiveInfinity;
+    }
+
+    private void AddOverlapping(List<int> candidates, in Aabb bounds, int stamp, List<int> results)
+    {
+        foreach (int id in candidates)
+        {
+            if (_stamps[id] != stamp)
+            {
+                _stamps[id] = stamp;
+                if (_proxies[id].Bounds.Overlaps(bounds))
+                {
+                    results.Add(id);
+                }
+            }
+        }
+    }
+
+    private void AddRayHits(List<int> candidates, Vector3 origin, Vector3 direction, float maxDistance, int stamp, List<int> results)
+    {
+        foreach (int id in candidates)
+        {
+            if (_stamps[id] != stamp)
+            {
+                _stamps[id] = stamp;
+                if (_proxies[id].Bounds.IntersectsRay(origin, direction, maxDistance, out _, out _))
+                {
+                    results.Add(id);
+                }
+            }
+        }
+    }
+
+    private void Insert(int id, ref Proxy p)
+    {
+        if (!CellsOf(p.Bounds, out CellRange range) || range.Count > _maxCellsPerProxy)
+        {
+            p.Oversized = true;
+            _oversized.Add(id);
+            return;
+        }
+
+        p.Oversized = false;
+        p.Cells = range;
+        GrowOccupied(p.Bounds);
+        for (int x = range.MinX; x <= range.MaxX; x++)
+        {
+            for (int y = range.MinY; y <= range.MaxY; y++)
+            {
+                for (int z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    long key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out List<int>? cell))
+                    {
+                        cell = new List<int>(4);
+                        _cells.Add(key, cell);
+                    }
+
+                    cell.Add(id);
+                }
+            }
+        }
+    }
+
+    private void Withdraw(int id, ref Proxy p)
+    {
+        if (p.Oversized)
+        {
+            _oversized.Remove(id);
+            return;
+        }
+
+        CellRange range = p.Cells;
+        for (int x = range.MinX; x <= range.MaxX; x++)
+        {
+            for (int y = range.MinY; y <= range.MaxY; y++)
+            {
+                for (int z = range.MinZ; z <= range.MaxZ; z++)
+                {
+                    List<int> cell = _cells[Key(x, y, z)];
+                    int at = cell.IndexOf(id);
+                    cell[at] = cell[^1];
+                    cell.RemoveAt(cell.Count - 1);
+                }
+            }
+        }
+    }
+
+    private void GrowOccupied(in Aabb bounds)
+    {
+        _occupied = _hasOccupied ? _occupied.Union(bounds) : bounds;
+        _hasOccupied = true;
+    }
+
+    private ref Proxy Live(int proxy)
+    {
+        if (!Contains(proxy))
+        {
+            throw new ArgumentException($"no live broad-phase proxy {proxy}", nameof(proxy));
+        }
+
+        return ref _proxies[proxy];
+    }
+
+    private int NextStamp()
+    {
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_stamps);
+            _stamp = 1;
+        }
+
+        return _stamp;
+    }
+
+    /// <summary>Cells covered by the bounds; false when they are not finite or reach past the grid's range.</summary>
+    private bool CellsOf(in Aabb b, out CellRange range)
+    {
+        range = default;
+        Vector3 min = b.Min * _inverseCellSize;
+        Vector3 max = b.Max * _inverseCellSize;
+        const float limit = CellBias - 2;
+        if (!(min.X > -limit && min.Y > -limit && min.Z > -limit && max.X < limit && max.Y < limit && max.Z < limit))
+        {
+            return false; // also catches NaN
+        }
+
+        range = new CellRange((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Floor(min.Z),
+            (int)MathF.Floor(max.X), (int)MathF.Floor(max.Y), (int)MathF.Floor(max.Z));
+        return true;
+    }
+
+    private int Cell(float coordinate) =>
+        (int)MathUtil.Clamp(MathF.Floor(coordinate * _inverseCellSize), -CellBias + 1, CellBias - 1);
+
+    private static long Key(int x, int y, int z) =>
+        ((x + CellBias) & CellMask) << (2 * CellBits) | ((y + CellBias) & CellMask) << CellBits | ((z + CellBias) & CellMask);
+
+    private static void InsertSorted(List<int> list, int value)
+    {
+        int at = list.BinarySearch(value);
+        list.Insert(at < 0 ? ~at : at, value);
+    }
+}

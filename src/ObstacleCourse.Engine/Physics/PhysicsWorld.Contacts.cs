@@ -1,0 +1,316 @@
+using System.Numerics;
+using System.Reflection;
+using ObstacleCourse.Engine.Geometry;
+
+namespace ObstacleCourse.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<ProxyPair> _pairs = [];
+    private readonly List<ContactEvent> _events = [];
+    private readonly List<ContactEvent> _enters = [];
+    private readonly List<ContactEvent> _stays = [];
+    private readonly Dictionary<Type, ContactHandlers> _handlers = [];
+    private readonly Stack<List<Behaviour>> _receiverLists = new();
+    private List<ContactPair> _contacts = [];
+    private List<ContactPair> _found = [];
+
+    [Flags]
+    private enum ContactHandlers
+    {
+        None = 0,
+        TriggerEnter = 1,
+        TriggerStay = 2,
+        TriggerExit = 4,
+        CollisionEnter = 8,
+        CollisionExit = 16,
+        ControllerHit = 32,
+    }
+
+    private enum ContactEventKind
+    {
+        TriggerExit,
+        CollisionExit,
+        TriggerEnter,
+        CollisionEnter,
+        TriggerStay,
+    }
+
+    /// <summary>A touching pair, the collider enabled first as A; Normal points from B towards A.</summary>
+    private readonly record struct ContactPair(long Key, Collider A, Collider B, bool Trigger, Vector3 Point, Vector3 Normal)
+        : IComparable<ContactPair>
+    {
+        // Sorting through the default comparer keeps the sort free of allocations.
+        public int CompareTo(ContactPair other) => Key.CompareTo(other.Key);
+    }
+
+    private readonly record struct ContactEvent(ContactEventKind Kind, ContactPair Pair);
+
+    /// <summary>
+    /// Finds every touching pair with a rigid body or a character controller on at least one side and
+    /// turns the changes since the last step into events: exits first, then enters, then stays, each
+    /// in the order of the pairs (by the colliders' enable order).
+    /// </summary>
+    private void DetectContacts()
+    {
+        _broad.CollectPairs(_pairs);
+        _found.Clear();
+        foreach (ProxyPair p in _pairs)
+        {
+            Collider a = _byProxy[p.A]!;
+            Collider b = _byProxy[p.B]!;
+            if (a.GameObject == b.GameObject || !a.IsAlive || !b.IsAlive)
+            {
+                continue;
+            }
+
+            if (a.Id > b.Id)
+            {
+                (a, b) = (b, a);
+            }
+
+            float margin = MathF.Max(a.ContactOffset, b.ContactOffset);
+            ShapeContact contact = ShapeDistance.Between(a.WorldShape, b.WorldShape);
+            if (contact.Distance <= margin)
+            {
+                long key = ((long)a.Id << 32) | (uint)b.Id;
+                _found.Add(new ContactPair(key, a, b, !a.IsSolid || !b.IsSolid, contact.Point, contact.Normal));
+            }
+        }
+
+        _found.Sort();
+        _events.Clear();
+        _enters.Clear();
+        _stays.Clear();
+        int i = 0, j = 0;
+        while (i < _contacts.Count || j < _found.Count)
+        {
+            long before = i < _contacts.Count ? _contacts[i].Key : long.MaxValue;
+            long now = j < _found.Count ? _found[j].Key : long.MaxValue;
+            if (before < now)
+            {
+                ContactPair gone = _contacts[i++];
+                // A side destroyed since the last step leaves without an exit.
+                if (gone.A.IsAlive && gone.B.IsAlive)
+                {
+                    _events.Add(new ContactEvent(gone.Trigger ? ContactEventKind.TriggerExit : ContactEventKind.CollisionExit, gone));
+                }
+            }
+            else if (now < before)
+            {
+                ContactPair added = _found[j++];
+                _enters.Add(new ContactEvent(added.Trigger ? ContactEventKind.TriggerEnter : ContactEventKind.CollisionEnter, added));
+            }
+            else
+            {
+                ContactPair kept = _found[j++];
+                i++;
+                if (kept.Trigger)
+                {
+                    _stays.Add(new ContactEvent(ContactEventKind.TriggerStay, kept));
+                }
+            }
+        }
+
+        _events.AddRange(_enters);
+        _events.AddRange(_stays);
+        (_contacts, _found) = (_found, _contacts);
+    }
+
+    private void DispatchContactEvents()
+    {
+        for (int e = 0; e < _events.Count; e++)
+        {
+            ContactEvent ev = _events[e];
+            Collider a = ev.Pair.A;
+            Collider b = ev.Pair.B;
+            // An earlier call in this step may have switched a side off or destroyed it.
+            if (a.World != this || b.World != this || !a.IsAlive || !b.IsAlive)
+            {
+                continue;
+            }
+
+            List<Behaviour> onA = Receivers(a.GameObject, HandlerFor(ev.Kind));
+            List<Behaviour> onB = Receivers(b.GameObject, HandlerFor(ev.Kind));
+            try
+            {
+                if (ev.Kind is ContactEventKind.CollisionEnter or ContactEventKind.CollisionExit)
+                {
+                    if (onA.Count > 0)
+                    {
+                        var seenByA = new Collision(b, ev.Pair.Point, ev.Pair.Normal, VelocityOf(a) - VelocityOf(b));
+                        CallAll(onA, ev.Kind, null, seenByA);
+                    }
+
+                    if (onB.Count > 0)
+                    {
+                        var seenByB = new Collision(a, ev.Pair.Point, -ev.Pair.Normal, VelocityOf(b) - VelocityOf(a));
+                        CallAll(onB, ev.Kind, null, seenByB);
+                    }
+                }
+                else
+                {
+                    CallAll(onA, ev.Kind, b, null);
+                    CallAll(onB, ev.Kind, a, null);
+                }
+            }
+            finally
+            {
+                ReturnReceivers(onA);
+                ReturnReceivers(onB);
+            }
+        }
+
+        _events.Clear();
+    }
+
+    private void CallAll(List<Behaviour> receivers, ContactEventKind kind, Collider? other, Collision? collision)
+    {
+        foreach (Behaviour receiver in receivers)
+        {
+            try
+            {
+                switch (kind)
+                {
+                    case ContactEventKind.TriggerEnter:
+                        receiver.OnTriggerEnter(other!);
+                        break;
+                    case ContactEventKind.TriggerStay:
+                        receiver.OnTriggerStay(other!);
+                        break;
+                    case ContactEventKind.TriggerExit:
+                        receiver.OnTriggerExit(other!);
+                        break;
+                    case ContactEventKind.CollisionEnter:
+                        receiver.OnCollisionEnter(collision!);
+                        break;
+                    default:
+                        receiver.OnCollisionExit(collision!);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(receiver, kind.ToString().Replace("Trigger", "OnTrigger").Replace("Collision", "OnCollision"), ex);
+            }
+        }
+    }
+
+    /// <summary>Calls the controller-hit handlers of the mover's components for each hit of a move.</summary>
+    internal void DispatchControllerHits(CharacterController controller, List<ControllerColliderHit> hits)
+    {
+        if (hits.Count == 0)
+        {
+            return;
+        }
+
+        List<Behaviour> receivers = Receivers(controller.GameObject, ContactHandlers.ControllerHit);
+        try
+        {
+            if (receivers.Count == 0)
+            {
+                return;
+            }
+
+            // A handler may move the controller again, which refills the list.
+            foreach (ControllerColliderHit hit in hits.ToArray())
+            {
+                foreach (Behaviour receiver in receivers)
+                {
+                    try
+                    {
+                        receiver.OnControllerColliderHit(hit);
+                    }
+                    catch (Exception ex)
+                    {
+                        _engine.ReportException(receiver, nameof(Behaviour.OnControllerColliderHit), ex);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            ReturnReceivers(receivers);
+        }
+    }
+
+    /// <summary>
+    /// The object's live components that handle the call, taken before any is called, so that every one
+    /// of them is called even if an earlier one switches the object off or destroys it. Disabled
+    /// components are included: a component can switch itself on when something touches it.
+    /// </summary>
+    private List<Behaviour> Receivers(SceneObject obj, ContactHandlers handler)
+    {
+        List<Behaviour> list = _receiverLists.Count > 0 ? _receiverLists.Pop() : [];
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && b.IsAlive && (HandlersOf(b.GetType()) & handler) != 0)
+            {
+                list.Add(b);
+            }
+        }
+
+        return list;
+    }
+
+    private void ReturnReceivers(List<Behaviour> list)
+    {
+        list.Clear();
+        _receiverLists.Push(list);
+    }
+
+    private ContactHandlers HandlersOf(Type type)
+    {
+        if (_handlers.TryGetValue(type, out ContactHandlers known))
+        {
+            return known;
+        }
+
+        ContactHandlers found = ContactHandlers.None;
+        Add(nameof(Behaviour.OnTriggerEnter), typeof(Collider), ContactHandlers.TriggerEnter);
+        Add(nameof(Behaviour.OnTriggerStay), typeof(Collider), ContactHandlers.TriggerStay);
+        Add(nameof(Behaviour.OnTriggerExit), typeof(Collider), ContactHandlers.TriggerExit);
+        Add(nameof(Behaviour.OnCollisionEnter), typeof(Collision), ContactHandlers.CollisionEnter);
+        Add(nameof(Behaviour.OnCollisionExit), typeof(Collision), ContactHandlers.CollisionExit);
+        Add(nameof(Behaviour.OnControllerColliderHit), typeof(ControllerColliderHit), ContactHandlers.ControllerHit);
+        _handlers[type] = found;
+        return found;
+
+        void Add(string name, Type argument, ContactHandlers flag)
+        {
+            MethodInfo? method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [argument]);
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour))
+            {
+                found |= flag;
+            }
+        }
+    }
+
+    private static ContactHandlers HandlerFor(ContactEventKind kind) => kind switch
+    {
+        ContactEventKind.TriggerEnter => ContactHandlers.TriggerEnter,
+        ContactEventKind.TriggerStay => ContactHandlers.TriggerStay,
+        ContactEventKind.TriggerExit => ContactHandlers.TriggerExit,
+        ContactEventKind.CollisionEnter => ContactHandlers.CollisionEnter,
+        _ => ContactHandlers.CollisionExit,
+    };
+
+    private static Vector3 VelocityOf(Collider c) => c switch
+    {
+        CharacterController controller => controller.Velocity,
+        _ => c.Body?.Velocity ?? Vector3.Zero,
+    };
+
+    /// <summary>A side that goes away sends no exit: its pairs are simply dropped.</summary>
+    private void ForgetContacts(Collider c)
+    {
+        for (int i = _contacts.Count - 1; i >= 0; i--)
+        {
+            if (_contacts[i].A == c || _contacts[i].B == c)
+            {
+                _contacts.RemoveAt(i);
+            }
+        }
+    }
+}

@@ -1,0 +1,603 @@
+using System.Numerics;
+using ObstacleCourse.Engine.Geometry;
+
+namespace ObstacleCourse.Engine;
+
+/// <summary>
+/// The physics of one engine: the enabled colliders, rigid bodies and character controllers, the
+/// queries against them, and on every fixed step the motion of dynamic bodies and the contact calls.
+/// Queries and moves always see the poses as they are at the time of the call.
+/// </summary>
+public sealed partial class PhysicsWorld : IPoseListener
+{
+    /// <summary>Default edge of a broad-phase grid cell, in world units.</summary>
+    public const float DefaultCellSize = 4f;
+
+    private const float DepenetrationSlop = 1e-4f;
+    private const int PushOutIterations = 4;
+
+    private readonly GameEngine _engine;
+    private readonly BroadPhase _broad;
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<int> _candidates = [];
+    private readonly HashSet<Transform> _moved = [];
+    private readonly string?[] _layerNames = new string?[32];
+    private Collider?[] _byProxy = new Collider?[64];
+    private int _nextColliderId;
+
+    internal PhysicsWorld(GameEngine engine, float cellSize = DefaultCellSize)
+    {
+        _engine = engine;
+        _broad = new BroadPhase(cellSize);
+        _layerNames[0] = "Default";
+        engine.AddFrameHook(EnginePhase.FixedStep, 0, FixedStep);
+    }
+
+    /// <summary>Acceleration of every dynamic body that uses gravity, in m/s².</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> see trigger volumes.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Colliders that queries and contacts see right now.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    // ---------------------------------------------------------------- layers
+
+    public void SetLayerName(int layer, string name)
+    {
+        if (layer is < 0 or > 31)
+        {
+            _engine.Log.Warning($"[Physics] Layer {layer} is outside 0..31; name \"{name}\" not set");
+            return;
+        }
+
+        _layerNames[layer] = name;
+    }
+
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? _layerNames[layer] ?? string.Empty : string.Empty;
+
+    /// <summary>The layer with that name, or −1.</summary>
+    public int NameToLayer(string name) => Array.IndexOf(_layerNames, name);
+
+    /// <summary>The mask of the named layers; unknown names are logged and left out.</summary>
+    public LayerMask GetMask(params string[] layerNames)
+    {
+        int mask = 0;
+        foreach (string name in layerNames)
+        {
+            int layer = NameToLayer(name);
+            if (layer < 0)
+            {
+                _engine.Log.Warning($"[Physics] Unknown layer name \"{name}\" left out of the mask");
+                continue;
+            }
+
+            mask |= 1 << layer;
+        }
+
+        return new LayerMask(mask);
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>Whether a sphere overlaps (or touches) any collider on the mask's layers.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!ValidSphere(center, radius, nameof(CheckSphere)))
+        {
+            return false;
+        }
+
+        SyncPoses();
+        _broad.Query(Aabb.FromCenterExtents(center, new Vector3(radius)), _candidates);
+        bool hitTriggers = HitsTriggers(triggers);
+        foreach (int proxy in _candidates)
+        {
+            Collider c = _byProxy[proxy]!;
+            if (Accepts(c, layerMask, hitTriggers) && ShapeOverlap.Sphere(center, radius, c.WorldShape))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Every collider a sphere overlaps, in the order the colliders were first enabled.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var results = new List<Collider>();
+        OverlapSphere(center, radius, results, layerMask, triggers);
+        return results.ToArray();
+    }
+
+    /// <summary>Clears <paramref name="results"/> and fills it as <see cref="OverlapSphere(Vector3, float, int, QueryTriggerInteraction)"/> would; returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        if (!ValidSphere(center, radius, nameof(OverlapSphere)))
+        {
+            return 0;
+        }
+
+        SyncPoses();
+        _broad.Query(Aabb.FromCenterExtents(center, new Vector3(radius)), _candidates);
+        bool hitTriggers = HitsTriggers(triggers);
+        foreach (int proxy in _candidates)
+        {
+            Collider c = _byProxy[proxy]!;
+            if (Accepts(c, layerMask, hitTriggers) && ShapeOverlap.Sphere(center, radius, c.WorldShape))
+            {
+                results.Add(c);
+            }
+        }
+
+        SortByEnableOrder(results);
+        return results.Count;
+    }
+
+    /// <summary>
+    /// The nearest collider on the mask's layers that a ray meets within maxDistance. A ray that starts
+    /// inside a collider does not hit that collider. Equal distances go to the collider enabled first.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!IsFinite(origin) || !(length > 1e-12f) || !float.IsFinite(length) || float.IsNaN(maxDistance))
+        {
+            _engine.Log.Warning($"[Physics] Raycast ignored: origin {Fmt.Vec(origin)}, direction {Fmt.Vec(direction)}, max distance {maxDistance.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            return false;
+        }
+
+        if (maxDistance < 0f)
+        {
+            return false;
+        }
+
+        direction /= length;
+        SyncPoses();
+        _broad.QueryRay(origin, direction, maxDistance, _candidates);
+        bool hitTriggers = HitsTriggers(triggers);
+        Collider? best = null;
+        ShapeRayHit bestHit = default;
+        foreach (int proxy in _candidates)
+        {
+            Collider c = _byProxy[proxy]!;
+            if (!Accepts(c, layerMask, hitTriggers))
+            {
+                continue;
+            }
+
+            float limit = best is null ? maxDistance : bestHit.Distance;
+            if (ShapeRaycast.Cast(origin, direction, limit, c.WorldShape, out ShapeRayHit h) &&
+                (best is null || h.Distance < bestHit.Distance || (h.Distance == bestHit.Distance && c.Id < best.Id)))
+            {
+                best = c;
+                bestHit = h;
+            }
+        }
+
+        if (best is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(best, bestHit.Point, bestHit.Normal, bestHit.Distance);
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -1,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    private bool HitsTriggers(QueryTriggerInteraction triggers) => triggers switch
+    {
+        QueryTriggerInteraction.Ignore => false,
+        QueryTriggerInteraction.Collide => true,
+        _ => QueriesHitTriggers,
+    };
+
+    private static bool Accepts(Collider c, int layerMask, bool hitTriggers) =>
+        (hitTriggers || c.IsSolid) && (layerMask & (1 << c.GameObject.Layer)) != 0;
+
+    private bool ValidSphere(Vector3 center, float radius, string query)
+    {
+        if (IsFinite(center) && radius >= 0f && float.IsFinite(radius))
+        {
+            return true;
+        }
+
+        _engine.Log.Warning($"[Physics] {query} ignored: centre {Fmt.Vec(center)}, radius {radius.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return false;
+    }
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Collider c)
+    {
+        if (c.World is not null)
+        {
+            return;
+        }
+
+        c.World = this;
+        if (c.Id == 0)
+        {
+            c.Id = ++_nextColliderId;
+        }
+
+        c.CachedTransform = c.Transform;
+        c.CachedTransform.PoseListener = this;
+        c.Body = c.GetComponent<Rigidbody>() is { Slot: >= 0 } body ? body : null;
+        c.Body?.Colliders.Add(c);
+        c.WorldShape = c.ComputeShape();
+        c.ShapeDirty = false;
+        c.SeenPoseVersion = c.CachedTransform.PoseVersion;
+        c.Proxy = _broad.Add(BoundsFor(c), c.Id, c.TracksContacts);
+        if (c.Proxy >= _byProxy.Length)
+        {
+            Array.Resize(ref _byProxy, Math.Max(_byProxy.Length * 2, c.Proxy + 1));
+        }
+
+        _byProxy[c.Proxy] = c;
+        c.Slot = _colliders.Count;
+        _colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+
+        ForgetContacts(c);
+        _broad.Remove(c.Proxy);
+        _byProxy[c.Proxy] = null;
+        Collider last = _colliders[^1];
+        _colliders[c.Slot] = last;
+        last.Slot = c.Slot;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        c.Body?.Colliders.Remove(c);
+        c.Body = null;
+        c.World = null;
+        c.Proxy = -1;
+        c.Slot = -1;
+    }
+
+    /// <summary>Takes a collider out and back in after a change of its kind (trigger flag, body).</summary>
+    internal void Refresh(Collider c)
+    {
+        if (c.World == this)
+        {
+            Unregister(c);
+            Register(c);
+        }
+    }
+
+    internal void Register(Rigidbody body)
+    {
+        if (body.Slot >= 0)
+        {
+            return;
+        }
+
+        body.Slot = _bodies.Count;
+        _bodies.Add(body);
+        RefreshCollidersOf(body.GameObject);
+    }
+
+    internal void Unregister(Rigidbody body)
+    {
+        if (body.Slot < 0)
+        {
+            return;
+        }
+
+        Rigidbody last = _bodies[^1];
+        _bodies[body.Slot] = last;
+        last.Slot = body.Slot;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        body.Slot = -1;
+        RefreshCollidersOf(body.GameObject);
+    }
+
+    private void RefreshCollidersOf(SceneObject obj)
+    {
+        foreach (Collider c in obj.GetComponents<Collider>())
+        {
+            Refresh(c);
+        }
+    }
+
+    private static Aabb BoundsFor(Collider c) => c.WorldShape.Bounds.Inflate(c.ContactOffset);
+
+    void IPoseListener.PoseChanged(Transform transform) => _moved.Add(transform);
+
+    /// <summary>Marks a collider whose shape values changed, for the next sync.</summary>
+    internal void ShapeChanged(Collider c)
+    {
+        if (c.CachedTransform is { } t)
+        {
+            _moved.Add(t);
+        }
+    }
+
+    /// <summary>
+    /// Brings the broad phase up to date with the colliders whose pose or shape changed since the last
+    /// sync. Only what moved is looked at (each once), so colliders that stay put cost nothing here.
+    /// </summary>
+    internal void SyncPoses()
+    {
+        if (_moved.Count == 0)
+        {
+            return;
+        }
+
+        foreach (Transform t in _moved)
+        {
+            if (!t.GameObject.Removed)
+            {
+                SyncCollidersOn(t.GameObject);
+            }
+        }
+
+        _moved.Clear();
+    }
+
+    private void SyncCollidersOn(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { World: not null } c && c.World == this)
+            {
+                Sync(c);
+            }
+        }
+    }
+
+    private void Sync(Collider c)
+    {
+        int version = c.CachedTransform!.PoseVersion;
+        if (version == c.SeenPoseVersion && !c.ShapeDirty)
+        {
+            return;
+        }
+
+        c.SeenPoseVersion = version;
+        c.ShapeDirty = false;
+        c.WorldShape = c.ComputeShape();
+        _broad.Update(c.Proxy, BoundsFor(c));
+    }
+
+    // ---------------------------------------------------------------- fixed step
+
+    private void FixedStep()
+    {
+        if (_colliders.Count == 0 && _bodies.Count == 0 && _contacts.Count == 0)
+        {
+            return;
+        }
+
+        SyncPoses();
+        StepBodies(_engine.Time.FixedDeltaTime);
+        SyncPoses();
+        DetectContacts();
+        DispatchContactEvents();
+    }
+
+    private void StepBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody body = _bodies[i];
+            if (body.IsKinematic)
+            {
+                body.DiscardForces();
+                continue;
+            }
+
+            Transform t = body.Transform;
+            Vector3 velocity = body.TakeStepVelocity(Gravity, dt);
+            Vector3 angular = body.StepAngularVelocity();
+            Vector3 position = t.Position + velocity * dt;
+            Quaternion rotation = t.Rotation;
+            float turnRate = angular.Length();
+            if (turnRate > 1e-9f)
+            {
+                rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(angular / turnRate, turnRate * dt) * rotation);
+                t.SetPositionAndRotation(position, rotation);
+            }
+            else if (velocity != Vector3.Zero)
+            {
+                t.Position = position;
+            }
+
+            if (body.Colliders.Count > 0)
+            {
+                PushOut(body, ref velocity);
+            }
+
+            body.Velocity = velocity;
+        }
+    }
+
+    /// <summary>
+    /// Moves a dynamic body out of the solid colliders it sinks into (static ones, kinematic bodies and
+    /// character controllers) and takes away the part of its velocity that goes into them.
+    /// </summary>
+    private void PushOut(Rigidbody body, ref Vector3 velocity)
+    {
+        Transform t = body.Transform;
+        for (int iteration = 0; iteration < PushOutIterations; iteration++)
+        {
+            Vector3 total = Vector3.Zero;
+            foreach (Collider own in body.Colliders)
+            {
+                if (!own.IsSolid)
+                {
+                    continue;
+                }
+
+                Shape shape = own.ComputeShape().Translated(total);
+                _broad.Query(shape.Bounds, _candidates);
+                foreach (int proxy in _candidates)
+                {
+                    Collider other = _byProxy[proxy]!;
+                    if (!other.IsSolid || other.GameObject == body.GameObject || other.Body is { IsKinematic: false })
+                    {
+                        continue;
+                    }
+
+                    ShapeContact contact = ShapeDistance.Between(shape, other.WorldShape);
+                    if (contact.Distance < -DepenetrationSlop)
+                    {
+                        Vector3 push = contact.Depenetration;
+                        total += push;
+                        shape = shape.Translated(push);
+                        float into = Vector3.Dot(velocity, contact.Normal);
+                        if (into < 0f)
+                        {
+                            velocity -= contact.Normal * into;
+                        }
+                    }
+                }
+            }
+
+            if (total == Vector3.Zero)
+            {
+                return;
+            }
+
+            t.Position += total;
+        }
+    }
+
+    // ---------------------------------------------------------------- character controller support
+
+    /// <summary>True when the collider stops a moving shape of <paramref name="self"/>'s object.</summary>
+    private static bool Blocks(Collider c, Collider self) => c.IsSolid && c.GameObject != self.GameObject;
+
+    /// <summary>The first solid collider the capsule meets moving along a unit direction, within distance.</summary>
+    internal bool Sweep(in CapsuleShape capsule, Vector3 direction, float distance, Collider self,
+        out ShapeSweepHit hit, out Collider? hitCollider)
+    {
+        hit = default;
+        hitCollider = null;
+        Aabb bounds = capsule.Bounds.Sweep(direction * distance).Inflate(2f * ShapeSweep.ContactTolerance);
+        _broad.Query(bounds, _candidates);
+        float limit = distance;
+        foreach (int proxy in _candidates)
+        {
+            Collider c = _byProxy[proxy]!;
+            if (!Blocks(c, self) || !ShapeSweep.Capsule(capsule, direction, limit, c.WorldShape, out ShapeSweepHit h))
+            {
+                continue;
+            }
+
+            if (hitCollider is null || h.Distance < hit.Distance || (h.Distance == hit.Distance && c.Id < hitCollider.Id))
+            {
+                hit = h;
+                hitCollider = c;
+                limit = h.Distance;
+            }
+        }
+
+        return hitCollider is not null;
+    }
+
+    /// <summary>The capsule moved out of the solid colliders it overlaps (a few rounds, for corners).</summary>
+    internal CapsuleShape Depenetrate(CapsuleShape capsule, Collider self)
+    {
+        for (int iteration = 0; iteration < PushOutIterations; iteration++)
+        {
+            bool moved = false;
+            _broad.Query(capsule.Bounds, _candidates);
+            foreach (int proxy in _candidates)
+            {
+                Collider c = _byProxy[proxy]!;
+                if (!Blocks(c, self))
+                {
+                    continue;
+                }
+
+                ShapeContact contact = ShapeDistance.Between(capsule, c.WorldShape);
+                if (contact.Distance < -DepenetrationSlop)
+                {
+                    capsule = capsule.Translated(contact.Depenetration);
+                    moved = true;
+                }
+            }
+
+            if (!moved)
+            {
+                break;
+            }
+        }
+
+        return capsule;
+    }
+
+    /// <summary>
+    /// The normal of the surface a contact lies on. On a box edge or corner that is the face turned most
+    /// upwards among those meeting there, so an edge of a walkable top counts as walkable.
+    /// </summary>
+    internal static Vector3 SurfaceNormal(in Shape shape, Vector3 point, Vector3 contactNormal)
+    {
+        if (shape.Kind != ShapeKind.Box)
+        {
+            return contactNormal;
+        }
+
+        BoxShape box = shape.AsBox;
+        Vector3 local = box.ToLocal(point);
+        Vector3 best = contactNormal;
+        float bestUp = float.NegativeInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float half = ShapeDistance.Component(box.HalfExtents, axis);
+            float at = ShapeDistance.Component(local, axis);
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                if (MathF.Abs(at - sign * half) <= 1e-3f)
+                {
+                    Vector3 n = box.DirectionToWorld(ShapeDistance.Axis(axis) * sign);
+                    if (n.Y > bestUp)
+                    {
+                        bestUp = n.Y;
+                        best = n;
+                    }
+                }
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Insertion sort by id: overlap lists are short, and a comparer-based sort would allocate.</summary>
+    private static void SortByEnableOrder(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            Collider item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Id > item.Id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = item;
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace ObstacleCourse.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private readonly GameEngine _engine = new();
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {Fmt.Vec(expected)}, got {Fmt.Vec(actual)}");
+
+    private static void AssertSameRotation(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {Fmt.Quat(expected)}, got {Fmt.Quat(actual)}");
+
+    /// <summary>Euler angles (pitch X, yaw Y, roll Z, in degrees), a direction, and where the rotation takes it.</summary>
+    [Theory]
+    [InlineData(0, 90, 0, 0, 0, 1, 1, 0, 0)]     // yaw 90 turns forward (+Z) to the right (+X)
+    [InlineData(0, -90, 0, 0, 0, 1, -1, 0, 0)]
+    [InlineData(30, 0, 0, 0, 0, 1, 0, -0.5, 0.8660254)] // positive pitch tilts forward down
+    [InlineData(90, 0, 0, 0, 0, 1, 0, -1, 0)]
+    [InlineData(0, 0, 90, 1, 0, 0, 0, 1, 0)]     // roll 90 turns right (+X) to up (+Y)
+    [InlineData(90, 90, 0, 0, 0, 1, 0, -1, 0)]   // roll, then pitch, then yaw: forward pitched straight down stays down
+    [InlineData(0, 90, 90, 1, 0, 0, 0, 1, 0)]    // right rolled to up, then yawed: up stays up
+    [InlineData(90, 0, 90, 1, 0, 0, 0, 0, 1)]    // right rolled to up, then pitched: up tilts to forward
+    public void Euler_angles_follow_the_convention(float pitch, float yaw, float roll, float x, float y, float z, float ex, float ey, float ez)
+    {
+        var q = EngineMath.FromEuler(new Vector3(pitch, yaw, roll));
+
+        AssertNear(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(x, y, z), q));
+    }
+
+    [Fact]
+    public void A_transform_facing_by_yaw_90_has_its_axes_turned_with_it()
+    {
+        var t = _engine.CreateObject("T").Transform;
+
+        t.EulerAngles = new Vector3(0, 90, 0);
+
+        AssertNear(Vector3.UnitX, t.Forward);
+        AssertNear(-Vector3.UnitZ, t.Right);
+        AssertNear(Vector3.UnitY, t.Up);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(10, 20, 30)]
+    [InlineData(80, 350, 5)]
+    [InlineData(280, 45, 300)]
+    [InlineData(359, 1, 180)]
+    [InlineData(45, 180, 90)]
+    public void Euler_angles_round_trip_into_0_to_360(float pitch, float yaw, float roll)
+    {
+        var angles = new Vector3(pitch, yaw, roll);
+
+        var back = EngineMath.ToEuler(EngineMath.FromEuler(angles));
+
+        AssertNear(angles, back, 1e-2f);
+    }
+
+    [Theory]
+    [InlineData(90, 30, 40)]
+    [InlineData(270, 10, 0)]
+    [InlineData(120, 0, 0)]
+    [InlineData(-30, -45, -60)]
+    public void Any_angles_come_back_as_angles_of_the_same_rotation_each_in_0_to_360(float pitch, float yaw, float roll)
+    {
+        var q = EngineMath.FromEuler(new Vector3(pitch, yaw, roll));
+
+        var back = EngineMath.ToEuler(q);
+
+        AssertSameRotation(q, EngineMath.FromEuler(back));
+        Assert.All(new[] { back.X, back.Y, back.Z }, a => Assert.InRange(a, 0f, 359.9999f));
+    }
+
+    [Fact]
+    public void The_euler_order_is_yaw_times_pitch_times_roll()
+    {
+        var q = EngineMath.FromEuler(new Vector3(20, 30, 40));
+
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 30 * EngineMath.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20 * EngineMath.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 40 * EngineMath.Deg2Rad);
+        AssertSameRotation(expected, q);
+    }
+
+    [Fact]
+    public void World_values_follow_the_parents_position_rotation_and_scale()
+    {
+        var parent = _engine.CreateObject("Parent").Transform;
+        var child = _engine.CreateObject("Child", parent.GameObject).Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+
+        child.LocalPosition = new Vector3(0, 0, 1);
+
+        AssertNear(new Vector3(12, 0, 0), child.Position);
+        AssertNear(new Vector3(0, 90, 0), child.EulerAngles, 1e-3f);
+        AssertNear(new Vector3(2, 2, 2), child.LossyScale);
+        child.Position = new Vector3(10, 4, 0);
+        AssertNear(new Vector3(0, 2, 0), child.LocalPosition);
+        AssertNear(new Vector3(10, 4, 6), parent.TransformPoint(new Vector3(-3, 2, 0)));
+        AssertNear(new Vector3(-3, 2, 0), parent.InverseTransformPoint(new Vector3(10, 4, 6)));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_unless_asked_not_to()
+    {
+        var parent = _engine.CreateObject("Parent").Transform;
+        parent.Position = new Vector3(5, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        var a = _engine.CreateObject("A").Transform;
+        var b = _engine.CreateObject("B").Transform;
+        a.Position = b.Position = new Vector3(1, 2, 3);
+
+        a.SetParent(parent);
+        b.SetParent(parent, worldPositionStays: false);
+
+        AssertNear(new Vector3(1, 2, 3), a.Position);
+        AssertSameRotation(Quaternion.Identity, a.Rotation);
+        AssertNear(new Vector3(1, 2, 3), b.LocalPosition);
+        Assert.Same(parent, a.Parent);
+        Assert.Equal(2, parent.ChildCount);
+        Assert.DoesNotContain(_engine.Scenes.ActiveScene.GetRootObjects(), o => o.Name is "A" or "B");
+    }
+
+    [Fact]
+    public void Parenting_under_an_own_descendant_is_refused()
+    {
+        var parent = _engine.CreateObject("Parent");
+        var child = _engine.CreateObject("Child", parent);
+
+        Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(child.Transform));
+    }
+
+    [Fact]
+    public void The_pose_version_grows_when_a_parent_moves_the_child()
+    {
+        var parent = _engine.CreateObject("Parent").Transform;
+        var child = _engine.CreateObject("Child", parent.GameObject).Transform;
+        int before = child.PoseVersion;
+
+        parent.Position += Vector3.UnitX;
+
+        Assert.True(child.PoseVersion > before);
+    }
+
+    [Fact]
+    public void Reparenting_under_an_inactive_parent_deactivates_and_back_reactivates()
+    {
+        var journal = new Journal(_engine);
+        var hidden = _engine.CreateObject("Hidden");
+        hidden.SetActive(false);
+        var probe = _engine.CreateObject("P").AddComponent<CallProbe>(p => (p.journal, p.only) = (journal, ["OnEnable", "OnDisable"]));
+
+        probe.Transform.SetParent(hidden.Transform);
+        Assert.False(probe.GameObject.ActiveInHierarchy);
+        probe.Transform.SetParent(null);
+
+        Assert.Equal(["P.OnEnable", "P.OnDisable", "P.OnEnable"], journal.Entries);
+        Assert.Contains(probe.GameObject, _engine.Scenes.ActiveScene.GetRootObjects());
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using ObstacleCourse.Engine.Geometry;
+
+namespace ObstacleCourse.Engine.Tests.Physics.Geometry;
+
+public class BroadPhaseTests
+{
+    private static Aabb Box(float x, float y, float z, float half = 0.5f) =>
+        Aabb.FromCenterExtents(new Vector3(x, y, z), new Vector3(half));
+
+    [Fact]
+    public void Query_returns_overlapping_proxies_once_in_ascending_order()
+    {
+        var grid = new BroadPhase(cellSize: 1f);
+        int wide = grid.Add(new Aabb(new(-3, 0, 0), new(3, 1, 1)), 10); // spans many cells
+        int near = grid.Add(Box(0.5f, 0.5f, 0.5f), 11);
+        int far = grid.Add(Box(20, 0, 0), 12);
+        var results = new List<int>();
+        grid.Query(new Aabb(new(-1, 0, 0), new(1, 1, 1)), results);
+        Assert.Equal(new[] { wide, near }, results);
+        Assert.DoesNotContain(far, results);
+        Assert.Equal(11, grid.GetUserData(near));
+    }
+
+    [Fact]
+    public void Update_moves_proxy_between_cells()
+    {
+        var grid = new BroadPhase(cellSize: 2f);
+        int id = grid.Add(Box(0, 0, 0), 0);
+        grid.Update(id, Box(10, 0, 0));
+        var results = new List<int>();
+        grid.Query(Box(0, 0, 0), results);
+        Assert.Empty(results);
+        grid.Query(Box(10.8f, 0, 0), results);
+        Assert.Equal(new[] { id }, results);
+        Assert.Equal(Box(10, 0, 0), grid.GetBounds(id));
+    }
+
+    [Fact]
+    public void Update_within_the_same_cells_keeps_the_new_bounds()
+    {
+        var grid = new BroadPhase(cellSize: 4f);
+        int id = grid.Add(Box(1, 1, 1, 0.1f), 0);
+        grid.Update(id, Box(1.5f, 1, 1, 0.1f));
+        var results = new List<int>();
+        grid.Query(Box(1, 1, 1, 0.05f), results);
+        Assert.Empty(results);
+        grid.Query(Box(1.5f, 1, 1, 0.05f), results);
+        Assert.Single(results);
+    }
+
+    [Fact]
+    public void Removed_proxy_is_gone_and_its_id_reused()
+    {
+        var grid = new BroadPhase();
+        int a = grid.Add(Box(0, 0, 0), 1);
+        int b = grid.Add(Box(0, 0, 0), 2);
+        grid.Remove(a);
+        Assert.False(grid.Contains(a));
+        Assert.Equal(1, grid.Count);
+        var results = new List<int>();
+        grid.Query(Box(0, 0, 0), results);
+        Assert.Equal(new[] { b }, results);
+        Assert.Equal(a, grid.Add(Box(5, 5, 5), 3));
+        Assert.Throws<ArgumentException>(() => grid.Remove(99));
+    }
+
+    [Fact]
+    public void Oversized_proxy_is_found_by_queries_anywhere_over_it()
+    {
+        var grid = new BroadPhase(cellSize: 1f, maxCellsPerProxy: 8);
+        int floor = grid.Add(new Aabb(new(-500, -1, -500), new(500, 0, 500)), 0);
+        int small = grid.Add(Box(300, 0.5f, 300), 1);
+        var results = new List<int>();
+        grid.Query(Box(300, 0.4f, 300), results);
+        Assert.Equal(new[] { floor, small }, results);
+        grid.QueryRay(new Vector3(-100, 10, 0), -Vector3.UnitY, 100f, results);
+        Assert.Equal(new[] { floor }, results);
+    }
+
+    [Fact]
+    public void QueryRay_finds_proxies_along_the_ray_within_distance()
+    {
+        var grid = new BroadPhase(cellSize: 2f);
+        int first = grid.Add(Box(5, 0, 0), 0);
+        int second = grid.Add(Box(15, 0, 0), 0);
+        int aside = grid.Add(Box(10, 3, 0), 0);
+        int behind = grid.Add(Box(-5, 0, 0), 0);
+        var results = new List<int>();
+        grid.QueryRay(Vector3.Zero, Vector3.UnitX, 10f, results);
+        Assert.Equal(new[] { first }, results);
+        grid.QueryRay(Vector3.Zero, Vector3.UnitX, float.PositiveInfinity, results);
+        Assert.Equal(new[] { first, second }, results);
+        grid.QueryRay(new Vector3(0, 3, 0), Vector3.UnitX, float.PositiveInfinity, results);
+        Assert.Equal(new[] { aside }, results);
+        grid.QueryRay(new Vector3(20, 0, 0), -Vector3.UnitX, float.PositiveInfinity, results);
+        Assert.Equal(new[] { first, second, behind }, results);
+    }
+
+    [Fact]
+    public void CollectPairs_pairs_only_with_contact_tracking_proxies()
+    {
+        var grid = new BroadPhase(cellSize: 1f);
+        int wall = grid.Add(Box(0, 0, 0), 0);
+        int trigger = grid.Add(Box(0.2f, 0, 0), 0);
+        int mover = grid.Add(Box(0.4f, 0, 0), 0, tracksContacts: true);
+        int body = grid.Add(Box(0.6f, 0, 0), 0, tracksContacts: true);
+        int apart = grid.Add(Box(30, 0, 0), 0, tracksContacts: true);
+        var pairs = new List<ProxyPair>();
+        grid.CollectPairs(pairs);
+        Assert.Equal(new[]
+        {
+            new ProxyPair(wall, mover), new ProxyPair(wall, body),
+            new ProxyPair(trigger, mover), new ProxyPair(trigger, body),
+            new ProxyPair(mover, body),
+        }, pairs);
+        Assert.DoesNotContain(pairs, p => p.A == apart || p.B == apart);
+    }
+
+    [Fact]
+    public void Queries_agree_with_testing_every_proxy()
+    {
+        var random = new Random(5);
+        var grid = new BroadPhase(cellSize: 3f, maxCellsPerProxy: 27);
+        var bounds = new List<Aabb>();
+        for (int i = 0; i < 400; i++)
+        {
+            bounds.Add(RandomBox(random));
+            Assert.Equal(i, grid.Add(bounds[i], i));
+        }
+
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                int id = random.Next(bounds.Count);
+                bounds[id] = RandomBox(random);
+                grid.Update(id, bounds[id]);
+            }
+
+            var results = new List<int>();
+            for (int q = 0; q < 50; q++)
+            {
+                Aabb query = RandomBox(random);
+                grid.Query(query, results);
+                Assert.Equal(Enumerable.Range(0, bounds.Count).Where(i => bounds[i].Overlaps(query)), results);
+
+                Vector3 origin = ClosestPointTests.RandomPoint(random, 60f);
+                Vector3 direction = Vector3.Normalize(ClosestPointTests.RandomPoint(random, 1f) + new Vector3(0.01f));
+                float length = random.NextSingle() * 80f;
+                grid.QueryRay(origin, direction, length, results);
+                Assert.Equal(Enumerable.Range(0, bounds.Count).Where(i => bounds[i].IntersectsRay(origin, direction, length, out _, out _)), results);
+            }
+        }
+    }
+
+    [Fact]
+    public void Steady_state_updates_queries_and_pairs_allocate_nothing()
+    {
+        var grid = new BroadPhase(cellSize: 4f);
+        for (int i = 0; i < 1000; i++)
+        {
+            grid.Add(Box(i % 40 * 3f, 0, i / 40 * 3f), i);
+        }
+
+        var movers = new int[50];
+        for (int i = 0; i < movers.Length; i++)
+        {
+            movers[i] = grid.Add(Box(i * 2f, 1, 0), i, tracksContacts: true);
+        }
+
+        var results = new List<int>(256);
+        var pairs = new List<ProxyPair>(1024);
+        void Frame(int frame)
+        {
+            float offset = frame % 20 * 0.5f; // ping-pong path reused every 20 frames
+            for (int i = 0; i < movers.Length; i++)
+            {
+                grid.Update(movers[i], Box(i * 2f + offset, 1, 0));
+            }
+
+            grid.Query(Box(10, 0, 10, 3f), results);
+            grid.QueryRay(new Vector3(-5, 0.2f, 0.1f), Vector3.UnitX, 200f, results);
+            grid.QueryRay(new Vector3(30, 10, 30), -Vector3.UnitY, float.PositiveInfinity, results);
+            grid.CollectPairs(pairs);
+        }
+
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Frame(frame);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            Frame(frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(pairs);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void Cell_size_must_be_positive(float cellSize) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BroadPhase(cellSize));
+
+    [Fact]
+    public void Non_finite_bounds_are_kept_in_the_list_every_query_checks()
+    {
+        var grid = new BroadPhase();
+        int huge = grid.Add(new Aabb(new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity)), 0);
+        var results = new List<int>();
+        grid.Query(Box(1e6f, 0, 0), results);
+        Assert.Equal(new[] { huge }, results);
+    }
+
+    private static Aabb RandomBox(Random random)
+    {
+        Vector3 center = ClosestPointTests.RandomPoint(random, 40f);
+        var half = new Vector3(random.NextSingle() * 4f + 0.05f, random.NextSingle() * 2f + 0.05f, random.NextSingle() * 6f + 0.05f);
+        return Aabb.FromCenterExtents(center, half);
+    }
+}
