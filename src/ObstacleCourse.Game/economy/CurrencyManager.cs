@@ -54,7 +54,7 @@ public sealed class CurrencyManager : Behaviour
 
     protected override void OnDestroy()
     {
-        // The live wallet is never destroyed while the game runs; a torn-down engine must not call it back.
+        // The live wallet lasts the whole run; should its object end anyway, later loads must not call it back.
         Scenes.SceneLoaded -= OnSceneLoaded;
     }
 
@@ -225,7 +225,6 @@ public sealed class CurrencyManager : Behaviour
         {
             sound.PlayPurchaseSound();
         }
-
 
         Invoke(nameof(HideCoinsParticles), CoinsParticleSeconds);
     }

@@ -177,13 +177,12 @@ public sealed class SceneManagementScript : Behaviour
     {
         player.Transform.Position = position;
 
-        // The player faces away from the way the coin was facing, upright.
+        // The player faces away from the way the coin was facing, upright. The angles are logged as set, free of
+        // the rounding noise a read-back from the rotation would carry.
         float yaw = EngineMath.ToEuler(savedRotation).Y;
-        player.Transform.Rotation = EngineMath.FromEuler(new Vector3(0f, yaw + 180f, 0f));
-        Log.Info(Format(
-            "[HandleResumeSpawn] Teleported to: {0} with rotation: {1}",
-            Fmt.Vec(position),
-            Fmt.Vec(player.Transform.EulerAngles)));
+        var euler = new Vector3(0f, (yaw + 180f) % 360f, 0f);
+        player.Transform.Rotation = EngineMath.FromEuler(euler);
+        Log.Info(Format("[HandleResumeSpawn] Teleported to: {0} with rotation: {1}", Fmt.Vec(position), Fmt.Vec(euler)));
         StopBody(player);
     }
 
@@ -259,7 +258,9 @@ public sealed class SceneManagementScript : Behaviour
             image.Color = image.Color.WithAlpha(alpha);
         }
 
-        var label = button.GetComponentInChildren<LegacyText>();
+        // The continue buttons sit on level panels that are usually hidden when the refresh runs; their labels
+        // are dimmed with them all the same.
+        var label = button.GetComponentInChildren<LegacyText>(includeInactive: true);
         if (label is not null)
         {
             label.Color = label.Color.WithAlpha(alpha);

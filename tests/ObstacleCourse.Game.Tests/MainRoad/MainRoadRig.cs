@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
@@ -169,23 +168,6 @@ public sealed class MainRoadRig : IDisposable
 
     public void Dispose() => GameStatics.ResetAll();
 
-    /// <summary>Sets an editor field by name, private ones included, as scene data does.</summary>
-    public static T Set<T>(T component, string field, object? value)
-        where T : Component
-    {
-        for (var type = component.GetType(); type is not null; type = type.BaseType)
-        {
-            var info = type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (info is not null)
-            {
-                info.SetValue(component, value);
-                return component;
-            }
-        }
-
-        throw new ArgumentException($"{component.GetType().Name} has no field {field}.", nameof(field));
-    }
-
     public static Button AddButton(SceneBuilder b, string name, SceneObject parent, params PersistentCall[] calls)
     {
         var button = b.CreateObject(name, parent).AddComponent<Button>();
@@ -203,7 +185,7 @@ public sealed class MainRoadRig : IDisposable
 
     private void BuildSplash(SceneBuilder b)
     {
-        b.CreateObject("Sound").AddComponent<SoundManager>(m => Set(m, "purchaseSound", PurchaseClip));
+        b.CreateObject("Sound").AddComponent<SoundManager>(m => m.Set("purchaseSound", PurchaseClip));
         if (_withAds)
         {
             Ads.BuildAdsScene(b);
@@ -252,7 +234,8 @@ public sealed class MainRoadRig : IDisposable
         for (int n = 1; n <= LevelCount; n++)
         {
             int buildIndex = FirstLevelIndex + n - 1;
-            var panel = b.CreateObject($"Level {n} Panel", play);
+            // Beside the play panel, not under it: the play panel stops taking touches while a level panel is open.
+            var panel = b.CreateObject($"Level {n} Panel", canvas);
             panel.SetActive(false);
 
             // The last level opens after a rewarded video.
@@ -347,8 +330,8 @@ public sealed class MainRoadRig : IDisposable
         var progressText = b.CreateObject("Progress Text", progress).AddComponent<RichTextLabel>();
         var progressSlider = b.CreateObject("Progress Slider", progress).AddComponent<Slider>();
         var display = progress.AddComponent<ProgressUIManager>();
-        Set(display, "progressText", progressText);
-        Set(display, "progressSlider", progressSlider);
+        display.Set("progressText", progressText);
+        display.Set("progressSlider", progressSlider);
 
         if (options.InLevelMenu)
         {
@@ -364,10 +347,10 @@ public sealed class MainRoadRig : IDisposable
             var pauseButton = AddButton(b, "Pause Button", canvas);
             var resumeButton = AddButton(b, "Resume Button", pausePanel);
             var menu = b.CreateObject("Level Menu").AddComponent<MenuManager>();
-            Set(menu, "pausePanel", pausePanel);
-            Set(menu, "rewardPanel", rewardPanel);
-            Set(menu, "pauseButton", pauseButton);
-            Set(menu, "resumeButton", resumeButton);
+            menu.Set("pausePanel", pausePanel);
+            menu.Set("rewardPanel", rewardPanel);
+            menu.Set("pauseButton", pauseButton);
+            menu.Set("resumeButton", resumeButton);
         }
 
         if (options.ReviewComponent)
