@@ -1,6 +1,7 @@
 using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Services;
 using ObstacleCourse.Services.Backend;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Ads;
 
@@ -192,11 +193,11 @@ public sealed class AdmobLoadTests
         using var rig = new AdsRig(remote: Everything()).Started();
         Assert.True(rig.Manager.IsAppOpenAdAvailable);
         var loadedAt = rig.Manager.appOpenExpireTime - TimeSpan.FromHours(4);
-        rig.Clock.UtcNow = new DateTimeOffset(loadedAt, TimeSpan.Zero);
+        rig.Clock.Set(new DateTimeOffset(loadedAt, TimeSpan.Zero));
 
-        rig.Clock.Advance((4 * 3600) - 0.001);
+        rig.Clock.Advance(TimeSpan.FromSeconds((4 * 3600) - 0.001));
         Assert.True(rig.Manager.IsAppOpenAdAvailable);
-        rig.Clock.Advance(0.001);
+        rig.Clock.Advance(TimeSpan.FromSeconds(0.001));
         Assert.False(rig.Manager.IsAppOpenAdAvailable);
 
         rig.ClearCalls();
@@ -211,10 +212,10 @@ public sealed class AdmobLoadTests
     public void The_expiry_is_kept_in_local_time_so_a_zone_change_moves_it(double zoneHours, bool stillAvailable)
     {
         using var rig = new AdsRig(remote: Everything()).Started();
-        rig.Clock.Advance((4 * 3600) - 1800);
+        rig.Clock.Advance(TimeSpan.FromSeconds((4 * 3600) - 1800));
         Assert.True(rig.Manager.IsAppOpenAdAvailable);
 
-        rig.Clock.Zone = ManualClock.FixedZone(zoneHours);
+        rig.Clock.SetLocalZone(ManualClock.Zone(zoneHours));
 
         Assert.Equal(stillAvailable, rig.Manager.IsAppOpenAdAvailable);
     }

@@ -200,9 +200,9 @@ public sealed class InterstitialTests
         using var rig = new AdsRig();
 
         Assert.True(rig.Manager.isDealayCompleteForInterAds());
-        rig.Clock.Advance(15.0);
+        rig.Clock.Advance(TimeSpan.FromSeconds(15.0));
         Assert.False(rig.Manager.isDealayCompleteForInterAds());
-        rig.Clock.Advance(0.1);
+        rig.Clock.Advance(TimeSpan.FromSeconds(0.1));
         Assert.True(rig.Manager.isDealayCompleteForInterAds());
         Assert.True(rig.Log.Contains("In Interval"));
 
