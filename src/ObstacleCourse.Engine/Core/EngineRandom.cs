@@ -14,7 +14,13 @@ public sealed class EngineRandom
     public float Value => _random.Next(FloatSteps + 1) / (float)FloatSteps;
 
     /// <summary>A uniform float between the bounds, both included.</summary>
-    public float Range(float min, float max) => min + ((max - min) * Value);
+    public float Range(float min, float max)
+    {
+        float draw = min + ((max - min) * Value);
+
+        // Float rounding of the product can step just past a bound; the contract is both bounds included, no more.
+        return min <= max ? Math.Clamp(draw, min, max) : Math.Clamp(draw, max, min);
+    }
 
     /// <summary>A uniform integer in [min, max); max itself is never drawn. An empty range gives min.</summary>
     public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);

@@ -110,6 +110,23 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>
+    /// Moves this transform to the end of its parent's children, where the interface draws it last (on top); a root
+    /// moves to the end of its scene's roots. Nothing else about it changes.
+    /// </summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+            Parent._children.Add(this);
+        }
+        else if (GameObject.RootScene is { } scene && scene.Roots.Remove(GameObject))
+        {
+            scene.Roots.Add(GameObject);
+        }
+    }
+
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;

@@ -191,6 +191,11 @@ public sealed class SceneFile
         var members = Guard(spec.Path, nameof(Transform), null, () => JsonObjects.Members(value));
         foreach (var (key, item) in members)
         {
+            if (!TransformKeys.Contains(key))
+            {
+                throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", TransformKeys));
+            }
+
             var vector = Guard(spec.Path, nameof(Transform), key, () => ValueBinder.ReadVector3(item));
             switch (key)
             {
@@ -200,11 +205,9 @@ public sealed class SceneFile
                 case "rotation":
                     spec.Rotation = vector;
                     break;
-                case "scale":
+                default:
                     spec.Scale = vector;
                     break;
-                default:
-                    throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", TransformKeys));
             }
         }
     }

@@ -10,6 +10,11 @@ namespace ObstacleCourse.Game.Audio;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
+    static SoundManager() => GameStatics.Register(static () => Instance = null);
+
+    /// <summary>The one live service, set only by the service itself when it is created.</summary>
+    public static SoundManager? Instance { get; private set; }
+
     // Audio clips, set by the scene data (which writes editor fields directly, hence no assignment here).
 #pragma warning disable CS0649
     [SerializeField]
@@ -52,15 +57,10 @@ public sealed class SoundManager : Behaviour
 
     private AudioSource? musicSource;
 
-    // A stop asked for by StopBackgroundMusic holds until the next track starts (a track change, or a scene
-    // whose own track is not the one playing). Without it the every-frame restart would undo the stop one frame
+    // A stop asked for by StopBackgroundMusic holds until a track is started again (a track change, or a
+    // scene load that brings a track, the stopped one included). Without it the every-frame restart would undo the stop one frame
     // later and play the same clip again from its beginning, so a stop could never silence the music.
     private bool musicStopped;
-
-    static SoundManager() => GameStatics.Register(static () => Instance = null);
-
-    /// <summary>The one live service, set only by the service itself when it is created.</summary>
-    public static SoundManager? Instance { get; private set; }
 
     public void PlaySFX(AudioClip? clip, Vector3 position, float clipVolume)
     {
@@ -113,7 +113,7 @@ public sealed class SoundManager : Behaviour
         StartMusic(clip);
     }
 
-    /// <summary>Stops the music if it is playing; it stays silent until another track starts.</summary>
+    /// <summary>Stops the music if it is playing; it stays silent until a track change or a scene load with a track.</summary>
     public void StopBackgroundMusic()
     {
         if (musicSource.Exists() && musicSource.IsPlaying)

@@ -329,6 +329,10 @@ public class SceneFileTests
             "Bad.json: object \"Root\", field \"layer\": layer 40 is outside 0 to 31"
         },
         {
+            """{ "objects": [ { "name": "Root", "transform": { "rotaton": "90" } } ] }""",
+            "Bad.json: object \"Root\", component Transform: unknown key \"rotaton\" in a transform; expected one of \"position\", \"rotation\", \"scale\""
+        },
+        {
             """{ "objects": [ { "name": "Root", "postion": [0, 0, 0] } ] }""",
             "Bad.json: object \"Root\": unknown key \"postion\" in an object; expected one of \"name\", \"tag\", \"layer\", \"active\", \"transform\", \"components\", \"children\""
         },

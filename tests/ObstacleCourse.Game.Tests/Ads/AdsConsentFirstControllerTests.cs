@@ -9,6 +9,13 @@ public class AdsConsentFirstControllerTests
 {
     private const string PrefsPath = "/phone/prefs.json";
 
+    private static readonly (string Button, string Handler)[] ConsentButtons =
+    [
+        ("Accept", nameof(AdsConsentFirstController.Okbutton)),
+        ("Privacy", nameof(AdsConsentFirstController.PrivacyOpen)),
+        ("MoreGames", nameof(AdsConsentFirstController.MoreGamesOpen)),
+    ];
+
     /// <summary>The phone's storage, kept across runs of the game.</summary>
     private readonly MemoryFiles _phone = new();
 
@@ -16,7 +23,7 @@ public class AdsConsentFirstControllerTests
 
     public AdsConsentFirstControllerTests() => _game = StartRun();
 
-    private AdsConsentFirstController Controller => _game.Find("Consent").GetComponent<AdsConsentFirstController>()!;
+    private bool Press(string button) => _game.Find("Canvas/ConsentPanel/" + button).GetComponent<Button>()!.Click();
 
     private SceneObject Splash => _game.Find("Canvas/Splash");
 
@@ -37,13 +44,17 @@ public class AdsConsentFirstControllerTests
             var splash = s.CreateObject("Splash", canvas);
             var bar = s.CreateObject("Bar", splash).AddComponent<Image>(i => i.FillAmount = 0f);
             var panel = s.CreateObject("ConsentPanel", canvas);
-            s.CreateObject("Consent").AddComponent<AdsConsentFirstController>(c =>
+            var controller = s.CreateObject("Consent").AddComponent<AdsConsentFirstController>(c =>
             {
                 c.userSplash = splash;
                 c.consentadPanel = panel;
                 c.PrivacyLink = "https://example.com/privacy";
                 c.fillBar = bar;
             });
+            foreach (var (button, handler) in ConsentButtons)
+            {
+                s.CreateObject(button, panel).AddComponent<Button>(b => b.OnClick.PersistentCalls.Add(new PersistentCall(controller, handler)));
+            }
         });
         game.AddScene("MainMenu", _ => { });
         return game;
@@ -68,11 +79,12 @@ public class AdsConsentFirstControllerTests
     public void After_accepting_the_bar_fills_over_5_s_and_the_main_menu_loads_at_that_moment()
     {
         _game.Load(0).RunFor(3);
-        Controller.Okbutton();
+        Assert.True(Press("Accept"));
 
         Assert.Equal(1, _game.Engine.Prefs.GetInt("ConsentAd"));
         Assert.True(Splash.ActiveSelf);
         Assert.False(ConsentPanel.ActiveSelf);
+        Assert.False(Press("Accept"));
         _game.StartTimeline()
             .At(2.5, () => Assert.Equal(0.75f, Bar.FillAmount, 3))
             .At(4.95, () =>
@@ -94,7 +106,7 @@ public class AdsConsentFirstControllerTests
     public void The_answer_is_not_saved_by_itself_but_the_next_save_keeps_it_and_the_next_run_goes_straight_to_the_splash()
     {
         _game.Load(0);
-        Controller.Okbutton();
+        Assert.True(Press("Accept"));
         Assert.True(_game.Engine.Prefs.Dirty);
         Assert.False(_phone.Exists(PrefsPath));
         _game.Engine.Shutdown();
@@ -130,18 +142,16 @@ public class AdsConsentFirstControllerTests
     }
 
     [Fact]
-    public void The_consent_buttons_open_the_privacy_page_and_an_empty_address()
+    public void The_consent_panel_links_open_the_privacy_page_and_an_empty_address_and_leave_the_panel_up()
     {
         _game.Load(0);
-        var accept = _game.Find("Canvas/ConsentPanel").AddComponent<Button>();
-        accept.OnClick.PersistentCalls.Add(new PersistentCall(Controller, nameof(AdsConsentFirstController.PrivacyOpen)));
-        accept.OnClick.PersistentCalls.Add(new PersistentCall(Controller, nameof(AdsConsentFirstController.MoreGamesOpen)));
-        accept.OnClick.PersistentCalls.Add(new PersistentCall(Controller, nameof(AdsConsentFirstController.Okbutton)));
 
-        Assert.True(accept.Click());
+        Assert.True(Press("Privacy"));
+        Assert.True(Press("MoreGames"));
 
         Assert.Equal(["https://example.com/privacy", ""], _game.Engine.Device.OpenedUrls);
-        Assert.True(Splash.ActiveSelf);
+        Assert.True(ConsentPanel.ActiveSelf);
+        Assert.False(Splash.ActiveSelf);
     }
 
     [Fact]

@@ -137,7 +137,8 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(new Vector3(1f, 2f, 3f), effect.Transform.Position);
         Assert.False(effect.Loop);
         var played = _game.Engine.Audio.Played[^1];
-        Assert.Equal(("Coin", expected), (played.Clip, played.Volume), new VolumeComparer());
+        Assert.Equal("Coin", played.Clip);
+        Assert.Equal(expected, played.Volume, 4);
     }
 
     [Fact]
@@ -152,24 +153,28 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0.2f, _game.Find("TempSFX").GetComponent<AudioSource>()!.Volume, 4);
     }
 
-    [Fact]
-    public void An_effect_object_is_removed_when_its_clip_has_played_out_at_its_pitch()
+    // Removal counts game time: a slowed or paused game keeps the object for longer than the sound lasts.
+    [Theory]
+    [InlineData(1f, 2.0)]
+    [InlineData(0.5f, 4.0)]
+    public void Each_effect_object_is_removed_when_its_clip_has_played_out_at_its_pitch(float timeScale, double removedAt)
     {
         _game.Load(0);
+        _game.Engine.Time.TimeScale = timeScale;
         Service.pitchMin = 1.05f;
         Service.pitchMax = 1.05f;
 
         Service.PlaySFX(new AudioClip("Long", 2.1f), Vector3.Zero, 1f);
-        var effect = _game.Find("TempSFX");
-        Assert.Equal(1.05f, effect.GetComponent<AudioSource>()!.Pitch);
+        Service.PlaySFX(new AudioClip("Short", 1.05f), Vector3.Zero, 1f);
+        var effects = _game.Engine.AllObjects().Where(o => o.Name == "TempSFX").ToList();
+        Assert.Equal(2, effects.Count);
+        Assert.All(effects, e => Assert.Equal(1.05f, e.GetComponent<AudioSource>()!.Pitch));
 
         _game.StartTimeline()
-            .At(1.95, () => Assert.True(effect.IsAlive))
-            .At(2.0, () =>
-            {
-                Assert.False(effect.IsAlive);
-                Assert.Null(_game.Engine.FindIncludingInactive("TempSFX"));
-            });
+            .At((removedAt / 2) - 0.05, () => Assert.All(effects, e => Assert.True(e.IsAlive)))
+            .At(removedAt / 2, () => Assert.Equal([true, false], effects.Select(e => e.IsAlive)))
+            .At(removedAt - 0.05, () => Assert.True(effects[0].IsAlive))
+            .At(removedAt, () => Assert.Null(_game.Engine.FindIncludingInactive("TempSFX")));
     }
 
     [Fact]
@@ -287,7 +292,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_stop_holds_the_music_until_another_track_starts()
+    public void A_stop_holds_the_music_until_a_track_is_started_again()
     {
         _game.Load(0).Load(1);
         Service.StopBackgroundMusic();
@@ -332,12 +337,5 @@ public sealed class SoundManagerTests : IDisposable
         Assert.NotNull(SoundManager.Instance);
         GameStatics.ResetAll();
         Assert.Null(SoundManager.Instance);
-    }
-
-    private sealed class VolumeComparer : IEqualityComparer<(string, float)>
-    {
-        public bool Equals((string, float) x, (string, float) y) => x.Item1 == y.Item1 && Math.Abs(x.Item2 - y.Item2) < 1e-4f;
-
-        public int GetHashCode((string, float) obj) => obj.Item1.GetHashCode(StringComparison.Ordinal);
     }
 }

@@ -1,0 +1,274 @@
+using System.Globalization;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.UI;
+using ObstacleCourse.Game.Ads;
+using ObstacleCourse.Game.Audio;
+using ObstacleCourse.Game.UI;
+
+namespace ObstacleCourse.Game.Economy;
+
+/// <summary>
+/// The game's one wallet: gold (shown as coins), diamonds and keys, kept in the preference store and written into
+/// the on-screen counters of whichever scene is loaded. The first wallet created lives for the whole run; a copy
+/// in a reloaded scene removes itself before it reads or shows anything.
+/// </summary>
+[ExecutionOrder(ExecutionOrders.Wallet)]
+public sealed class CurrencyManager : Behaviour
+{
+    private const string GoldKey = "Gold";
+    private const string DiamondsKey = "Diamonds";
+    private const string KeysKey = "Keys";
+    private const string PurchasedSkinsKey = "PurchasedSkins";
+    private const float CoinsParticleSeconds = 3f;
+    private const float NotEnoughDiamondsSeconds = 4f;
+
+    static CurrencyManager() => GameStatics.Register(() => Instance = null);
+
+    /// <summary>The live wallet: set by the first wallet created, never cleared during a run.</summary>
+    public static CurrencyManager? Instance { get; private set; }
+
+    public int gold;
+    public int diamonds;
+    public int keys;
+
+    public LegacyText? goldText;
+    public LegacyText? diamondText;
+    public LegacyText? keyText;
+
+    public List<string> purchasedSkins = [];
+
+    protected override void Awake()
+    {
+        if (Instance.Exists() && Instance != this)
+        {
+            Engine.Destroy(GameObject);
+            return;
+        }
+
+        Instance = this;
+        Engine.SurviveSceneLoads(GameObject);
+        LoadCurrencies();
+        Scenes.SceneLoaded += OnSceneLoaded;
+        FindUIReferences();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The live wallet lasts the whole run; should its object end anyway, later loads must not call it back.
+        Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    public void AddGold(int amount)
+    {
+        gold += amount;
+        SaveAndShow();
+    }
+
+    public void AddDiamonds(int amount)
+    {
+        diamonds += amount;
+        SaveAndShow();
+    }
+
+    public void AddKeys(int amount)
+    {
+        keys += amount;
+        SaveAndShow();
+    }
+
+    public bool SpendGold(int amount) => TrySpend(ref gold, amount);
+
+    public bool SpendDiamonds(int amount) => TrySpend(ref diamonds, amount);
+
+    public bool SpendKeys(int amount) => TrySpend(ref keys, amount);
+
+    public bool RemoveCoinsAndDiamonds(int coinsToRemove, int diamondsToRemove)
+    {
+        if (gold >= coinsToRemove && diamonds >= diamondsToRemove)
+        {
+            gold -= coinsToRemove;
+            diamonds -= diamondsToRemove;
+            SaveAndShow();
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Removed {coinsToRemove} coins and {diamondsToRemove} diamonds"));
+            return true;
+        }
+
+        if (diamonds < diamondsToRemove)
+        {
+            ShowNotEnoughDiamonds();
+        }
+
+        return false;
+    }
+
+    public void PurchaseCoinsWithDiamonds(int coinsToAdd, int diamondsCost)
+    {
+        if (diamonds < diamondsCost)
+        {
+            ShowNotEnoughDiamonds();
+            Log.Info("Not enough diamonds!(in function)");
+            return;
+        }
+
+        gold += coinsToAdd;
+        diamonds -= diamondsCost;
+        SaveAndShow();
+        CelebrateShopGold();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Purchased {coinsToAdd} coins for {diamondsCost} diamonds"));
+    }
+
+    public void PurchaseSmallCoinPack() => PurchaseCoinsWithDiamonds(100, 1);
+
+    public void PurchaseLargeCoinPack() => PurchaseCoinsWithDiamonds(500, 5);
+
+    public void WatchVideoGetCoins(int coins)
+    {
+        var ads = Ads_Manager.instance;
+        if (!ads.Exists())
+        {
+            return;
+        }
+
+        var wallet = this;
+        ads.ShowRewardedVideo(() => wallet.GrantVideoCoins(coins));
+    }
+
+    public void SaveCurrencies()
+    {
+        var prefs = Engine.Prefs;
+        prefs.SetInt(GoldKey, gold);
+        prefs.SetInt(DiamondsKey, diamonds);
+        prefs.SetInt(KeysKey, keys);
+        prefs.Save();
+    }
+
+    public void UpdateUI()
+    {
+        ShowBalance(goldText, gold);
+        ShowBalance(diamondText, diamonds);
+        ShowBalance(keyText, keys);
+    }
+
+    public void LoadPurchasedSkins()
+    {
+        string stored = Engine.Prefs.GetString(PurchasedSkinsKey, "");
+        if (stored.Length > 0)
+        {
+            purchasedSkins = [.. stored.Split(',')];
+        }
+    }
+
+    public void AddPurchasedSkin(string skinName)
+    {
+        if (purchasedSkins.Contains(skinName))
+        {
+            return;
+        }
+
+        purchasedSkins.Add(skinName);
+        Engine.Prefs.SetString(PurchasedSkinsKey, string.Join(',', purchasedSkins));
+        Engine.Prefs.Save();
+        Log.Info($"Skin '{skinName}' saved as purchased.");
+    }
+
+    private void LoadCurrencies()
+    {
+        var prefs = Engine.Prefs;
+        gold = prefs.GetInt(GoldKey, 0);
+        diamonds = prefs.GetInt(DiamondsKey, 0);
+        keys = prefs.GetInt(KeysKey, 0);
+        LoadPurchasedSkins();
+    }
+
+    private void FindUIReferences()
+    {
+        goldText = FindCounter("Coins Text");
+        diamondText = FindCounter("Diamonds Text");
+        keyText = FindCounter("Keys Text");
+        Log.Info("goldText found: " + Fmt.Bool(goldText is not null));
+        Log.Info("diamondText found: " + Fmt.Bool(diamondText is not null));
+        Log.Info("keyText found: " + Fmt.Bool(keyText is not null));
+    }
+
+    private LegacyText? FindCounter(string objectName) => Engine.Find(objectName)?.GetComponent<LegacyText>();
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        FindUIReferences();
+        UpdateUI();
+    }
+
+    private void ShowNotEnoughDiamonds()
+    {
+        Log.Info("Hello inside of if");
+        SetShopObject(static shop => shop.NotEnoghCoins, true);
+        Invoke(nameof(HideNotEnoughDiamonds), NotEnoughDiamondsSeconds);
+    }
+
+    private void HideNotEnoughDiamonds() => SetShopObject(static shop => shop.NotEnoghCoins, false);
+
+    private void HideCoinsParticles() => SetShopObject(static shop => shop.goldParticle, false);
+
+    private void GrantVideoCoins(int coins)
+    {
+        gold += coins;
+        SaveAndShow();
+        CelebrateShopGold();
+    }
+
+    /// <summary>The shop's gold effect and purchase sound after gold has been paid in (and saved).</summary>
+    private void CelebrateShopGold()
+    {
+        SetShopObject(static shop => shop.goldParticle, true);
+        var sound = SoundManager.Instance;
+        if (sound.Exists())
+        {
+            sound.PlayPurchaseSound();
+        }
+
+        Invoke(nameof(HideCoinsParticles), CoinsParticleSeconds);
+    }
+
+    // The shop's effect objects and the sound are decoration: without them the balance change still stands.
+    private static void SetShopObject(Func<shoppannel, SceneObject?> pick, bool active)
+    {
+        var menu = MenuController.instance;
+        var shop = menu.Exists() ? menu.shopPanel : null;
+        if (!shop.Exists())
+        {
+            return;
+        }
+
+        var target = pick(shop);
+        if (target.Exists())
+        {
+            target.SetActive(active);
+        }
+    }
+
+    private bool TrySpend(ref int balance, int amount)
+    {
+        if (balance < amount)
+        {
+            return false;
+        }
+
+        balance -= amount;
+        SaveAndShow();
+        return true;
+    }
+
+    private void SaveAndShow()
+    {
+        SaveCurrencies();
+        UpdateUI();
+    }
+
+    private static void ShowBalance(LegacyText? label, int balance)
+    {
+        if (label.Exists())
+        {
+            label.Text = balance.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.UI;
+using ObstacleCourse.Game.Ads;
+
+namespace ObstacleCourse.Game.UI;
+
+/// <summary>
+/// A level's own menu: pause and resume, the level-end reward panel, and the once-per-installation store review
+/// request 30 s of game time into the level.
+/// </summary>
+public sealed class MenuManager : Behaviour
+{
+    private const string RequestReviewKey = "RequestReview";
+    private const float ReviewDelaySeconds = 30f;
+
+    // Set by the scene data, which writes editor fields directly.
+#pragma warning disable CS0649
+    [SerializeField]
+    private SceneObject? pausePanel;
+
+    [SerializeField]
+    private SceneObject? rewardPanel;
+
+    [SerializeField]
+    private Button? pauseButton;
+
+    [SerializeField]
+    private Button? resumeButton;
+#pragma warning restore CS0649
+
+    protected override void Start()
+    {
+        // Game time: the wait stands still while a panel or death screen holds the time scale at 0.
+        Invoke(nameof(RequestReview), ReviewDelaySeconds);
+        Show(pausePanel, false);
+        Show(rewardPanel, false);
+        pauseButton?.OnClick.AddListener(ShowPauseMenu);
+        resumeButton?.OnClick.AddListener(HidePauseMenu);
+    }
+
+    protected override void OnDestroy()
+    {
+        pauseButton?.OnClick.RemoveListener(ShowPauseMenu);
+        resumeButton?.OnClick.RemoveListener(HidePauseMenu);
+    }
+
+    public void ShowRewardPanel()
+    {
+        Show(rewardPanel, true);
+        Time.TimeScale = 0f;
+    }
+
+    public void RequestReview()
+    {
+        var prefs = Engine.Prefs;
+        if (prefs.GetInt(RequestReviewKey, 0) != 0)
+        {
+            return;
+        }
+
+        // Used up before the review component is looked up: the one chance is spent even when none is there.
+        prefs.SetInt(RequestReviewKey, 1);
+        var review = GoogleReviewAndUpdate.Instace;
+        if (review.Exists())
+        {
+            review.RequestReview();
+        }
+    }
+
+    private void ShowPauseMenu()
+    {
+        Show(pausePanel, true);
+        Time.TimeScale = 0f;
+    }
+
+    private void HidePauseMenu()
+    {
+        Show(pausePanel, false);
+        Time.TimeScale = 1f;
+    }
+
+    private static void Show(SceneObject? panel, bool show)
+    {
+        if (panel.Exists())
+        {
+            panel.SetActive(show);
+        }
+    }
+}
