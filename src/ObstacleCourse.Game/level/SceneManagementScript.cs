@@ -50,7 +50,7 @@ public sealed class SceneManagementScript : Behaviour
     public void NewGame(int sceneIndex)
     {
         Time.TimeScale = 1f;
-        Log.Info(Format("[NewGame] Starting new game for scene index: {0}", sceneIndex));
+        Log.Info(Fmt.F("[NewGame] Starting new game for scene index: {0}", sceneIndex));
         var prefs = Engine.Prefs;
         prefs.DeleteKey(LevelKeys.LastCoinId(sceneIndex));
         prefs.DeleteKey(LevelKeys.TargetCheckpointId(sceneIndex));
@@ -68,7 +68,7 @@ public sealed class SceneManagementScript : Behaviour
         Time.TimeScale = 1f;
         string key = LevelKeys.LevelLastCoinId(sceneIndex);
         int coinId = Engine.Prefs.GetInt(key, 0);
-        Log.Info(Format(
+        Log.Info(Fmt.F(
             "[ResumeGame] Scene Index: {0} | Key: {1} | LastCoinID: {2} | Has Checkpoint: {3}",
             sceneIndex,
             key,
@@ -81,7 +81,7 @@ public sealed class SceneManagementScript : Behaviour
             return;
         }
 
-        Log.Info(Format("[ResumeGame] Resuming from checkpoint - CoinID: {0}", coinId));
+        Log.Info(Fmt.F("[ResumeGame] Resuming from checkpoint - CoinID: {0}", coinId));
         var prefs = Engine.Prefs;
         prefs.SetInt(ResumeSceneIndexKey, sceneIndex);
         prefs.SetInt(ResumeCoinIdKey, coinId);
@@ -99,7 +99,7 @@ public sealed class SceneManagementScript : Behaviour
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        Log.Info(Format("[OnSceneLoaded] Scene loaded: {0} (Index: {1})", scene.Name, scene.BuildIndex));
+        Log.Info(Fmt.F("[OnSceneLoaded] Scene loaded: {0} (Index: {1})", scene.Name, scene.BuildIndex));
         if (scene.BuildIndex == 0)
         {
             StartRoutine(InitializeButtonsDelayed());
@@ -115,7 +115,7 @@ public sealed class SceneManagementScript : Behaviour
     {
         var prefs = Engine.Prefs;
         int flag = prefs.GetInt(ShouldResumeKey, 0);
-        Log.Info(Format("[HandleResumeSpawn] shouldResume flag: {0}", flag));
+        Log.Info(Fmt.F("[HandleResumeSpawn] shouldResume flag: {0}", flag));
         if (flag != 1)
         {
             return;
@@ -123,7 +123,7 @@ public sealed class SceneManagementScript : Behaviour
 
         int sceneIndex = prefs.GetInt(ResumeSceneIndexKey, -1);
         int coinId = prefs.GetInt(ResumeCoinIdKey, -1);
-        Log.Info(Format("[HandleResumeSpawn] sceneIndex: {0}, coinID: {1}", sceneIndex, coinId));
+        Log.Info(Fmt.F("[HandleResumeSpawn] sceneIndex: {0}, coinID: {1}", sceneIndex, coinId));
         if (sceneIndex < 0 || coinId < 1)
         {
             return;
@@ -143,7 +143,7 @@ public sealed class SceneManagementScript : Behaviour
         {
             PlacePlayer(player, position, rotation);
             HideCoinsUpTo(coinId);
-            Log.Info(Format("[HandleResumeSpawn] Resumed at coin {0}", coinId));
+            Log.Info(Fmt.F("[HandleResumeSpawn] Resumed at coin {0}", coinId));
         }
 
         prefs.SetInt(ShouldResumeKey, 0);
@@ -159,7 +159,7 @@ public sealed class SceneManagementScript : Behaviour
         float yaw = EngineMath.ToEuler(savedRotation).Y;
         var euler = new Vector3(0f, EngineMath.WrapDegrees(yaw + 180f), 0f);
         player.Transform.Rotation = EngineMath.FromEuler(euler);
-        Log.Info(Format("[HandleResumeSpawn] Teleported to: {0} with rotation: {1}", Fmt.Vec(position), Fmt.Vec(euler)));
+        Log.Info(Fmt.F("[HandleResumeSpawn] Teleported to: {0} with rotation: {1}", Fmt.Vec(position), Fmt.Vec(euler)));
         StopBody(player);
     }
 
@@ -205,7 +205,7 @@ public sealed class SceneManagementScript : Behaviour
             int lastCoinId = prefs.GetInt(LevelKeys.LevelLastCoinId(buildIndex), 0);
             bool hasCheckpoint = lastCoinId > 0;
             bool completed = prefs.GetInt(LevelKeys.Completed(buildIndex), 0) == 1;
-            Log.Info(Format(
+            Log.Info(Fmt.F(
                 "[Resume Logic] Level {0} Checkpoint: {1} | Completed: {2} | LastCoinID: {3}",
                 n,
                 Fmt.Bool(hasCheckpoint),
@@ -271,5 +271,4 @@ public sealed class SceneManagementScript : Behaviour
         return new WaitSeconds(LoadingPanelSeconds);
     }
 
-    private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }
