@@ -2,6 +2,7 @@ using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Game;
+using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.Services.Backend;
 
@@ -166,6 +167,11 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         foreach (string key in changed)
         {
             output.WriteLine($"  {key}: {Show(before, key)} -> {Show(after, key)}");
+        }
+
+        foreach (string line in AdsRunSummary.Lines(engine))
+        {
+            output.WriteLine(line);
         }
 
         if (!saved)

@@ -22,6 +22,13 @@ public sealed class AdsConsentFirstController : Behaviour
     public void Okbutton()
     {
         Engine.Prefs.SetInt(ConsentKey, 1);
+
+        // The ad networks may already be running (the configuration can arrive while this panel is up).
+        if (Ads_Manager.instance.Exists())
+        {
+            Ads_Manager.instance.OnUserConsentGiven();
+        }
+
         UserSplashScreen();
     }
 

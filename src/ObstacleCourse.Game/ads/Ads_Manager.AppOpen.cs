@@ -78,7 +78,7 @@ public sealed partial class Ads_Manager
             return;
         }
 
-        ResumeGlobalAudio();
+        Engine.Audio.ListenerPaused = false;
         if (firstOpen)
         {
             return;
@@ -143,9 +143,5 @@ public sealed partial class Ads_Manager
         {
             ShowAppOpen();
         }
-    }
-
-    private static void ResumeGlobalAudio()
-    {
     }
 }

@@ -245,6 +245,10 @@ public sealed partial class Ads_Manager : Behaviour
     {
         OppenApp_Not_Shown = false;
         interReward = false;
+        if (!remoteSetting.Exists())
+        {
+            Log.Warning("[Ads_Manager] No remote configuration is linked (remoteSetting); every remote switch reads off.");
+        }
     }
 
     protected override void OnDisable()

@@ -177,6 +177,26 @@ public sealed class AdsManagerCoreTests
     }
 
     [Fact]
+    public void Without_a_linked_configuration_every_remote_switch_reads_off_and_says_so()
+    {
+        using var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true }, load: false);
+        rig.Game.LoadScene(b =>
+        {
+            rig.BuildAdsScene(b);
+            rig.Manager.remoteSetting = null;
+        });
+        rig.Started();
+        rig.ClearCalls();
+
+        rig.Manager.ShowMaxInterstitial();
+        rig.Manager.ShowRewardedVideo(() => { });
+
+        Assert.Contains("[Ads_Manager] No remote configuration is linked (remoteSetting); every remote switch reads off.", rig.Log.Lines);
+        Assert.Equal(0, rig.Count(ServiceNames.Mediation, "ShowInterstitial"));
+        Assert.Equal(1, rig.Count(ServiceNames.Mediation, "ShowRewarded"));
+    }
+
+    [Fact]
     public void No_ad_of_either_network_is_requested_before_the_configuration_arrives()
     {
         using var rig = new AdsRig(profile: p => p.RemoteConfig.NeverCompletes = true);

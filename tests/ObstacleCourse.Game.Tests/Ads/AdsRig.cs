@@ -7,25 +7,6 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Ads;
 
-/// <summary>A device clock the test moves by hand, with a settable local time zone.</summary>
-public sealed class ManualClock : TimeProvider
-{
-    public ManualClock(DateTimeOffset utcNow) => UtcNow = utcNow;
-
-    public DateTimeOffset UtcNow { get; set; }
-
-    public TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Utc;
-
-    public override TimeZoneInfo LocalTimeZone => Zone;
-
-    public override DateTimeOffset GetUtcNow() => UtcNow;
-
-    public void Advance(double seconds) => UtcNow += TimeSpan.FromSeconds(seconds);
-
-    public static TimeZoneInfo FixedZone(double hours) =>
-        TimeZoneInfo.CreateCustomTimeZone($"Test{hours:+0;-0}", TimeSpan.FromHours(hours), "Test", "Test");
-}
-
 /// <summary>Counts how often the object it sits on is shown.</summary>
 public sealed class EnableCounter : Behaviour
 {

@@ -1,0 +1,104 @@
+using ObstacleCourse.Engine;
+using ObstacleCourse.Game.Ads;
+using ObstacleCourse.Game.Tests.Host;
+using ObstacleCourse.Host;
+using ObstacleCourse.Services;
+using ObstacleCourse.Services.Backend;
+using ObstacleCourse.TestSupport;
+
+namespace ObstacleCourse.Game.Tests.Ads;
+
+/// <summary>The shipped scenes' ads object and the host's end-of-run account of the ads layer.</summary>
+public sealed class AdsContentTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly string _content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+
+    public AdsContentTests() => GameStatics.ResetAll();
+
+    public void Dispose()
+    {
+        _folder.Dispose();
+        GameStatics.ResetAll();
+    }
+
+    [Fact]
+    public void The_splash_scene_holds_one_persistent_ads_object_that_outlives_every_scene_load()
+    {
+        var game = new TestGame();
+        PlatformServices.Attach(game.Engine, ServiceBackendProfile.FromFile(Path.Combine(_content, "services", "default.json")));
+        GameContent.Load(_content).InstallInto(game.Engine);
+
+        game.Load(0);
+        var manager = Ads_Manager.instance;
+        game.RunFor(1.5);
+        game.Load(1).Load(0).Load(1);
+
+        Assert.True(manager.Exists());
+        Assert.Same(manager, Assert.Single(game.Engine.FindObjectsOfType<Ads_Manager>()));
+        Assert.Single(game.Engine.FindObjectsOfType<RemoteConfigurationSetting>(), h => h.IsAlive && h.GameObject == manager.GameObject);
+        Assert.Same(manager.GameObject, manager.remoteSetting!.GameObject);
+        Assert.Same(manager.GameObject, GoogleReviewAndUpdate.Instace!.GameObject);
+        Assert.Equal("Ads/NoAdNotice", manager.NoAdLoaded!.Transform.Parent!.Name + "/" + manager.NoAdLoaded.Name);
+        Assert.True(Ads_Manager.NetworksStarted);
+        Assert.Equal(1, game.Log.Count("Initial Max AppLovin"));
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void The_main_menu_asks_for_the_banners_when_it_shows()
+    {
+        var game = new TestGame();
+        var services = PlatformServices.Attach(game.Engine, ServiceBackendProfile.FromFile(Path.Combine(_content, "services", "default.json")));
+        GameContent.Load(_content).InstallInto(game.Engine);
+
+        game.Load(0).RunFor(3).Load(1);
+
+        Assert.Equal(1, game.Log.Count("Show Banner"));
+        Assert.True(services.Mediation.Banners.Find(Ads_Manager.instance!.MAX_ID.LovinBanner)!.IsVisible);
+    }
+
+    [Fact]
+    public void The_demo_run_ends_with_the_ads_account()
+    {
+        var run = HostRun.Of("play", "--content", _content, "--save-dir", _folder.Saves, "--fresh",
+            "--services", Path.Combine(_content, "services", "default.json"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string summary = run.Output[run.Output.IndexOf("--- Summary", StringComparison.Ordinal)..];
+        Assert.Contains("Ads: requests ", summary, StringComparison.Ordinal);
+        Assert.Contains("  first network: ", summary, StringComparison.Ordinal);
+        Assert.Contains("  second network: ", summary, StringComparison.Ordinal);
+        Assert.Contains("Analytics events: ", summary, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_account_counts_requests_and_shows_per_network_and_events_by_name()
+    {
+        using var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true, ["AdmobIntertital"] = true }).Started();
+        rig.Manager.ShowRewardedVideo(() => { });
+        rig.Run(4);
+
+        var lines = AdsRunSummary.Lines(rig.Engine);
+
+        Assert.Equal(
+            [
+                "Ads: requests 4, shows 1",
+                "  first network: LoadInterstitial 1, LoadRewarded 2, ShowRewarded 1",
+                "  second network: LoadInterstitialAd 1",
+                "Analytics events: 1 (ad_impression 1)",
+                "Ad revenue records: 1, total 0.001 USD",
+            ],
+            lines);
+    }
+
+    [Fact]
+    public void A_run_without_ad_activity_gets_no_account()
+    {
+        var game = new TestGame();
+        PlatformServices.Attach(game.Engine);
+
+        Assert.Empty(AdsRunSummary.Lines(game.Engine));
+        Assert.Empty(AdsRunSummary.Lines(new GameEngine()));
+    }
+}
