@@ -5,6 +5,9 @@ namespace ObstacleCourse.Game.Level;
 /// <summary>The per-level preference keys of the checkpoint and resume system, formatted with a scene build index.</summary>
 public static class LevelKeys
 {
+    /// <summary>"AgainStartinglvl": 1 after a death-screen choice; the next intro cutscene skips itself once and resets it.</summary>
+    public const string AgainStartingLevel = "AgainStartinglvl";
+
     /// <summary>"LastCoinID_{0}": the scene's current checkpoint coin; 0 = none.</summary>
     public static string LastCoinId(int buildIndex) => Format("LastCoinID_{0}", buildIndex);
 

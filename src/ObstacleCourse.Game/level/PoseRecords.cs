@@ -49,9 +49,32 @@ public sealed class QuaternionSerializable
     public Quaternion ToQuaternion() => new(x, y, z, w);
 }
 
-/// <summary>Reading the stored pose records without letting a damaged one stop the caller.</summary>
+/// <summary>Writing and reading the stored pose records without letting a damaged one stop the caller.</summary>
 public static class PoseRecords
 {
+    /// <summary>Stores a coin's position and rotation under the level's pose keys; the caller saves.</summary>
+    public static void Write(PreferenceStore prefs, int sceneIndex, int coinId, Vector3 position, Quaternion rotation)
+    {
+        prefs.SetString(LevelKeys.CheckpointPosition(sceneIndex, coinId), JsonUtil.ToJson(new Vector3Serializable(position)));
+        prefs.SetString(LevelKeys.CheckpointRotation(sceneIndex, coinId), JsonUtil.ToJson(new QuaternionSerializable(rotation)));
+    }
+
+    /// <summary>The stored position of a coin; a record that is there but unreadable counts as absent, with an error naming its key.</summary>
+    public static bool TryReadPosition(GameEngine engine, int sceneIndex, int coinId, out Vector3 position)
+    {
+        position = default;
+        string key = LevelKeys.CheckpointPosition(sceneIndex, coinId);
+        return engine.Prefs.HasKey(key) && Reported(engine, key, TryReadPosition(engine.Prefs.GetString(key), out position));
+    }
+
+    /// <summary>The stored rotation of a coin (identity when absent); an unreadable record counts as absent, with an error naming its key.</summary>
+    public static bool TryReadRotation(GameEngine engine, int sceneIndex, int coinId, out Quaternion rotation)
+    {
+        rotation = Quaternion.Identity;
+        string key = LevelKeys.CheckpointRotation(sceneIndex, coinId);
+        return engine.Prefs.HasKey(key) && Reported(engine, key, TryReadRotation(engine.Prefs.GetString(key), out rotation));
+    }
+
     public static bool TryReadPosition(string json, out Vector3 position)
     {
         position = default;
@@ -82,6 +105,16 @@ public static class PoseRecords
 
         rotation = Quaternion.Normalize(q);
         return true;
+    }
+
+    private static bool Reported(GameEngine engine, string key, bool read)
+    {
+        if (!read)
+        {
+            engine.Log.Error($"[PoseRecords] The record under \"{key}\" is not a readable pose, treated as absent");
+        }
+
+        return read;
     }
 
     private static bool TryRead<T>(string json, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? record)

@@ -1,0 +1,105 @@
+using System.Numerics;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.UI;
+using ObstacleCourse.Game.Ads;
+using static System.FormattableString;
+
+namespace ObstacleCourse.Game.Level;
+
+/// <summary>
+/// The level's death screen: it stops the game and offers Go Back (reload at the last checkpoint, or at the
+/// level's start when there is none) and Skip (after a rewarded video, move on to the next checkpoint in place).
+/// </summary>
+public sealed class DeathUiManager : Behaviour
+{
+    /// <summary>The ads manager, found when the screen starts; may stay empty.</summary>
+    public Ads_Manager? mediation;
+
+    private static int backCounter;
+
+    /// <summary>UI Buttons.</summary>
+    public Button? skipLevelBtn;
+
+    public Button? goBackBtn;
+
+    /// <summary>Panel to Show/Hide.</summary>
+    public SceneObject? deathScreenPanel;
+
+    static DeathUiManager() => GameStatics.Register(static () => backCounter = 0);
+
+    /// <summary>Opens the screen: the game stops and the death sound plays. Called by the kill zones and the kill line.</summary>
+    public void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
+    {
+        Engine.Time.TimeScale = 0f;
+        deathScreenPanel!.SetActive(true);
+        DeathScreenSteps.TryPlayDeathSound(isFallDeath);
+        Log.Info(Invariant($"[DeathUI] Shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
+    }
+
+    protected override void Start()
+    {
+        mediation = Engine.FindObjectOfType<Ads_Manager>();
+        deathScreenPanel!.SetActive(false);
+        skipLevelBtn!.OnClick.AddListener(OnSkipLevel);
+        goBackBtn!.OnClick.AddListener(OnGoBack);
+    }
+
+    private void OnGoBack()
+    {
+        Engine.Time.TimeScale = 1f;
+        DeathScreenSteps.CountGoBack(ref backCounter);
+        deathScreenPanel!.SetActive(false);
+        var manager = CheckpointManager.Instance;
+        if (!manager.Exists())
+        {
+            Log.Error("[DeathUI] CheckpointManager.Instance is null!");
+            return;
+        }
+
+        if (manager.HasCheckpoint)
+        {
+            manager.LoadCheckpoint();
+            Log.Info("[DeathUI] Teleported to last checkpoint");
+        }
+        else
+        {
+            // Leaving the player where they fell would leave them falling with the kill line disarmed.
+            Log.Warning("[DeathUI] No checkpoint – restarting the level from its start");
+            manager.ReloadLevelFromStart();
+        }
+
+        DeathScreenSteps.SkipNextIntro(Engine);
+    }
+
+    private void OnSkipLevel()
+    {
+        Engine.Time.TimeScale = 1f;
+        if (mediation.Exists())
+        {
+            mediation.ShowRewardedVideo(OnSkipRewarded);
+        }
+    }
+
+    private void OnSkipRewarded()
+    {
+        deathScreenPanel!.SetActive(false);
+        var manager = CheckpointManager.Instance;
+        if (!manager.Exists())
+        {
+            Log.Error("[DeathUI] CheckpointManager.Instance is null!");
+            return;
+        }
+
+        if (manager.HasNextCheckpoint)
+        {
+            manager.LoadNextCheckpoint();
+            Log.Info("[DeathUI] Skipped to next checkpoint");
+        }
+        else
+        {
+            Log.Warning("[DeathUI] No next checkpoint available");
+        }
+
+        DeathScreenSteps.SkipNextIntro(Engine);
+    }
+}
