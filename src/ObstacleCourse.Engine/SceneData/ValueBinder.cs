@@ -55,6 +55,7 @@ internal static class ValueBinder
         (t => t == typeof(Vector2), (v, _, _) => Constant(ReadVector(v, 2, c => new Vector2(c[0], c[1])))),
         (t => t == typeof(Vector3), (v, _, _) => Constant(ReadVector(v, 3, c => new Vector3(c[0], c[1], c[2])))),
         (t => t == typeof(Color), (v, _, _) => Constant(ColorBinding.Read(v))),
+        (t => t == typeof(LayerMask), (v, _, _) => Constant(ReadLayerMask(v))),
         (t => t == typeof(SceneObject), ReadObjectReference),
         (t => typeof(Component).IsAssignableFrom(t), ReadComponentReference),
         (t => t.IsArray && t.GetArrayRank() == 1, ReadArray),
@@ -126,6 +127,29 @@ internal static class ValueBinder
 
     public static string ReadString(JsonElement value) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Expected("a string", value);
+
+    /// <summary>A layer mask: the list of its layer numbers ([0, 9]), or its bits as one whole number.</summary>
+    public static LayerMask ReadLayerMask(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            return new LayerMask(ReadInt(value));
+        }
+
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw Expected("a list of layer numbers or the mask's bits as a whole number", value);
+        }
+
+        int bits = 0;
+        foreach (var item in value.EnumerateArray())
+        {
+            int layer = ReadInt(item);
+            bits |= layer is >= 0 and <= 31 ? 1 << layer : throw new ValueProblem($"layer {layer} is outside 0 to 31");
+        }
+
+        return new LayerMask(bits);
+    }
 
     public static ValueProblem Expected(string expected, JsonElement found) => new($"expected {expected}, found {Describe(found)}");
 

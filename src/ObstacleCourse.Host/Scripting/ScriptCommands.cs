@@ -9,7 +9,7 @@ namespace ObstacleCourse.Host.Scripting;
 /// The commands of the input-script language, one row each: name, usage, and the parser that checks the line's
 /// arguments (at parse time) and returns the step that runs it. A new command is one more row.
 /// </summary>
-internal static class ScriptCommands
+internal static partial class ScriptCommands
 {
     /// <summary>How long a wait-for gives its condition when the line names no timeout, in seconds of frame time.</summary>
     public const double DefaultWaitTimeout = 30;
@@ -28,6 +28,13 @@ internal static class ScriptCommands
         new("online", "online", _ => Now(c => c.Engine.Device.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork)),
         new("memory", "memory <mb>", l => SetMemory(l.Int(0))),
         new("focus", "focus <lost|regained>", l => SetFocus(l.Choice(0, "lost", "regained") == "regained")),
+        new("load", "load <scene>", l => LoadScene(l.Text(0))),
+        new("hold", "hold <axis> <value>", l => SetAxis(Axis(l), l.Float(1))),
+        new("release", "release <axis>", l => SetAxis(Axis(l), 0f)),
+        new("press", "press <button>", l => OnButton(Button(l), static (input, name) => input.TapButton(name))),
+        new("hold-button", "hold-button <button>", l => OnButton(Button(l), static (input, name) => input.PressButton(name))),
+        new("release-button", "release-button <button>", l => OnButton(Button(l), static (input, name) => input.ReleaseButton(name))),
+        new("expect", "expect <position|anim> <path> <value>...", Expect),
     ];
 
     private static IScriptStep WaitForLog(string text, double timeout) => Until(

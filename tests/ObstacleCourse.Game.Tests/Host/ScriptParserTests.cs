@@ -27,7 +27,7 @@ public class ScriptParserTests
     [Fact]
     public void Every_bad_line_of_a_script_is_reported_at_once()
     {
-        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse("wait x\nwait 1\npress Jump\n", "t.txt"));
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse("wait x\nwait 1\nshake phone\n", "t.txt"));
 
         Assert.Equal(["t.txt:1", "t.txt:3"], error.Problems.Select(p => p[..p.IndexOf(": ", StringComparison.Ordinal)]));
     }
@@ -53,13 +53,13 @@ public class ScriptParserTests
     [Fact]
     public void A_new_command_is_one_table_row()
     {
-        var pressed = new List<string>();
-        var parser = new ScriptParser([.. ScriptCommands.All, new ScriptCommand("press", "press <button>", l => ScriptSteps.Now(_ => pressed.Add(l.Text(0))))]);
+        var shaken = new List<string>();
+        var parser = new ScriptParser([.. ScriptCommands.All, new ScriptCommand("shake", "shake <what>", l => ScriptSteps.Now(_ => shaken.Add(l.Text(0))))]);
 
-        var program = parser.Parse("press Jump", "t.txt");
+        var program = parser.Parse("shake phone", "t.txt");
         program.Steps[0].Step.Advance(null!);
 
-        Assert.Equal(["Jump"], pressed);
+        Assert.Equal(["phone"], shaken);
     }
 
     [Fact]
