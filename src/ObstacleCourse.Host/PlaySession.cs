@@ -69,7 +69,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         ServiceBackendProfile profile;
         try
         {
-            profile = ServiceProfileHook.Load(options.Services);
+            profile = ServiceProfileHook.Load(options.Services ?? ServiceProfileHook.BundledDefault(content));
         }
         catch (ServiceProfileException e)
         {

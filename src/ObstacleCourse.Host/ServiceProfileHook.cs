@@ -16,5 +16,12 @@ internal static class ServiceProfileHook
     public static ServiceBackendProfile Load(string? profileFile) =>
         profileFile is null ? new ServiceBackendProfile() : ServiceBackendProfile.FromFile(profileFile);
 
+    /// <summary>The content folder's own default profile, so a plain run shows the services as the demo intends.</summary>
+    public static string? BundledDefault(string contentFolder)
+    {
+        string path = Path.Combine(contentFolder, "services", "default.json");
+        return File.Exists(path) ? path : null;
+    }
+
     public static void Apply(GameEngine engine, ServiceBackendProfile profile) => PlatformServices.Attach(engine, profile);
 }

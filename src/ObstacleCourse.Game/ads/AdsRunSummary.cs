@@ -7,7 +7,7 @@ namespace ObstacleCourse.Game.Ads;
 /// <summary>
 /// The end-of-run account of the ads layer for the host: ad requests and shows per network (each call
 /// with its count, in the order first made), analytics events by name, and the revenue reported.
-/// A run that touched no ad or analytics service gets no lines.
+/// A run in which the ads layer never called an ad network gets no lines.
 /// </summary>
 public static class AdsRunSummary
 {
@@ -32,7 +32,8 @@ public static class AdsRunSummary
         int shows = counted.Sum(n => n.Calls.Count(IsShow));
         var events = services.Analytics.Events;
         var revenue = services.Attribution.AdRevenue;
-        if (requests + shows + events.Count + revenue.Count == 0)
+        bool adsRan = services.Recorder.Records.Any(r => r.Service is ServiceNames.Mediation or ServiceNames.DirectAds or ServiceNames.Analytics);
+        if (!adsRan)
         {
             return [];
         }

@@ -93,6 +93,17 @@ public sealed class AdsContentTests : IDisposable
     }
 
     [Fact]
+    public void An_offline_run_accounts_for_no_requests()
+    {
+        using var rig = new AdsRig(load: false) { Online = false };
+        rig.Game.LoadScene(rig.BuildAdsScene);
+        rig.Started();
+        rig.Manager.ShowRewardedVideo(() => { });
+
+        Assert.Equal(["Ads: requests 0, shows 0", "Analytics events: 0"], AdsRunSummary.Lines(rig.Engine));
+    }
+
+    [Fact]
     public void A_run_without_ad_activity_gets_no_account()
     {
         var game = new TestGame();

@@ -131,6 +131,8 @@ public sealed class Course
         return this;
     }
 
+    public Course OpenChest() => MoveTo(ChestPosition);
+
     public Course EnterKillZone() => MoveTo(KillZonePosition);
 
     /// <summary>Drops the player far below any kill line.</summary>
@@ -222,6 +224,7 @@ public sealed class Course
         var chest = s.CreateObject("Chest");
         chest.Transform.Position = ChestPosition;
         chest.AddComponent<BoxCollider>(b => b.IsTrigger = true);
+        chest.AddComponent<ChestTrigger>();
 
         if (Options.DeathScreen)
         {

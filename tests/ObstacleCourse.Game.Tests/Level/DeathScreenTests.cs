@@ -99,6 +99,19 @@ public sealed class DeathScreenTests : IDisposable
     }
 
     [Fact]
+    public void After_the_chest_has_wiped_the_checkpoints_a_death_restarts_the_level_from_its_start()
+    {
+        var course = new Course().Load().Collect(1, 2).OpenChest();
+        Assert.False(CheckpointManager.Instance!.HasCheckpoint);
+
+        course.EnterKillZone().GoBack();
+
+        Assert.Equal(Course.PlayerStart, course.Player.Transform.Position);
+        Assert.All([1, 2, 3], id => Assert.True(course.Coin(id).ActiveSelf));
+        Assert.True(course.Game.Find("Chest").ActiveSelf);
+    }
+
+    [Fact]
     public void Without_a_death_screen_a_fall_returns_to_the_last_checkpoint()
     {
         var course = new Course(configure: o => o.DeathScreen = false).Load().Collect(1).Fall();
