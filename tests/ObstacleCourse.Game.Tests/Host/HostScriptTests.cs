@@ -8,7 +8,8 @@ public sealed class HostScriptTests : IDisposable
             { "name": "Go", "components": [ { "type": "Button", "fields": { "_onClick": [
                 { "target": "Canvas/Hidden", "method": "SetActive", "argument": true } ] } } ] },
             { "name": "Hidden", "active": false, "components": [ { "type": "Button" } ] },
-            { "name": "Locked", "components": [ { "type": "Button", "fields": { "_interactable": false } } ] } ] } ] }
+            { "name": "Locked", "components": [ { "type": "Button", "fields": { "_interactable": false } } ] },
+            { "name": "Score", "components": [ { "type": "LegacyText", "fields": { "_text": "12" } } ] } ] } ] }
         """;
 
     private readonly TempFolder _folder = new();
@@ -33,6 +34,10 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("wait-log \"Scene loaded: Panel\" 0\nwait-log \"Scene loaded: Panel\" 0.25", 1, "t.txt:2: no log line containing \"Scene loaded: Panel\" within 0.25 s")]
     [InlineData("wait 10", 1, "t.txt:1: the time cap of 5 s was reached before the script finished")]
     [InlineData("clik Canvas/Go", 2, "t.txt:1: unknown command \"clik\"")]
+    [InlineData("show Canvas/Score Canvas/Locked Canvas/Go", 0, "> Score: 12 | Locked: (no label) (it is not interactable) | Go: (no label)\n")]
+    [InlineData("show Canvas", 1, "t.txt:1: \"Canvas\" has no text label and no Button")]
+    [InlineData("show Canvas/Gone", 1, "t.txt:1: no object \"Canvas/Gone\"")]
+    [InlineData("show", 2, "t.txt:1: show takes at least 1 argument, found 0")]
     public void A_script_line_passes_or_fails_as_the_player_would_see_it(string script, int exitCode, string expected)
     {
         string path = _folder.Write("t.txt", script);
