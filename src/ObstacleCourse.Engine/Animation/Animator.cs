@@ -430,13 +430,9 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < _pending.Count && GameObject.IsAlive; i++)
         {
             var e = _pending[i];
-            if (!AnimationEventReceivers.Deliver(GameObject, e))
+            if (!AnimationEventReceivers.Deliver(GameObject, e) && FirstReport(ReportKind.Receiver, StringToHash(e.FunctionName)))
             {
-                if (FirstReport(ReportKind.Receiver, StringToHash(e.FunctionName)))
-                {
-                    Engine.Log.Warning($"[Animator] {Name}: clip event \"{e.FunctionName}\" of state \"{e.StateName}\" has no receiver");
-                }
-
+                Engine.Log.Warning($"[Animator] {Name}: clip event \"{e.FunctionName}\" of state \"{e.StateName}\" has no receiver");
             }
         }
 
@@ -553,5 +549,4 @@ public sealed class Animator : Behaviour
             _ => new Slot { B = p.Default != 0f },
         };
     }
-
 }

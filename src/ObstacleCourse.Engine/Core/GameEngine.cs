@@ -43,6 +43,9 @@ public sealed partial class GameEngine
     private readonly PhaseList _lateUpdates = new();
     private readonly PhaseList _fixedUpdates = new();
     private readonly List<Behaviour> _startQueue = [];
+    private readonly Stack<List<Component>> _componentScratch = new();
+    private readonly Stack<List<(long Key, Component Component)>> _keyedScratch = new();
+    private static readonly Comparison<(long Key, Component Component)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
     private readonly List<Behaviour> _startPass = [];
     private readonly List<SceneObject> _pendingDestroys = [];
     private readonly List<Component> _pendingComponentDestroys = [];
@@ -340,7 +343,7 @@ public sealed partial class GameEngine
 
         if (nowActive)
         {
-            ActivateMany(CollectActiveComponents(obj));
+            ActivateTree(obj);
         }
         else
         {
@@ -371,24 +374,34 @@ public sealed partial class GameEngine
 
     private bool IsUnderConstruction(SceneObject obj) => _constructing is not null && obj.Root.RootScene == _constructing;
 
+    private void ActivateTree(SceneObject root)
+    {
+        var components = RentComponents();
+        CollectActiveComponents(root, components);
+        ActivateMany(components);
+        ReturnComponents(components);
+    }
+
     private void ActivateMany(List<Component> components)
     {
         // Stable: execution order first, then the order the components appear in (file order).
-        var keys = new long[components.Count];
-        var ordered = components.ToArray();
-        for (int i = 0; i < ordered.Length; i++)
+        var keyed = _keyedScratch.Count > 0 ? _keyedScratch.Pop() : [];
+        for (int i = 0; i < components.Count; i++)
         {
-            keys[i] = ((long)BehaviourTypeInfo.OrderOf(ordered[i]) << 32) + i;
+            keyed.Add((((long)BehaviourTypeInfo.OrderOf(components[i]) << 32) + i, components[i]));
         }
 
-        Array.Sort(keys, ordered);
-        foreach (var c in ordered)
+        keyed.Sort(ByKey);
+        foreach (var (_, c) in keyed)
         {
             if (c.IsAlive && c.GameObject.ActiveInHierarchy)
             {
                 Activate(c);
             }
         }
+
+        keyed.Clear();
+        _keyedScratch.Push(keyed);
     }
 
     private void Activate(Component c)
@@ -479,7 +492,9 @@ public sealed partial class GameEngine
     private void DeactivateTree(SceneObject root)
     {
         Routines.StopForObjectTree(root);
-        foreach (var c in CollectTree(root))
+        var tree = RentComponents();
+        CollectTree(root, tree);
+        foreach (var c in tree)
         {
             // An earlier OnDisable may have switched the object back on; what is active again stays enabled.
             if (c is Behaviour { Live: true } b && !b.GameObject.ActiveInHierarchy)
@@ -487,43 +502,48 @@ public sealed partial class GameEngine
                 Disable(b);
             }
         }
+
+        ReturnComponents(tree);
     }
 
-    private static List<Component> CollectActiveComponents(SceneObject root)
+    // Switching effects off and on is a per-frame thing in play, so the walks reuse their lists. The lists are
+    // rented per call because a call made while walking (OnEnable, OnDisable) may switch other objects too.
+    private List<Component> RentComponents() => _componentScratch.Count > 0 ? _componentScratch.Pop() : [];
+
+    private void ReturnComponents(List<Component> list)
     {
-        var list = new List<Component>();
-        void Walk(SceneObject o)
-        {
-            if (!o.ActiveInHierarchy)
-            {
-                return;
-            }
-
-            list.AddRange(o.Components);
-            foreach (var child in o.Transform.Children.ToArray())
-            {
-                Walk(child.GameObject);
-            }
-        }
-
-        Walk(root);
-        return list;
+        list.Clear();
+        _componentScratch.Push(list);
     }
 
-    private static List<Component> CollectTree(SceneObject root)
+    private static void CollectActiveComponents(SceneObject o, List<Component> into)
     {
-        var list = new List<Component>();
-        void Walk(SceneObject o)
+        if (!o.ActiveInHierarchy)
         {
-            list.AddRange(o.Components);
-            foreach (var child in o.Transform.Children.ToArray())
-            {
-                Walk(child.GameObject);
-            }
+            return;
         }
 
-        Walk(root);
-        return list;
+        CollectTree(o, into, activeOnly: true);
+    }
+
+    // Nothing runs while the tree is read, so walking the children by index is safe.
+    private static void CollectTree(SceneObject o, List<Component> into, bool activeOnly = false)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            into.Add(components[i]);
+        }
+
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (!activeOnly || (child.ActiveSelf && !child.DestroyRequested))
+            {
+                CollectTree(child, into, activeOnly);
+            }
+        }
     }
 
     // ---------------------------------------------------------------- creation and copies
@@ -568,7 +588,7 @@ public sealed partial class GameEngine
     {
         if (!IsUnderConstruction(copy) && copy.ActiveInHierarchy)
         {
-            ActivateMany(CollectActiveComponents(copy));
+            ActivateTree(copy);
         }
     }
 
@@ -725,10 +745,10 @@ public sealed partial class GameEngine
 
     internal void ActivateBuiltScene(Scene scene)
     {
-        var all = new List<Component>();
+        var all = RentComponents();
         foreach (var root in scene.Roots.ToArray())
         {
-            all.AddRange(CollectActiveComponents(root));
+            CollectActiveComponents(root, all);
             if (root.SurvivesAfterBuild)
             {
                 root.SurvivesAfterBuild = false;
@@ -737,6 +757,7 @@ public sealed partial class GameEngine
         }
 
         ActivateMany(all);
+        ReturnComponents(all);
     }
 
     internal void UnloadScene(Scene scene)
@@ -877,7 +898,8 @@ public sealed partial class GameEngine
             return;
         }
 
-        var tree = CollectTree(obj);
+        var tree = RentComponents();
+        CollectTree(obj, tree);
         foreach (var c in tree)
         {
             if (c is Behaviour { Live: true } b)
@@ -904,6 +926,7 @@ public sealed partial class GameEngine
             }
         }
 
+        ReturnComponents(tree);
         MarkRemoved(obj);
         if (obj.Transform.Parent is { } parent)
         {

@@ -249,6 +249,11 @@ public sealed partial class Ads_Manager : Behaviour
         {
             Log.Warning("[Ads_Manager] No remote configuration is linked (remoteSetting); every remote switch reads off.");
         }
+
+        if (!NoAdLoaded.Exists())
+        {
+            Log.Warning("[Ads_Manager] No \"no ad\" notice is linked (NoAdLoaded); a video request that finds no ad shows nothing.");
+        }
     }
 
     protected override void OnDisable()

@@ -33,6 +33,9 @@ public sealed class RemoteConfigurationSetting : Behaviour
 
     public Ads_Manager? adsManager;
 
+    /// <summary>The holder that started last.</summary>
+    public static RemoteConfigurationSetting? instance { get; private set; }
+
     // Admob Ads Setting
     public bool AdmobBanner;
     public bool AdmobMediumBanner;
@@ -78,9 +81,6 @@ public sealed class RemoteConfigurationSetting : Behaviour
     private RemoteConfigService? subscribedTo;
 
     static RemoteConfigurationSetting() => GameStatics.Register(static () => instance = null);
-
-    /// <summary>The holder that started last.</summary>
-    public static RemoteConfigurationSetting? instance { get; private set; }
 
     /// <summary>The switch keys in reading order, followed by the integer key.</summary>
     public static IReadOnlyList<string> Keys { get; } = [.. FlagKeys, nameof(CoinAdFrequency)];

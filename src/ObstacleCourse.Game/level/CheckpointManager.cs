@@ -33,8 +33,6 @@ public sealed class CheckpointManager : Behaviour
     [SerializeField]
     private float defaultRotationYOffset = 90f;
 
-    private bool subscribed;
-
     static CheckpointManager() => GameStatics.Register(static () => Instance = null);
 
     /// <summary>The one live manager; set once at creation.</summary>
@@ -77,7 +75,7 @@ public sealed class CheckpointManager : Behaviour
         int c = Prefs.GetInt(LevelKeys.LastCoinId(a));
         if (c < 1)
         {
-            Log.Warning(Invariant($"[CheckpointManager] No checkpoint found for scene {a}"));
+            Log.Info(Invariant($"[CheckpointManager] No checkpoint found for scene {a}"));
             return;
         }
 
@@ -147,21 +145,14 @@ public sealed class CheckpointManager : Behaviour
 
     protected override void OnEnable()
     {
-        if (Instance == this && !subscribed)
+        // A duplicate that is removing itself takes no part in scene loads.
+        if (Instance == this)
         {
             Scenes.SceneLoaded += OnSceneLoaded;
-            subscribed = true;
         }
     }
 
-    protected override void OnDisable()
-    {
-        if (subscribed)
-        {
-            Scenes.SceneLoaded -= OnSceneLoaded;
-            subscribed = false;
-        }
-    }
+    protected override void OnDisable() => Scenes.SceneLoaded -= OnSceneLoaded;
 
     protected override void Start()
     {

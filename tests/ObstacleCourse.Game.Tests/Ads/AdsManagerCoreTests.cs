@@ -118,7 +118,7 @@ public sealed class AdsManagerCoreTests
     }
 
     [Fact]
-    public void Without_a_notice_object_the_request_shows_nothing_and_logs_no_error()
+    public void Without_a_notice_object_the_request_shows_nothing_and_the_gap_is_named_once()
     {
         using var rig = new AdsRig(manager: m => m.NoAdLoaded = null);
 
@@ -126,6 +126,7 @@ public sealed class AdsManagerCoreTests
         rig.Run(1.5);
 
         Assert.Empty(rig.Log.Errors);
+        Assert.Equal(1, rig.Log.Count("[Ads_Manager] No \"no ad\" notice is linked (NoAdLoaded); a video request that finds no ad shows nothing."));
     }
 
     [Fact]

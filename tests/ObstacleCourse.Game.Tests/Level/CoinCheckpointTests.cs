@@ -26,7 +26,9 @@ public sealed class CoinCheckpointTests : IDisposable
         course.Coin(2).Transform.Position = new Vector3(0.1f, 1.5f, 20.25f);
         course.Coin(2).Transform.Rotation = new Quaternion(0f, 0.5f, 0f, 0.8660254f);
 
-        course.MoveTo(new Vector3(0.1f, 1.5f, 20.25f));
+        // The player touches the coin off its centre: the pose stored is the coin's, the sound plays at the player.
+        var touchedAt = new Vector3(0.1f, 1.5f, 20.85f);
+        course.MoveTo(touchedAt);
 
         Assert.Equal("{\"x\":0.1,\"y\":1.5,\"z\":20.25}", course.Prefs.GetString("Level_2_Checkpoint_2_Pos"));
         Assert.Equal("{\"x\":0.0,\"y\":0.5,\"z\":0.0,\"w\":0.8660254}", course.Prefs.GetString("Level_2_Checkpoint_2_Rot"));
@@ -36,7 +38,8 @@ public sealed class CoinCheckpointTests : IDisposable
         Assert.False(course.Prefs.Dirty);
         Assert.False(course.Coin(2).ActiveSelf);
         Assert.Equal(1, _collectedEvents);
-        Assert.Equal(1, course.Plays(Course.CoinClip));
+        var sound = Assert.Single(course.Engine.Audio.Played, p => p.Clip == Course.CoinClip);
+        Assert.Equal(touchedAt, sound.Position);
         Assert.True(course.Log.Contains("[CoinCheckpoint] Saved position for coin 2: (0.10, 1.50, 20.25)"));
         Assert.True(course.Log.Contains("[CoinCheckpoint] MenuController or CurrencyManager is null - couldn't add gold"));
         Assert.True(course.Log.Contains("[CoinCheckpoint] Collected coin #2 - Event invoked!"));

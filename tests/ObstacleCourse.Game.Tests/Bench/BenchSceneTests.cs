@@ -1,0 +1,91 @@
+using EngineBench;
+using ObstacleCourse.Engine;
+
+namespace ObstacleCourse.Game.Tests.Bench;
+
+/// <summary>The benchmarks' scenes do what their figures claim to measure; the timings themselves are not tested.</summary>
+public sealed class BenchSceneTests : IDisposable
+{
+    public BenchSceneTests() => GameStatics.ResetAll();
+
+    public void Dispose() => GameStatics.ResetAll();
+
+    [Fact]
+    public void The_course_player_circles_jumps_twice_and_lands_on_every_beat_passing_trigger_volumes()
+    {
+        var run = BenchScenes.Course();
+        var effects = run.Player.GameObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToDictionary(p => p.Name);
+        var zones = run.Engine.AllObjects().Where(o => o.Name == "Zone").ToList();
+        int jumps = effects["JumpFX"].PlayCount;
+        int landings = effects["LandFX"].PlayCount;
+
+        run.Frames(BenchScenes.JumpPeriod * 5);
+
+        Assert.Equal(jumps + 5, effects["JumpFX"].PlayCount);
+        Assert.Equal(landings + 5, effects["LandFX"].PlayCount);
+        Assert.True(effects["SprintFX"].GameObject.ActiveSelf);
+        Assert.InRange(run.Player.Transform.Position.Length(), 0f, 16f);
+        Assert.Equal(1000, run.Engine.AllObjects().Count(o => o.Name == "Block"));
+        Assert.Equal(50, run.Engine.AllObjects().Count(o => o.Name == "Mover"));
+        Assert.Equal(200, zones.Count);
+    }
+
+    [Fact]
+    public void A_steady_course_frame_without_effect_restarts_allocates_nothing()
+    {
+        var run = BenchScenes.Course();
+        run.Jumps = false;
+        run.Frames(300);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_steady_idle_frame_of_a_thousand_behaviours_allocates_nothing()
+    {
+        var bench = new IdleFrameBenchmark();
+        bench.Setup();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            bench.IdleFrame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Both_query_levels_give_the_query_the_same_neighbours()
+    {
+        var small = new QueryBenchmarks { Colliders = 1000 };
+        var large = new QueryBenchmarks { Colliders = 10000 };
+        small.Setup();
+        large.Setup();
+
+        Assert.Equal(4, small.OverlapSphere());
+        Assert.Equal(4, large.OverlapSphere());
+        Assert.False(small.Raycast());
+        Assert.False(large.Raycast());
+    }
+
+    [Fact]
+    public void The_preference_save_writes_all_its_keys()
+    {
+        var bench = new PreferenceSaveBenchmark();
+        bench.Setup();
+        try
+        {
+            Assert.True(bench.Save500Keys());
+            Assert.True(bench.Save500Keys());
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+}
