@@ -390,7 +390,8 @@ public sealed class ThirdPersonController : Behaviour
             angle -= 360f;
         }
 
-        return Math.Clamp(angle, min, max);
+        // Not Math.Clamp: a scene with its clamps the wrong way round would throw in every late update.
+        return MathUtil.Clamp(angle, min, max);
     }
 
     private void PlayJumpParticle() => Restart(jumpParticle);

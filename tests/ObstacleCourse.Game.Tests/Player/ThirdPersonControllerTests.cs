@@ -24,6 +24,7 @@ public sealed class ThirdPersonControllerTests : IDisposable
         rig.TapJump();
 
         Assert.Equal(FirstJumpFrameSpeed, rig.Capsule.Velocity.Y, 3);
+        Assert.True(rig.Inputs.jump); // the ground jump leaves the press set; only the air branch clears it
         float apex = start;
         rig.Game.RunUntil(() =>
         {
@@ -122,7 +123,7 @@ public sealed class ThirdPersonControllerTests : IDisposable
         var rig = new PlayerRig().Settle();
         rig.TapJump().Step(10).TapJump().Step(30);
 
-        // Pressed late in the fall and then kept set by the on-screen control's setter until landing.
+        // Pressed late in the fall and held until well after landing.
         rig.Input.PressButton("Jump");
         rig.Step();
         Assert.False(rig.Inputs.jump);
@@ -132,6 +133,31 @@ public sealed class ThirdPersonControllerTests : IDisposable
         Assert.True(rig.Controller.Grounded);
         Assert.Equal(0, rig.JumpCount);
         rig.Input.ReleaseButton("Jump");
+    }
+
+    [Fact]
+    public void A_trigger_volume_on_a_ground_layer_is_no_ground()
+    {
+        var rig = new PlayerRig(extra: (b, player) =>
+        {
+            var zone = b.CreateObject("Zone");
+            zone.Transform.Position = new Vector3(0f, 3f, 0f);
+            zone.AddComponent<BoxCollider>(c =>
+            {
+                c.Size = new Vector3(4f, 4f, 4f);
+                c.IsTrigger = true;
+            });
+            player.Transform.Position = new Vector3(0f, 3f, 0f);
+        });
+
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Step();
+            Assert.False(rig.Controller.Grounded);
+        }
+
+        Assert.True(rig.Player.Position.Y < 2.9f);
+        rig.StepUntilGrounded();
     }
 
     [Fact]
@@ -167,6 +193,29 @@ public sealed class ThirdPersonControllerTests : IDisposable
         Assert.InRange(rig.HorizontalSpeed, 0.98f, 1.02f);
         Assert.InRange(rig.Animator!.GetFloat("Speed"), 1.99f, 2.0f);
         Assert.Equal(0.5f, rig.Animator.GetFloat("MotionSpeed"), 5);
+    }
+
+    [Fact]
+    public void Accelerating_from_rest_takes_the_change_rate_share_of_the_way_rounded_to_three_decimals()
+    {
+        var rig = new PlayerRig().Settle();
+        rig.Input.SetAxis("Vertical", 1f);
+
+        // 2 × (1/60 × 10) = 0.33333 kept as 0.333; then 0.333 + (2 − 0.333) / 6 = 0.61083 kept as 0.611.
+        Assert.Equal(0.333f, rig.Step().HorizontalSpeed, 4);
+        Assert.Equal(0.611f, rig.Step().HorizontalSpeed, 4);
+    }
+
+    [Fact]
+    public void Without_analog_movement_half_a_stick_walks_at_full_walking_speed()
+    {
+        var rig = new PlayerRig().Settle();
+        rig.Inputs.analogMovement = false;
+        rig.Input.SetAxis("Vertical", 0.5f);
+        rig.Step(rig.Game.FramesFor(1.0));
+
+        Assert.Equal(2.0f, rig.HorizontalSpeed, 3);
+        Assert.Equal(1f, rig.Animator!.GetFloat("MotionSpeed"));
     }
 
     [Fact]
@@ -248,6 +297,20 @@ public sealed class ThirdPersonControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_turn_steps_along_the_facing_already_turned_not_along_the_stick()
+    {
+        var rig = new PlayerRig().Settle();
+        rig.Input.SetAxis("Horizontal", 1f);
+        rig.Step();
+
+        // One frame of the 0.05 s smoothing turns the character only part of the way towards +X.
+        float yaw = rig.Player.EulerAngles.Y;
+        Assert.InRange(yaw, 5f, 30f);
+        var velocity = rig.Capsule.Velocity;
+        Assert.Equal(yaw, MathF.Atan2(velocity.X, velocity.Z) * MathUtil.Rad2Deg, 1);
+    }
+
+    [Fact]
     public void Without_input_the_character_keeps_its_facing()
     {
         var rig = new PlayerRig().Settle();
@@ -301,6 +364,22 @@ public sealed class ThirdPersonControllerTests : IDisposable
         Assert.Equal(limit, rig.CameraPitch);
         var forward = rig.CameraTarget.Forward;
         Assert.Equal(limit, MathF.Asin(-forward.Y) * MathUtil.Rad2Deg, 2);
+    }
+
+    [Fact]
+    public void Pitch_clamps_set_the_wrong_way_round_hold_the_pitch_at_the_lower_one_and_fail_nothing()
+    {
+        var rig = new PlayerRig(setup: c =>
+        {
+            c.BottomClamp = 10f;
+            c.TopClamp = 0f;
+        }).Settle();
+        rig.Input.SetAxis("Mouse X", 1f);
+        rig.Step(10);
+
+        Assert.Empty(rig.Game.Log.Errors);
+        Assert.Equal(10f, rig.CameraPitch);
+        Assert.True(rig.CameraYaw > 0f);
     }
 
     [Fact]
@@ -425,7 +504,7 @@ public sealed class ThirdPersonControllerTests : IDisposable
     private static readonly AudioClip StepB = new("StepB", 0.3f);
     private static readonly AudioClip Land = new("Land", 0.4f);
 
-    private static PlayerRig SoundRig(bool withService = true, float eventAt = 0.25f) => new(
+    private static PlayerRig SoundRig(bool withService = true) => new(
         extra: (b, _) =>
         {
             if (withService)
