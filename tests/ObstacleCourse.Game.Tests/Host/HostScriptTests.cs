@@ -58,8 +58,26 @@ public sealed class HostScriptTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("[  0.020] Scene loaded: Panel (0)\n", run.Output, StringComparison.Ordinal);
         Assert.Contains("[  0.520] > click Canvas/Go\n", run.Output, StringComparison.Ordinal);
-        Assert.EndsWith("--- Summary\nScene: Panel (build index 0) after 0.520 s, 26 frames\nBalances: none stored\nSaved keys changed: 0\nScript: finished\n", run.Output, StringComparison.Ordinal);
+        Assert.EndsWith("--- Summary\nScene: Panel (build index 0) after 0.520 s, 26 frames\nBalances: none stored\nLevel keys: none stored\nSaved keys changed: 0\nScript: finished\n", run.Output, StringComparison.Ordinal);
         Assert.Equal(string.Empty, run.Error);
+    }
+
+    [Fact]
+    public void The_summary_lists_the_stored_balances_and_each_levels_progress_keys_by_build_index()
+    {
+        _folder.Write("saves/prefs.json", """
+            {"version":1,"entries":{"Gold":{"int":35},"Keys":{"int":0},"Level_10_LastCoinID":{"int":4},
+            "Level_2_Checkpoint_3_Pos":{"string":"{}"},"Level_2_Completed":{"int":1},"Level_2_LastCoinID":{"int":0},"LastCoinID_2":{"int":5}}}
+            """);
+        string path = _folder.Write("t.txt", "wait 0.1");
+
+        var run = Play("--script", path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(
+            "Balances: Gold 35, Keys 0\nLevel keys: Level_2_Completed 1, Level_2_LastCoinID 0, Level_10_LastCoinID 4\n",
+            run.Output,
+            StringComparison.Ordinal);
     }
 
     [Theory]
