@@ -129,9 +129,10 @@ public sealed class SceneManagementScript : Behaviour
             return;
         }
 
-        string posKey = LevelKeys.CheckpointPosition(sceneIndex, coinId);
-        string rotKey = LevelKeys.CheckpointRotation(sceneIndex, coinId);
-        if (!prefs.HasKey(posKey) || !prefs.HasKey(rotKey))
+        // A record that is there but cannot be read counts as absent (with an error naming its key): the player
+        // starts where the level puts them and the request stays, as it does when the records are missing.
+        if (!PoseRecords.TryReadPosition(Engine, sceneIndex, coinId, out var position)
+            || !PoseRecords.TryReadRotation(Engine, sceneIndex, coinId, out var rotation))
         {
             return;
         }
@@ -140,11 +141,6 @@ public sealed class SceneManagementScript : Behaviour
         Log.Info("[HandleResumeSpawn] Found player: " + (player is not null ? "YES" : "NO"));
         if (player is not null)
         {
-            if (!TryReadPose(posKey, rotKey, out var position, out var rotation))
-            {
-                return;
-            }
-
             PlacePlayer(player, position, rotation);
             HideCoinsUpTo(coinId);
             Log.Info(Format("[HandleResumeSpawn] Resumed at coin {0}", coinId));
@@ -154,25 +150,6 @@ public sealed class SceneManagementScript : Behaviour
         prefs.Save();
     }
 
-    /// <summary>
-    /// Unreadable pose records count as missing resume data: the player starts where the level puts them and the
-    /// request stays, as it does when the records are absent.
-    /// </summary>
-    private bool TryReadPose(string posKey, string rotKey, out Vector3 position, out Quaternion rotation)
-    {
-        var prefs = Engine.Prefs;
-        position = default;
-        rotation = Quaternion.Identity;
-        if (!PoseRecords.TryReadPosition(prefs.GetString(posKey, ""), out position)
-            || !PoseRecords.TryReadRotation(prefs.GetString(rotKey, ""), out rotation))
-        {
-            Log.Error($"[HandleResumeSpawn] Saved pose under \"{posKey}\" / \"{rotKey}\" is unreadable; not resuming there");
-            return false;
-        }
-
-        return true;
-    }
-
     private void PlacePlayer(SceneObject player, Vector3 position, Quaternion savedRotation)
     {
         player.Transform.Position = position;
@@ -180,7 +157,7 @@ public sealed class SceneManagementScript : Behaviour
         // The player faces away from the way the coin was facing, upright. The angles are logged as set, free of
         // the rounding noise a read-back from the rotation would carry.
         float yaw = EngineMath.ToEuler(savedRotation).Y;
-        var euler = new Vector3(0f, (yaw + 180f) % 360f, 0f);
+        var euler = new Vector3(0f, EngineMath.WrapDegrees(yaw + 180f), 0f);
         player.Transform.Rotation = EngineMath.FromEuler(euler);
         Log.Info(Format("[HandleResumeSpawn] Teleported to: {0} with rotation: {1}", Fmt.Vec(position), Fmt.Vec(euler)));
         StopBody(player);
