@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Game;
@@ -42,6 +43,9 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
     public const string DemoScript = "scripts/demo.txt";
 
     private static readonly string[] Balances = ["Gold", "Diamonds", "Keys"];
+
+    // The progress the menu's continue buttons read: each level's last checkpoint coin and its completion mark.
+    private static readonly Regex LevelProgressKey = new(@"^Level_(\d+)_(LastCoinID|Completed)$", RegexOptions.CultureInvariant);
 
     public int Run()
     {
@@ -159,6 +163,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
         var balances = Balances.Where(after.ContainsKey).Select(k => $"{k} {after[k]}").ToList();
         output.WriteLine(balances.Count > 0 ? "Balances: " + string.Join(", ", balances) : "Balances: none stored");
+        var levels = LevelProgress(after);
+        output.WriteLine(levels.Count > 0 ? "Level keys: " + string.Join(", ", levels) : "Level keys: none stored");
 
         var changed = after.Keys.Union(before.Keys).Order(StringComparer.Ordinal)
             .Where(k => !before.TryGetValue(k, out var was) || !after.TryGetValue(k, out var now) || was != now)
@@ -185,6 +191,15 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
             error.WriteLine($"Script failed at {result.Describe()}");
         }
     }
+
+    private static List<string> LevelProgress(IReadOnlyDictionary<string, PrefValue> entries) =>
+        entries.Keys
+            .Select(k => (Key: k, Match: LevelProgressKey.Match(k)))
+            .Where(e => e.Match.Success)
+            .OrderBy(e => int.TryParse(e.Match.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int index) ? index : int.MaxValue)
+            .ThenBy(e => e.Key, StringComparer.Ordinal)
+            .Select(e => $"{e.Key} {entries[e.Key]}")
+            .ToList();
 
     private static string Show(IReadOnlyDictionary<string, PrefValue> entries, string key) =>
         !entries.TryGetValue(key, out var value) ? "(absent)"

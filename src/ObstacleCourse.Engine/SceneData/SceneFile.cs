@@ -10,13 +10,15 @@ namespace ObstacleCourse.Engine.SceneData;
 /// </summary>
 public sealed class SceneFile
 {
-    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "transform", "components", "children"];
+    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "transform", "components", "children", "template"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
     private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
 
     private readonly ComponentCatalog _catalog;
     private readonly List<ObjectSpec> _roots = [];
     private ILookup<string, ObjectSpec>? _byPath;
+    private bool _expanded;
+    private bool _expanding;
 
     private SceneFile(string name, bool isTemplate, ComponentCatalog catalog)
     {
@@ -74,6 +76,7 @@ public sealed class SceneFile
             return this;
         }
 
+        ExpandTemplates(assets);
         var context = new BindContext(this, _catalog, assets);
         foreach (var spec in _roots.SelectMany(r => r.SelfAndDescendants()))
         {
@@ -150,9 +153,17 @@ public sealed class SceneFile
         var spec = new ObjectSpec(name, parent);
         foreach (var (key, item) in members)
         {
+            if (key is "tag" or "layer" or "active")
+            {
+                spec.Written.Add(key);
+            }
+
             switch (key)
             {
                 case "name":
+                    break;
+                case "template":
+                    spec.TemplatePath = Guard(spec.Path, null, key, () => ValueBinder.ReadString(item));
                     break;
                 case "tag":
                     spec.Tag = Guard(spec.Path, null, key, () => ValueBinder.ReadString(item));
@@ -197,6 +208,7 @@ public sealed class SceneFile
             }
 
             var vector = Guard(spec.Path, nameof(Transform), key, () => ValueBinder.ReadVector3(item));
+            spec.Written.Add(key);
             switch (key)
             {
                 case "position":
@@ -241,7 +253,7 @@ public sealed class SceneFile
 
         var type = _catalog.Resolve(typeName, out string? problem)
             ?? throw new SceneDataException(Name, spec.Path, typeName, null, problem!);
-        bool enabled = true;
+        bool? enabled = null;
         JsonElement? fields = null;
         foreach (var (key, item) in members)
         {
@@ -251,7 +263,7 @@ public sealed class SceneFile
                     break;
                 case "enabled":
                     enabled = Guard(spec.Path, typeName, null, () => ValueBinder.ReadBool(item));
-                    if (!enabled && !typeof(Behaviour).IsAssignableFrom(type))
+                    if (enabled == false && !typeof(Behaviour).IsAssignableFrom(type))
                     {
                         throw new SceneDataException(Name, spec.Path, typeName, null, "only behaviours can be disabled");
                     }
@@ -265,31 +277,41 @@ public sealed class SceneFile
             }
         }
 
-        return new ComponentSpec(type, enabled, fields);
+        return new ComponentSpec(type, enabled, fields, Name);
     }
 
     // ---------------------------------------------------------------- binding values
 
     private void BindFields(ObjectSpec spec, ComponentSpec component, BindContext context)
     {
-        if (component.RawFields is not { } raw)
-        {
-            return;
-        }
-
         string typeName = component.Type.Name;
-        var members = Guard(spec.Path, typeName, null, () => JsonObjects.Members(raw));
         var settable = ValueBinder.SettableFields(component.Type);
-        foreach (var (name, value) in members)
+        foreach (var layer in component.Layers)
         {
-            if (!settable.TryGetValue(name, out var field))
+            context.Scope = layer.Scope;
+            string from = layer.Source == Name ? "" : $" (as {layer.Source} sets it)";
+            var members = Guard(spec.Path, typeName, null, () => JsonObjects.Members(layer.Fields), from);
+            foreach (var (name, value) in members)
             {
-                throw new SceneDataException(Name, spec.Path, typeName, name, UnknownFieldProblem(component.Type, name));
-            }
+                if (!settable.TryGetValue(name, out var field))
+                {
+                    throw new SceneDataException(Name, spec.Path, typeName, name, UnknownFieldProblem(component.Type, name) + from);
+                }
 
-            var plan = Guard(spec.Path, typeName, name, () => ValueBinder.Bind(value, field.FieldType, context));
-            component.Fields.Add((field, plan));
+                var plan = Guard(spec.Path, typeName, name, () => ValueBinder.Bind(value, field.FieldType, context), from);
+                int earlier = component.Fields.FindIndex(f => f.Field == field);
+                if (earlier >= 0)
+                {
+                    component.Fields[earlier] = (field, plan);
+                }
+                else
+                {
+                    component.Fields.Add((field, plan));
+                }
+            }
         }
+
+        context.Scope = null;
     }
 
     private static string UnknownFieldProblem(Type type, string name)
@@ -306,6 +328,121 @@ public sealed class SceneFile
         }
 
         return $"unknown field: {type.Name} has no field \"{name}\"";
+    }
+
+    // ---------------------------------------------------------------- placing templates
+
+    /// <summary>
+    /// Turns every object placed from a template into the template's tree: what the placing entry writes (its name,
+    /// tag, layer, activity, pose keys, components and children) wins; a component entry of a class the template's
+    /// object carries sets fields on that component, and a child named as one of the template's children adds to that
+    /// child by the same rules. Everything else the entry lists comes after the template's own.
+    /// </summary>
+    private void ExpandTemplates(AssetCatalog assets)
+    {
+        if (_expanded)
+        {
+            return;
+        }
+
+        if (_expanding)
+        {
+            throw new SceneDataException(Name, null, null, null, "the template places itself, directly or through the templates it places");
+        }
+
+        _expanding = true;
+        try
+        {
+            foreach (var root in _roots)
+            {
+                ExpandTree(root, assets);
+            }
+        }
+        finally
+        {
+            _expanding = false;
+        }
+
+        _expanded = true;
+        _byPath = null;
+    }
+
+    private void ExpandTree(ObjectSpec spec, AssetCatalog assets)
+    {
+        if (spec.TemplatePath is not { } path)
+        {
+            foreach (var child in spec.Children)
+            {
+                ExpandTree(child, assets);
+            }
+
+            return;
+        }
+
+        var template = assets.Template(path)
+            ?? throw new SceneDataException(Name, spec.Path, null, "template", $"no template \"{path}\"{(assets.Contains(path) ? " (that asset is not a template)" : "")}");
+        template.ExpandTemplates(assets);
+        foreach (var own in PlaceOver(spec, template.Root, new PathScope(template.Root.Name, spec.Path)))
+        {
+            ExpandTree(own, assets);
+        }
+    }
+
+    /// <summary>
+    /// Lays the template's object under what the entry writes itself; returns the entry's own children that are not
+    /// the template's (they may place templates of their own).
+    /// </summary>
+    private List<ObjectSpec> PlaceOver(ObjectSpec entry, ObjectSpec template, PathScope scope)
+    {
+        entry.TakeSettingsFrom(template);
+
+        var components = template.Components.Select(c => c.CopyIn(scope)).ToList();
+        int fromTemplate = components.Count;
+        var overridden = new HashSet<ComponentSpec>();
+        foreach (var own in entry.Components)
+        {
+            var match = components.Take(fromTemplate).FirstOrDefault(c => c.Type == own.Type && !overridden.Contains(c));
+            if (match is null)
+            {
+                components.Add(own);
+                continue;
+            }
+
+            match.OverrideWith(own);
+            overridden.Add(match);
+        }
+
+        entry.Components.Clear();
+        entry.Components.AddRange(components);
+
+        var ownChildren = entry.Children.ToList();
+        var children = new List<ObjectSpec>();
+        var pending = new List<ObjectSpec>();
+        foreach (var child in template.Children)
+        {
+            int i = ownChildren.FindIndex(c => c.Name == child.Name);
+            if (i < 0)
+            {
+                children.Add(child.CopyUnder(entry, scope));
+                continue;
+            }
+
+            var over = ownChildren[i];
+            ownChildren.RemoveAt(i);
+            if (over.TemplatePath is not null)
+            {
+                throw new SceneDataException(Name, over.Path, null, "template", "this child adds to the template's child of that name, so it cannot place a template of its own");
+            }
+
+            pending.AddRange(PlaceOver(over, child, scope));
+            children.Add(over);
+        }
+
+        children.AddRange(ownChildren);
+        entry.Children.Clear();
+        entry.Children.AddRange(children);
+        pending.AddRange(ownChildren);
+        return pending;
     }
 
     // ---------------------------------------------------------------- building
@@ -394,7 +531,7 @@ public sealed class SceneFile
         }
     }
 
-    private T Guard<T>(string? objectPath, string? component, string? field, Func<T> read)
+    private T Guard<T>(string? objectPath, string? component, string? field, Func<T> read, string suffix = "")
     {
         try
         {
@@ -402,7 +539,7 @@ public sealed class SceneFile
         }
         catch (ValueProblem p)
         {
-            throw new SceneDataException(Name, objectPath, component, field, p.Message);
+            throw new SceneDataException(Name, objectPath, component, field, p.Message + suffix);
         }
     }
 

@@ -14,8 +14,12 @@ internal sealed class BindContext(SceneFile file, ComponentCatalog catalog, Asse
 
     public AssetCatalog Assets { get; } = assets;
 
-    public ObjectSpec ResolvePath(string path)
+    /// <summary>How the fields being read name objects: through a placed template's scope, or as paths of this file.</summary>
+    public PathScope? Scope { get; set; }
+
+    public ObjectSpec ResolvePath(string written)
     {
+        string path = Scope?.Map(written) ?? written;
         var matches = File.FindAll(path);
         return matches.Count switch
         {

@@ -35,6 +35,7 @@ internal static partial class ScriptCommands
         new("hold-button", "hold-button <button>", l => OnButton(Button(l), static (input, name) => input.PressButton(name))),
         new("release-button", "release-button <button>", l => OnButton(Button(l), static (input, name) => input.ReleaseButton(name))),
         new("expect", "expect <position|anim> <path> <value>...", Expect),
+        new("show", "show <path>...", l => ShowLabels(l.Arguments)),
     ];
 
     private static IScriptStep WaitForLog(string text, double timeout) => Until(

@@ -334,7 +334,7 @@ public class SceneFileTests
         },
         {
             """{ "objects": [ { "name": "Root", "postion": [0, 0, 0] } ] }""",
-            "Bad.json: object \"Root\": unknown key \"postion\" in an object; expected one of \"name\", \"tag\", \"layer\", \"active\", \"transform\", \"components\", \"children\""
+            "Bad.json: object \"Root\": unknown key \"postion\" in an object; expected one of \"name\", \"tag\", \"layer\", \"active\", \"transform\", \"components\", \"children\", \"template\""
         },
         {
             """{ "objects": [ { "name": "Root", "children": [ { "tag": "Coin" } ] } ] }""",

@@ -19,7 +19,9 @@ public sealed class DemoRunTests : IDisposable
 
         Assert.True(first.ExitCode == 0, first.ToString());
         Assert.DoesNotContain("> skipped:", first.Output, StringComparison.Ordinal);
-        Assert.Contains("Saved keys changed: 1\n  ConsentAd: (absent) -> 1\n", first.Output, StringComparison.Ordinal);
+        // The consent answer, and the checkpoint manager's first-start seeding of ten scenes' checkpoint keys.
+        Assert.Contains("Saved keys changed: 11\n  ConsentAd: (absent) -> 1\n  LastCoinID_0: (absent) -> 0\n", first.Output, StringComparison.Ordinal);
+        Assert.Contains("  LastCoinID_9: (absent) -> 0\n", first.Output, StringComparison.Ordinal);
 
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains("> skipped: cannot click \"Canvas/ConsentPanel/AcceptButton\": it is not active in the hierarchy after 2 s", second.Output, StringComparison.Ordinal);
@@ -34,6 +36,8 @@ public sealed class DemoRunTests : IDisposable
             // The splash runs its 5 s from the first frame (at once, or on the accept in that frame); the load follows a frame later.
             Assert.Contains("[  5.033] Scene loaded: MainMenu (1)\n", run.Output, StringComparison.Ordinal);
             Assert.Contains("[Device] Open URL \"market://details?id=com.example.obstaclecourse\"", run.Output, StringComparison.Ordinal);
+            Assert.Contains("> NewGameButton: New Game | ContinueButton: Continue (it is not interactable)\n", run.Output, StringComparison.Ordinal);
+            Assert.Contains("> Coins Text: 0 | Diamonds Text: 0 | Keys Text: 0\n", run.Output, StringComparison.Ordinal);
             Assert.Contains("Scene: MainMenu (build index 1)", run.Output, StringComparison.Ordinal);
         }
 

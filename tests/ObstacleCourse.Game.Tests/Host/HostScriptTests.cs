@@ -8,7 +8,8 @@ public sealed class HostScriptTests : IDisposable
             { "name": "Go", "components": [ { "type": "Button", "fields": { "_onClick": [
                 { "target": "Canvas/Hidden", "method": "SetActive", "argument": true } ] } } ] },
             { "name": "Hidden", "active": false, "components": [ { "type": "Button" } ] },
-            { "name": "Locked", "components": [ { "type": "Button", "fields": { "_interactable": false } } ] } ] } ] }
+            { "name": "Locked", "components": [ { "type": "Button", "fields": { "_interactable": false } } ] },
+            { "name": "Score", "components": [ { "type": "LegacyText", "fields": { "_text": "12" } } ] } ] } ] }
         """;
 
     private readonly TempFolder _folder = new();
@@ -33,6 +34,10 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("wait-log \"Scene loaded: Panel\" 0\nwait-log \"Scene loaded: Panel\" 0.25", 1, "t.txt:2: no log line containing \"Scene loaded: Panel\" within 0.25 s")]
     [InlineData("wait 10", 1, "t.txt:1: the time cap of 5 s was reached before the script finished")]
     [InlineData("clik Canvas/Go", 2, "t.txt:1: unknown command \"clik\"")]
+    [InlineData("show Canvas/Score Canvas/Locked Canvas/Go", 0, "> Score: 12 | Locked: (no label) (it is not interactable) | Go: (no label)\n")]
+    [InlineData("show Canvas", 1, "t.txt:1: \"Canvas\" has no text label and no Button")]
+    [InlineData("show Canvas/Gone", 1, "t.txt:1: no object \"Canvas/Gone\"")]
+    [InlineData("show", 2, "t.txt:1: show takes at least 1 argument, found 0")]
     public void A_script_line_passes_or_fails_as_the_player_would_see_it(string script, int exitCode, string expected)
     {
         string path = _folder.Write("t.txt", script);
@@ -53,8 +58,26 @@ public sealed class HostScriptTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("[  0.020] Scene loaded: Panel (0)\n", run.Output, StringComparison.Ordinal);
         Assert.Contains("[  0.520] > click Canvas/Go\n", run.Output, StringComparison.Ordinal);
-        Assert.EndsWith("--- Summary\nScene: Panel (build index 0) after 0.520 s, 26 frames\nBalances: none stored\nSaved keys changed: 0\nScript: finished\n", run.Output, StringComparison.Ordinal);
+        Assert.EndsWith("--- Summary\nScene: Panel (build index 0) after 0.520 s, 26 frames\nBalances: none stored\nLevel keys: none stored\nSaved keys changed: 0\nScript: finished\n", run.Output, StringComparison.Ordinal);
         Assert.Equal(string.Empty, run.Error);
+    }
+
+    [Fact]
+    public void The_summary_lists_the_stored_balances_and_each_levels_progress_keys_by_build_index()
+    {
+        _folder.Write("saves/prefs.json", """
+            {"version":1,"entries":{"Gold":{"int":35},"Keys":{"int":0},"Level_10_LastCoinID":{"int":4},
+            "Level_2_Checkpoint_3_Pos":{"string":"{}"},"Level_2_Completed":{"int":1},"Level_2_LastCoinID":{"int":0},"LastCoinID_2":{"int":5}}}
+            """);
+        string path = _folder.Write("t.txt", "wait 0.1");
+
+        var run = Play("--script", path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(
+            "Balances: Gold 35, Keys 0\nLevel keys: Level_2_Completed 1, Level_2_LastCoinID 0, Level_10_LastCoinID 4\n",
+            run.Output,
+            StringComparison.Ordinal);
     }
 
     [Theory]

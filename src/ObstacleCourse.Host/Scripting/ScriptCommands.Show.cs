@@ -1,0 +1,35 @@
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.UI;
+using static ObstacleCourse.Host.Scripting.ScriptSteps;
+
+namespace ObstacleCourse.Host.Scripting;
+
+/// <summary>Shows in the run's output what a player reads on the screen: labels, and buttons that would not take a tap.</summary>
+internal static partial class ScriptCommands
+{
+    /// <summary>One note with each object's name and text, in the order named: "Coins Text: 25 | Keys Text: 1".</summary>
+    private static IScriptStep ShowLabels(IReadOnlyList<string> paths) =>
+        Now(c => c.Note(string.Join(" | ", paths.Select(p => Describe(c, p)))));
+
+    private static string Describe(ScriptContext context, string path)
+    {
+        var obj = Required(context, path);
+        var button = obj.GetComponent<Button>();
+        string? text = LabelOf(obj) ?? (button is null ? null : ChildLabelOf(obj));
+        if (text is null && button is null)
+        {
+            throw new ScriptFailure($"\"{path}\" has no text label and no Button");
+        }
+
+        string shown = $"{obj.Name}: {text ?? "(no label)"}";
+        return button?.RefusalReason() is { } reason ? $"{shown} ({reason})" : shown;
+    }
+
+    private static string? LabelOf(SceneObject obj) =>
+        obj.GetComponent<LegacyText>()?.Text ?? obj.GetComponent<RichTextLabel>()?.Text;
+
+    // A button's caption sits on a child label; the first one found is the caption, shown or not.
+    private static string? ChildLabelOf(SceneObject obj) =>
+        obj.GetComponentInChildren<LegacyText>(includeInactive: true)?.Text
+        ?? obj.GetComponentInChildren<RichTextLabel>(includeInactive: true)?.Text;
+}

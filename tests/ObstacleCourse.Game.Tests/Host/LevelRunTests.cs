@@ -1,0 +1,42 @@
+using System.Text.Json;
+using ObstacleCourse.Host;
+
+namespace ObstacleCourse.Game.Tests.Host;
+
+/// <summary>Each of the six levels played to its chest by its bundled script, as a player on the touch controls would.</summary>
+public sealed class LevelRunTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly string _content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+
+    public LevelRunTests() => GameStatics.ResetAll();
+
+    public void Dispose()
+    {
+        _folder.Dispose();
+        GameStatics.ResetAll();
+    }
+
+    /// <summary>An int entry of the preference file the run saved; -1 when it is not there.</summary>
+    private int SavedInt(string key)
+    {
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder.Saves, PlaySession.PreferenceFileName)));
+        return saved.RootElement.GetProperty("entries").TryGetProperty(key, out var entry) ? entry.GetProperty("int").GetInt32() : -1;
+    }
+
+    public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_level_script_reaches_the_chest_claims_the_reward_and_returns_to_the_menu(int buildIndex)
+    {
+        string script = Path.Combine(_content, "scripts", FormattableString.Invariant($"level{buildIndex}.txt"));
+
+        var run = HostRun.Of("play", "--content", _content, "--save-dir", _folder.Saves, "--script", script);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Scene: MainMenu (build index 1)", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("ERROR", run.Output, StringComparison.Ordinal);
+        Assert.Equal(1, SavedInt(FormattableString.Invariant($"Level_{buildIndex}_Completed")));
+    }
+}
