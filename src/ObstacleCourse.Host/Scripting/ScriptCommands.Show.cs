@@ -22,6 +22,12 @@ internal static partial class ScriptCommands
         }
 
         string shown = $"{obj.Name}: {text ?? "(no label)"}";
+        if (!obj.ActiveInHierarchy)
+        {
+            // What a hidden panel says is not what the player reads.
+            return $"{shown} (hidden)";
+        }
+
         return button?.RefusalReason() is { } reason ? $"{shown} ({reason})" : shown;
     }
 
