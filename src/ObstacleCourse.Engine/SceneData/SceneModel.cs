@@ -7,6 +7,17 @@ namespace ObstacleCourse.Engine.SceneData;
 /// <summary>One object of a scene or template file as written: its own settings, components and children.</summary>
 public sealed class ObjectSpec
 {
+    /// <summary>The object's own settings by the key that writes them, each with how a copy takes it over.</summary>
+    private static readonly (string Key, Action<ObjectSpec, ObjectSpec> Take)[] Settings =
+    [
+        ("tag", (to, from) => to.Tag = from.Tag),
+        ("layer", (to, from) => to.Layer = from.Layer),
+        ("active", (to, from) => to.Active = from.Active),
+        ("position", (to, from) => to.Position = from.Position),
+        ("rotation", (to, from) => to.Rotation = from.Rotation),
+        ("scale", (to, from) => to.Scale = from.Scale),
+    ];
+
     internal ObjectSpec(string name, ObjectSpec? parent)
     {
         Name = name;
@@ -45,9 +56,9 @@ public sealed class ObjectSpec
     internal HashSet<string> Written { get; } = new(StringComparer.Ordinal);
 
     /// <summary>A copy of this object and everything under it, placed under <paramref name="parent"/>, its references read through <paramref name="scope"/>.</summary>
-    internal ObjectSpec CopyUnder(ObjectSpec? parent, PathScope scope, string? name = null)
+    internal ObjectSpec CopyUnder(ObjectSpec parent, PathScope scope)
     {
-        var copy = new ObjectSpec(name ?? Name, parent);
+        var copy = new ObjectSpec(Name, parent);
         copy.TakeSettingsFrom(this, overwriteWritten: true);
         copy.Components.AddRange(Components.Select(c => c.CopyIn(scope)));
         copy.Children.AddRange(Children.Select(c => c.CopyUnder(copy, scope)));
@@ -57,35 +68,12 @@ public sealed class ObjectSpec
     /// <summary>Takes the other object's tag, layer, activity and pose, except what this object writes itself (unless told to).</summary>
     internal void TakeSettingsFrom(ObjectSpec other, bool overwriteWritten = false)
     {
-        bool Take(string key) => overwriteWritten || !Written.Contains(key);
-        if (Take("tag"))
+        foreach (var (key, take) in Settings)
         {
-            Tag = other.Tag;
-        }
-
-        if (Take("layer"))
-        {
-            Layer = other.Layer;
-        }
-
-        if (Take("active"))
-        {
-            Active = other.Active;
-        }
-
-        if (Take("position"))
-        {
-            Position = other.Position;
-        }
-
-        if (Take("rotation"))
-        {
-            Rotation = other.Rotation;
-        }
-
-        if (Take("scale"))
-        {
-            Scale = other.Scale;
+            if (overwriteWritten || !Written.Contains(key))
+            {
+                take(this, other);
+            }
         }
     }
 

@@ -50,7 +50,7 @@ public sealed class SceneManagementScript : Behaviour
     public void NewGame(int sceneIndex)
     {
         Time.TimeScale = 1f;
-        Log.Info(Format("[NewGame] Starting new game for scene index: {0}", sceneIndex));
+        Log.Info(Fmt.F("[NewGame] Starting new game for scene index: {0}", sceneIndex));
         var prefs = Engine.Prefs;
         prefs.DeleteKey(LevelKeys.LastCoinId(sceneIndex));
         prefs.DeleteKey(LevelKeys.TargetCheckpointId(sceneIndex));
@@ -68,7 +68,7 @@ public sealed class SceneManagementScript : Behaviour
         Time.TimeScale = 1f;
         string key = LevelKeys.LevelLastCoinId(sceneIndex);
         int coinId = Engine.Prefs.GetInt(key, 0);
-        Log.Info(Format(
+        Log.Info(Fmt.F(
             "[ResumeGame] Scene Index: {0} | Key: {1} | LastCoinID: {2} | Has Checkpoint: {3}",
             sceneIndex,
             key,
@@ -81,7 +81,7 @@ public sealed class SceneManagementScript : Behaviour
             return;
         }
 
-        Log.Info(Format("[ResumeGame] Resuming from checkpoint - CoinID: {0}", coinId));
+        Log.Info(Fmt.F("[ResumeGame] Resuming from checkpoint - CoinID: {0}", coinId));
         var prefs = Engine.Prefs;
         prefs.SetInt(ResumeSceneIndexKey, sceneIndex);
         prefs.SetInt(ResumeCoinIdKey, coinId);
@@ -99,7 +99,7 @@ public sealed class SceneManagementScript : Behaviour
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        Log.Info(Format("[OnSceneLoaded] Scene loaded: {0} (Index: {1})", scene.Name, scene.BuildIndex));
+        Log.Info(Fmt.F("[OnSceneLoaded] Scene loaded: {0} (Index: {1})", scene.Name, scene.BuildIndex));
         if (scene.BuildIndex == 0)
         {
             StartRoutine(InitializeButtonsDelayed());
@@ -115,7 +115,7 @@ public sealed class SceneManagementScript : Behaviour
     {
         var prefs = Engine.Prefs;
         int flag = prefs.GetInt(ShouldResumeKey, 0);
-        Log.Info(Format("[HandleResumeSpawn] shouldResume flag: {0}", flag));
+        Log.Info(Fmt.F("[HandleResumeSpawn] shouldResume flag: {0}", flag));
         if (flag != 1)
         {
             return;
@@ -123,15 +123,16 @@ public sealed class SceneManagementScript : Behaviour
 
         int sceneIndex = prefs.GetInt(ResumeSceneIndexKey, -1);
         int coinId = prefs.GetInt(ResumeCoinIdKey, -1);
-        Log.Info(Format("[HandleResumeSpawn] sceneIndex: {0}, coinID: {1}", sceneIndex, coinId));
+        Log.Info(Fmt.F("[HandleResumeSpawn] sceneIndex: {0}, coinID: {1}", sceneIndex, coinId));
         if (sceneIndex < 0 || coinId < 1)
         {
             return;
         }
 
-        string posKey = LevelKeys.CheckpointPosition(sceneIndex, coinId);
-        string rotKey = LevelKeys.CheckpointRotation(sceneIndex, coinId);
-        if (!prefs.HasKey(posKey) || !prefs.HasKey(rotKey))
+        // A record that is there but cannot be read counts as absent (with an error naming its key): the player
+        // starts where the level puts them and the request stays, as it does when the records are missing.
+        if (!PoseRecords.TryReadPosition(Engine, sceneIndex, coinId, out var position)
+            || !PoseRecords.TryReadRotation(Engine, sceneIndex, coinId, out var rotation))
         {
             return;
         }
@@ -140,37 +141,13 @@ public sealed class SceneManagementScript : Behaviour
         Log.Info("[HandleResumeSpawn] Found player: " + (player is not null ? "YES" : "NO"));
         if (player is not null)
         {
-            if (!TryReadPose(posKey, rotKey, out var position, out var rotation))
-            {
-                return;
-            }
-
             PlacePlayer(player, position, rotation);
             HideCoinsUpTo(coinId);
-            Log.Info(Format("[HandleResumeSpawn] Resumed at coin {0}", coinId));
+            Log.Info(Fmt.F("[HandleResumeSpawn] Resumed at coin {0}", coinId));
         }
 
         prefs.SetInt(ShouldResumeKey, 0);
         prefs.Save();
-    }
-
-    /// <summary>
-    /// Unreadable pose records count as missing resume data: the player starts where the level puts them and the
-    /// request stays, as it does when the records are absent.
-    /// </summary>
-    private bool TryReadPose(string posKey, string rotKey, out Vector3 position, out Quaternion rotation)
-    {
-        var prefs = Engine.Prefs;
-        position = default;
-        rotation = Quaternion.Identity;
-        if (!PoseRecords.TryReadPosition(prefs.GetString(posKey, ""), out position)
-            || !PoseRecords.TryReadRotation(prefs.GetString(rotKey, ""), out rotation))
-        {
-            Log.Error($"[HandleResumeSpawn] Saved pose under \"{posKey}\" / \"{rotKey}\" is unreadable; not resuming there");
-            return false;
-        }
-
-        return true;
     }
 
     private void PlacePlayer(SceneObject player, Vector3 position, Quaternion savedRotation)
@@ -180,9 +157,9 @@ public sealed class SceneManagementScript : Behaviour
         // The player faces away from the way the coin was facing, upright. The angles are logged as set, free of
         // the rounding noise a read-back from the rotation would carry.
         float yaw = EngineMath.ToEuler(savedRotation).Y;
-        var euler = new Vector3(0f, (yaw + 180f) % 360f, 0f);
+        var euler = new Vector3(0f, EngineMath.WrapDegrees(yaw + 180f), 0f);
         player.Transform.Rotation = EngineMath.FromEuler(euler);
-        Log.Info(Format("[HandleResumeSpawn] Teleported to: {0} with rotation: {1}", Fmt.Vec(position), Fmt.Vec(euler)));
+        Log.Info(Fmt.F("[HandleResumeSpawn] Teleported to: {0} with rotation: {1}", Fmt.Vec(position), Fmt.Vec(euler)));
         StopBody(player);
     }
 
@@ -228,7 +205,7 @@ public sealed class SceneManagementScript : Behaviour
             int lastCoinId = prefs.GetInt(LevelKeys.LevelLastCoinId(buildIndex), 0);
             bool hasCheckpoint = lastCoinId > 0;
             bool completed = prefs.GetInt(LevelKeys.Completed(buildIndex), 0) == 1;
-            Log.Info(Format(
+            Log.Info(Fmt.F(
                 "[Resume Logic] Level {0} Checkpoint: {1} | Completed: {2} | LastCoinID: {3}",
                 n,
                 Fmt.Bool(hasCheckpoint),
@@ -294,5 +271,4 @@ public sealed class SceneManagementScript : Behaviour
         return new WaitSeconds(LoadingPanelSeconds);
     }
 
-    private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

@@ -217,7 +217,6 @@ public sealed partial class MenuController : Behaviour
             return;
         }
 
-        Log.Info("[MenuController] Removed the controller of the previous menu");
         Engine.Destroy(previous.GameObject);
     }
 

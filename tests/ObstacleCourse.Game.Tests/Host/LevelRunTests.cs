@@ -24,7 +24,7 @@ public sealed class LevelRunTests : IDisposable
         return saved.RootElement.GetProperty("entries").TryGetProperty(key, out var entry) ? entry.GetProperty("int").GetInt32() : -1;
     }
 
-    public static TheoryData<int> Levels => [2];
+    public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7];
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -240,19 +240,22 @@ public sealed class SceneFlowTests
         Assert.False(rig.Get<Button>("Continue Level 1").Interactable);
     }
 
-    public static TheoryData<string, Action<MainRoadRig>> MissingResumeData => new()
+    public static TheoryData<string, Action<MainRoadRig>, bool> MissingResumeData => new()
     {
-        { "no scene index", r => r.Prefs.DeleteKey("ResumeSceneIndex") },
-        { "negative scene index", r => r.Prefs.SetInt("ResumeSceneIndex", -1) },
-        { "coin 0", r => r.Prefs.SetInt("ResumeCoinID", 0) },
-        { "no coin", r => r.Prefs.DeleteKey("ResumeCoinID") },
-        { "no position", r => r.Prefs.DeleteKey($"Level_{Level1}_Checkpoint_3_Pos") },
-        { "no rotation", r => r.Prefs.DeleteKey($"Level_{Level1}_Checkpoint_3_Rot") },
+        { "no scene index", r => r.Prefs.DeleteKey("ResumeSceneIndex"), false },
+        { "negative scene index", r => r.Prefs.SetInt("ResumeSceneIndex", -1), false },
+        { "coin 0", r => r.Prefs.SetInt("ResumeCoinID", 0), false },
+        { "no coin", r => r.Prefs.DeleteKey("ResumeCoinID"), false },
+        { "no position", r => r.Prefs.DeleteKey($"Level_{Level1}_Checkpoint_3_Pos"), false },
+        { "no rotation", r => r.Prefs.DeleteKey($"Level_{Level1}_Checkpoint_3_Rot"), false },
+        { "cut-off position", r => r.Prefs.SetString($"Level_{Level1}_Checkpoint_3_Pos", "{\"x\":1,\"y\":"), true },
+        { "position not an object", r => r.Prefs.SetString($"Level_{Level1}_Checkpoint_3_Pos", "[]"), true },
+        { "zero-length rotation", r => r.Prefs.SetString($"Level_{Level1}_Checkpoint_3_Rot", "{\"x\":0,\"y\":0,\"z\":0,\"w\":0}"), true },
     };
 
     [Theory]
     [MemberData(nameof(MissingResumeData))]
-    public void Missing_resume_data_spawns_nothing_and_the_request_stays(string what, Action<MainRoadRig> damage)
+    public void Missing_or_unreadable_resume_data_spawns_nothing_and_the_request_stays(string what, Action<MainRoadRig> damage, bool reported)
     {
         using var rig = new MainRoadRig();
         SeedCheckpoint(rig, Level1, coin: 3, new Vector3(30, 0, 0), yaw: 0);
@@ -268,28 +271,7 @@ public sealed class SceneFlowTests
         Assert.Equal(1, rig.Prefs.GetInt("ShouldResumeFromCheckpoint"));
         Assert.True(rig.Log.Contains("[HandleResumeSpawn] shouldResume flag: 1"));
         Assert.False(rig.Log.Contains("[HandleResumeSpawn] Found player"));
-    }
-
-    [Theory]
-    [InlineData("{\"x\":1,\"y\":", "{\"x\":0,\"y\":0,\"z\":0,\"w\":1}")]
-    [InlineData("{\"x\":1,\"y\":2,\"z\":3}", "{\"x\":0,\"y\":0,\"z\":0,\"w\":0}")]
-    [InlineData("[]", "{\"x\":0,\"y\":0,\"z\":0,\"w\":1}")]
-    public void An_unreadable_saved_pose_is_reported_and_nothing_moves(string position, string rotation)
-    {
-        using var rig = new MainRoadRig();
-        SeedCheckpoint(rig, Level1, coin: 3, new Vector3(30, 0, 0), yaw: 0);
-        rig.Prefs.SetString($"Level_{Level1}_Checkpoint_3_Pos", position);
-        rig.Prefs.SetString($"Level_{Level1}_Checkpoint_3_Rot", rotation);
-        rig.Prefs.SetInt("ShouldResumeFromCheckpoint", 1);
-        rig.Prefs.SetInt("ResumeSceneIndex", Level1);
-        rig.Prefs.SetInt("ResumeCoinID", 3);
-
-        rig.StartInLevel(Level1);
-
-        Assert.Equal(Vector3.Zero, PlayerPosition(rig));
-        Assert.True(rig.Find("Coin 1").ActiveSelf);
-        Assert.Contains(rig.Log.Errors, e => e.StartsWith("[HandleResumeSpawn] Saved pose under", StringComparison.Ordinal));
-        Assert.Equal(1, rig.Prefs.GetInt("ShouldResumeFromCheckpoint"));
+        Assert.Equal(reported, rig.Log.Errors.Any(e => e.Contains($"\"Level_{Level1}_Checkpoint_3_", StringComparison.Ordinal)));
     }
 
     [Fact]

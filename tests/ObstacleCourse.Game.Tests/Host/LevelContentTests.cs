@@ -1,0 +1,90 @@
+using System.Globalization;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.UI;
+using ObstacleCourse.Game.Economy;
+using ObstacleCourse.Game.Level;
+using ObstacleCourse.Game.Player;
+using ObstacleCourse.Host;
+using ObstacleCourse.Services;
+using ObstacleCourse.TestSupport;
+
+namespace ObstacleCourse.Game.Tests.Host;
+
+/// <summary>The six shipped levels (build indices 2 to 7) as they load: what a player, the scripts and the demo reach in each.</summary>
+public sealed class LevelContentTests : IDisposable
+{
+    /// <summary>The buttons scripts press by path; the same in every level.</summary>
+    public static readonly string[] Buttons =
+    [
+        "Canvas/DeathScreen/Panel/GoBackButton",
+        "Canvas/DeathScreen/Panel/SkipButton",
+        "Canvas/RewardPanel/ClaimButton",
+        "Canvas/RewardPanel/Claim2xButton",
+        "Canvas/PauseButton",
+        "Canvas/PausePanel/ResumeButton",
+        "Canvas/PausePanel/HomeButton",
+    ];
+
+    private static readonly string Content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+
+    private readonly TestGame _game = new();
+
+    public LevelContentTests()
+    {
+        GameStatics.ResetAll();
+        PlatformServices.Attach(_game.Engine);
+        GameContent.Load(Content).InstallInto(_game.Engine);
+    }
+
+    public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7];
+
+    public void Dispose() => GameStatics.ResetAll();
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_has_the_player_the_follow_camera_numbered_coins_a_kill_zone_the_chest_and_its_screens(int buildIndex)
+    {
+        _game.Load(buildIndex);
+
+        Assert.Empty(_game.Log.Errors);
+        var player = _game.Find("Player");
+        Assert.Equal("Player", player.Tag);
+        Assert.NotNull(player.GetComponent<CharacterController>());
+        Assert.NotNull(player.GetComponent<CharacterInputs>());
+        Assert.NotNull(player.GetComponent<FallRestart>());
+        Assert.Same(_game.Find("Player/PlayerCameraRoot"), player.GetComponent<ThirdPersonController>()!.CameraFollowTarget);
+        var camera = _game.Find("Main Camera");
+        Assert.Equal("MainCamera", camera.Tag);
+        Assert.Same(_game.Find("Player/PlayerCameraRoot"), camera.GetComponent<FollowCamera>()!.Target);
+
+        var coins = _game.Engine.FindObjectsOfType<CoinCheckpoint>().OrderBy(c => c.coinID).ToList();
+        Assert.Equal(Enumerable.Range(1, coins.Count), coins.Select(c => c.coinID));
+        Assert.True(coins.Count >= 3);
+        Assert.All(coins, c => Assert.Same(_game.Find("Coins/Coin" + c.coinID.ToString(CultureInfo.InvariantCulture)), c.GameObject));
+        Assert.All(coins, c => Assert.True(c.GetComponent<Collider>()!.IsTrigger));
+        Assert.Contains(coins, c => c.CompareTag("Coin") && c.GetComponent<CoinCollectFX>() is not null);
+        Assert.Contains(coins, c => !c.CompareTag("Coin"));
+
+        Assert.NotEmpty(_game.Engine.FindObjectsOfType<KillZoneScript>());
+        Assert.All(_game.Engine.FindObjectsOfType<KillZoneScript>(), k => Assert.True(k.GetComponent<Collider>()!.IsTrigger));
+        Assert.True(_game.Find("Chest").GetComponent<ChestTrigger>() is not null && _game.Find("Chest").GetComponent<Collider>()!.IsTrigger);
+        Assert.All(Buttons, path => Assert.NotNull(_game.Engine.FindIncludingInactive(path)?.GetComponent<Button>()));
+        Assert.Equal(FormattableString.Invariant($"0/{coins.Count - 1}"), _game.Find("Canvas/Progress/ProgressText").GetComponent<RichTextLabel>()!.Text);
+
+        // The wallet lives with the menu; a level holds none of its own.
+        Assert.Empty(_game.Engine.FindObjectsOfType<CurrencyManager>());
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_intro_holds_the_camera_and_the_touch_controls_until_its_timeline_ends(int buildIndex)
+    {
+        _game.Load(buildIndex);
+
+        Assert.False(_game.Engine.FindIncludingInactive("Main Camera")!.ActiveSelf);
+        Assert.False(_game.Engine.FindIncludingInactive("Canvas/TouchControls")!.ActiveSelf);
+        _game.RunUntil(() => _game.Engine.Find("Main Camera") is not null, timeoutSeconds: 5);
+        Assert.True(_game.Find("Canvas/TouchControls").ActiveSelf);
+        Assert.False(_game.Engine.FindIncludingInactive("Intro")!.ActiveSelf);
+    }
+}
