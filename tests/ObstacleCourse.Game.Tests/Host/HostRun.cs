@@ -1,3 +1,4 @@
+using System.Text.Json;
 using ObstacleCourse.Host;
 
 namespace ObstacleCourse.Game.Tests.Host;
@@ -30,6 +31,22 @@ internal sealed class TempFolder : IDisposable
     public string Content => Path.Combine(Root, "content");
 
     public string Saves => Path.Combine(Root, "saves");
+
+    /// <summary>The int entries of the preference file that runs on <see cref="Saves"/> wrote; other kinds are left out.</summary>
+    public IReadOnlyDictionary<string, int> SavedInts()
+    {
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(Saves, PlaySession.PreferenceFileName)));
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var entry in saved.RootElement.GetProperty("entries").EnumerateObject())
+        {
+            if (entry.Value.TryGetProperty("int", out var value))
+            {
+                ints[entry.Name] = value.GetInt32();
+            }
+        }
+
+        return ints;
+    }
 
     public string Write(string relativePath, string text)
     {
