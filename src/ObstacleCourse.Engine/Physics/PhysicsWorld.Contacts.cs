@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactEvent> _stays = [];
     private readonly Dictionary<Type, ContactHandlers> _handlers = [];
     private readonly Stack<List<Behaviour>> _receiverLists = new();
+    private readonly Stack<List<ControllerColliderHit>> _hitLists = new();
     private List<ContactPair> _contacts = [];
     private List<ContactPair> _found = [];
 
@@ -205,6 +206,7 @@ public sealed partial class PhysicsWorld
         }
 
         List<Behaviour> receivers = Receivers(controller.GameObject, ContactHandlers.ControllerHit);
+        List<ControllerColliderHit>? copy = null;
         try
         {
             if (receivers.Count == 0)
@@ -212,8 +214,10 @@ public sealed partial class PhysicsWorld
                 return;
             }
 
-            // A handler may move the controller again, which refills the list.
-            foreach (ControllerColliderHit hit in hits.ToArray())
+            // A handler may move the controller again, which refills the list: deliver from a copy.
+            copy = _hitLists.Count > 0 ? _hitLists.Pop() : [];
+            copy.AddRange(hits);
+            foreach (ControllerColliderHit hit in copy)
             {
                 foreach (Behaviour receiver in receivers)
                 {
@@ -231,6 +235,11 @@ public sealed partial class PhysicsWorld
         finally
         {
             ReturnReceivers(receivers);
+            if (copy is not null)
+            {
+                copy.Clear();
+                _hitLists.Push(copy);
+            }
         }
     }
 
