@@ -251,23 +251,7 @@ public sealed partial class GameEngine
             _fixedAccumulator -= fixedDelta;
             Time.InFixedStep = true;
             Time.DeltaTime = fixedDelta;
-            foreach (var b in _fixedUpdates.Snapshot())
-            {
-                if (!IsRunnable(b))
-                {
-                    continue;
-                }
-
-                try
-                {
-                    b.FixedUpdate();
-                }
-                catch (Exception e)
-                {
-                    ReportException(b, nameof(Behaviour.FixedUpdate), e);
-                }
-            }
-
+            RunPhase(_fixedUpdates, static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
             RunHooks(EnginePhase.FixedStep);
             Time.InFixedStep = false;
             Time.DeltaTime = delta;
@@ -279,9 +263,13 @@ public sealed partial class GameEngine
         }
     }
 
-    private void RunUpdates()
+    private void RunUpdates() => RunPhase(_updates, static b => b.Update(), nameof(Behaviour.Update));
+
+    private void RunLateUpdates() => RunPhase(_lateUpdates, static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
+
+    private void RunPhase(PhaseList list, Action<Behaviour> call, string callName)
     {
-        foreach (var b in _updates.Snapshot())
+        foreach (var b in list.Snapshot())
         {
             if (!IsRunnable(b))
             {
@@ -290,31 +278,11 @@ public sealed partial class GameEngine
 
             try
             {
-                b.Update();
+                call(b);
             }
             catch (Exception e)
             {
-                ReportException(b, nameof(Behaviour.Update), e);
-            }
-        }
-    }
-
-    private void RunLateUpdates()
-    {
-        foreach (var b in _lateUpdates.Snapshot())
-        {
-            if (!IsRunnable(b))
-            {
-                continue;
-            }
-
-            try
-            {
-                b.LateUpdate();
-            }
-            catch (Exception e)
-            {
-                ReportException(b, nameof(Behaviour.LateUpdate), e);
+                ReportException(b, callName, e);
             }
         }
     }
