@@ -48,6 +48,7 @@ public sealed partial class GameEngine
     private static readonly Comparison<(long Key, Component Component)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
     private readonly List<Behaviour> _startPass = [];
     private readonly List<SceneObject> _pendingDestroys = [];
+    private readonly List<SceneObject> _destroyBatch = [];
     private readonly List<Component> _pendingComponentDestroys = [];
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
     private readonly Dictionary<EnginePhase, (int Order, int Seq, Action Hook)[]> _hooks = [];
@@ -821,19 +822,24 @@ public sealed partial class GameEngine
 
         for (int guard = 0; (_pendingDestroys.Count > 0 || _pendingComponentDestroys.Count > 0) && guard < 100; guard++)
         {
-            var components = _pendingComponentDestroys.ToArray();
+            // Destroy calls may ask for more destroys: work through a batch taken off the pending lists.
+            var components = RentComponents();
+            components.AddRange(_pendingComponentDestroys);
             _pendingComponentDestroys.Clear();
             foreach (var c in components)
             {
                 CarryOutComponentDestroy(c);
             }
 
-            var objects = _pendingDestroys.ToArray();
+            ReturnComponents(components);
+            _destroyBatch.AddRange(_pendingDestroys);
             _pendingDestroys.Clear();
-            foreach (var o in objects)
+            foreach (var o in _destroyBatch)
             {
                 CarryOutDestroy(o);
             }
+
+            _destroyBatch.Clear();
         }
     }
 
