@@ -27,11 +27,14 @@ internal static class FieldCopier
         }
     }
 
-    /// <summary>The public and explicitly saved private instance fields, base classes first, engine bases excluded.</summary>
+    /// <summary>
+    /// The public and explicitly saved private instance fields of a component or record, base classes first;
+    /// the engine's own bases (and object, ValueType) contribute none.
+    /// </summary>
     public static FieldInfo[] SavedFields(Type type) => Fields.GetOrAdd(type, static t =>
     {
         var chain = new List<Type>();
-        for (var c = t; c is not null && c != typeof(Behaviour) && c != typeof(Component) && c != typeof(object); c = c.BaseType)
+        for (var c = t; c is not null && c != typeof(Behaviour) && c != typeof(Component) && c != typeof(object) && c != typeof(ValueType); c = c.BaseType)
         {
             chain.Add(c);
         }
@@ -39,9 +42,15 @@ internal static class FieldCopier
         chain.Reverse();
         return chain
             .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))))
+            .Where(IsSaved)
             .ToArray();
     });
+
+    /// <summary>Writable, not <see cref="NonSerializedAttribute"/>, and public or marked <see cref="SerializeFieldAttribute"/>.</summary>
+    public static bool IsSaved(FieldInfo field) =>
+        !field.IsInitOnly
+        && !field.IsDefined(typeof(NonSerializedAttribute), inherit: false)
+        && (field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), inherit: false));
 
     private static object? CopyValue(object? value, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components, int depth)
     {

@@ -154,7 +154,7 @@ internal static class JsonCodecs
         {
             var declared = declaring
                 .GetFields(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .Where(IsSerialized)
+                .Where(FieldCopier.IsSaved)
                 .OrderBy(f => f.MetadataToken);
             foreach (var field in declared)
             {
@@ -169,11 +169,6 @@ internal static class JsonCodecs
 
         return [.. fields];
     }
-
-    private static bool IsSerialized(FieldInfo field) =>
-        !field.IsInitOnly
-        && !field.IsDefined(typeof(NonSerializedAttribute), inherit: false)
-        && (field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), inherit: false));
 
     private static JsonCodec CodecOfField(Type record, FieldInfo field)
     {

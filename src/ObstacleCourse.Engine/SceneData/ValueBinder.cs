@@ -382,26 +382,12 @@ internal static class ValueBinder
     public static Dictionary<string, FieldInfo> SettableFields(Type type)
     {
         var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var field in typeof(Component).IsAssignableFrom(type) ? FieldCopier.SavedFields(type) : RecordFields(type))
+        foreach (var field in FieldCopier.SavedFields(type))
         {
             fields[field.Name] = field;
         }
 
         return fields;
-    }
-
-    private static IEnumerable<FieldInfo> RecordFields(Type type)
-    {
-        var chain = new List<Type>();
-        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
-        {
-            chain.Add(t);
-        }
-
-        chain.Reverse();
-        return chain
-            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))));
     }
 
     private static string Shorten(string text) => text.Length <= 40 ? text : string.Create(CultureInfo.InvariantCulture, $"{text[..37]}...");
