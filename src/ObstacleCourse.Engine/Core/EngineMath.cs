@@ -9,8 +9,8 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public static class EngineMath
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float Deg2Rad = MathUtil.Deg2Rad;
+    public const float Rad2Deg = MathUtil.Rad2Deg;
 
     public static Quaternion FromEuler(float pitch, float yaw, float roll) => FromEuler(new Vector3(pitch, yaw, roll));
 

@@ -103,7 +103,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>A force along world axes, taken into account at the next fixed step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!IsFinite(force))
+        if (!PhysicsWorld.IsFinite(force))
         {
             Engine.Log.Warning($"[Rigidbody] {Name}: ignored a force that is not a finite vector");
             return;
@@ -162,6 +162,4 @@ public sealed class Rigidbody : Behaviour
         (_constraints & x) != 0 ? 0f : v.X,
         (_constraints & y) != 0 ? 0f : v.Y,
         (_constraints & z) != 0 ? 0f : v.Z);
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
