@@ -86,24 +86,7 @@ public sealed partial class PhysicsWorld : IPoseListener
     public bool CheckSphere(Vector3 center, float radius, int layerMask = -1,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        if (!ValidSphere(center, radius, nameof(CheckSphere)))
-        {
-            return false;
-        }
-
-        SyncPoses();
-        _broad.Query(Aabb.FromCenterExtents(center, new Vector3(radius)), _candidates);
-        bool hitTriggers = HitsTriggers(triggers);
-        foreach (int proxy in _candidates)
-        {
-            Collider c = _byProxy[proxy]!;
-            if (Accepts(c, layerMask, hitTriggers) && ShapeOverlap.Sphere(center, radius, c.WorldShape))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return ValidSphere(center, radius, nameof(CheckSphere)) && FindSphereOverlaps(center, radius, layerMask, triggers, results: null);
     }
 
     /// <summary>Every collider a sphere overlaps, in the order the colliders were first enabled.</summary>
@@ -125,20 +108,34 @@ public sealed partial class PhysicsWorld : IPoseListener
             return 0;
         }
 
+        FindSphereOverlaps(center, radius, layerMask, triggers, results);
+        SortByEnableOrder(results);
+        return results.Count;
+    }
+
+    /// <summary>Adds every overlapped collider to <paramref name="results"/>; without a list, stops at the first.</summary>
+    private bool FindSphereOverlaps(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers, List<Collider>? results)
+    {
         SyncPoses();
         _broad.Query(Aabb.FromCenterExtents(center, new Vector3(radius)), _candidates);
         bool hitTriggers = HitsTriggers(triggers);
+        bool found = false;
         foreach (int proxy in _candidates)
         {
             Collider c = _byProxy[proxy]!;
             if (Accepts(c, layerMask, hitTriggers) && ShapeOverlap.Sphere(center, radius, c.WorldShape))
             {
+                if (results is null)
+                {
+                    return true;
+                }
+
                 results.Add(c);
+                found = true;
             }
         }
 
-        SortByEnableOrder(results);
-        return results.Count;
+        return found;
     }
 
     /// <summary>
@@ -152,7 +149,7 @@ public sealed partial class PhysicsWorld : IPoseListener
         float length = direction.Length();
         if (!IsFinite(origin) || !(length > 1e-12f) || !float.IsFinite(length) || float.IsNaN(maxDistance))
         {
-            _engine.Log.Warning($"[Physics] Raycast ignored: origin {Fmt.Vec(origin)}, direction {Fmt.Vec(direction)}, max distance {maxDistance.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            _engine.Log.Warning($"[Physics] Raycast ignored: origin {Fmt.Vec(origin)}, direction {Fmt.Vec(direction)}, max distance {Fmt.Num(maxDistance)}");
             return false;
         }
 
@@ -214,7 +211,7 @@ public sealed partial class PhysicsWorld : IPoseListener
             return true;
         }
 
-        _engine.Log.Warning($"[Physics] {query} ignored: centre {Fmt.Vec(center)}, radius {radius.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        _engine.Log.Warning($"[Physics] {query} ignored: centre {Fmt.Vec(center)}, radius {Fmt.Num(radius)}");
         return false;
     }
 
