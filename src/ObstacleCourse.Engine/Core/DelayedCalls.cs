@@ -89,7 +89,7 @@ internal sealed class DelayedCallRunner
                 continue;
             }
 
-            _engine.CallSafely(e.Owner, e.Name, () => e.Method.Invoke(e.Owner, null));
+            _engine.InvokeSafely(e.Owner, e.Name, e.Method, arguments: null);
         }
 
         _due.Clear();

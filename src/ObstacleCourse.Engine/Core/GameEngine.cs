@@ -1052,11 +1052,12 @@ public sealed partial class GameEngine
 
     // ---------------------------------------------------------------- errors
 
-    internal void CallSafely(Component c, string what, Action call)
+    /// <summary>Calls a method found by name (delayed calls, messages); what it throws is logged, not passed on.</summary>
+    internal void InvokeSafely(Component c, string what, MethodInfo method, object?[]? arguments)
     {
         try
         {
-            call();
+            method.Invoke(c, arguments);
         }
         catch (Exception e)
         {

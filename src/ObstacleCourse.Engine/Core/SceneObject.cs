@@ -247,7 +247,7 @@ public sealed class SceneObject
                 continue;
             }
 
-            Engine.CallSafely(c, methodName, () => method.Invoke(c, method.GetParameters().Length == 0 ? null : [argument]));
+            Engine.InvokeSafely(c, methodName, method, method.GetParameters().Length == 0 ? null : [argument]);
         }
     }
 
