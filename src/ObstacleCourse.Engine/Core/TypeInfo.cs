@@ -3,9 +3,22 @@ using System.Reflection;
 
 namespace ObstacleCourse.Engine;
 
+/// <summary>The contact calls a behaviour class overrides, so that physics only calls behaviours that listen.</summary>
+[Flags]
+internal enum ContactCalls
+{
+    None = 0,
+    TriggerEnter = 1,
+    TriggerStay = 2,
+    TriggerExit = 4,
+    CollisionEnter = 8,
+    CollisionExit = 16,
+    ControllerHit = 32,
+}
+
 /// <summary>
-/// What the frame needs to know about a behaviour class: which calls it overrides (so the frame only visits
-/// behaviours that do something) and its execution order. Pure reflection facts, cached per process.
+/// What the frame needs to know about a behaviour class: which calls it overrides (so the frame and physics only
+/// visit behaviours that do something) and its execution order. Pure reflection facts, cached per process.
 /// </summary>
 internal sealed class BehaviourTypeInfo
 {
@@ -18,6 +31,7 @@ internal sealed class BehaviourTypeInfo
         HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
         HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
         HasStart = Overrides(type, nameof(Behaviour.Start));
+        Contacts = OverriddenContactCalls(type);
     }
 
     public int Order { get; }
@@ -30,14 +44,38 @@ internal sealed class BehaviourTypeInfo
 
     public bool HasStart { get; }
 
+    public ContactCalls Contacts { get; }
+
     public static BehaviourTypeInfo For(Type type) => Cache.GetOrAdd(type, t => new BehaviourTypeInfo(t));
 
-    public static int OrderOf(Component c) => c is Behaviour b ? (b.Info ??= For(b.GetType())).Order : 0;
+    public static BehaviourTypeInfo Of(Behaviour b) => b.Info ??= For(b.GetType());
 
-    private static bool Overrides(Type type, string name)
+    public static int OrderOf(Component c) => c is Behaviour b ? Of(b).Order : 0;
+
+    private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return method is not null && method.DeclaringType != typeof(Behaviour);
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters ?? Type.EmptyTypes);
+        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour);
+    }
+
+    private static ContactCalls OverriddenContactCalls(Type type)
+    {
+        var found = ContactCalls.None;
+        Add(nameof(Behaviour.OnTriggerEnter), typeof(Collider), ContactCalls.TriggerEnter);
+        Add(nameof(Behaviour.OnTriggerStay), typeof(Collider), ContactCalls.TriggerStay);
+        Add(nameof(Behaviour.OnTriggerExit), typeof(Collider), ContactCalls.TriggerExit);
+        Add(nameof(Behaviour.OnCollisionEnter), typeof(Collision), ContactCalls.CollisionEnter);
+        Add(nameof(Behaviour.OnCollisionExit), typeof(Collision), ContactCalls.CollisionExit);
+        Add(nameof(Behaviour.OnControllerColliderHit), typeof(ControllerColliderHit), ContactCalls.ControllerHit);
+        return found;
+
+        void Add(string name, Type argument, ContactCalls call)
+        {
+            if (Overrides(type, name, [argument]))
+            {
+                found |= call;
+            }
+        }
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using ObstacleCourse.Engine.Geometry;
 
 namespace ObstacleCourse.Engine;
@@ -10,23 +9,10 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactEvent> _events = [];
     private readonly List<ContactEvent> _enters = [];
     private readonly List<ContactEvent> _stays = [];
-    private readonly Dictionary<Type, ContactHandlers> _handlers = [];
     private readonly Stack<List<Behaviour>> _receiverLists = new();
     private readonly Stack<List<ControllerColliderHit>> _hitLists = new();
     private List<ContactPair> _contacts = [];
     private List<ContactPair> _found = [];
-
-    [Flags]
-    private enum ContactHandlers
-    {
-        None = 0,
-        TriggerEnter = 1,
-        TriggerStay = 2,
-        TriggerExit = 4,
-        CollisionEnter = 8,
-        CollisionExit = 16,
-        ControllerHit = 32,
-    }
 
     private enum ContactEventKind
     {
@@ -205,7 +191,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        List<Behaviour> receivers = Receivers(controller.GameObject, ContactHandlers.ControllerHit);
+        List<Behaviour> receivers = Receivers(controller.GameObject, ContactCalls.ControllerHit);
         List<ControllerColliderHit>? copy = null;
         try
         {
@@ -248,13 +234,13 @@ public sealed partial class PhysicsWorld
     /// of them is called even if an earlier one switches the object off or destroys it. Disabled
     /// components are included: a component can switch itself on when something touches it.
     /// </summary>
-    private List<Behaviour> Receivers(SceneObject obj, ContactHandlers handler)
+    private List<Behaviour> Receivers(SceneObject obj, ContactCalls handler)
     {
         List<Behaviour> list = _receiverLists.Count > 0 ? _receiverLists.Pop() : [];
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour b && b.IsAlive && (HandlersOf(b.GetType()) & handler) != 0)
+            if (components[i] is Behaviour b && b.IsAlive && (BehaviourTypeInfo.Of(b).Contacts & handler) != 0)
             {
                 list.Add(b);
             }
@@ -269,40 +255,13 @@ public sealed partial class PhysicsWorld
         _receiverLists.Push(list);
     }
 
-    private ContactHandlers HandlersOf(Type type)
+    private static ContactCalls HandlerFor(ContactEventKind kind) => kind switch
     {
-        if (_handlers.TryGetValue(type, out ContactHandlers known))
-        {
-            return known;
-        }
-
-        ContactHandlers found = ContactHandlers.None;
-        Add(nameof(Behaviour.OnTriggerEnter), typeof(Collider), ContactHandlers.TriggerEnter);
-        Add(nameof(Behaviour.OnTriggerStay), typeof(Collider), ContactHandlers.TriggerStay);
-        Add(nameof(Behaviour.OnTriggerExit), typeof(Collider), ContactHandlers.TriggerExit);
-        Add(nameof(Behaviour.OnCollisionEnter), typeof(Collision), ContactHandlers.CollisionEnter);
-        Add(nameof(Behaviour.OnCollisionExit), typeof(Collision), ContactHandlers.CollisionExit);
-        Add(nameof(Behaviour.OnControllerColliderHit), typeof(ControllerColliderHit), ContactHandlers.ControllerHit);
-        _handlers[type] = found;
-        return found;
-
-        void Add(string name, Type argument, ContactHandlers flag)
-        {
-            MethodInfo? method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [argument]);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour))
-            {
-                found |= flag;
-            }
-        }
-    }
-
-    private static ContactHandlers HandlerFor(ContactEventKind kind) => kind switch
-    {
-        ContactEventKind.TriggerEnter => ContactHandlers.TriggerEnter,
-        ContactEventKind.TriggerStay => ContactHandlers.TriggerStay,
-        ContactEventKind.TriggerExit => ContactHandlers.TriggerExit,
-        ContactEventKind.CollisionEnter => ContactHandlers.CollisionEnter,
-        _ => ContactHandlers.CollisionExit,
+        ContactEventKind.TriggerEnter => ContactCalls.TriggerEnter,
+        ContactEventKind.TriggerStay => ContactCalls.TriggerStay,
+        ContactEventKind.TriggerExit => ContactCalls.TriggerExit,
+        ContactEventKind.CollisionEnter => ContactCalls.CollisionEnter,
+        _ => ContactCalls.CollisionExit,
     };
 
     private static Vector3 VelocityOf(Collider c) => c switch
