@@ -1066,7 +1066,7 @@ public sealed partial class GameEngine
     }
 
     /// <summary>Calls every handler of an event on its own, so one that throws does not keep the event from the rest.</summary>
-    internal void InvokeEach<TDelegate>(TDelegate? handlers, Action<TDelegate> call, string what)
+    internal void InvokeEach<TDelegate>(TDelegate? handlers, Action<TDelegate> call, string what, Component? source = null)
         where TDelegate : Delegate
     {
         if (handlers is null)
@@ -1082,7 +1082,7 @@ public sealed partial class GameEngine
             }
             catch (Exception e)
             {
-                ReportException(null, what, e);
+                ReportException(source, what, e);
             }
         }
     }

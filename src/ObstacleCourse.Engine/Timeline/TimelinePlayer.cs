@@ -111,24 +111,6 @@ public sealed class TimelinePlayer : Behaviour
         }
     }
 
-    private void RaiseStopped()
-    {
-        if (Stopped is not { } handlers)
-        {
-            return;
-        }
-
-        // Every handler runs: one that fails is reported and the others still hear of the stop.
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<TimelinePlayer>)handler)(this);
-            }
-            catch (Exception e)
-            {
-                Engine.ReportException(this, "Stopped handler", e);
-            }
-        }
-    }
+    // Every handler runs: one that fails is reported and the others still hear of the stop.
+    private void RaiseStopped() => Engine.InvokeEach(Stopped, h => h(this), "Stopped handler", this);
 }
