@@ -72,6 +72,19 @@ public class TimelinePlayerTests
     }
 
     [Fact]
+    public void A_stopped_handler_that_throws_is_logged_and_the_later_handlers_still_hear_of_the_stop()
+    {
+        var player = LoadPlayer(10f);
+        player.Stopped += _ => throw new InvalidOperationException("no cut-scene");
+        player.Stopped += stopped => _stops.Add($"{stopped.Name} again");
+
+        player.Stop();
+
+        Assert.Equal(["Intro@1", "Intro again"], _stops);
+        Assert.Contains("Exception in Intro (TimelinePlayer).Stopped handler: InvalidOperationException: no cut-scene", _game.Log.Errors);
+    }
+
+    [Fact]
     public void Pause_and_time_scale_zero_hold_the_timeline_and_play_resumes_it()
     {
         var player = LoadPlayer(2f);
