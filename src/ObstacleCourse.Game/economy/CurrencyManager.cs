@@ -1,9 +1,9 @@
-using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Game.Audio;
 using ObstacleCourse.Game.UI;
+using static System.FormattableString;
 
 namespace ObstacleCourse.Game.Economy;
 
@@ -89,7 +89,7 @@ public sealed class CurrencyManager : Behaviour
             gold -= coinsToRemove;
             diamonds -= diamondsToRemove;
             SaveAndShow();
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Removed {coinsToRemove} coins and {diamondsToRemove} diamonds"));
+            Log.Info(Invariant($"Removed {coinsToRemove} coins and {diamondsToRemove} diamonds"));
             return true;
         }
 
@@ -114,7 +114,7 @@ public sealed class CurrencyManager : Behaviour
         diamonds -= diamondsCost;
         SaveAndShow();
         CelebrateShopGold();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Purchased {coinsToAdd} coins for {diamondsCost} diamonds"));
+        Log.Info(Invariant($"Purchased {coinsToAdd} coins for {diamondsCost} diamonds"));
     }
 
     public void PurchaseSmallCoinPack() => PurchaseCoinsWithDiamonds(100, 1);
@@ -268,7 +268,7 @@ public sealed class CurrencyManager : Behaviour
     {
         if (label.Exists())
         {
-            label.Text = balance.ToString(CultureInfo.InvariantCulture);
+            label.Text = Fmt.Num(balance);
         }
     }
 }

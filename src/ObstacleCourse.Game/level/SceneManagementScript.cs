@@ -1,9 +1,7 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.UI;
 
 namespace ObstacleCourse.Game.Level;
 
@@ -270,5 +268,4 @@ public sealed class SceneManagementScript : Behaviour
         loadingPanel.SetActive(true);
         return new WaitSeconds(LoadingPanelSeconds);
     }
-
 }
