@@ -239,11 +239,7 @@ public sealed class CurrencyManager : Behaviour
             return;
         }
 
-        var target = pick(shop);
-        if (target.Exists())
-        {
-            target.SetActive(active);
-        }
+        Panels.Show(pick(shop), active);
     }
 
     private bool TrySpend(ref int balance, int amount)

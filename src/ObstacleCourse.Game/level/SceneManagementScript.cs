@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
+using ObstacleCourse.Game.UI;
 
 namespace ObstacleCourse.Game.Level;
 
@@ -103,10 +104,7 @@ public sealed class SceneManagementScript : Behaviour
             StartRoutine(InitializeButtonsDelayed());
         }
 
-        if (loadingPanel.Exists())
-        {
-            loadingPanel.SetActive(false);
-        }
+        Panels.Show(loadingPanel, false);
     }
 
     private void HandleResumeSpawn()

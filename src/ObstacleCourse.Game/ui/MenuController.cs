@@ -2,6 +2,7 @@ using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Game.Economy;
+using static ObstacleCourse.Game.UI.Panels;
 
 namespace ObstacleCourse.Game.UI;
 
@@ -197,14 +198,6 @@ public sealed partial class MenuController : Behaviour
     }
 
     private void ShowPreview(bool show) => Show(charactersParent, show);
-
-    private static void Show(SceneObject? panel, bool show)
-    {
-        if (panel.Exists())
-        {
-            panel.SetActive(show);
-        }
-    }
 
     /// <summary>
     /// The controller of an earlier menu survives with references into a scene that is gone; left alive it would
