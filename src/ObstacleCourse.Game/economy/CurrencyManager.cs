@@ -1,6 +1,5 @@
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Game.Audio;
 using ObstacleCourse.Game.UI;
 using static System.FormattableString;
@@ -121,17 +120,7 @@ public sealed class CurrencyManager : Behaviour
 
     public void PurchaseLargeCoinPack() => PurchaseCoinsWithDiamonds(500, 5);
 
-    public void WatchVideoGetCoins(int coins)
-    {
-        var ads = Ads_Manager.instance;
-        if (!ads.Exists())
-        {
-            return;
-        }
-
-        var wallet = this;
-        ads.ShowRewardedVideo(() => wallet.GrantVideoCoins(coins));
-    }
+    public void WatchVideoGetCoins(int coins) => RewardedVideo.Show(() => GrantVideoCoins(coins));
 
     public void SaveCurrencies()
     {

@@ -1,6 +1,5 @@
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Game.Economy;
 using static ObstacleCourse.Game.UI.Panels;
 
@@ -84,17 +83,7 @@ public sealed partial class MenuController : Behaviour
     }
 
     /// <summary>Opens the level's panel once the player has watched a rewarded video to the end.</summary>
-    public void OpenLevelWithAdd(SceneObject levelPanel)
-    {
-        var ads = Ads_Manager.instance;
-        if (!ads.Exists())
-        {
-            return;
-        }
-
-        var controller = this;
-        ads.ShowRewardedVideo(() => controller.OpenLevel(levelPanel));
-    }
+    public void OpenLevelWithAdd(SceneObject levelPanel) => RewardedVideo.Show(() => OpenLevel(levelPanel));
 
     public void CloseLevel(SceneObject levelPanel)
     {
