@@ -7,7 +7,7 @@ namespace ObstacleCourse.Game.Tests.Host;
 public sealed class LevelRunTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly string _content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private readonly string _content = BundledContent.Folder;
 
     public LevelRunTests() => GameStatics.ResetAll();
 
