@@ -1,9 +1,8 @@
-using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Game.Audio;
 using ObstacleCourse.Game.UI;
+using static System.FormattableString;
 
 namespace ObstacleCourse.Game.Economy;
 
@@ -89,7 +88,7 @@ public sealed class CurrencyManager : Behaviour
             gold -= coinsToRemove;
             diamonds -= diamondsToRemove;
             SaveAndShow();
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Removed {coinsToRemove} coins and {diamondsToRemove} diamonds"));
+            Log.Info(Invariant($"Removed {coinsToRemove} coins and {diamondsToRemove} diamonds"));
             return true;
         }
 
@@ -114,24 +113,14 @@ public sealed class CurrencyManager : Behaviour
         diamonds -= diamondsCost;
         SaveAndShow();
         CelebrateShopGold();
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Purchased {coinsToAdd} coins for {diamondsCost} diamonds"));
+        Log.Info(Invariant($"Purchased {coinsToAdd} coins for {diamondsCost} diamonds"));
     }
 
     public void PurchaseSmallCoinPack() => PurchaseCoinsWithDiamonds(100, 1);
 
     public void PurchaseLargeCoinPack() => PurchaseCoinsWithDiamonds(500, 5);
 
-    public void WatchVideoGetCoins(int coins)
-    {
-        var ads = Ads_Manager.instance;
-        if (!ads.Exists())
-        {
-            return;
-        }
-
-        var wallet = this;
-        ads.ShowRewardedVideo(() => wallet.GrantVideoCoins(coins));
-    }
+    public void WatchVideoGetCoins(int coins) => RewardedVideo.Show(() => GrantVideoCoins(coins));
 
     public void SaveCurrencies()
     {
@@ -239,11 +228,7 @@ public sealed class CurrencyManager : Behaviour
             return;
         }
 
-        var target = pick(shop);
-        if (target.Exists())
-        {
-            target.SetActive(active);
-        }
+        Panels.Show(pick(shop), active);
     }
 
     private bool TrySpend(ref int balance, int amount)
@@ -268,7 +253,7 @@ public sealed class CurrencyManager : Behaviour
     {
         if (label.Exists())
         {
-            label.Text = balance.ToString(CultureInfo.InvariantCulture);
+            label.Text = Fmt.Num(balance);
         }
     }
 }

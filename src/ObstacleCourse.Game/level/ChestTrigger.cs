@@ -1,4 +1,3 @@
-using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.UI;
 
@@ -39,6 +38,6 @@ public sealed class ChestTrigger : Behaviour
         }
 
         prefs.Save();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[ChestTrigger] Level {0} checkpoints RESET!", buildIndex));
+        Log.Info(Fmt.F("[ChestTrigger] Level {0} checkpoints RESET!", buildIndex));
     }
 }

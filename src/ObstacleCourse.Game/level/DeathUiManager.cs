@@ -49,10 +49,8 @@ public sealed class DeathUiManager : Behaviour
         Engine.Time.TimeScale = 1f;
         DeathScreenSteps.CountGoBack(ref backCounter);
         deathScreenPanel!.SetActive(false);
-        var manager = CheckpointManager.Instance;
-        if (!manager.Exists())
+        if (LiveCheckpointManager() is not { } manager)
         {
-            Log.Error("[DeathUI] CheckpointManager.Instance is null!");
             return;
         }
 
@@ -83,10 +81,8 @@ public sealed class DeathUiManager : Behaviour
     private void OnSkipRewarded()
     {
         deathScreenPanel!.SetActive(false);
-        var manager = CheckpointManager.Instance;
-        if (!manager.Exists())
+        if (LiveCheckpointManager() is not { } manager)
         {
-            Log.Error("[DeathUI] CheckpointManager.Instance is null!");
             return;
         }
 
@@ -101,5 +97,18 @@ public sealed class DeathUiManager : Behaviour
         }
 
         DeathScreenSteps.SkipNextIntro(Engine);
+    }
+
+    /// <summary>The run's checkpoint manager; without one the screen can only say so.</summary>
+    private CheckpointManager? LiveCheckpointManager()
+    {
+        var manager = CheckpointManager.Instance;
+        if (!manager.Exists())
+        {
+            Log.Error("[DeathUI] CheckpointManager.Instance is null!");
+            return null;
+        }
+
+        return manager;
     }
 }

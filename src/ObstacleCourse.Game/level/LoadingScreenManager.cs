@@ -1,7 +1,5 @@
-using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.UI;
 
 namespace ObstacleCourse.Game.Level;
 
@@ -47,7 +45,7 @@ public sealed class LoadingScreenManager : Behaviour
         if (progressSlider is not null)
         {
             progressSlider.Value = progress;
-            Log.Info("Loading Progress: " + progress.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Loading Progress: " + Fmt.Num(progress));
         }
 
         if (loadingText is not null)

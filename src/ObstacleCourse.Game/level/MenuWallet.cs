@@ -15,10 +15,7 @@ internal static class MenuWallet
             return false;
         }
 
-        var wallet = menu.currencyManager;
-        wallet.gold += amount;
-        wallet.SaveCurrencies();
-        wallet.UpdateUI();
+        menu.currencyManager.AddGold(amount);
         return true;
     }
 }

@@ -1,7 +1,5 @@
-using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.UI;
 
 namespace ObstacleCourse.Game.Level;
 
@@ -64,7 +62,7 @@ public sealed class ProgressUIManager : Behaviour
         int shown = (int)Math.Min(Math.Max((long)last - startCoinID, 0L), totalCheckpoints);
         if (progressText is not null)
         {
-            progressText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", shown, totalCheckpoints);
+            progressText.Text = Fmt.F("{0}/{1}", shown, totalCheckpoints);
         }
 
         if (progressSlider is not null)
@@ -78,8 +76,7 @@ public sealed class ProgressUIManager : Behaviour
             progressText.Color = shown >= totalCheckpoints ? completedColor : normalColor;
         }
 
-        Log.Info(string.Format(
-            CultureInfo.InvariantCulture,
+        Log.Info(Fmt.F(
             "[ProgressUI] UpdateProgressUI called - Scene {0}: LastCoinID={1}, Display={2}/{3}",
             buildIndex,
             last,

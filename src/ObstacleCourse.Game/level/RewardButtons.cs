@@ -1,4 +1,3 @@
-using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
@@ -43,7 +42,7 @@ public sealed class RewardButtons : Behaviour
         {
             wallet.AddGold(gold);
             wallet.AddDiamonds(diamonds);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, claimedFormat, gold, diamonds));
+            Log.Info(Fmt.F(claimedFormat, gold, diamonds));
         }
         else
         {
@@ -59,6 +58,6 @@ public sealed class RewardButtons : Behaviour
         int buildIndex = Scenes.ActiveScene.BuildIndex;
         Engine.Prefs.SetInt(LevelKeys.Completed(buildIndex), 1);
         Engine.Prefs.Save();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[RewardButtons] Level {0} marked as COMPLETED!", buildIndex));
+        Log.Info(Fmt.F("[RewardButtons] Level {0} marked as COMPLETED!", buildIndex));
     }
 }

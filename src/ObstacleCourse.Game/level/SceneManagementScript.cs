@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
@@ -105,10 +104,7 @@ public sealed class SceneManagementScript : Behaviour
             StartRoutine(InitializeButtonsDelayed());
         }
 
-        if (loadingPanel.Exists())
-        {
-            loadingPanel.SetActive(false);
-        }
+        Panels.Show(loadingPanel, false);
     }
 
     private void HandleResumeSpawn()
@@ -270,5 +266,4 @@ public sealed class SceneManagementScript : Behaviour
         loadingPanel.SetActive(true);
         return new WaitSeconds(LoadingPanelSeconds);
     }
-
 }

@@ -1,7 +1,7 @@
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Game.Economy;
+using static ObstacleCourse.Game.UI.Panels;
 
 namespace ObstacleCourse.Game.UI;
 
@@ -83,17 +83,7 @@ public sealed partial class MenuController : Behaviour
     }
 
     /// <summary>Opens the level's panel once the player has watched a rewarded video to the end.</summary>
-    public void OpenLevelWithAdd(SceneObject levelPanel)
-    {
-        var ads = Ads_Manager.instance;
-        if (!ads.Exists())
-        {
-            return;
-        }
-
-        var controller = this;
-        ads.ShowRewardedVideo(() => controller.OpenLevel(levelPanel));
-    }
+    public void OpenLevelWithAdd(SceneObject levelPanel) => RewardedVideo.Show(() => OpenLevel(levelPanel));
 
     public void CloseLevel(SceneObject levelPanel)
     {
@@ -197,14 +187,6 @@ public sealed partial class MenuController : Behaviour
     }
 
     private void ShowPreview(bool show) => Show(charactersParent, show);
-
-    private static void Show(SceneObject? panel, bool show)
-    {
-        if (panel.Exists())
-        {
-            panel.SetActive(show);
-        }
-    }
 
     /// <summary>
     /// The controller of an earlier menu survives with references into a scene that is gone; left alive it would

@@ -1,6 +1,7 @@
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
+using static ObstacleCourse.Game.UI.Panels;
 
 namespace ObstacleCourse.Game.UI;
 
@@ -77,13 +78,5 @@ public sealed class MenuManager : Behaviour
     {
         Show(pausePanel, false);
         Time.TimeScale = 1f;
-    }
-
-    private static void Show(SceneObject? panel, bool show)
-    {
-        if (panel.Exists())
-        {
-            panel.SetActive(show);
-        }
     }
 }

@@ -1,12 +1,10 @@
-using ObstacleCourse.Host;
-
 namespace ObstacleCourse.Game.Tests.Host;
 
 /// <summary>The bundled ads script under the shipped service profiles: a video that pays, and one that never comes.</summary>
 public sealed class AdsRunTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly string _content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private readonly string _content = BundledContent.Folder;
 
     public void Dispose() => _folder.Dispose();
 

@@ -5,7 +5,7 @@ namespace ObstacleCourse.Game.Tests.Host;
 /// <summary>The game's own content folder, as shipped.</summary>
 public class ContentTests
 {
-    private static readonly string Content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private static readonly string Content = BundledContent.Folder;
 
     [Fact]
     public void Every_scene_and_template_of_the_content_folder_validates()

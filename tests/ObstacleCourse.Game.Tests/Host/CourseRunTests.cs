@@ -1,12 +1,10 @@
-using ObstacleCourse.Host;
-
 namespace ObstacleCourse.Game.Tests.Host;
 
 /// <summary>The first course crossed by its bundled script, as a player on the touch controls would.</summary>
 public sealed class CourseRunTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly string _content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private readonly string _content = BundledContent.Folder;
 
     public CourseRunTests() => GameStatics.ResetAll();
 

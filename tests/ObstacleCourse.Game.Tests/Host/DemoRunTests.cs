@@ -25,7 +25,7 @@ public sealed class DemoRunTests : IDisposable
         """;
 
     private readonly TempFolder _folder = new();
-    private readonly string _content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private readonly string _content = BundledContent.Folder;
 
     public DemoRunTests() => GameStatics.ResetAll();
 

@@ -1,5 +1,3 @@
-using ObstacleCourse.Host;
-
 namespace ObstacleCourse.Game.Tests.Host;
 
 /// <summary>The same scenes, script, seed and frame rate give the same run, line for line.</summary>
@@ -7,7 +5,7 @@ public sealed class DeterminismTests : IDisposable
 {
     private readonly TempFolder _first = new();
     private readonly TempFolder _second = new();
-    private readonly string _content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private readonly string _content = BundledContent.Folder;
 
     public void Dispose()
     {

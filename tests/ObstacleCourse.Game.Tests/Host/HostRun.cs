@@ -17,6 +17,12 @@ internal sealed record HostRun(int ExitCode, string Output, string Error)
     public override string ToString() => $"exit {ExitCode}\n--- output\n{Output}\n--- error\n{Error}";
 }
 
+/// <summary>The content folder the repository ships, found from where the tests run.</summary>
+internal static class BundledContent
+{
+    public static string Folder => ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+}
+
 /// <summary>A throw-away folder with a content folder and a save folder inside; removed when the test ends.</summary>
 internal sealed class TempFolder : IDisposable
 {

@@ -25,7 +25,7 @@ public sealed class LevelContentTests : IDisposable
         "Canvas/PausePanel/HomeButton",
     ];
 
-    private static readonly string Content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private static readonly string Content = BundledContent.Folder;
 
     private readonly TestGame _game = new();
 

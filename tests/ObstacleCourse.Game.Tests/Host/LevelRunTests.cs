@@ -1,13 +1,10 @@
-using System.Text.Json;
-using ObstacleCourse.Host;
-
 namespace ObstacleCourse.Game.Tests.Host;
 
 /// <summary>Each of the six levels played to its chest by its bundled script, as a player on the touch controls would.</summary>
 public sealed class LevelRunTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly string _content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private readonly string _content = BundledContent.Folder;
 
     public LevelRunTests() => GameStatics.ResetAll();
 
@@ -15,13 +12,6 @@ public sealed class LevelRunTests : IDisposable
     {
         _folder.Dispose();
         GameStatics.ResetAll();
-    }
-
-    /// <summary>An int entry of the preference file the run saved; -1 when it is not there.</summary>
-    private int SavedInt(string key)
-    {
-        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder.Saves, PlaySession.PreferenceFileName)));
-        return saved.RootElement.GetProperty("entries").TryGetProperty(key, out var entry) ? entry.GetProperty("int").GetInt32() : -1;
     }
 
     public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7];
@@ -37,6 +27,6 @@ public sealed class LevelRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Scene: MainMenu (build index 1)", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("ERROR", run.Output, StringComparison.Ordinal);
-        Assert.Equal(1, SavedInt(FormattableString.Invariant($"Level_{buildIndex}_Completed")));
+        Assert.Equal(1, _folder.SavedInts().GetValueOrDefault(FormattableString.Invariant($"Level_{buildIndex}_Completed"), -1));
     }
 }

@@ -13,7 +13,7 @@ namespace ObstacleCourse.Game.Tests.Host;
 /// <summary>The shipped main menu (build index 1), driven through its own buttons.</summary>
 public sealed class MainMenuContentTests : IDisposable
 {
-    private static readonly string Content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private static readonly string Content = BundledContent.Folder;
 
     private readonly TestGame _game = new();
 
