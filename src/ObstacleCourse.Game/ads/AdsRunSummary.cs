@@ -24,6 +24,12 @@ public static class AdsRunSummary
             return [];
         }
 
+        bool adsRan = services.Recorder.Records.Any(r => r.Service is ServiceNames.Mediation or ServiceNames.DirectAds or ServiceNames.Analytics);
+        if (!adsRan)
+        {
+            return [];
+        }
+
         var lines = new List<string>();
         var counted = Networks
             .Select(n => (n.Label, Calls: services.Recorder.Of(n.Service).Where(r => IsRequest(r) || IsShow(r)).ToList()))
@@ -32,12 +38,6 @@ public static class AdsRunSummary
         int shows = counted.Sum(n => n.Calls.Count(IsShow));
         var events = services.Analytics.Events;
         var revenue = services.Attribution.AdRevenue;
-        bool adsRan = services.Recorder.Records.Any(r => r.Service is ServiceNames.Mediation or ServiceNames.DirectAds or ServiceNames.Analytics);
-        if (!adsRan)
-        {
-            return [];
-        }
-
         lines.Add(Invariant($"Ads: requests {requests}, shows {shows}"));
         foreach (var (label, calls) in counted.Where(n => n.Calls.Count > 0))
         {

@@ -145,19 +145,11 @@ public sealed partial class Ads_Manager
 
     // ------------------------------------------------------------------ load completions
 
-    private void OnInterstitialAdLoaded(InterstitialAd? ad, AdError? error)
+    private void OnInterstitialAdLoaded(InterstitialAd? loaded, AdError? error)
     {
-        if (error is not null)
+        if (LoadedOrLogged(loaded, error, "QZ >> Admob:Interstitial Ad failed to load") is not { } ad)
         {
             iAdStatus = AdLoadingStatus.NoInventory;
-            Log.Info("QZ >> Admob:Interstitial Ad failed to load with error: " + error.Message);
-            return;
-        }
-
-        if (ad is null)
-        {
-            iAdStatus = AdLoadingStatus.NoInventory;
-            Log.Info("QZ >> Admob:Interstitial Ad failed to load.");
             return;
         }
 
@@ -187,19 +179,11 @@ public sealed partial class Ads_Manager
         ad.Paid += value => Log.Info(PaidLine("Interstitial ad received a paid event.", value));
     }
 
-    private void OnRewardedAdLoaded(RewardedAd? ad, AdError? error)
+    private void OnRewardedAdLoaded(RewardedAd? loaded, AdError? error)
     {
-        if (error is not null)
+        if (LoadedOrLogged(loaded, error, "QZ >> Admob: Rewarded Ad failed to load") is not { } ad)
         {
             rAdStatus = AdLoadingStatus.NoInventory;
-            Log.Info("QZ >> Admob: Rewarded Ad failed to load with error: " + error.Message);
-            return;
-        }
-
-        if (ad is null)
-        {
-            rAdStatus = AdLoadingStatus.NoInventory;
-            Log.Info("QZ >> Admob: Rewarded Ad failed to load.");
             return;
         }
 
@@ -233,17 +217,10 @@ public sealed partial class Ads_Manager
         ad.Paid += value => Log.Info(PaidLine("Rewarded ad received a paid event.", value));
     }
 
-    private void OnAppOpenUnitLoaded(AdmobAppOpenUnit unit, AppOpenAd? ad, AdError? error)
+    private void OnAppOpenUnitLoaded(AdmobAppOpenUnit unit, AppOpenAd? loaded, AdError? error)
     {
-        if (error is not null)
+        if (LoadedOrLogged(loaded, error, $"QZ >> Admob: {unit.Label} : failed to load", noAdEnding: " : ") is not { } ad)
         {
-            Log.Info($"QZ >> Admob: {unit.Label} : failed to load with error: " + error.Message);
-            return;
-        }
-
-        if (ad is null)
-        {
-            Log.Info($"QZ >> Admob: {unit.Label} : failed to load : ");
             return;
         }
 
@@ -268,6 +245,24 @@ public sealed partial class Ads_Manager
                 unit.Show(this);
             }
         }
+    }
+
+    /// <summary>The loaded ad, or null once the failure (an error, or no ad at all) is logged.</summary>
+    private TAd? LoadedOrLogged<TAd>(TAd? ad, AdError? error, string failedLine, string noAdEnding = ".")
+        where TAd : FullScreenAd
+    {
+        if (error is not null)
+        {
+            Log.Info(failedLine + " with error: " + error.Message);
+            return null;
+        }
+
+        if (ad is null)
+        {
+            Log.Info(failedLine + noAdEnding);
+        }
+
+        return ad;
     }
 
     private void RegisterAppOpenHandlers(AdmobAppOpenUnit unit, AppOpenAd ad)

@@ -125,10 +125,8 @@ public sealed partial class Ads_Manager
 
     private void OnInterstitialFailedEvent(string adUnitId, AdError error)
     {
-        interstitialRetryAttempt++;
-        float delay = RetryDelaySeconds(interstitialRetryAttempt);
         Log.Info("Interstitial failed to load with error code: " + error.Code);
-        Invoke(nameof(LoadMaxInterstitial), delay);
+        RetryAfterBackOff(ref interstitialRetryAttempt, nameof(LoadMaxInterstitial));
     }
 
     private void InterstitialFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
@@ -184,8 +182,15 @@ public sealed partial class Ads_Manager
 
     private DateTime UtcNow => Engine.Clock.GetUtcNow().UtcDateTime;
 
-    /// <summary>Back-off after consecutive load failures: 2, 4, 8, 16, 32, then 64 s for good.</summary>
-    private static float RetryDelaySeconds(int attempt) => (float)Math.Pow(2, Math.Min(6, attempt));
+    /// <summary>
+    /// One more consecutive load failure: the named load runs again after the back-off of 2, 4, 8,
+    /// 16, 32, then 64 s for good.
+    /// </summary>
+    private void RetryAfterBackOff(ref int attempt, string load)
+    {
+        attempt++;
+        Invoke(load, (float)Math.Pow(2, Math.Min(6, attempt)));
+    }
 
     /// <summary>Runs the pending reward; a failing reward is logged so the ad's own bookkeeping still completes.</summary>
     private void GrantReward()

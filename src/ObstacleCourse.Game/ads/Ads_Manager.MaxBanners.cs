@@ -9,6 +9,17 @@ public sealed partial class Ads_Manager
 {
     private const float MaxBannerWidth = 300f;
 
+    // Both banner units share one set of view events; the table holds what differs between them.
+    private static readonly MaxBannerUnit MaxBanner1 = new(
+        UnitId: static id => id.LovinBanner,
+        SetShowing: static (m, v) => m.isBannerShowing = v,
+        Show: static m => m.ShowMaxSmallBanner());
+
+    private static readonly MaxBannerUnit MaxBanner2 = new(
+        UnitId: static id => id.LovinBanner2,
+        SetShowing: static (m, v) => m.isBanner2Showing = v,
+        Show: static m => m.ShowMaxSmallBanner2());
+
     private MediationAdViews MaxBanners => Max.Banners;
 
     private MediationAdViews MaxMRecs => Max.MRecs;
@@ -17,9 +28,7 @@ public sealed partial class Ads_Manager
 
     public void InitializeSmallBanner()
     {
-        MaxBanners.Loaded += OnBannerAdLoadedEvent;
-        MaxBanners.LoadFailed += OnBannerAdFailedEvent;
-        MaxBanners.Clicked += OnBannerAdClickedEvent;
+        SubscribeMaxBanner(MaxBanner1);
         MaxBanners.RevenuePaid += OnAdRevenuePaidEvent;
         LoadMaxSmallBanner();
     }
@@ -78,9 +87,7 @@ public sealed partial class Ads_Manager
 
     public void InitializeSmallBanner2()
     {
-        MaxBanners.Loaded += OnBannerAdLoadedEvent2;
-        MaxBanners.LoadFailed += OnBannerAdFailedEvent2;
-        MaxBanners.Clicked += OnBannerAdClickedEvent2;
+        SubscribeMaxBanner(MaxBanner2);
         LoadMaxSmallBanner2();
     }
 
@@ -183,74 +190,44 @@ public sealed partial class Ads_Manager
         views.Show(unit);
     }
 
-    // ------------------------------------------------------------------ events (each handler acts on its own unit only)
+    // ------------------------------------------------------------------ events (each banner handler acts on its own unit only)
 
-    private void OnBannerAdLoadedEvent(string adUnitId, AdInfo adInfo)
+    private void SubscribeMaxBanner(MaxBannerUnit banner)
     {
-        if (adUnitId != MAX_ID.LovinBanner)
+        MaxBanners.Loaded += (unit, _) => OnMaxBannerLoaded(banner, unit);
+        MaxBanners.LoadFailed += (unit, error) => OnMaxBannerFailed(banner, unit, error);
+        MaxBanners.Clicked += (unit, _) => OnMaxBannerClicked(banner, unit);
+    }
+
+    private void OnMaxBannerLoaded(MaxBannerUnit banner, string adUnitId)
+    {
+        if (adUnitId != banner.UnitId(MAX_ID))
         {
             return;
         }
 
         Log.Info("Banner ad loaded");
-        isBannerShowing = true;
+        banner.SetShowing(this, true);
         if (isShowBanner)
         {
-            ShowMaxSmallBanner();
+            banner.Show(this);
         }
     }
 
-    private void OnBannerAdFailedEvent(string adUnitId, AdError error)
+    private void OnMaxBannerFailed(MaxBannerUnit banner, string adUnitId, AdError error)
     {
-        if (adUnitId != MAX_ID.LovinBanner)
+        if (adUnitId != banner.UnitId(MAX_ID))
         {
             return;
         }
 
         Log.Info("Banner ad failed to load with error code: " + error.Code);
-        isBannerShowing = false;
+        banner.SetShowing(this, false);
     }
 
-    private void OnBannerAdClickedEvent(string adUnitId, AdInfo adInfo)
+    private void OnMaxBannerClicked(MaxBannerUnit banner, string adUnitId)
     {
-        if (adUnitId != MAX_ID.LovinBanner)
-        {
-            return;
-        }
-
-        Log.Info("Banner ad clicked");
-        OppenApp_Not_Shown = true;
-    }
-
-    private void OnBannerAdLoadedEvent2(string adUnitId, AdInfo adInfo)
-    {
-        if (adUnitId != MAX_ID.LovinBanner2)
-        {
-            return;
-        }
-
-        Log.Info("Banner ad loaded");
-        isBanner2Showing = true;
-        if (isShowBanner)
-        {
-            ShowMaxSmallBanner2();
-        }
-    }
-
-    private void OnBannerAdFailedEvent2(string adUnitId, AdError error)
-    {
-        if (adUnitId != MAX_ID.LovinBanner2)
-        {
-            return;
-        }
-
-        Log.Info("Banner ad failed to load with error code: " + error.Code);
-        isBanner2Showing = false;
-    }
-
-    private void OnBannerAdClickedEvent2(string adUnitId, AdInfo adInfo)
-    {
-        if (adUnitId != MAX_ID.LovinBanner2)
+        if (adUnitId != banner.UnitId(MAX_ID))
         {
             return;
         }
@@ -276,4 +253,10 @@ public sealed partial class Ads_Manager
         Log.Info("MRec ad clicked");
         OppenApp_Not_Shown = true;
     }
+
+    /// <summary>What differs between the first network's two banner units.</summary>
+    private sealed record MaxBannerUnit(
+        Func<MaxId, string> UnitId,
+        Action<Ads_Manager, bool> SetShowing,
+        Action<Ads_Manager> Show);
 }

@@ -111,10 +111,8 @@ public sealed partial class Ads_Manager
 
     private void OnRewardedAdFailedEvent(string adUnitId, AdError error)
     {
-        rewardedRetryAttempt++;
-        float delay = RetryDelaySeconds(rewardedRetryAttempt);
         Log.Info("Rewarded ad failed to load with error code: " + error.Code);
-        Invoke(nameof(LoadRewardedVideo), delay);
+        RetryAfterBackOff(ref rewardedRetryAttempt, nameof(LoadRewardedVideo));
     }
 
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)

@@ -24,6 +24,23 @@ internal sealed class ServiceRuntime
     /// <summary>One full-screen ad at a time, whichever network shows it.</summary>
     public bool FullScreenAdShowing { get; set; }
 
+    /// <summary>
+    /// Plays a full-screen ad that has passed its network's checks: it holds the screen from now,
+    /// reports <paramref name="displayed"/>, and after the back end's display time (half of it when the
+    /// player closes the ad early) frees the screen and reports <paramref name="closed"/>.
+    /// </summary>
+    public void PlayFullScreenAd(AdOutcome outcome, Action displayed, Action closed)
+    {
+        FullScreenAdShowing = true;
+        Dispatcher.Report(displayed);
+        double display = Profile.AdDisplaySeconds;
+        Dispatcher.ReportAfter(outcome.ClosesEarly ? display / 2 : display, () =>
+        {
+            FullScreenAdShowing = false;
+            closed();
+        });
+    }
+
     public void Record(string service, string call, params (string Name, object? Value)[] arguments) =>
         Recorder.Add(service, call, arguments);
 }

@@ -52,7 +52,6 @@ public abstract class FullScreenAd
     private protected void ShowCore(Action<Reward>? onUserEarnedReward)
     {
         Record("Show");
-        var dispatcher = sdk.Runtime.Dispatcher;
         if (!CanShowAd())
         {
             ReportShowFailure(AdErrorCode.NotReady);
@@ -72,29 +71,27 @@ public abstract class FullScreenAd
             return;
         }
 
-        sdk.Runtime.FullScreenAdShowing = true;
-        dispatcher.Report(() =>
-        {
-            AdOpened?.Invoke();
-            ImpressionRecorded?.Invoke();
-            Paid?.Invoke(AdValue.From(outcome));
-            if (outcome.Clicks)
+        sdk.Runtime.PlayFullScreenAd(
+            outcome,
+            displayed: () =>
             {
-                Clicked?.Invoke();
-            }
-        });
-
-        double display = sdk.Runtime.Profile.AdDisplaySeconds;
-        dispatcher.ReportAfter(outcome.ClosesEarly ? display / 2 : display, () =>
-        {
-            sdk.Runtime.FullScreenAdShowing = false;
-            if (onUserEarnedReward is not null && !outcome.ClosesEarly)
+                AdOpened?.Invoke();
+                ImpressionRecorded?.Invoke();
+                Paid?.Invoke(AdValue.From(outcome));
+                if (outcome.Clicks)
+                {
+                    Clicked?.Invoke();
+                }
+            },
+            closed: () =>
             {
-                onUserEarnedReward(EarnedReward);
-            }
+                if (onUserEarnedReward is not null && !outcome.ClosesEarly)
+                {
+                    onUserEarnedReward(EarnedReward);
+                }
 
-            AdClosed?.Invoke();
-        });
+                AdClosed?.Invoke();
+            });
     }
 
     private void ReportShowFailure(AdErrorCode code) =>

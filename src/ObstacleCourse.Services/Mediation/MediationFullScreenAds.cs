@@ -102,28 +102,26 @@ public sealed class MediationFullScreenAds
             return;
         }
 
-        sdk.Runtime.FullScreenAdShowing = true;
-        Dispatcher.Report(() =>
-        {
-            Displayed?.Invoke(unitId, info);
-            RevenuePaid?.Invoke(unitId, info);
-            if (outcome.Clicks)
+        sdk.Runtime.PlayFullScreenAd(
+            outcome,
+            displayed: () =>
             {
-                Clicked?.Invoke(unitId, info);
-            }
-        });
-
-        double display = sdk.Runtime.Profile.AdDisplaySeconds;
-        Dispatcher.ReportAfter(outcome.ClosesEarly ? display / 2 : display, () =>
-        {
-            sdk.Runtime.FullScreenAdShowing = false;
-            if (Format == AdFormat.Rewarded && !outcome.ClosesEarly)
+                Displayed?.Invoke(unitId, info);
+                RevenuePaid?.Invoke(unitId, info);
+                if (outcome.Clicks)
+                {
+                    Clicked?.Invoke(unitId, info);
+                }
+            },
+            closed: () =>
             {
-                RewardReceived?.Invoke(unitId, EarnedReward, info);
-            }
+                if (Format == AdFormat.Rewarded && !outcome.ClosesEarly)
+                {
+                    RewardReceived?.Invoke(unitId, EarnedReward, info);
+                }
 
-            Hidden?.Invoke(unitId, info);
-        });
+                Hidden?.Invoke(unitId, info);
+            });
     }
 
     private void DeliverLoad(string unitId, UnitState unit, AdOutcome outcome)

@@ -31,6 +31,17 @@ public sealed class ReviewAndUpdateTests
         return store!;
     }
 
+    /// <summary>A flexible update of the test's own, started and downloaded, to hand to the component.</summary>
+    private static AppUpdateRequest DownloadedFlexibleUpdate(AdsRig rig)
+    {
+        var client = rig.Services.Store.CreateUpdateClient();
+        var info = client.GetAppUpdateInfo();
+        rig.Game.RunUntil(() => info.IsDone, 5);
+        var downloaded = client.StartUpdate(info.Result!, AppUpdateOptions.Flexible());
+        rig.Game.RunUntil(() => downloaded.IsDone, 5);
+        return downloaded;
+    }
+
     private static string[] Starts(AdsRig rig) => [.. rig.Calls(ServiceNames.StoreUpdate, "StartUpdate").Select(c => c.Arguments)];
 
     [Theory]
@@ -110,11 +121,7 @@ public sealed class ReviewAndUpdateTests
         using var rig = Rig(u => { u.Available = true; u.CompleteDelaySeconds = 5; });
         var store = AddStoreComponent(rig);
         rig.Game.RunUntil(() => rig.Count(ServiceNames.StoreUpdate, "CompleteUpdate") == 1, 10);
-        var request = rig.Services.Store.CreateUpdateClient();
-        var info = request.GetAppUpdateInfo();
-        rig.Game.RunUntil(() => info.IsDone, 5);
-        var downloaded = request.StartUpdate(info.Result!, AppUpdateOptions.Flexible());
-        rig.Game.RunUntil(() => downloaded.IsDone, 5);
+        var downloaded = DownloadedFlexibleUpdate(rig);
 
         store.OnFlexibleUpdateCompleted(downloaded);
 
@@ -129,11 +136,7 @@ public sealed class ReviewAndUpdateTests
         rig.Run(6);
         Assert.Contains("CompleteUpdate failed: InternalError", rig.Log.Errors);
 
-        var client = rig.Services.Store.CreateUpdateClient();
-        var info = client.GetAppUpdateInfo();
-        rig.Game.RunUntil(() => info.IsDone, 5);
-        var downloaded = client.StartUpdate(info.Result!, AppUpdateOptions.Flexible());
-        rig.Game.RunUntil(() => downloaded.IsDone, 5);
+        var downloaded = DownloadedFlexibleUpdate(rig);
         store.OnFlexibleUpdateCompleted(downloaded);
 
         Assert.Equal(2, rig.Count(ServiceNames.StoreUpdate, "CompleteUpdate"));
