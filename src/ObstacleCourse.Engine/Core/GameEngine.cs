@@ -48,6 +48,7 @@ public sealed partial class GameEngine
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCallRunner(this);
         Input = new InputState(Log);
+        Pointer = new UI.PointerInput(Log);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
         Timelines = new TimelineSystem(this);
