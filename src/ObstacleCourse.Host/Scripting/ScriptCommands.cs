@@ -36,6 +36,7 @@ internal static partial class ScriptCommands
         new("release-button", "release-button <button>", l => OnButton(Button(l), static (input, name) => input.ReleaseButton(name))),
         new("expect", "expect <position|anim> <path> <value>...", Expect),
         new("show", "show <path>...", l => ShowLabels(l.Arguments)),
+        new("drag", "drag <path> <fromx> <fromy> <tox> <toy> <seconds>", l => DragOn(l.Text(0), new(l.Float(1), l.Float(2)), new(l.Float(3), l.Float(4)), l.Seconds(5))),
     ];
 
     private static IScriptStep WaitForLog(string text, double timeout) => Until(
