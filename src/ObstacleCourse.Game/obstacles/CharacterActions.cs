@@ -28,8 +28,9 @@ public sealed class CharacterActions : Behaviour
     private float _animationBlend;
     private Rigidbody? _rigidbody;
 
-    // The animator takes a new jump only in the frame's animator pass, after this component's frame call: the
-    // jump's end is looked for from the next frame on, once the animator can be in the jump.
+    // The animator takes a new jump only in a frame's animator pass, after this component's frame call, and a
+    // jump asked for between frames only in the next frame's: the jump's end is looked for from the second
+    // frame after the request on, when the animator is surely in the jump, not in the state it left.
     private int _specialActionFrame;
 
     /// <summary>The current value of "Speed".</summary>
@@ -98,7 +99,7 @@ public sealed class CharacterActions : Behaviour
 
         if (_inSpecialAction)
         {
-            if (Time.FrameCount > _specialActionFrame && !_animator.IsInTransition(0) &&
+            if (Time.FrameCount >= _specialActionFrame + 2 && !_animator.IsInTransition(0) &&
                 _animator.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f)
             {
                 _inSpecialAction = false;
