@@ -28,7 +28,7 @@ internal static partial class ScriptCommands
         new("online", "online", _ => Now(c => c.Engine.Device.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork)),
         new("memory", "memory <mb>", l => SetMemory(l.Int(0))),
         new("focus", "focus <lost|regained>", l => SetFocus(l.Choice(0, "lost", "regained") == "regained")),
-        new("load", "load <scene>", l => LoadScene(l.Text(0))),
+        new("load", "load <scene>", l => LoadScene(SceneName(l))),
         new("hold", "hold <axis> <value>", l => SetAxis(Axis(l), l.Float(1))),
         new("release", "release <axis>", l => SetAxis(Axis(l), 0f)),
         new("press", "press <button>", l => OnButton(Button(l), static (input, name) => input.TapButton(name))),
