@@ -28,6 +28,9 @@ public static class FrameOrder
     /// <summary>Input first, so every reader in the frame sees the same taps.</summary>
     public const int Input = -1000;
 
+    /// <summary>Delayed main-thread posts join the queue before it drains (the services' results).</summary>
+    public const int DelayedPosts = 100;
+
     /// <summary>A drag's gesture: after the touch controls are taken, before anything else of the frame.</summary>
     public const int Pointer = Input + 100;
 
@@ -61,6 +64,7 @@ public sealed partial class GameEngine
     [
         new("input", EnginePhase.BeginFrame, FrameOrder.Input, static e => e.Input.BeginFrame),
         new("pointer", EnginePhase.BeginFrame, FrameOrder.Pointer, static e => e.AdvancePointer),
+        new("delayed posts", EnginePhase.BeginFrame, FrameOrder.DelayedPosts, static e => e.MainThread.ReleaseDue),
         new("physics", EnginePhase.FixedStep, FrameOrder.Physics, static e => e.Physics.FixedStep),
         new("tweens", EnginePhase.Timers, FrameOrder.Tweens, static e => e.Tweens.Update),
         new("timelines", EnginePhase.Timers, FrameOrder.Timelines, static e => e.Timelines.Advance),
