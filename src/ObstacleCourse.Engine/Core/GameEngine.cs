@@ -53,6 +53,8 @@ public sealed partial class GameEngine
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
         Timelines = new TimelineSystem(this);
+        Navigation = new NavigationSystem(this);
+        Routes = new RouteSystem(this);
         Audio = new AudioSystem(this);
         RegisterBuiltInSystems();
     }
