@@ -16,7 +16,6 @@ public sealed class TweenManager
     internal TweenManager(GameEngine engine)
     {
         Engine = engine;
-        engine.AddFrameHook(EnginePhase.Timers, 0, Update);
     }
 
     /// <summary>Tweens that still move.</summary>
@@ -84,7 +83,7 @@ public sealed class TweenManager
         return tween;
     }
 
-    private void Update()
+    internal void Update()
     {
         var time = Engine.Time;
         int frame = time.FrameCount;

@@ -10,9 +10,6 @@ namespace ObstacleCourse.Engine.UI;
 /// </summary>
 public sealed class PointerInput
 {
-    /// <summary>The hook order of the gesture: after the touch controls are taken, before anything else of the frame.</summary>
-    public const int FrameHookOrder = -900;
-
     private readonly EngineLog _log;
     private readonly PointerEventData _data = new();
     private readonly List<Component> _handlers = [];
