@@ -28,6 +28,9 @@ public static class FrameOrder
     /// <summary>Input first, so every reader in the frame sees the same taps.</summary>
     public const int Input = -1000;
 
+    /// <summary>Delayed main-thread posts join the queue before it drains (the services' results).</summary>
+    public const int DelayedPosts = 100;
+
     /// <summary>A drag's gesture: after the touch controls are taken, before anything else of the frame.</summary>
     public const int Pointer = Input + 100;
 
@@ -38,7 +41,13 @@ public static class FrameOrder
     /// <summary>After the tweens, so a cutscene sees the frame's tweened values.</summary>
     public const int Timelines = 10;
 
-    /// <summary>After the tweens and timelines, before the late calls.</summary>
+    /// <summary>After the tweens and timelines, so agents walk with the frame's cutscene state.</summary>
+    public const int Navigation = 20;
+
+    /// <summary>After navigation, before the animators.</summary>
+    public const int Routes = 30;
+
+    /// <summary>After the tweens, timelines and movers, before the late calls.</summary>
     public const int Animators = 1000;
 
     public const int FollowCameras = 0;
@@ -61,9 +70,12 @@ public sealed partial class GameEngine
     [
         new("input", EnginePhase.BeginFrame, FrameOrder.Input, static e => e.Input.BeginFrame),
         new("pointer", EnginePhase.BeginFrame, FrameOrder.Pointer, static e => e.AdvancePointer),
+        new("delayed posts", EnginePhase.BeginFrame, FrameOrder.DelayedPosts, static e => e.MainThread.ReleaseDue),
         new("physics", EnginePhase.FixedStep, FrameOrder.Physics, static e => e.Physics.FixedStep),
         new("tweens", EnginePhase.Timers, FrameOrder.Tweens, static e => e.Tweens.Update),
         new("timelines", EnginePhase.Timers, FrameOrder.Timelines, static e => e.Timelines.Advance),
+        new("navigation", EnginePhase.Timers, FrameOrder.Navigation, static e => e.Navigation.Advance),
+        new("route movers", EnginePhase.Timers, FrameOrder.Routes, static e => e.Routes.Advance),
         new("animators", EnginePhase.Timers, FrameOrder.Animators, static e => e.UpdateAnimators),
         new("follow cameras", EnginePhase.AfterLateUpdate, FrameOrder.FollowCameras, static e => e.PlaceFollowCameras),
         new("audio", EnginePhase.EndOfFrame, FrameOrder.Audio, static e => e.Audio.Advance),

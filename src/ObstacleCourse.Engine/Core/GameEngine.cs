@@ -31,7 +31,7 @@ public sealed partial class GameEngine
     private readonly List<SceneObject> _pendingDestroys = [];
     private readonly List<SceneObject> _destroyBatch = [];
     private readonly List<Component> _pendingComponentDestroys = [];
-    private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
+    private readonly List<Timer> _dueDestroys = [];
     private Scene? _constructing;
     private int _sequence;
 
@@ -39,11 +39,12 @@ public sealed partial class GameEngine
     {
         options ??= new EngineOptions();
         Time = new GameTime(options.FixedDeltaTime);
+        Timers = new TimerQueue(Time);
         Log = new EngineLog(() => (Time.FrameCount, Time.UnscaledTimeAsDouble));
         Random = new EngineRandom(options.Seed);
         Clock = options.Clock;
         Device = new Device(Log);
-        MainThread = new MainThreadQueue((what, e) => ReportException(null, what, e));
+        MainThread = new MainThreadQueue((what, e) => ReportException(null, what, e), Timers);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCallRunner(this);
@@ -52,6 +53,8 @@ public sealed partial class GameEngine
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
         Timelines = new TimelineSystem(this);
+        Navigation = new NavigationSystem(this);
+        Routes = new RouteSystem(this);
         Audio = new AudioSystem(this);
         RegisterBuiltInSystems();
     }
@@ -74,6 +77,9 @@ public sealed partial class GameEngine
     public SceneManager Scenes { get; }
 
     public bool IsShutDown { get; private set; }
+
+    /// <summary>Every timed wait of the engine: routines, delayed calls and destroys, delayed tweens, delayed posts.</summary>
+    internal TimerQueue Timers { get; }
 
     internal RoutineRunner Routines { get; }
 
@@ -575,7 +581,7 @@ public sealed partial class GameEngine
         }
 
         _pendingDestroys.RemoveAll(o => o.Removed);
-        _delayedDestroys.RemoveAll(d => d.Target.DestroyRequested);
+        Timers.CancelWhere(TimerLane.Destroy, static target => ((SceneObject)target).DestroyRequested);
     }
 
     // ---------------------------------------------------------------- destroy
@@ -593,7 +599,7 @@ public sealed partial class GameEngine
 
         if (delay > 0f)
         {
-            _delayedDestroys.Add((obj, Time.TimeAsDouble + delay));
+            Timers.Schedule(new Timer(obj), TimerLane.Destroy, TimerClock.Scaled, delay);
             return;
         }
 
@@ -633,18 +639,17 @@ public sealed partial class GameEngine
 
     private void CarryOutDestroys()
     {
-        if (_delayedDestroys.Count > 0)
+        Timers.TakeDue(TimerLane.Destroy, TimerClock.Scaled, _dueDestroys);
+        if (_dueDestroys.Count > 0)
         {
-            double now = Time.TimeAsDouble + GameTime.DueTolerance;
-            for (int i = 0; i < _delayedDestroys.Count; i++)
+            // Requested in the order they were asked for, whatever their delays.
+            _dueDestroys.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+            foreach (var timer in _dueDestroys)
             {
-                var (target, due) = _delayedDestroys[i];
-                if (due <= now)
-                {
-                    _delayedDestroys.RemoveAt(i--);
-                    Destroy(target);
-                }
+                Destroy((SceneObject)timer.Target);
             }
+
+            _dueDestroys.Clear();
         }
 
         for (int guard = 0; (_pendingDestroys.Count > 0 || _pendingComponentDestroys.Count > 0) && guard < 100; guard++)

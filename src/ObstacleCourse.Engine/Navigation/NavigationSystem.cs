@@ -9,9 +9,6 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public sealed class NavigationSystem
 {
-    /// <summary>Place in the timers phase: after the tweens (0) and timelines (10), before the animators (1000).</summary>
-    public const int FrameHookOrder = 20;
-
     private readonly GameEngine _engine;
     private readonly List<NavMeshSurface> _surfaces = [];
     private readonly List<NavMeshAgent> _agents = [];
@@ -20,7 +17,6 @@ public sealed class NavigationSystem
     internal NavigationSystem(GameEngine engine)
     {
         _engine = engine;
-        engine.AddFrameHook(EnginePhase.Timers, FrameHookOrder, Advance);
         engine.Scenes.SceneLoaded += (_, _) => BakeAndPlace();
     }
 
@@ -76,7 +72,7 @@ public sealed class NavigationSystem
         }
     }
 
-    private void Advance()
+    internal void Advance()
     {
         // A surface added after its scene loaded is baked in the first frame that follows.
         foreach (NavMeshSurface surface in _surfaces)

@@ -6,9 +6,6 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public sealed class RouteSystem
 {
-    /// <summary>Place in the timers phase: after navigation (20), before the animators (1000).</summary>
-    public const int FrameHookOrder = 30;
-
     private readonly GameEngine _engine;
     private readonly List<RouteMover> _movers = [];
     private RouteMover[] _pass = [];
@@ -16,7 +13,6 @@ public sealed class RouteSystem
     internal RouteSystem(GameEngine engine)
     {
         _engine = engine;
-        engine.AddFrameHook(EnginePhase.Timers, FrameHookOrder, Advance);
     }
 
     public int Count => _movers.Count;
@@ -31,7 +27,7 @@ public sealed class RouteSystem
 
     internal void Remove(RouteMover mover) => _movers.Remove(mover);
 
-    private void Advance()
+    internal void Advance()
     {
         int count = _movers.Count;
         if (count == 0)

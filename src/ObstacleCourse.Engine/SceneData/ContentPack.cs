@@ -15,6 +15,7 @@ public sealed class ContentPack
     public const string BuildListFile = "build.json";
     public const string ClipListFile = "assets/clips.json";
     public const string MaterialListFile = "assets/materials.json";
+    public const string AvatarListFile = "assets/avatars.json";
     public const string MeshListFile = "assets/meshes.json";
     public const string TemplateFolder = "assets/templates";
 
@@ -70,6 +71,7 @@ public sealed class ContentPack
         pack.LoadAssetList(ClipListFile, "clips", "{\"name\": ..., \"length\": ...}", ReadClip);
         pack.LoadAssetList(MaterialListFile, "materials", "{\"name\": ..., \"color\": ..., \"texture\": ...}", ReadMaterial);
         pack.LoadAssetList(MeshListFile, "meshes", "{\"name\": ..., \"box\": [x, y, z]}", ReadMesh);
+        pack.LoadAssetList(AvatarListFile, "avatars", "{\"name\": ...}", ReadAvatar);
         pack.LoadTemplates(catalog);
         foreach (var template in pack.Assets.Templates)
         {
@@ -156,6 +158,17 @@ public sealed class ContentPack
         }
 
         return (name, new AudioClip(name, length.Value));
+    }
+
+    private static (string, object) ReadAvatar(JsonElement item, int index)
+    {
+        string? name = null;
+        foreach (var (key, value) in JsonObjects.Members(item))
+        {
+            name = key == "name" ? ValueBinder.ReadString(value) : throw new ValueProblem($"avatar {index}: unknown key \"{key}\"; expected \"name\"");
+        }
+
+        return string.IsNullOrEmpty(name) ? throw new ValueProblem($"avatar {index}: needs a \"name\"") : (name, new Avatar(name));
     }
 
     private static (string, object) ReadMaterial(JsonElement item, int index)

@@ -9,9 +9,8 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public sealed class TweenManager
 {
-    internal const double Tolerance = 1e-6;
-
     private readonly List<Tween> _tweens = [];
+    private readonly List<Timer> _dueDelays = [];
 
     internal TweenManager(GameEngine engine)
     {
@@ -77,6 +76,17 @@ public sealed class TweenManager
         }
     }
 
+    private void TakeDueDelays(TimerClock clock)
+    {
+        Engine.Timers.TakeDue(TimerLane.Tween, clock, _dueDelays);
+        foreach (var timer in _dueDelays)
+        {
+            ((Tween)timer.Target).MarkDelayDue();
+        }
+
+        _dueDelays.Clear();
+    }
+
     private Tween Add(Tween tween)
     {
         _tweens.Add(tween);
@@ -85,6 +95,8 @@ public sealed class TweenManager
 
     internal void Update()
     {
+        TakeDueDelays(TimerClock.Scaled);
+        TakeDueDelays(TimerClock.Unscaled);
         var time = Engine.Time;
         int frame = time.FrameCount;
         int count = _tweens.Count;

@@ -48,6 +48,9 @@ public sealed class SkinItem : Behaviour
     private bool shopPanelOpened;
     public bool isPurchased;
 
+    // What the scene binds to the claim button (the saved choice of look); run only once the claim leaves the skin owned.
+    private readonly UIEvent _onOwnedClaim = new();
+
     private string PurchasedKey => PurchasedKeyPrefix + skinID;
 
     protected override void Awake()
@@ -69,7 +72,11 @@ public sealed class SkinItem : Behaviour
     {
         ReadOwnership();
         GetComponent<Button>()?.OnClick.AddListener(OnSkinSelected);
-        claimButton?.OnClick.AddListener(OnClaimClicked);
+        if (claimButton.Exists())
+        {
+            HoldBackClaimBindings(claimButton);
+            claimButton.OnClick.AddListener(OnClaimClicked);
+        }
         UpdateButtonUI();
         if (successPurchasePanel.Exists())
         {
@@ -147,6 +154,7 @@ public sealed class SkinItem : Behaviour
         if (isPurchased)
         {
             SelectSkin();
+            _onOwnedClaim.Invoke();
             return;
         }
 
@@ -166,6 +174,7 @@ public sealed class SkinItem : Behaviour
             PlayPurchaseSound();
             ShowSuccessPanel();
             PreviewSkin(true);
+            _onOwnedClaim.Invoke();
             return;
         }
 
@@ -181,6 +190,17 @@ public sealed class SkinItem : Behaviour
         }
 
         shopPanelOpened = true;
+    }
+
+    /// <summary>
+    /// The scene binds the look's select to the claim button, and those bindings run before any code listener: left
+    /// there, a claim the wallet cannot pay would still save the unpaid skin as the player's look.
+    /// </summary>
+    private void HoldBackClaimBindings(Button claim)
+    {
+        var bound = claim.OnClick.PersistentCalls;
+        _onOwnedClaim.PersistentCalls.AddRange(bound);
+        bound.Clear();
     }
 
     private void SelectSkin()

@@ -70,6 +70,26 @@ public sealed class SkinItemTests
         Assert.Equal(0, rig.Wallet.gold);
     }
 
+    [Fact]
+    public void The_look_bound_to_the_claim_is_saved_only_once_the_claim_has_made_the_skin_owned()
+    {
+        using var rig = new SkinShopRig().Start();
+        rig.Select("HeadGear", 1);
+        Assert.True(rig.IsShown("Headgear 1"));
+
+        rig.Claim("HeadGear", 1);
+        Assert.False(rig.Engine.Prefs.HasKey("SelectedHeadgear"));
+
+        rig.Wallet.AddGold(150);
+        rig.Claim("HeadGear", 1);
+        Assert.Equal(1, rig.Engine.Prefs.GetInt("SelectedHeadgear"));
+
+        rig.Select("HeadGear", 0);
+        rig.Claim("HeadGear", 0);
+        Assert.Equal(0, rig.Engine.Prefs.GetInt("SelectedHeadgear"));
+        Assert.Equal("HeadGear_0", rig.Engine.Prefs.GetString("SelectedSkin"));
+    }
+
     public static TheoryData<int, bool> FreePositions => new()
     {
         { 0, true }, { 1, false }, { 8, true }, { 17, true }, { 26, true }, { 35, true }, { 43, true }, { 44, false },

@@ -14,7 +14,8 @@ namespace ObstacleCourse.Game.Tests.Characters;
 /// The skin shop of the main menu, built in code: wallet, sound service, menu controller with its currency shop and
 /// the skin panel's six category grids. Item i of a grid is "{Category} {i}" with its "Claim" button, "Lock" icon,
 /// "Price" label and "Highlight" picture; each category has its "{Category} Tab" with a "{Category} Tab Highlight".
-/// The item's own button also calls the tab's item highlight, as the menu scene wires it.
+/// The item's own button also calls the tab's item highlight, as the menu scene wires it; the head-gear items also
+/// preview their headgear on the "Menu Character" (its customisation manager), and their claim buttons select it.
 /// </summary>
 public sealed class SkinShopRig : IDisposable
 {
@@ -108,6 +109,9 @@ public sealed class SkinShopRig : IDisposable
         var skin = b.CreateObject("Skin Panel", canvas);
         var success = b.CreateObject("Purchase Success", skin);
         var tabs = b.CreateObject("Tabs", skin);
+        var menuCharacter = b.CreateObject("Menu Character");
+        List<SceneObject?> headgears = [.. Enumerable.Range(0, _itemsPerGrid).Select(i => b.CreateObject("Headgear " + i, menuCharacter))];
+        var dresser = menuCharacter.AddComponent<CharacterCustomizationManager>(m => m.Set("headgears", headgears));
         var close = b.CreateObject("Close Skin Button", skin).AddComponent<Button>();
         close.OnClick.PersistentCalls.Add(new PersistentCall(controller, nameof(MenuController.CloseSkinPanel)));
 
@@ -127,6 +131,12 @@ public sealed class SkinShopRig : IDisposable
             for (int i = 0; i < _itemsPerGrid; i++)
             {
                 itemHighlights.Add(BuildItem(b, controller, panel, category, i, success));
+                if (c == 0)
+                {
+                    Find(panel, i).GetComponent<Button>()!.OnClick.PersistentCalls.Add(PersistentCall.WithInt(dresser, nameof(CharacterCustomizationManager.PreviewHeadgear), i));
+                    Find(panel, i).Transform.GetChild(0).GameObject.GetComponent<Button>()!.OnClick.PersistentCalls.Add(
+                        PersistentCall.WithInt(dresser, nameof(CharacterCustomizationManager.SelectHeadgear), i));
+                }
             }
 
             controller.Set(Field(category, "Panel"), panel);
@@ -159,6 +169,8 @@ public sealed class SkinShopRig : IDisposable
         });
         return highlight;
     }
+
+    private static SceneObject Find(SceneObject panel, int index) => panel.Transform.GetChild(index).GameObject;
 
     private static string Field(string category, string suffix) =>
         char.ToLowerInvariant(category[0]) + category[1..] + suffix;
