@@ -27,7 +27,7 @@ internal static class HostApp
 
     private static RootCommand Commands(TextWriter output, TextWriter error)
     {
-        var content = new Option<string?>("--content") { Description = "The content folder (default: content/ here or above, or beside the program)" };
+        var content = OptionValues.Path(new Option<string?>("--content") { Description = "The content folder (default: content/ here or above, or beside the program)" });
         var root = new RootCommand("Runs the obstacle-course game headless: no picture, no sound device; every outside service is simulated.");
         root.Subcommands.Add(PlayCommand(content, output, error));
         root.Subcommands.Add(ContentCommand("validate", "Checks every scene of the build list and every template", content, error, dir => Validate(dir, output, error)));
@@ -37,29 +37,15 @@ internal static class HostApp
 
     private static Command PlayCommand(Option<string?> content, TextWriter output, TextWriter error)
     {
-        var script = new Option<string?>("--script") { Description = $"The input script (default: {ContentLocator.FolderName}/{PlaySession.DemoScript})" };
-        var saveDir = new Option<string?>("--save-dir") { Description = "Where the preference file lives (default: a folder in the user's local data)" };
+        var script = OptionValues.Path(new Option<string?>("--script") { Description = $"The input script (default: {ContentLocator.FolderName}/{PlaySession.DemoScript})" });
+        var saveDir = OptionValues.Path(new Option<string?>("--save-dir") { Description = "Where the preference file lives (default: a folder in the user's local data)" });
         var fresh = new Option<bool>("--fresh") { Description = "Start with an empty preference store" };
-        var fps = Positive(new Option<int>("--fps") { Description = "Fixed frame rate", DefaultValueFactory = _ => 60 });
-        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of frame time (a cap)" };
-        seconds.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is { } s && !(s > 0 && double.IsFinite(s)))
-            {
-                r.AddError("--seconds must be a positive number of seconds.");
-            }
-        });
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 };
+        var fps = OptionValues.WholeNumber(new Option<int>("--fps") { Description = "Fixed frame rate", DefaultValueFactory = _ => 60 }, OptionValues.FrameRates);
+        var seconds = OptionValues.Seconds(new Option<double?>("--seconds") { Description = "Stop after this many seconds of frame time (a cap)" });
+        var seed = OptionValues.WholeNumber(new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 }, OptionValues.AnyInt);
         var offline = new Option<bool>("--offline") { Description = "Start without an internet connection" };
-        var memory = new Option<int?>("--memory-mb") { Description = "The device's system memory in MB" };
-        memory.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is <= 0)
-            {
-                r.AddError("--memory-mb must be a positive number of megabytes.");
-            }
-        });
-        var services = new Option<string?>("--services") { Description = "Back-end profile for the service stand-ins" };
+        var memory = OptionValues.WholeNumber(new Option<int?>("--memory-mb") { Description = "The device's system memory in MB" }, OptionValues.Megabytes);
+        var services = OptionValues.Path(new Option<string?>("--services") { Description = "Back-end profile for the service stand-ins" });
 
         var play = new Command("play", "Boots build index 0 and plays an input script, printing the game's log");
         foreach (var option in new Option[] { script, saveDir, fresh, fps, seconds, seed, offline, memory, content, services })
@@ -84,18 +70,6 @@ internal static class HostApp
             output,
             error).Run());
         return play;
-    }
-
-    private static Option<int> Positive(Option<int> option)
-    {
-        option.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() <= 0)
-            {
-                r.AddError($"{option.Name} must be a positive whole number.");
-            }
-        });
-        return option;
     }
 
     private static Command ContentCommand(string name, string description, Option<string?> content, TextWriter error, Func<string, int> run)

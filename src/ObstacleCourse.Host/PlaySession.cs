@@ -80,7 +80,32 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
             return BadInput($"--services: {e.Message}");
         }
 
-        return Play(pack, program, profile);
+        string saveDir = Path.GetFullPath(options.SaveDir ?? DefaultSaveDir());
+        if (SaveFolderProblem(saveDir) is { } saveProblem)
+        {
+            return BadInput($"--save-dir: {saveProblem}");
+        }
+
+        return Play(pack, program, profile, saveDir);
+    }
+
+    /// <summary>Why the preferences could never be saved in the folder, checked before the run rather than at its first save.</summary>
+    private static string? SaveFolderProblem(string folder)
+    {
+        for (var dir = folder; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir))
+            {
+                return null;
+            }
+
+            if (File.Exists(dir))
+            {
+                return dir == folder ? $"\"{folder}\" is a file, not a folder" : $"\"{folder}\" cannot be made: \"{dir}\" is a file";
+            }
+        }
+
+        return null;
     }
 
     public static string DefaultSaveDir()
@@ -109,9 +134,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         return null;
     }
 
-    private int Play(ContentPack pack, ScriptProgram program, ServiceBackendProfile profile)
+    private int Play(ContentPack pack, ScriptProgram program, ServiceBackendProfile profile, string saveDir)
     {
-        string saveDir = Path.GetFullPath(options.SaveDir ?? DefaultSaveDir());
         output.WriteLine($"Save folder: {saveDir}");
 
         // One game per process on a phone; a process that runs several (tests do) starts each from clean statics.

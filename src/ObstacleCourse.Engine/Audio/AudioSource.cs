@@ -8,7 +8,6 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private const double EndTolerance = 1e-6;
 
     [SerializeField]
     private AudioClip? _clip;
@@ -168,7 +167,7 @@ public sealed class AudioSource : Behaviour
         for (int i = _oneShotsLeft.Count - 1; i >= 0; i--)
         {
             _oneShotsLeft[i] -= step;
-            if (_oneShotsLeft[i] <= EndTolerance)
+            if (_oneShotsLeft[i] <= GameTime.DueTolerance)
             {
                 _oneShotsLeft.RemoveAt(i);
             }
@@ -181,7 +180,7 @@ public sealed class AudioSource : Behaviour
     {
         double length = _clip?.Length ?? 0.0;
         _time += step;
-        if (_time + EndTolerance < length)
+        if (_time + GameTime.DueTolerance < length)
         {
             return;
         }
@@ -189,7 +188,7 @@ public sealed class AudioSource : Behaviour
         if (_loop && length > 0.0)
         {
             _time %= length;
-            if (_time + EndTolerance >= length)
+            if (_time + GameTime.DueTolerance >= length)
             {
                 _time = 0.0;
             }

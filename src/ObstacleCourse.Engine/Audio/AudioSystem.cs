@@ -17,7 +17,6 @@ public sealed class AudioSystem
     internal AudioSystem(GameEngine engine)
     {
         _engine = engine;
-        engine.AddFrameHook(EnginePhase.EndOfFrame, 0, Advance);
     }
 
     /// <summary>The global listener pause: while set, every source holds its place (and still counts as playing).</summary>
@@ -53,7 +52,7 @@ public sealed class AudioSystem
         _playing.Remove(source);
     }
 
-    private void Advance()
+    internal void Advance()
     {
         if (ListenerPaused || _playing.Count == 0)
         {

@@ -2,8 +2,6 @@ namespace ObstacleCourse.Engine;
 
 public sealed partial class GameEngine
 {
-    private AudioSystem? _audio;
-
-    /// <summary>The engine's sound; made on first use.</summary>
-    public AudioSystem Audio => _audio ??= new AudioSystem(this);
+    /// <summary>The engine's sound.</summary>
+    public AudioSystem Audio { get; }
 }

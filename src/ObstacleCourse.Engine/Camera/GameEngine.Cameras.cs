@@ -2,24 +2,15 @@ namespace ObstacleCourse.Engine;
 
 public sealed partial class GameEngine
 {
-    private PhaseList? _followCameras;
+    private readonly PhaseList _followCameras = new();
 
-    internal void RegisterFollowCamera(FollowCamera camera)
-    {
-        if (_followCameras is null)
-        {
-            _followCameras = new PhaseList();
-            AddFrameHook(EnginePhase.AfterLateUpdate, 0, PlaceFollowCameras);
-        }
+    internal void RegisterFollowCamera(FollowCamera camera) => _followCameras.Add(camera);
 
-        _followCameras.Add(camera);
-    }
-
-    internal void UnregisterFollowCamera(FollowCamera camera) => _followCameras?.Remove(camera);
+    internal void UnregisterFollowCamera(FollowCamera camera) => _followCameras.Remove(camera);
 
     private void PlaceFollowCameras()
     {
-        foreach (var b in _followCameras!.Snapshot())
+        foreach (var b in _followCameras.Snapshot())
         {
             if (b.IsActiveAndEnabled)
             {

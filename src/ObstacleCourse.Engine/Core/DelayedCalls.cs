@@ -12,8 +12,7 @@ internal sealed class DelayedCallRunner
 {
     private readonly GameEngine _engine;
     private readonly List<Entry> _entries = [];
-    private readonly List<Entry> _due = [];
-    private int _sequence;
+    private readonly List<Timer> _due = [];
 
     public DelayedCallRunner(GameEngine engine) => _engine = engine;
 
@@ -33,12 +32,12 @@ internal sealed class DelayedCallRunner
             return;
         }
 
-        double due = _engine.Time.TimeAsDouble + Math.Max(0f, delay);
-        _entries.Add(new Entry(owner, methodName, method, due, ++_sequence));
+        var entry = new Entry(owner, methodName, method);
+        _entries.Add(entry);
+        _engine.Timers.Schedule(entry.Timer, TimerLane.DelayedCall, TimerClock.Scaled, Math.Max(0f, delay));
     }
 
-    public void Cancel(Behaviour owner, string? methodName) =>
-        _entries.RemoveAll(e => e.Owner == owner && (methodName is null || e.Name == methodName));
+    public void Cancel(Behaviour owner, string? methodName) => RemoveWhere(owner, methodName, null);
 
     public bool IsPending(Behaviour owner, string? methodName)
     {
@@ -53,10 +52,9 @@ internal sealed class DelayedCallRunner
         return false;
     }
 
-    public void RemoveForObjectTree(SceneObject root) =>
-        _entries.RemoveAll(e => e.Owner.Transform.IsChildOf(root.Transform));
+    public void RemoveForObjectTree(SceneObject root) => RemoveWhere(null, null, root);
 
-    public void RemoveFor(Behaviour owner) => _entries.RemoveAll(e => e.Owner == owner);
+    public void RemoveFor(Behaviour owner) => RemoveWhere(owner, null, null);
 
     public void RunPass()
     {
@@ -65,24 +63,12 @@ internal sealed class DelayedCallRunner
             return;
         }
 
-        double now = _engine.Time.TimeAsDouble + GameTime.DueTolerance;
-        _due.Clear();
-        foreach (var e in _entries)
+        // Taken before any call runs: a call scheduled during the pass waits for the next frame's.
+        _engine.Timers.TakeDue(TimerLane.DelayedCall, TimerClock.Scaled, _due);
+        foreach (var timer in _due)
         {
-            if (e.Due <= now)
-            {
-                _due.Add(e);
-            }
-        }
+            var e = (Entry)timer.Target;
 
-        if (_due.Count == 0)
-        {
-            return;
-        }
-
-        _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
-        foreach (var e in _due)
-        {
             // A call cancelled or ended by an earlier call of this pass does not run.
             if (!_entries.Remove(e) || !e.Owner.IsAlive)
             {
@@ -95,17 +81,39 @@ internal sealed class DelayedCallRunner
         _due.Clear();
     }
 
-    // A class, not a record: two calls with the same name and due time are still two calls.
-    private sealed class Entry(Behaviour owner, string name, MethodInfo method, double due, int sequence)
+    private void RemoveWhere(Behaviour? owner, string? methodName, SceneObject? root)
     {
-        public Behaviour Owner { get; } = owner;
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            bool match = root is not null
+                ? e.Owner.Transform.IsChildOf(root.Transform)
+                : e.Owner == owner && (methodName is null || e.Name == methodName);
+            if (match)
+            {
+                _engine.Timers.Cancel(e.Timer);
+                _entries.RemoveAt(i);
+            }
+        }
+    }
 
-        public string Name { get; } = name;
+    // A class, not a record: two calls with the same name and due time are still two calls.
+    private sealed class Entry
+    {
+        public Entry(Behaviour owner, string name, MethodInfo method)
+        {
+            Owner = owner;
+            Name = name;
+            Method = method;
+            Timer = new Timer(this);
+        }
 
-        public MethodInfo Method { get; } = method;
+        public Behaviour Owner { get; }
 
-        public double Due { get; } = due;
+        public string Name { get; }
 
-        public int Sequence { get; } = sequence;
+        public MethodInfo Method { get; }
+
+        public Timer Timer { get; }
     }
 }

@@ -14,25 +14,6 @@ public sealed class EngineOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
 
-/// <summary>Points of the frame at which an engine subsystem can run its own work.</summary>
-public enum EnginePhase
-{
-    /// <summary>Before the pending scene load: input edges are taken here.</summary>
-    BeginFrame,
-
-    /// <summary>Once per fixed step, after the behaviours' FixedUpdate calls: physics and contacts.</summary>
-    FixedStep,
-
-    /// <summary>After routines and named delayed calls: tweens, then timeline players.</summary>
-    Timers,
-
-    /// <summary>After the behaviours' LateUpdate calls: cameras that follow what the frame moved.</summary>
-    AfterLateUpdate,
-
-    /// <summary>After end-of-frame routines, before destroys are carried out.</summary>
-    EndOfFrame,
-}
-
 /// <summary>
 /// One self-contained engine: its objects and scenes, clocks, random numbers, log and services.
 /// Nothing is shared between two engines, so tests can run any number of them.
@@ -50,24 +31,32 @@ public sealed partial class GameEngine
     private readonly List<SceneObject> _pendingDestroys = [];
     private readonly List<SceneObject> _destroyBatch = [];
     private readonly List<Component> _pendingComponentDestroys = [];
-    private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
-    private readonly Dictionary<EnginePhase, (int Order, int Seq, Action Hook)[]> _hooks = [];
+    private readonly List<Timer> _dueDestroys = [];
     private Scene? _constructing;
-    private double _fixedAccumulator;
     private int _sequence;
 
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         Time = new GameTime(options.FixedDeltaTime);
+        Timers = new TimerQueue(Time);
         Log = new EngineLog(() => (Time.FrameCount, Time.UnscaledTimeAsDouble));
         Random = new EngineRandom(options.Seed);
         Clock = options.Clock;
         Device = new Device(Log);
-        MainThread = new MainThreadQueue((what, e) => ReportException(null, what, e));
+        MainThread = new MainThreadQueue((what, e) => ReportException(null, what, e), Timers);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCallRunner(this);
+        Input = new InputState(Log);
+        Pointer = new UI.PointerInput(Log);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenManager(this);
+        Timelines = new TimelineSystem(this);
+        Navigation = new NavigationSystem(this);
+        Routes = new RouteSystem(this);
+        Audio = new AudioSystem(this);
+        RegisterBuiltInSystems();
     }
 
     /// <summary>Raised by an orderly <see cref="Shutdown"/>, before the engine stops.</summary>
@@ -89,63 +78,16 @@ public sealed partial class GameEngine
 
     public bool IsShutDown { get; private set; }
 
+    /// <summary>Every timed wait of the engine: routines, delayed calls and destroys, delayed tweens, delayed posts.</summary>
+    internal TimerQueue Timers { get; }
+
     internal RoutineRunner Routines { get; }
 
     internal DelayedCallRunner DelayedCalls { get; }
 
     internal int NextSequence() => ++_sequence;
 
-    // ---------------------------------------------------------------- frame
-
-    /// <summary>Runs one frame of <paramref name="frameDelta"/> seconds of real time.</summary>
-    public void Step(float frameDelta)
-    {
-        if (IsShutDown)
-        {
-            throw new InvalidOperationException("The engine has been shut down.");
-        }
-
-        if (!(frameDelta >= 0f) || float.IsInfinity(frameDelta))
-        {
-            frameDelta = 0f;
-        }
-
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = frameDelta;
-        Time.UnscaledTimeAsDouble += frameDelta;
-        float delta = Math.Min(frameDelta, GameTime.MaxFrameDelta) * Time.TimeScale;
-        Time.DeltaTime = delta;
-        Time.TimeAsDouble += delta;
-
-        RunHooks(EnginePhase.BeginFrame);
-        Scenes.CarryOutPendingLoad();
-        RunStarts();
-        RunFixedSteps(delta);
-        MainThread.Drain();
-        RunUpdates();
-        Routines.RunPass(endOfFrame: false);
-        DelayedCalls.RunPass();
-        RunHooks(EnginePhase.Timers);
-        RunLateUpdates();
-        RunHooks(EnginePhase.AfterLateUpdate);
-        Routines.RunPass(endOfFrame: true);
-        RunHooks(EnginePhase.EndOfFrame);
-        CarryOutDestroys();
-    }
-
-    /// <summary>
-    /// Runs <paramref name="hook"/> at its point of every frame, lower order first. The hook list is
-    /// replaced, not changed in place, so a hook added while its phase runs starts with the next frame.
-    /// </summary>
-    public void AddFrameHook(EnginePhase phase, int order, Action hook)
-    {
-        var current = _hooks.TryGetValue(phase, out var list) ? list : [];
-        var next = new (int Order, int Seq, Action Hook)[current.Length + 1];
-        current.CopyTo(next, 0);
-        next[^1] = (order, NextSequence(), hook);
-        Array.Sort(next, static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
-        _hooks[phase] = next;
-    }
+    // ---------------------------------------------------------------- shutdown and focus
 
     /// <summary>An orderly stop: raises <see cref="ShuttingDown"/> (where unsaved preferences are written).</summary>
     public void Shutdown()
@@ -180,115 +122,6 @@ public sealed partial class GameEngine
             }
         }
     }
-
-    private void RunHooks(EnginePhase phase)
-    {
-        if (!_hooks.TryGetValue(phase, out var list))
-        {
-            return;
-        }
-
-        foreach (var entry in list)
-        {
-            try
-            {
-                entry.Hook();
-            }
-            catch (Exception e)
-            {
-                ReportException(null, $"{phase} hook", e);
-            }
-        }
-    }
-
-    private void RunStarts()
-    {
-        if (_startQueue.Count == 0)
-        {
-            return;
-        }
-
-        _startPass.Clear();
-        _startPass.AddRange(_startQueue);
-        _startQueue.Clear();
-        _startPass.Sort(PhaseList.OrderComparer.Instance);
-        foreach (var b in _startPass)
-        {
-            b.StartQueued = false;
-            if (!b.IsAlive || !b.Live)
-            {
-                // Destroyed, or disabled again before its first frame: the next enable queues it again.
-                continue;
-            }
-
-            b.Started = true;
-            if (b.Info!.HasStart)
-            {
-                try
-                {
-                    b.Start();
-                }
-                catch (Exception e)
-                {
-                    ReportException(b, nameof(Behaviour.Start), e);
-                }
-            }
-        }
-
-        _startPass.Clear();
-    }
-
-    private void RunFixedSteps(float delta)
-    {
-        if (delta <= 0f)
-        {
-            return;
-        }
-
-        float fixedDelta = Time.FixedDeltaTime;
-        _fixedAccumulator += delta;
-        while (_fixedAccumulator + GameTime.DueTolerance >= fixedDelta)
-        {
-            _fixedAccumulator -= fixedDelta;
-            Time.InFixedStep = true;
-            Time.DeltaTime = fixedDelta;
-            RunPhase(_fixedUpdates, static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
-            RunHooks(EnginePhase.FixedStep);
-            Time.InFixedStep = false;
-            Time.DeltaTime = delta;
-        }
-
-        if (_fixedAccumulator < 0)
-        {
-            _fixedAccumulator = 0;
-        }
-    }
-
-    private void RunUpdates() => RunPhase(_updates, static b => b.Update(), nameof(Behaviour.Update));
-
-    private void RunLateUpdates() => RunPhase(_lateUpdates, static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
-
-    private void RunPhase(PhaseList list, Action<Behaviour> call, string callName)
-    {
-        foreach (var b in list.Snapshot())
-        {
-            if (!IsRunnable(b))
-            {
-                continue;
-            }
-
-            try
-            {
-                call(b);
-            }
-            catch (Exception e)
-            {
-                ReportException(b, callName, e);
-            }
-        }
-    }
-
-    private static bool IsRunnable(Behaviour b) => b.Live && b.Started && !b.DestroyRequested && b.GameObject.IsAlive;
 
     // ---------------------------------------------------------------- life cycle
 
@@ -748,7 +581,7 @@ public sealed partial class GameEngine
         }
 
         _pendingDestroys.RemoveAll(o => o.Removed);
-        _delayedDestroys.RemoveAll(d => d.Target.DestroyRequested);
+        Timers.CancelWhere(TimerLane.Destroy, static target => ((SceneObject)target).DestroyRequested);
     }
 
     // ---------------------------------------------------------------- destroy
@@ -766,7 +599,7 @@ public sealed partial class GameEngine
 
         if (delay > 0f)
         {
-            _delayedDestroys.Add((obj, Time.TimeAsDouble + delay));
+            Timers.Schedule(new Timer(obj), TimerLane.Destroy, TimerClock.Scaled, delay);
             return;
         }
 
@@ -806,18 +639,17 @@ public sealed partial class GameEngine
 
     private void CarryOutDestroys()
     {
-        if (_delayedDestroys.Count > 0)
+        Timers.TakeDue(TimerLane.Destroy, TimerClock.Scaled, _dueDestroys);
+        if (_dueDestroys.Count > 0)
         {
-            double now = Time.TimeAsDouble + GameTime.DueTolerance;
-            for (int i = 0; i < _delayedDestroys.Count; i++)
+            // Requested in the order they were asked for, whatever their delays.
+            _dueDestroys.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+            foreach (var timer in _dueDestroys)
             {
-                var (target, due) = _delayedDestroys[i];
-                if (due <= now)
-                {
-                    _delayedDestroys.RemoveAt(i--);
-                    Destroy(target);
-                }
+                Destroy((SceneObject)timer.Target);
             }
+
+            _dueDestroys.Clear();
         }
 
         for (int guard = 0; (_pendingDestroys.Count > 0 || _pendingComponentDestroys.Count > 0) && guard < 100; guard++)

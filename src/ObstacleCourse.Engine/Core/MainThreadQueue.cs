@@ -11,10 +11,47 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly Action<string, Exception> _report;
+    private readonly TimerQueue _timers;
+    private readonly List<Timer> _due = [];
 
-    internal MainThreadQueue(Action<string, Exception> report) => _report = report;
+    internal MainThreadQueue(Action<string, Exception> report, TimerQueue timers)
+    {
+        _report = report;
+        _timers = timers;
+    }
 
     public int Pending => _queue.Count;
+
+    /// <summary>Actions waiting for their delay to pass (see <see cref="PostAfter"/>).</summary>
+    public int Delayed => _timers.Count(TimerLane.Post);
+
+    /// <summary>
+    /// Posts <paramref name="action"/> once <paramref name="seconds"/> have passed on the unscaled clock, so a
+    /// latency runs on while the game is paused. Main thread only. An action due by a frame's time joins the queue
+    /// at the start of that frame, before it drains, in due-time order, then in the order posted.
+    /// </summary>
+    public void PostAfter(double seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (seconds <= 0)
+        {
+            Post(action);
+            return;
+        }
+
+        _timers.Schedule(new Timer(action), TimerLane.Post, TimerClock.Unscaled, seconds);
+    }
+
+    internal void ReleaseDue()
+    {
+        _timers.TakeDue(TimerLane.Post, TimerClock.Unscaled, _due);
+        foreach (var timer in _due)
+        {
+            Post((Action)timer.Target);
+        }
+
+        _due.Clear();
+    }
 
     public void Post(Action action)
     {

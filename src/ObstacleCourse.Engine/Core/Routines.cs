@@ -49,7 +49,11 @@ public sealed class Routine
 
     internal WaitKind Kind { get; set; }
 
-    internal double WaitUntilTime { get; set; }
+    /// <summary>The routine's timed wait in the engine's timer queue; made on its first timed wait and reused.</summary>
+    internal Timer? Timer { get; set; }
+
+    /// <summary>The timed wait has come due; the routine resumes at its next routine pass in a later frame.</summary>
+    internal bool TimerFired { get; set; }
 
     internal int YieldFrame { get; set; }
 
@@ -78,7 +82,7 @@ internal enum WaitKind
 /// Runs the engine's timed routines. Routines resume in start order in the routine pass after the
 /// every-frame calls (end-of-frame waits in the end-of-frame pass). Every wait but the end-of-frame one
 /// resumes in a later frame than the one it was made in: a null yield in the next frame, timed waits in the
-/// first pass at or after their due time (within <see cref="GameTime.DueTolerance"/>), conditions in the
+/// first pass at or after their due time (timers of the engine's queue), conditions in the
 /// first pass in which they hold. A routine waiting for another resumes right after that one's last step
 /// (at once when it has already finished), or in the next pass when it is stopped instead.
 /// </summary>
@@ -87,6 +91,7 @@ internal sealed class RoutineRunner
     private readonly GameEngine _engine;
     private readonly List<Routine> _routines = [];
     private readonly List<Routine> _snapshot = [];
+    private readonly List<Timer> _fired = [];
     private int _sequence;
     private int _pass;
 
@@ -113,6 +118,7 @@ internal sealed class RoutineRunner
 
     public void Stop(Routine routine)
     {
+        _engine.Timers.Cancel(routine.Timer);
         routine.IsFinished = true;
         routine.Frames.Clear();
     }
@@ -148,6 +154,12 @@ internal sealed class RoutineRunner
         }
 
         _pass++;
+        if (!endOfFrame)
+        {
+            TakeFiredWaits(TimerClock.Scaled);
+            TakeFiredWaits(TimerClock.Unscaled);
+        }
+
         _snapshot.Clear();
         _snapshot.AddRange(_routines);
         foreach (var r in _snapshot)
@@ -163,6 +175,17 @@ internal sealed class RoutineRunner
 
         _snapshot.Clear();
         _routines.RemoveAll(r => r.IsFinished);
+    }
+
+    private void TakeFiredWaits(TimerClock clock)
+    {
+        _engine.Timers.TakeDue(TimerLane.Routine, clock, _fired);
+        foreach (var timer in _fired)
+        {
+            ((Routine)timer.Target).TimerFired = true;
+        }
+
+        _fired.Clear();
     }
 
     private bool IsDue(Routine r, bool endOfFrame)
@@ -186,8 +209,7 @@ internal sealed class RoutineRunner
         return r.Kind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Scaled => time.TimeAsDouble + GameTime.DueTolerance >= r.WaitUntilTime,
-            WaitKind.Unscaled => time.UnscaledTimeAsDouble + GameTime.DueTolerance >= r.WaitUntilTime,
+            WaitKind.Scaled or WaitKind.Unscaled => r.TimerFired,
             WaitKind.Condition => SafeCondition(r),
             _ => false,
         };
@@ -272,6 +294,12 @@ internal sealed class RoutineRunner
         }
     }
 
+    private void StartTimer(Routine r, TimerClock clock, float seconds)
+    {
+        r.TimerFired = false;
+        _engine.Timers.Schedule(r.Timer ??= new Timer(r), TimerLane.Routine, clock, seconds);
+    }
+
     private void SetWait(Routine r, object? wait)
     {
         var time = _engine.Time;
@@ -282,11 +310,11 @@ internal sealed class RoutineRunner
         {
             case WaitSeconds s:
                 r.Kind = WaitKind.Scaled;
-                r.WaitUntilTime = time.TimeAsDouble + s.Seconds;
+                StartTimer(r, TimerClock.Scaled, s.Seconds);
                 break;
             case WaitUnscaledSeconds u:
                 r.Kind = WaitKind.Unscaled;
-                r.WaitUntilTime = time.UnscaledTimeAsDouble + u.Seconds;
+                StartTimer(r, TimerClock.Unscaled, u.Seconds);
                 break;
             case WaitUntil c:
                 r.Kind = WaitKind.Condition;

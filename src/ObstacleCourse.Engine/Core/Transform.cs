@@ -6,7 +6,7 @@ namespace ObstacleCourse.Engine;
 /// Position, rotation and scale of an object relative to its parent, and the parent-child hierarchy.
 /// World values are derived from the parents and cached until any transform above or at this one changes.
 /// </summary>
-public sealed class Transform : Component
+public sealed partial class Transform : Component
 {
     private readonly List<Transform> _children = [];
     private Vector3 _localPosition;
@@ -129,6 +129,47 @@ public sealed class Transform : Component
             scene.Roots.Add(GameObject);
         }
     }
+
+    /// <summary>Moves this transform to the front of its parent's children (or of its scene's roots).</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Where this transform stands among its parent's children, or among its scene's roots; −1 for a template root.</summary>
+    public int GetSiblingIndex() => Siblings()?.IndexOf(GameObject) ?? -1;
+
+    /// <summary>
+    /// Moves this transform to <paramref name="index"/> among its siblings (clamped to the list); the others keep their
+    /// order and nothing else about it changes.
+    /// </summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Siblings() is not { } siblings || !siblings.Remove(GameObject))
+        {
+            return;
+        }
+
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), GameObject);
+        if (Parent is not null)
+        {
+            Parent._children.Clear();
+            foreach (var o in siblings)
+            {
+                Parent._children.Add(o.Transform);
+            }
+        }
+    }
+
+    /// <summary>Detaches every child to the scene root, keeping their world poses.</summary>
+    public void DetachChildren()
+    {
+        while (_children.Count > 0)
+        {
+            _children[0].SetParent(null);
+        }
+    }
+
+    // The sibling list as objects: a copy for children, the live list for scene roots.
+    private List<SceneObject>? Siblings() =>
+        Parent is not null ? Parent._children.ConvertAll(c => c.GameObject) : GameObject.RootScene?.Roots;
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

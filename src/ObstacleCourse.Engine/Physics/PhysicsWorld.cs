@@ -31,7 +31,6 @@ public sealed partial class PhysicsWorld : IPoseListener
         _engine = engine;
         _broad = new BroadPhase(cellSize);
         _layerNames[0] = "Default";
-        engine.AddFrameHook(EnginePhase.FixedStep, 0, FixedStep);
     }
 
     /// <summary>Acceleration of every dynamic body that uses gravity, in m/s².</summary>
@@ -391,7 +390,7 @@ public sealed partial class PhysicsWorld : IPoseListener
 
     // ---------------------------------------------------------------- fixed step
 
-    private void FixedStep()
+    internal void FixedStep()
     {
         if (_colliders.Count == 0 && _bodies.Count == 0 && _contacts.Count == 0)
         {

@@ -6,7 +6,12 @@ namespace ObstacleCourse.Engine.SceneData;
 /// </summary>
 public sealed class AssetCatalog
 {
-    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    /// <summary>The unit box mesh every catalog offers; an object's scale sizes it.</summary>
+    public const string BoxMesh = "meshes/Box";
+
+    private static readonly Mesh UnitBox = Mesh.CreateBox(System.Numerics.Vector3.One);
+
+    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal) { [BoxMesh] = UnitBox };
     private readonly Dictionary<string, SceneFile> _templates = new(StringComparer.Ordinal);
 
     public IEnumerable<string> Paths => _assets.Keys.Concat(_templates.Keys).Order(StringComparer.Ordinal);
@@ -51,6 +56,11 @@ public sealed class AssetCatalog
     {
         foreach (var (path, asset) in other._assets)
         {
+            if (path == BoxMesh)
+            {
+                continue;
+            }
+
             Add(path, asset);
         }
 
@@ -77,6 +87,7 @@ public sealed class AssetLibrary
 {
     private readonly GameEngine _engine;
     private readonly Dictionary<string, SceneObject> _builtTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _localCopies = new(StringComparer.Ordinal);
 
     internal AssetLibrary(GameEngine engine) => _engine = engine;
 
@@ -92,7 +103,7 @@ public sealed class AssetLibrary
     {
         if (Catalog.Get(path) is { } asset)
         {
-            return asset;
+            return asset is IEngineLocalAsset local ? LocalCopy(path, local) : asset;
         }
 
         if (_builtTemplates.TryGetValue(path, out var built))
@@ -107,5 +118,17 @@ public sealed class AssetLibrary
 
         // Bound here at the latest; content loaded through the content folder was bound (and checked) up front.
         return template.Bind(Catalog).BuildTemplate(_engine, root => _builtTemplates[path] = root);
+    }
+
+    // Materials and meshes can be changed at run time: this engine changes its own copy, never the content's.
+    private object LocalCopy(string path, IEngineLocalAsset original)
+    {
+        if (!_localCopies.TryGetValue(path, out var copy))
+        {
+            copy = original.CopyForEngine();
+            _localCopies[path] = copy;
+        }
+
+        return copy;
     }
 }

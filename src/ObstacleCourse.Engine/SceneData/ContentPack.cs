@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace ObstacleCourse.Engine.SceneData;
@@ -13,6 +14,9 @@ public sealed class ContentPack
 {
     public const string BuildListFile = "build.json";
     public const string ClipListFile = "assets/clips.json";
+    public const string MaterialListFile = "assets/materials.json";
+    public const string AvatarListFile = "assets/avatars.json";
+    public const string MeshListFile = "assets/meshes.json";
     public const string TemplateFolder = "assets/templates";
 
     private readonly List<SceneFile> _scenes = [];
@@ -58,7 +62,10 @@ public sealed class ContentPack
     public static ContentPack Load(string contentDirectory, ComponentCatalog catalog)
     {
         var pack = new ContentPack(contentDirectory, ReadBuildList(contentDirectory));
-        pack.LoadClips();
+        pack.LoadAssetList(ClipListFile, "clips", "{\"name\": ..., \"length\": ...}", ReadClip);
+        pack.LoadAssetList(MaterialListFile, "materials", "{\"name\": ..., \"color\": ..., \"texture\": ...}", ReadMaterial);
+        pack.LoadAssetList(MeshListFile, "meshes", "{\"name\": ..., \"box\": [x, y, z]}", ReadMesh);
+        pack.LoadAssetList(AvatarListFile, "avatars", "{\"name\": ...}", ReadAvatar);
         pack.LoadTemplates(catalog);
         foreach (var template in pack.Assets.Templates)
         {
@@ -84,39 +91,43 @@ public sealed class ContentPack
         }
     }
 
-    /// <summary>The audio clips: <c>{"clips": [{"name": "coin", "length": 0.4}, ...]}</c>, each named "clips/{name}".</summary>
-    private void LoadClips()
+    /// <summary>
+    /// One list of named assets, <c>{"{key}": [{"name": ..., ...}, ...]}</c>, each entry stored as "{key}/{name}":
+    /// the clips (name, length), the materials (name, colour, texture, offset, scale) and the meshes (name, and a box
+    /// size or vertices with sub-meshes of triangles). A missing file is an empty list.
+    /// </summary>
+    private void LoadAssetList(string file, string key, string entryForm, Func<JsonElement, int, (string Name, object Asset)> read)
     {
-        if (!File.Exists(Path.Combine(Directory, ClipListFile)))
+        if (!File.Exists(Path.Combine(Directory, file)))
         {
             return;
         }
 
-        var root = JsonObjects.Parse(ReadText(Directory, ClipListFile), ClipListFile);
-        foreach (var (key, value) in Guard(ClipListFile, () => JsonObjects.Members(root)))
+        var root = JsonObjects.Parse(ReadText(Directory, file), file);
+        foreach (var (member, value) in Guard(file, () => JsonObjects.Members(root)))
         {
-            if (key != "clips" || value.ValueKind != JsonValueKind.Array)
+            if (member != key || value.ValueKind != JsonValueKind.Array)
             {
-                throw Problem(ClipListFile, "expected {\"clips\": [{\"name\": ..., \"length\": ...}, ...]}");
+                throw Problem(file, $"expected {{\"{key}\": [{entryForm}, ...]}}");
             }
 
             int index = 0;
             foreach (var item in value.EnumerateArray())
             {
-                var clip = Guard(ClipListFile, () => ReadClip(item, index));
-                string path = "clips/" + clip.Name;
+                var (name, asset) = Guard(file, () => read(item, index));
+                string path = key + "/" + name;
                 if (Assets.Contains(path))
                 {
-                    throw Problem(ClipListFile, $"clip {index}: \"{clip.Name}\" is listed twice");
+                    throw Problem(file, $"{key} {index}: \"{name}\" is listed twice");
                 }
 
-                Assets.Add(path, clip);
+                Assets.Add(path, asset);
                 index++;
             }
         }
     }
 
-    private static AudioClip ReadClip(JsonElement item, int index)
+    private static (string, object) ReadClip(JsonElement item, int index)
     {
         string? name = null;
         float? length = null;
@@ -140,8 +151,116 @@ public sealed class ContentPack
             throw new ValueProblem($"clip {index}: needs a \"name\" and a \"length\" of zero or more seconds");
         }
 
-        return new AudioClip(name, length.Value);
+        return (name, new AudioClip(name, length.Value));
     }
+
+    private static (string, object) ReadAvatar(JsonElement item, int index)
+    {
+        string? name = null;
+        foreach (var (key, value) in JsonObjects.Members(item))
+        {
+            name = key == "name" ? ValueBinder.ReadString(value) : throw new ValueProblem($"avatar {index}: unknown key \"{key}\"; expected \"name\"");
+        }
+
+        return string.IsNullOrEmpty(name) ? throw new ValueProblem($"avatar {index}: needs a \"name\"") : (name, new Avatar(name));
+    }
+
+    private static (string, object) ReadMaterial(JsonElement item, int index)
+    {
+        Material? material = null;
+        var values = new List<Action<Material>>();
+        foreach (var (key, value) in JsonObjects.Members(item))
+        {
+            switch (key)
+            {
+                case "name":
+                    material = new Material(ValueBinder.ReadString(value));
+                    break;
+                case "color":
+                    var color = ColorBinding.Read(value);
+                    values.Add(m => m.Color = color);
+                    break;
+                case "texture":
+                    var texture = new Texture(ValueBinder.ReadString(value));
+                    values.Add(m => m.MainTexture = texture);
+                    break;
+                case "offset":
+                    var offset = ValueBinder.ReadVector2(value);
+                    values.Add(m => m.MainTextureOffset = offset);
+                    break;
+                case "scale":
+                    var scale = ValueBinder.ReadVector2(value);
+                    values.Add(m => m.MainTextureScale = scale);
+                    break;
+                default:
+                    throw new ValueProblem($"material {index}: unknown key \"{key}\"; expected \"name\", \"color\", \"texture\", \"offset\" and \"scale\"");
+            }
+        }
+
+        if (material is null || material.Name.Length == 0)
+        {
+            throw new ValueProblem($"material {index}: needs a \"name\"");
+        }
+
+        values.ForEach(set => set(material));
+        return (material.Name, material);
+    }
+
+    private static (string, object) ReadMesh(JsonElement item, int index)
+    {
+        string? name = null;
+        Vector3? box = null;
+        Vector3[]? vertices = null;
+        List<int[]>? subMeshes = null;
+        foreach (var (key, value) in JsonObjects.Members(item))
+        {
+            switch (key)
+            {
+                case "name":
+                    name = ValueBinder.ReadString(value);
+                    break;
+                case "box":
+                    box = ValueBinder.ReadVector3(value);
+                    break;
+                case "vertices":
+                    vertices = ReadArray(value, ValueBinder.ReadVector3);
+                    break;
+                case "submeshes":
+                    subMeshes = [.. ReadArray(value, v => ReadArray(v, ValueBinder.ReadInt))];
+                    break;
+                default:
+                    throw new ValueProblem($"mesh {index}: unknown key \"{key}\"; expected \"name\" and either \"box\" or \"vertices\" with \"submeshes\"");
+            }
+        }
+
+        if (string.IsNullOrEmpty(name) || (box is null) == (vertices is null) || (vertices is null) != (subMeshes is null))
+        {
+            throw new ValueProblem($"mesh {index}: needs a \"name\" and either a \"box\" size or \"vertices\" with \"submeshes\"");
+        }
+
+        if (box is { } size)
+        {
+            return (name, Mesh.CreateBox(size, name));
+        }
+
+        var mesh = new Mesh(name) { Vertices = vertices! };
+        for (int i = 0; i < subMeshes!.Count; i++)
+        {
+            try
+            {
+                mesh.SetTriangles(subMeshes[i], i);
+            }
+            catch (ArgumentException e)
+            {
+                throw new ValueProblem($"mesh {index}: sub-mesh {i}: {e.Message}");
+            }
+        }
+
+        return (name, mesh);
+    }
+
+    private static T[] ReadArray<T>(JsonElement value, Func<JsonElement, T> read) =>
+        value.ValueKind == JsonValueKind.Array ? [.. value.EnumerateArray().Select(read)] : throw ValueBinder.Expected("a list", value);
 
     private void LoadTemplates(ComponentCatalog catalog)
     {

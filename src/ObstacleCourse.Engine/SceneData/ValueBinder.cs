@@ -56,8 +56,8 @@ internal static class ValueBinder
         (t => t == typeof(bool), (v, _, _) => Constant(ReadBool(v))),
         (t => t == typeof(string), (v, _, _) => Constant(ReadString(v))),
         (t => t.IsEnum, (v, t, _) => Constant(ReadEnum(v, t))),
-        (t => t == typeof(Vector2), (v, _, _) => Constant(ReadVector(v, 2, c => new Vector2(c[0], c[1])))),
-        (t => t == typeof(Vector3), (v, _, _) => Constant(ReadVector(v, 3, c => new Vector3(c[0], c[1], c[2])))),
+        (t => t == typeof(Vector2), (v, _, _) => Constant(ReadVector2(v))),
+        (t => t == typeof(Vector3), (v, _, _) => Constant(ReadVector3(v))),
         (t => t == typeof(Color), (v, _, _) => Constant(ColorBinding.Read(v))),
         (t => t == typeof(LayerMask), (v, _, _) => Constant(ReadLayerMask(v))),
         (t => t == typeof(SceneObject), ReadObjectReference),
@@ -85,6 +85,8 @@ internal static class ValueBinder
     }
 
     public static Vector3 ReadVector3(JsonElement value) => ReadVector(value, 3, c => new Vector3(c[0], c[1], c[2]));
+
+    public static Vector2 ReadVector2(JsonElement value) => ReadVector(value, 2, c => new Vector2(c[0], c[1]));
 
     public static string Describe(JsonElement value) => value.ValueKind switch
     {

@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace ObstacleCourse.Engine;
@@ -20,6 +18,11 @@ internal sealed class ParsedPreferences
 /// The preference file: <c>{"version":1,"entries":{...}}</c>, keys in ordinal order, one line per entry, each entry an
 /// object with one member naming its kind: <c>{"int":25}</c>, <c>{"float":0.5}</c>, <c>{"string":"text"}</c>.
 /// </summary>
+/// <remarks>
+/// Keys and strings are any .NET text, unpaired surrogates included: those are written as <c>\uD800</c> escapes and
+/// read back as the same code unit, so every string the store accepts reads back unchanged. A member repeated in any
+/// object of the file makes the whole file untrustworthy: which of the two the player's progress is cannot be known.
+/// </remarks>
 internal static class PreferenceFile
 {
     public const int Version = 1;
@@ -34,16 +37,7 @@ internal static class PreferenceFile
         "\"string\" needs a JSON string",
     ];
 
-    private static readonly JsonWriterOptions FileLayout = new()
-    {
-        Indented = true,
-        NewLine = "\n",
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    private static readonly JsonWriterOptions EntryLayout = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    private static readonly JsonDocumentOptions ReadOptions = new()
+    private static readonly JsonReaderOptions ReadOptions = new()
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
@@ -52,186 +46,344 @@ internal static class PreferenceFile
 
     public static string Write(IReadOnlyDictionary<string, PrefValue> entries, IReadOnlyDictionary<string, string> keptRawEntries)
     {
-        var file = new ArrayBufferWriter<byte>(4096);
-        var entry = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(file, FileLayout))
-        using (var entryWriter = new Utf8JsonWriter(entry, EntryLayout))
+        var file = new StringBuilder(64 + (entries.Count * 48));
+        file.Append("{\n  \"version\": ").Append(Version.ToString(CultureInfo.InvariantCulture)).Append(",\n  \"entries\": {");
+        bool first = true;
+        foreach (var key in entries.Keys.Concat(keptRawEntries.Keys).Order(StringComparer.Ordinal))
         {
-            writer.WriteStartObject();
-            writer.WriteNumber("version", Version);
-            writer.WriteStartObject("entries");
-            foreach (var key in entries.Keys.Concat(keptRawEntries.Keys).Order(StringComparer.Ordinal))
+            file.Append(first ? "\n    " : ",\n    ");
+            first = false;
+            AppendString(file, key);
+            file.Append(": ");
+            if (entries.TryGetValue(key, out var value))
             {
-                writer.WritePropertyName(key);
-                if (entries.TryGetValue(key, out var value))
-                {
-                    entry.ResetWrittenCount();
-                    entryWriter.Reset();
-                    WriteEntry(entryWriter, value);
-                    writer.WriteRawValue(entry.WrittenSpan);
-                }
-                else
-                {
-                    writer.WriteRawValue(keptRawEntries[key]);
-                }
+                AppendEntry(file, value);
             }
-
-            writer.WriteEndObject();
-            writer.WriteEndObject();
+            else
+            {
+                file.Append(keptRawEntries[key]);
+            }
         }
 
-        return Encoding.UTF8.GetString(file.WrittenSpan) + "\n";
+        file.Append(first ? "}\n}\n" : "\n  }\n}\n");
+        return file.ToString();
     }
 
     /// <summary>The entries of a file, or null with the reason when the file as a whole cannot be trusted.</summary>
     public static ParsedPreferences? Parse(string text, out string problem)
     {
+        var bytes = Encoding.UTF8.GetBytes(text);
         try
         {
-            using var document = JsonDocument.Parse(text, ReadOptions);
-            return ParseRoot(document.RootElement, out problem);
+            var reader = new Utf8JsonReader(bytes, ReadOptions);
+            var parsed = ParseRoot(ref reader, bytes, out problem);
+            while (reader.Read())
+            {
+                // Reading past the root raises the error for any trailing content.
+            }
+
+            return parsed;
         }
         catch (JsonException e)
         {
             problem = "it is not valid JSON (" + e.Message + ")";
             return null;
         }
-        catch (InvalidOperationException e)
+        catch (RepeatedMemberException e)
         {
-            problem = "a key is not valid text (" + e.Message + ")";
+            problem = e.Message;
             return null;
         }
     }
 
-    private static void WriteEntry(Utf8JsonWriter writer, PrefValue value)
+    private static void AppendEntry(StringBuilder file, PrefValue value)
     {
-        writer.WriteStartObject();
-        writer.WritePropertyName(KindNames[(int)value.Kind]);
+        file.Append("{\"").Append(KindNames[(int)value.Kind]).Append("\":");
         switch (value.Kind)
         {
             case PrefKind.Int:
-                writer.WriteNumberValue(value.IntValue);
+                file.Append(value.IntValue.ToString(CultureInfo.InvariantCulture));
                 break;
             case PrefKind.Float when float.IsFinite(value.FloatValue):
-                writer.WriteRawValue(RoundTripNumberText.Format(value.FloatValue), skipInputValidation: true);
+                file.Append(RoundTripNumberText.Format(value.FloatValue));
                 break;
             case PrefKind.Float:
-                writer.WriteStringValue(RoundTripNumberText.NonFiniteName(value.FloatValue));
+                AppendString(file, RoundTripNumberText.NonFiniteName(value.FloatValue));
                 break;
             default:
-                writer.WriteStringValue(value.StringValue);
+                AppendString(file, value.StringValue);
                 break;
         }
 
-        writer.WriteEndObject();
-        writer.Flush();
+        file.Append('}');
     }
 
-    private static ParsedPreferences? ParseRoot(JsonElement root, out string problem)
+    /// <summary>A JSON string literal that reads back as exactly <paramref name="text"/>, unpaired surrogates included.</summary>
+    private static void AppendString(StringBuilder file, string text)
     {
-        if (root.ValueKind != JsonValueKind.Object)
+        file.Append('"');
+        for (int i = 0; i < text.Length; i++)
         {
+            char c = text[i];
+            switch (c)
+            {
+                case '"':
+                    file.Append("\\\"");
+                    break;
+                case '\\':
+                    file.Append("\\\\");
+                    break;
+                case '\n':
+                    file.Append("\\n");
+                    break;
+                case '\r':
+                    file.Append("\\r");
+                    break;
+                case '\t':
+                    file.Append("\\t");
+                    break;
+                case < ' ':
+                    AppendEscape(file, c);
+                    break;
+                default:
+                    if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                    {
+                        file.Append(c).Append(text[++i]);
+                    }
+                    else if (char.IsSurrogate(c))
+                    {
+                        AppendEscape(file, c);
+                    }
+                    else
+                    {
+                        file.Append(c);
+                    }
+
+                    break;
+            }
+        }
+
+        file.Append('"');
+    }
+
+    private static void AppendEscape(StringBuilder file, char c) =>
+        file.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+
+    private static ParsedPreferences? ParseRoot(ref Utf8JsonReader reader, byte[] bytes, out string problem)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            SkipChecked(ref reader);
             problem = "its top level is not a JSON object";
             return null;
         }
 
-        if (!root.TryGetProperty("version", out var versionElement)
-            || versionElement.ValueKind != JsonValueKind.Number
-            || !versionElement.TryGetInt32(out var version))
+        int? version = null;
+        bool hasVersion = false;
+        ParsedPreferences? parsed = null;
+        var members = new HashSet<string>(StringComparer.Ordinal);
+        while (ReadMember(ref reader, members, "at the top level") is { } name)
         {
-            problem = "it has no whole-number \"version\"";
-            return null;
-        }
-
-        if (version != Version)
-        {
-            problem = $"its version {version.ToString(CultureInfo.InvariantCulture)} is not the supported version {Version.ToString(CultureInfo.InvariantCulture)}";
-            return null;
-        }
-
-        if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
-        {
-            problem = "it has no \"entries\" object";
-            return null;
-        }
-
-        var parsed = new ParsedPreferences();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var property in entries.EnumerateObject())
-        {
-            // Which of two values the player meant cannot be known, so the file is not trusted at all.
-            if (!seen.Add(property.Name))
+            reader.Read();
+            if (name == "version")
             {
-                problem = $"the key \"{property.Name}\" appears twice";
-                return null;
+                hasVersion = true;
+                version = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v) ? v : null;
+                SkipChecked(ref reader);
             }
-
-            if (TryReadEntry(property.Value, out var value, out var entryProblem))
+            else if (name == "entries" && reader.TokenType == JsonTokenType.StartObject)
             {
-                parsed.Entries.Add(property.Name, value);
+                parsed = ParseEntries(ref reader, bytes);
             }
             else
             {
-                parsed.UnreadableEntries.Add(new UnreadableEntry(property.Name, property.Value.GetRawText(), entryProblem));
+                SkipChecked(ref reader);
             }
         }
 
-        problem = "";
+        problem = !hasVersion || version is null ? "it has no whole-number \"version\""
+            : version != Version ? $"its version {version.Value.ToString(CultureInfo.InvariantCulture)} is not the supported version {Version.ToString(CultureInfo.InvariantCulture)}"
+            : parsed is null ? "it has no \"entries\" object"
+            : "";
+        return problem.Length == 0 ? parsed : null;
+    }
+
+    private static ParsedPreferences ParseEntries(ref Utf8JsonReader reader, byte[] bytes)
+    {
+        var parsed = new ParsedPreferences();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        while (ReadMember(ref reader, keys, "in \"entries\"") is { } key)
+        {
+            reader.Read();
+            int start = (int)reader.TokenStartIndex;
+            if (TryReadEntry(ref reader, out var value, out var entryProblem))
+            {
+                parsed.Entries.Add(key, value);
+            }
+            else
+            {
+                string raw = Encoding.UTF8.GetString(bytes, start, (int)reader.BytesConsumed - start);
+                parsed.UnreadableEntries.Add(new UnreadableEntry(key, raw, entryProblem));
+            }
+        }
+
         return parsed;
     }
 
-    private static bool TryReadEntry(JsonElement entry, out PrefValue value, out string problem)
+    /// <summary>Reads one entry's value, leaving the reader on its last token.</summary>
+    private static bool TryReadEntry(ref Utf8JsonReader reader, out PrefValue value, out string problem)
     {
         value = default;
-        var members = entry.ValueKind == JsonValueKind.Object ? entry.EnumerateObject().ToList() : [];
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            SkipChecked(ref reader);
+            problem = "it is not an object with exactly one of \"int\", \"float\", \"string\"";
+            return false;
+        }
+
+        var members = new HashSet<string>(StringComparer.Ordinal);
+        PrefValue? read = null;
+        int kind = -1;
+        string? kindName = null;
+        while (ReadMember(ref reader, members, "in an entry") is { } name)
+        {
+            reader.Read();
+            if (members.Count == 1)
+            {
+                kindName = name;
+                kind = Array.IndexOf(KindNames, name);
+                read = kind switch
+                {
+                    (int)PrefKind.Int => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int number) ? PrefValue.FromInt(number) : null,
+                    (int)PrefKind.Float => ReadFloat(ref reader),
+                    (int)PrefKind.String => reader.TokenType == JsonTokenType.String ? PrefValue.FromString(ReadText(ref reader)) : null,
+                    _ => null,
+                };
+            }
+
+            SkipChecked(ref reader);
+        }
+
         if (members.Count != 1)
         {
             problem = "it is not an object with exactly one of \"int\", \"float\", \"string\"";
             return false;
         }
 
-        var kind = Array.IndexOf(KindNames, members[0].Name);
         if (kind < 0)
         {
-            problem = $"\"{members[0].Name}\" is not an entry type";
+            problem = $"\"{kindName}\" is not an entry type";
             return false;
         }
 
-        try
-        {
-            var read = (PrefKind)kind switch
-            {
-                PrefKind.Int => TryReadInt(members[0].Value),
-                PrefKind.Float => TryReadFloat(members[0].Value),
-                _ => TryReadString(members[0].Value),
-            };
-            value = read.GetValueOrDefault();
-            problem = read.HasValue ? "" : EntryRequirement[kind];
-            return read.HasValue;
-        }
-        catch (InvalidOperationException)
-        {
-            problem = "its text holds an unpaired surrogate escape";
-            return false;
-        }
+        value = read.GetValueOrDefault();
+        problem = read.HasValue ? "" : EntryRequirement[kind];
+        return read.HasValue;
     }
 
-    private static PrefValue? TryReadInt(JsonElement content) =>
-        content.ValueKind == JsonValueKind.Number && content.TryGetInt32(out var number) ? PrefValue.FromInt(number) : null;
-
-    private static PrefValue? TryReadFloat(JsonElement content)
+    private static PrefValue? ReadFloat(ref Utf8JsonReader reader)
     {
         var number = 0f;
-        var ok = content.ValueKind switch
+        var ok = reader.TokenType switch
         {
             // The parser gives an infinity for a number too large; that is not the number written.
-            JsonValueKind.Number => content.TryGetSingle(out number) && float.IsFinite(number),
-            JsonValueKind.String => RoundTripNumberText.TryParseNonFiniteName(content.GetString(), out number),
+            JsonTokenType.Number => reader.TryGetSingle(out number) && float.IsFinite(number),
+            JsonTokenType.String => RoundTripNumberText.TryParseNonFiniteName(ReadText(ref reader), out number),
             _ => false,
         };
         return ok ? PrefValue.FromFloat(number) : null;
     }
 
-    private static PrefValue? TryReadString(JsonElement content) =>
-        content.ValueKind == JsonValueKind.String ? PrefValue.FromString(content.GetString()!) : null;
+    /// <summary>
+    /// The next member's name of the object the reader is in, or null at its end. A name already seen in the same
+    /// object raises <see cref="RepeatedMemberException"/>.
+    /// </summary>
+    private static string? ReadMember(ref Utf8JsonReader reader, HashSet<string> seen, string where)
+    {
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.EndObject)
+        {
+            return null;
+        }
+
+        string name = ReadText(ref reader);
+        return seen.Add(name) ? name : throw new RepeatedMemberException($"the {(where == "in \"entries\"" ? "key" : "member")} \"{name}\" appears twice {where}");
+    }
+
+    /// <summary>Moves past the value the reader is on, checking every object inside it for repeated members.</summary>
+    private static void SkipChecked(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.StartArray)
+        {
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                SkipChecked(ref reader);
+            }
+        }
+        else if (reader.TokenType == JsonTokenType.StartObject)
+        {
+            var members = new HashSet<string>(StringComparer.Ordinal);
+            while (ReadMember(ref reader, members, "in a nested object") is not null)
+            {
+                reader.Read();
+                SkipChecked(ref reader);
+            }
+        }
+    }
+
+    /// <summary>The text of the string or name token, with escapes undone exactly (an unpaired \uD800 stays one code unit).</summary>
+    private static string ReadText(ref Utf8JsonReader reader)
+    {
+        string raw = Encoding.UTF8.GetString(reader.ValueSpan);
+        return reader.ValueIsEscaped ? Unescape(raw) : raw;
+    }
+
+    private static string Unescape(string raw)
+    {
+        var text = new StringBuilder(raw.Length);
+        for (int i = 0; i < raw.Length; i++)
+        {
+            char c = raw[i];
+            if (c != '\\')
+            {
+                text.Append(c);
+                continue;
+            }
+
+            // The reader has already checked every escape's form.
+            char kind = raw[++i];
+            switch (kind)
+            {
+                case 'u':
+                    text.Append((char)int.Parse(raw.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                    i += 4;
+                    break;
+                case 'b':
+                    text.Append('\b');
+                    break;
+                case 'f':
+                    text.Append('\f');
+                    break;
+                case 'n':
+                    text.Append('\n');
+                    break;
+                case 'r':
+                    text.Append('\r');
+                    break;
+                case 't':
+                    text.Append('\t');
+                    break;
+                default:
+                    text.Append(kind);
+                    break;
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private sealed class RepeatedMemberException(string message) : Exception(message)
+    {
+    }
 }

@@ -131,6 +131,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e)
         {
+            _fileSystem.DeleteIfPresent(tempPath);
             _reportError($"{LogPrefix}Could not save preferences to '{FilePath}' ({e.Message}); the previous file is kept and the changes stay in memory.");
             return false;
         }
@@ -156,7 +157,14 @@ public sealed class PreferenceStore
         string text;
         try
         {
-            exists = _fileSystem.FileExists(path);
+            var kind = _fileSystem.Probe(path);
+            if (kind == PreferencePathKind.Other)
+            {
+                RefuseUnreadable(path);
+                return;
+            }
+
+            exists = kind == PreferencePathKind.RegularFile;
             text = exists ? _fileSystem.ReadAllText(path) : "";
         }
         catch (Exception e)
@@ -192,6 +200,15 @@ public sealed class PreferenceStore
         }
 
         _reportInfo($"{LogPrefix}Loaded {_entries.Count.ToString(CultureInfo.InvariantCulture)} preferences from '{path}'.");
+    }
+
+    /// <summary>A folder or a pipe where the file should be: nothing to read, nothing to move aside, and never to be saved over.</summary>
+    private void RefuseUnreadable(string path)
+    {
+        _saveRefusal = "it is not a regular file.";
+        _reportError(
+            $"{LogPrefix}Preferences file '{path}' is not a regular file (a folder, a pipe or a device) and cannot be read; "
+            + "started with empty preferences, which will not be saved this run.");
     }
 
     private void SetAside(string path, string problem)

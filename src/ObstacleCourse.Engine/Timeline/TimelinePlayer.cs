@@ -16,7 +16,6 @@ public enum TimelineState
 /// </summary>
 public sealed class TimelinePlayer : Behaviour
 {
-    private const double EndTolerance = 1e-6;
 
     [SerializeField]
     private float _duration;
@@ -105,7 +104,7 @@ public sealed class TimelinePlayer : Behaviour
         }
 
         _time += delta;
-        if (_time + EndTolerance >= Length)
+        if (_time + GameTime.DueTolerance >= Length)
         {
             Stop();
         }

@@ -6,9 +6,6 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public sealed class TimelineSystem
 {
-    /// <summary>Place in the timers phase: after the tweens (order 0), so a cutscene sees the frame's tweened values.</summary>
-    public const int FrameHookOrder = 10;
-
     private readonly GameEngine _engine;
     private readonly List<TimelinePlayer> _players = [];
     private TimelinePlayer[] _pass = [];
@@ -16,7 +13,6 @@ public sealed class TimelineSystem
     internal TimelineSystem(GameEngine engine)
     {
         _engine = engine;
-        engine.AddFrameHook(EnginePhase.Timers, FrameHookOrder, Advance);
     }
 
     /// <summary>Enabled players, playing or not.</summary>
@@ -32,7 +28,7 @@ public sealed class TimelineSystem
 
     internal void Remove(TimelinePlayer player) => _players.Remove(player);
 
-    private void Advance()
+    internal void Advance()
     {
         int count = _players.Count;
         if (count == 0)

@@ -40,6 +40,11 @@ public sealed class Tween
     private Action? _onComplete;
     private double _elapsed;
 
+    // A delayed call is a timer of the engine's queue: it falls due at its start plus its loops' length.
+    private Timer? _delay;
+    private double _delayStart;
+    private bool _delayDue;
+
     private Tween(TweenManager manager, TweenKind kind, float duration, Vector3 from, Vector3 to, Action<float>? setter = null, Image? image = null, Transform? transform = null, float jumpPower = 0f, int jumpCount = 1)
     {
         _manager = manager;
@@ -83,13 +88,22 @@ public sealed class Tween
     {
         _loops = loops == -1 || loops >= 1 ? loops : 1;
         _loopType = loopType;
+        ScheduleDelay();
         return this;
     }
 
     /// <summary>True: the tween runs on the unscaled clock; false (the default): on game time, standing still at time scale 0.</summary>
     public Tween SetUpdate(bool unscaledTime)
     {
+        if (_delay is not null && unscaledTime != IsUnscaled)
+        {
+            // What ran on the old clock counts towards the delay on the new one.
+            var timers = _manager.Engine.Timers;
+            _delayStart = timers.Now(ClockOf(unscaledTime)) - (timers.Now(ClockOf(IsUnscaled)) - _delayStart);
+        }
+
         IsUnscaled = unscaledTime;
+        ScheduleDelay();
         return this;
     }
 
@@ -137,7 +151,7 @@ public sealed class Tween
             return;
         }
 
-        IsActive = false;
+        Deactivate();
     }
 
     internal static Tween Float(TweenManager m, Func<float> getter, Action<float> setter, float to, float duration) =>
@@ -156,15 +170,54 @@ public sealed class Tween
     internal static Tween Jump(TweenManager m, Transform transform, Vector3 to, float jumpPower, int jumpCount, float duration) =>
         new(m, TweenKind.Jump, duration, transform.Position, to, transform: transform, jumpPower: jumpPower, jumpCount: jumpCount);
 
-    internal static Tween Delay(TweenManager m, float delay, Action callback) =>
-        new Tween(m, TweenKind.Delay, delay, Vector3.Zero, Vector3.Zero).OnComplete(callback);
+    internal static Tween Delay(TweenManager m, float delay, Action callback)
+    {
+        var tween = new Tween(m, TweenKind.Delay, delay, Vector3.Zero, Vector3.Zero).OnComplete(callback);
+        if (tween._duration > 0f)
+        {
+            tween._delay = new Timer(tween);
+            tween._delayStart = m.Engine.Timers.Now(TimerClock.Scaled);
+            tween.ScheduleDelay();
+        }
+
+        return tween;
+    }
+
+    /// <summary>The tweens' pass found this delayed call due; it completes when it next moves.</summary>
+    internal void MarkDelayDue() => _delayDue = true;
+
+    private static TimerClock ClockOf(bool unscaled) => unscaled ? TimerClock.Unscaled : TimerClock.Scaled;
+
+    private void ScheduleDelay()
+    {
+        if (_delay is null || !IsActive)
+        {
+            return;
+        }
+
+        var timers = _manager.Engine.Timers;
+        _delayDue = false;
+        if (_loops == -1)
+        {
+            timers.Cancel(_delay);
+            return;
+        }
+
+        timers.ScheduleAt(_delay, TimerLane.Tween, ClockOf(IsUnscaled), _delayStart + ((double)_duration * _loops));
+    }
+
+    private void Deactivate()
+    {
+        IsActive = false;
+        _manager.Engine.Timers.Cancel(_delay);
+    }
 
     /// <summary>One frame: dies with its target, else moves by the frame's time on its clock. Allocates nothing.</summary>
     internal void Advance(double delta)
     {
         if (!TargetsAlive())
         {
-            IsActive = false;
+            Deactivate();
             return;
         }
 
@@ -179,9 +232,13 @@ public sealed class Tween
         {
             last = true;
         }
+        else if (_delay is not null)
+        {
+            last = _delayDue;
+        }
         else
         {
-            int loop = (int)Math.Min(int.MaxValue, Math.Floor((_elapsed + TweenManager.Tolerance) / _duration));
+            int loop = (int)Math.Min(int.MaxValue, Math.Floor((_elapsed + GameTime.DueTolerance) / _duration));
             last = _loops != -1 && loop >= _loops;
             if (!last)
             {
@@ -207,7 +264,7 @@ public sealed class Tween
 
     private void Finish()
     {
-        IsActive = false;
+        Deactivate();
         IsComplete = true;
         if (_onComplete is not null)
         {

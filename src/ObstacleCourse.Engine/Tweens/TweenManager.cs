@@ -9,14 +9,12 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public sealed class TweenManager
 {
-    internal const double Tolerance = 1e-6;
-
     private readonly List<Tween> _tweens = [];
+    private readonly List<Timer> _dueDelays = [];
 
     internal TweenManager(GameEngine engine)
     {
         Engine = engine;
-        engine.AddFrameHook(EnginePhase.Timers, 0, Update);
     }
 
     /// <summary>Tweens that still move.</summary>
@@ -78,14 +76,27 @@ public sealed class TweenManager
         }
     }
 
+    private void TakeDueDelays(TimerClock clock)
+    {
+        Engine.Timers.TakeDue(TimerLane.Tween, clock, _dueDelays);
+        foreach (var timer in _dueDelays)
+        {
+            ((Tween)timer.Target).MarkDelayDue();
+        }
+
+        _dueDelays.Clear();
+    }
+
     private Tween Add(Tween tween)
     {
         _tweens.Add(tween);
         return tween;
     }
 
-    private void Update()
+    internal void Update()
     {
+        TakeDueDelays(TimerClock.Scaled);
+        TakeDueDelays(TimerClock.Unscaled);
         var time = Engine.Time;
         int frame = time.FrameCount;
         int count = _tweens.Count;

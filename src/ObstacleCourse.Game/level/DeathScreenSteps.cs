@@ -26,6 +26,19 @@ internal static class DeathScreenSteps
         }
     }
 
+    /// <summary>The run's checkpoint manager; without one a death screen can only say so.</summary>
+    public static CheckpointManager? LiveCheckpointManager(EngineLog log)
+    {
+        var manager = CheckpointManager.Instance;
+        if (!manager.Exists())
+        {
+            log.Error("[DeathUI] CheckpointManager.Instance is null!");
+            return null;
+        }
+
+        return manager;
+    }
+
     /// <summary>The next intro cutscene skips itself once. Written without a save: the next save of any component keeps it.</summary>
     public static void SkipNextIntro(GameEngine engine) => engine.Prefs.SetInt(LevelKeys.AgainStartingLevel, 1);
 

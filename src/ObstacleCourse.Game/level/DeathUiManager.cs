@@ -49,22 +49,12 @@ public sealed class DeathUiManager : Behaviour
         Engine.Time.TimeScale = 1f;
         DeathScreenSteps.CountGoBack(ref backCounter);
         deathScreenPanel!.SetActive(false);
-        if (LiveCheckpointManager() is not { } manager)
+        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
         {
             return;
         }
 
-        if (manager.HasCheckpoint)
-        {
-            manager.LoadCheckpoint();
-            Log.Info("[DeathUI] Teleported to last checkpoint");
-        }
-        else
-        {
-            // Leaving the player where they fell would leave them falling with the kill line disarmed.
-            Log.Warning("[DeathUI] No checkpoint – restarting the level from its start");
-            manager.ReloadLevelFromStart();
-        }
+        ReturnToCheckpointOrStart(manager);
 
         DeathScreenSteps.SkipNextIntro(Engine);
     }
@@ -81,7 +71,7 @@ public sealed class DeathUiManager : Behaviour
     private void OnSkipRewarded()
     {
         deathScreenPanel!.SetActive(false);
-        if (LiveCheckpointManager() is not { } manager)
+        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
         {
             return;
         }
@@ -93,22 +83,27 @@ public sealed class DeathUiManager : Behaviour
         }
         else
         {
+            // Staying put would leave a falling player falling with the kill line disarmed: go back instead.
             Log.Warning("[DeathUI] No next checkpoint available");
+            ReturnToCheckpointOrStart(manager);
         }
 
         DeathScreenSteps.SkipNextIntro(Engine);
     }
 
-    /// <summary>The run's checkpoint manager; without one the screen can only say so.</summary>
-    private CheckpointManager? LiveCheckpointManager()
+    /// <summary>Reloads the level at its last checkpoint, or from its start when it has none: a death always ends at one of them.</summary>
+    private void ReturnToCheckpointOrStart(CheckpointManager manager)
     {
-        var manager = CheckpointManager.Instance;
-        if (!manager.Exists())
+        if (manager.HasCheckpoint)
         {
-            Log.Error("[DeathUI] CheckpointManager.Instance is null!");
-            return null;
+            manager.LoadCheckpoint();
+            Log.Info("[DeathUI] Teleported to last checkpoint");
         }
-
-        return manager;
+        else
+        {
+            // Leaving the player where they fell would leave them falling with the kill line disarmed.
+            Log.Warning("[DeathUI] No checkpoint – restarting the level from its start");
+            manager.ReloadLevelFromStart();
+        }
     }
 }

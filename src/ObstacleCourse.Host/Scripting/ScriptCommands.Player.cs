@@ -28,12 +28,31 @@ internal static partial class ScriptCommands
 
     private static IScriptStep OnButton(string button, Func<InputState, string, bool> act) => Now(c => act(c.Engine.Input, button));
 
+    /// <summary>
+    /// A scene's name or build index. An index is written plainly ("2"): "02", "+2" or "-1" would ask for one scene
+    /// and then wait for a scene of that exact name, which is never what the line means.
+    /// </summary>
+    private static string SceneName(ScriptLine l)
+    {
+        string scene = l.Text(0);
+        bool numeric = scene.Length > 0 && scene.All(c => char.IsAsciiDigit(c) || c is '+' or '-');
+        if (numeric && (!int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            || index.ToString(CultureInfo.InvariantCulture) != scene))
+        {
+            throw new ScriptLineException($"\"{scene}\" is not a build index: write one as plain digits (0, 1, 2...)");
+        }
+
+        return scene;
+    }
+
     /// <summary>Loads a scene of the build list by name or index and waits for the frame that carries the load out.</summary>
-    private static IScriptStep LoadScene(string scene) =>
-        Now(c =>
+    private static IScriptStep LoadScene(string scene)
+    {
+        int index = -1;
+        return Now(c =>
         {
             var scenes = c.Engine.Scenes;
-            int index = int.TryParse(scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : scenes.GetBuildIndexByName(scene);
+            index = int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : scenes.GetBuildIndexByName(scene);
             if (scenes.GetSceneNameByBuildIndex(index) is null)
             {
                 throw new ScriptFailure($"no scene \"{scene}\" in the build list");
@@ -41,9 +60,10 @@ internal static partial class ScriptCommands
 
             scenes.LoadScene(index);
         }).Then(Until(
-            c => !c.Engine.Scenes.LoadPending && (c.Engine.Scenes.ActiveScene.Name == scene || c.Engine.Scenes.ActiveScene.BuildIndex.ToString(CultureInfo.InvariantCulture) == scene),
+            c => !c.Engine.Scenes.LoadPending && c.Engine.Scenes.ActiveScene.BuildIndex == index,
             LoadTimeout,
             _ => throw new ScriptFailure($"scene \"{scene}\" did not load within {Seconds(LoadTimeout)}")));
+    }
 
     private static IScriptStep Expect(ScriptLine l)
     {

@@ -28,7 +28,7 @@ internal static partial class ScriptCommands
         new("online", "online", _ => Now(c => c.Engine.Device.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork)),
         new("memory", "memory <mb>", l => SetMemory(l.Int(0))),
         new("focus", "focus <lost|regained>", l => SetFocus(l.Choice(0, "lost", "regained") == "regained")),
-        new("load", "load <scene>", l => LoadScene(l.Text(0))),
+        new("load", "load <scene>", l => LoadScene(SceneName(l))),
         new("hold", "hold <axis> <value>", l => SetAxis(Axis(l), l.Float(1))),
         new("release", "release <axis>", l => SetAxis(Axis(l), 0f)),
         new("press", "press <button>", l => OnButton(Button(l), static (input, name) => input.TapButton(name))),
@@ -36,6 +36,7 @@ internal static partial class ScriptCommands
         new("release-button", "release-button <button>", l => OnButton(Button(l), static (input, name) => input.ReleaseButton(name))),
         new("expect", "expect <position|anim> <path> <value>...", Expect),
         new("show", "show <path>...", l => ShowLabels(l.Arguments)),
+        new("drag", "drag <path> <fromx> <fromy> <tox> <toy> <seconds>", l => DragOn(l.Text(0), new(l.Float(1), l.Float(2)), new(l.Float(3), l.Float(4)), l.Seconds(5))),
     ];
 
     private static IScriptStep WaitForLog(string text, double timeout) => Until(

@@ -33,24 +33,42 @@ internal sealed class ScriptLine(string file, int number, string command, IReadO
 
     public bool Has(int index) => index < Arguments.Count;
 
-    /// <summary>A non-negative, finite number of seconds.</summary>
+    /// <summary>
+    /// The longest wait or timeout one line may name, in seconds of frame time. A run without a time cap would step
+    /// for hours on a longer one; no script of a game's screens means that.
+    /// </summary>
+    public const double MaxSeconds = 3600;
+
+    /// <summary>A non-negative, finite number of seconds, at most <see cref="MaxSeconds"/>.</summary>
     public double Seconds(int index)
     {
         double value = Number(index);
-        return value >= 0 ? value : throw new ScriptLineException($"\"{Arguments[index]}\" is not a number of seconds");
+        if (value < 0)
+        {
+            throw new ScriptLineException($"\"{Arguments[index]}\" is not a number of seconds");
+        }
+
+        return value <= MaxSeconds
+            ? value
+            : throw new ScriptLineException($"\"{Arguments[index]}\" seconds is longer than a line may wait ({MaxSeconds.ToString(CultureInfo.InvariantCulture)} s)");
     }
 
     public double SecondsOr(int index, double fallback) => Has(index) ? Seconds(index) : fallback;
 
     public double Number(int index) =>
-        double.TryParse(Arguments[index], NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)
+        double.TryParse(Arguments[index], NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)
             ? value
             : throw new ScriptLineException($"\"{Arguments[index]}\" is not a number");
 
-    public float Float(int index) => (float)Number(index);
+    /// <summary>A number that a 32-bit float holds (a larger one would become an infinity).</summary>
+    public float Float(int index)
+    {
+        float value = (float)Number(index);
+        return float.IsFinite(value) ? value : throw new ScriptLineException($"\"{Arguments[index]}\" is beyond the range of a float");
+    }
 
     public int Int(int index) =>
-        int.TryParse(Arguments[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
+        int.TryParse(Arguments[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
             ? value
             : throw new ScriptLineException($"\"{Arguments[index]}\" is not a whole number");
 

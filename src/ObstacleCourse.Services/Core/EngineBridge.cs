@@ -4,15 +4,10 @@ namespace ObstacleCourse.Services;
 
 /// <summary>
 /// The only place where the stand-ins touch the engine: its unscaled clock, its reachability,
-/// its main-thread queue, its frame hooks and its log.
+/// its main-thread queue (with its delayed posts) and its log.
 /// </summary>
 internal sealed class EngineBridge
 {
-    // At the start of the frame the clock has already advanced, so a result due by this frame's time
-    // joins the main-thread queue before it drains, in this same frame.
-    private const EnginePhase ReleasePhase = EnginePhase.BeginFrame;
-    private const int ReleaseOrder = 100;
-
     private readonly GameEngine engine;
 
     public EngineBridge(GameEngine engine) => this.engine = engine;
@@ -25,7 +20,10 @@ internal sealed class EngineBridge
 
     public void Post(Action action) => engine.MainThread.Post(action);
 
-    public void OnEveryFrame(Action hook) => engine.AddFrameHook(ReleasePhase, ReleaseOrder, hook);
+    /// <summary>A result due by a frame's time joins the main-thread queue before it drains, in that same frame.</summary>
+    public void PostAfter(double seconds, Action action) => engine.MainThread.PostAfter(seconds, action);
+
+    public int DelayedPosts => engine.MainThread.Delayed;
 
     public void Debug(string message) => engine.Log.Debug(message);
 

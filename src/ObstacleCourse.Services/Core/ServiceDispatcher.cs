@@ -7,21 +7,12 @@ namespace ObstacleCourse.Services;
 /// </summary>
 public sealed class ServiceDispatcher
 {
-    // Frame times are sums of float deltas; a result due "now" must not slip a frame on rounding.
-    private const double DueTolerance = 1e-6;
-
     private readonly EngineBridge engine;
-    private readonly List<PendingResult> pending = [];
-    private long nextSequence;
 
-    internal ServiceDispatcher(EngineBridge engine)
-    {
-        this.engine = engine;
-        engine.OnEveryFrame(ReleaseDueResults);
-    }
+    internal ServiceDispatcher(EngineBridge engine) => this.engine = engine;
 
     /// <summary>Results waiting for their latency to pass.</summary>
-    public int PendingCount => pending.Count;
+    public int PendingCount => engine.DelayedPosts;
 
     /// <summary>
     /// Hands a result to the game at the next drain point. Safe to call from any thread:
@@ -37,37 +28,5 @@ public sealed class ServiceDispatcher
     /// Hands a result to the game once <paramref name="delaySeconds"/> have passed on the
     /// unscaled clock, so latencies run on while the game is paused. Main thread only.
     /// </summary>
-    internal void ReportAfter(double delaySeconds, Action result)
-    {
-        if (delaySeconds <= 0)
-        {
-            Report(result);
-            return;
-        }
-
-        pending.Add(new PendingResult(engine.Now + delaySeconds, nextSequence++, result));
-    }
-
-    private void ReleaseDueResults()
-    {
-        if (pending.Count == 0)
-        {
-            return;
-        }
-
-        double now = engine.Now + DueTolerance;
-        var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Sequence).ToList();
-        if (due.Count == 0)
-        {
-            return;
-        }
-
-        pending.RemoveAll(p => p.Due <= now);
-        foreach (var result in due)
-        {
-            engine.Post(result.Deliver);
-        }
-    }
-
-    private sealed record PendingResult(double Due, long Sequence, Action Deliver);
+    internal void ReportAfter(double delaySeconds, Action result) => engine.PostAfter(delaySeconds, result);
 }

@@ -147,6 +147,74 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Keys_and_strings_with_unpaired_surrogates_are_kept_apart_and_read_back_unchanged()
+    {
+        var store = _report.Open(PrefsPath);
+        store.SetInt("Name\ud800", 500);
+        store.SetInt("Name\udc00", 7);
+        store.SetString("Tail", "a\udbff");
+        store.SetString("Swapped", "\ude00\ud83d \ud83d\ude00 \u0001\u001f\u007f\u2028");
+
+        Assert.True(store.Save());
+        var reloaded = _report.Open(PrefsPath);
+
+        Assert.Equal(store.Snapshot(), reloaded.Snapshot());
+        Assert.Equal(500, reloaded.GetInt("Name\ud800"));
+        Assert.Empty(_report.Errors);
+        Assert.Contains("\"Name\\uD800\": {\"int\":500}", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_folder_where_the_file_should_be_is_reported_and_never_saved_over()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        File.WriteAllText(Path.Combine(PrefsPath, "inside.txt"), "kept");
+
+        var store = _report.Open(PrefsPath);
+        store.SetInt("Gold", 5);
+        var saved = store.Save();
+
+        Assert.False(saved);
+        Assert.Equal(
+            [
+                $"[PreferenceStore] Preferences file '{PrefsPath}' is not a regular file (a folder, a pipe or a device) and cannot be read; started with empty preferences, which will not be saved this run.",
+                $"[PreferenceStore] Not saving preferences to '{PrefsPath}': it is not a regular file.",
+            ],
+            _report.Errors);
+        Assert.Empty(_report.Infos);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(PrefsPath, "inside.txt")));
+        Assert.Empty(_folder.FileNames());
+    }
+
+    [Fact]
+    public void A_named_pipe_where_the_file_should_be_is_reported_without_waiting_for_a_writer()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "named pipes do not live in folders there");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", PrefsPath))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var store = _report.Open(PrefsPath);
+
+        Assert.False(store.Save());
+        Assert.StartsWith($"[PreferenceStore] Preferences file '{PrefsPath}' is not a regular file", _report.Errors[0], StringComparison.Ordinal);
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_save_that_fails_at_the_rename_leaves_no_temporary_file_behind()
+    {
+        var store = _report.Open(PrefsPath);
+        store.SetInt("Gold", 5);
+        Directory.CreateDirectory(PrefsPath);
+
+        Assert.False(store.Save());
+        Assert.Empty(_folder.FileNames());
+        Assert.True(store.Dirty);
+    }
+
+    [Fact]
     public void Writes_stay_in_memory_until_a_save()
     {
         var store = new PreferenceStore(PrefsPath);
@@ -232,6 +300,11 @@ public sealed class PreferenceStoreTests : IDisposable
         { """{"version":1}""", "no \"entries\" object" },
         { """{"version":1,"entries":[]}""", "no \"entries\" object" },
         { """{"version":1,"entries":{"Gold":{"int":25},"Gold":{"int":99}}}""", "the key \"Gold\" appears twice" },
+        { """{"version":1,"entries":{"Gold":{"int":500}},"entries":{}}""", "the member \"entries\" appears twice at the top level" },
+        { """{"version":1,"version":1,"entries":{"Gold":{"int":500}}}""", "the member \"version\" appears twice at the top level" },
+        { """{"version":1,"entries":{"Gold":{"int":500,"int":0}}}""", "the member \"int\" appears twice in an entry" },
+        { """{"version":1,"entries":{"Gold":{"int":500}},"saved":[{"by":"a","by":"b"}]}""", "the member \"by\" appears twice in a nested object" },
+        { """{"version":1,"entries":{"Name\ud800":{"int":1},"Name\uD800":{"int":2}}}""", "the key \"Name\ud800\" appears twice" },
     };
 
     [Theory]

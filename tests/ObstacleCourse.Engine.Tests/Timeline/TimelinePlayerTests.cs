@@ -161,7 +161,7 @@ public class TimelinePlayerTests
         double seenBefore = -1;
         double seenAfter = -1;
         _game.Engine.AddFrameHook(EnginePhase.Timers, 0, () => seenBefore = player.PlaybackTime);
-        _game.Engine.AddFrameHook(EnginePhase.Timers, TimelineSystem.FrameHookOrder + 1, () => seenAfter = player.PlaybackTime);
+        _game.Engine.AddFrameHook(EnginePhase.Timers, FrameOrder.Timelines + 1, () => seenAfter = player.PlaybackTime);
         double lateUpdateSaw = -1;
         player.GameObject.AddComponent<LateReader>(r => r.Read = () => lateUpdateSaw = player.PlaybackTime);
 

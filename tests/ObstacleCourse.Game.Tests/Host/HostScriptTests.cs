@@ -110,6 +110,43 @@ public sealed class HostScriptTests : IDisposable
         Assert.NotEqual(string.Empty, run.Error);
     }
 
+    [Theory]
+    [InlineData("--fps", "abc", "--fps must be a whole number of frames per second from 1 to 1000; found \"abc\".")]
+    [InlineData("--fps", "1.5", "--fps must be a whole number of frames per second from 1 to 1000; found \"1.5\".")]
+    [InlineData("--fps", "2147483648", "--fps must be a whole number of frames per second from 1 to 1000; found \"2147483648\".")]
+    [InlineData("--fps", "", "--fps must be a whole number of frames per second from 1 to 1000; found \"\".")]
+    [InlineData("--seconds", "abc", "--seconds must be a positive number of seconds, such as 90 or 2.5; found \"abc\".")]
+    [InlineData("--seconds", "1,5", "--seconds must be a positive number of seconds, such as 90 or 2.5; found \"1,5\".")]
+    [InlineData("--memory-mb", "x", "--memory-mb must be a whole number of megabytes from 1 up; found \"x\".")]
+    [InlineData("--seed", "2147483648", "--seed must be a whole number in the 32-bit range; found \"2147483648\".")]
+    [InlineData("--save-dir", "", "--save-dir needs a path; found an empty one.")]
+    [InlineData("--script", "", "--script needs a path; found an empty one.")]
+    [InlineData("--services", "", "--services needs a path; found an empty one.")]
+    [InlineData("--script", "a\0b", "--script needs a path; found one holding a NUL character.")]
+    public void A_bad_option_value_is_one_line_naming_the_option_and_exit_2(string option, string value, string expected)
+    {
+        var run = HostRun.Of("play", "--content", _folder.Content, option, value);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith(expected + "\n", run.Error, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, run.Output);
+    }
+
+    [Fact]
+    public void A_save_folder_that_is_a_file_is_refused_before_the_run_starts()
+    {
+        string file = _folder.Write("saves-file", "not a folder");
+        string path = _folder.Write("t.txt", "wait 0.1");
+
+        var named = HostRun.Of("play", "--content", _folder.Content, "--script", path, "--save-dir", file);
+        var under = HostRun.Of("play", "--content", _folder.Content, "--script", path, "--save-dir", Path.Combine(file, "deeper"));
+
+        Assert.Equal((2, $"--save-dir: \"{file}\" is a file, not a folder\n"), (named.ExitCode, named.Error));
+        Assert.Equal(2, under.ExitCode);
+        Assert.DoesNotContain("Scene loaded", named.Output + under.Output, StringComparison.Ordinal);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
     [Fact]
     public void Scenes_prints_the_build_list_and_validate_passes_good_content()
     {

@@ -17,6 +17,14 @@ public class ScriptParserTests
     [InlineData("click? Canvas/Ok 1 2", "t.txt:1: click? takes 1 to 2 arguments, found 3: usage click? <path> [timeout]")]
     [InlineData("offline now", "t.txt:1: offline takes no arguments, found 1: usage offline")]
     [InlineData("wait-active Menu 1e999", "t.txt:1: \"1e999\" is not a number")]
+    [InlineData("wait 1e9", "t.txt:1: \"1e9\" seconds is longer than a line may wait (3600 s)")]
+    [InlineData("wait 1,5", "t.txt:1: \"1,5\" is not a number")]
+    [InlineData("hold Vertical 1e39", "t.txt:1: \"1e39\" is beyond the range of a float")]
+    [InlineData("expect position Player 0 0 0 1 1 1e39", "t.txt:1: \"1e39\" is beyond the range of a float")]
+    [InlineData("load 01", "t.txt:1: \"01\" is not a build index: write one as plain digits (0, 1, 2...)")]
+    [InlineData("load +1", "t.txt:1: \"+1\" is not a build index")]
+    [InlineData("load -1", "t.txt:1: \"-1\" is not a build index")]
+    [InlineData("load 99999999999", "t.txt:1: \"99999999999\" is not a build index")]
     public void A_bad_line_is_reported_with_its_line_number(string script, string expected)
     {
         var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt"));

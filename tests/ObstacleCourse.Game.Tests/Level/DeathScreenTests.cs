@@ -241,18 +241,31 @@ public sealed class DeathScreenTests : IDisposable
         Assert.True(course.Log.Contains("[DeathUI] Skipped to next checkpoint"));
     }
 
-    [Fact]
-    public void A_granted_skip_with_no_coin_ahead_closes_the_panel_and_leaves_the_player()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_granted_skip_with_no_coin_ahead_returns_the_falling_player_as_go_back_would(bool chestWiped)
     {
         using var rig = StartedAds();
-        var course = new Course(rig.Game).Load().Collect(1, 2, 3).EnterKillZone();
+        var course = new Course(rig.Game).Load().Collect(1, 2, 3);
+        if (chestWiped)
+        {
+            course.OpenChest();
+        }
 
-        course.Skip();
-        course.Game.RunUntil(() => !course.Panel.ActiveSelf, 10, "reward granted");
+        course.Fall().Skip();
+        course.Game.RunUntil(() => !course.Panel.ActiveSelf, 10, "reward granted").Step();
 
-        Assert.Equal(Course.KillZonePosition, course.Player.Transform.Position);
+        // With the checkpoints wiped by the chest the level starts over; otherwise the last coin is where it ends.
+        var player = course.Player;
+        Assert.Equal(chestWiped ? Course.PlayerStart : Course.CoinPosition(3), player.Transform.Position);
+        Assert.False(player.GetComponent<FallRestart>()!.alreadyRestarting);
         Assert.Contains("[DeathUI] No next checkpoint available", course.Log.Lines);
         Assert.Equal(1, course.Key(LevelKeys.AgainStartingLevel));
+
+        // The kill line is armed again: the next fall is a death like the first.
+        course.Fall();
+        Assert.True(course.Panel.ActiveSelf);
     }
 
     [Fact]

@@ -1,0 +1,128 @@
+using System.Numerics;
+using ObstacleCourse.Engine.Geometry;
+using ObstacleCourse.Engine.Navigation;
+
+namespace ObstacleCourse.Engine;
+
+/// <summary>
+/// A navigation surface over an axis-aligned box around its object (<see cref="Center"/> and
+/// <see cref="Size"/>, world axes). It is baked once, when the scene that creates it has loaded (or at its
+/// first use, when it is added later), from the solid colliders without a rigid body on the
+/// <see cref="LayerMask"/> layers inside the box; what moves or switches off afterwards does not change it. Agents can use
+/// it while its object is active and it is enabled: switching it off takes it away from the agents on it.
+/// </summary>
+public sealed class NavMeshSurface : Behaviour
+{
+    [SerializeField]
+    private Vector3 _center;
+
+    [SerializeField]
+    private Vector3 _size = new(20f, 10f, 20f);
+
+    [SerializeField]
+    private LayerMask _layerMask = LayerMask.Everything;
+
+    [SerializeField]
+    private float _cellSize = 0.5f;
+
+    [SerializeField]
+    private float _agentRadius = 0.4f;
+
+    [SerializeField]
+    private float _agentHeight = 2f;
+
+    [SerializeField]
+    private float _maxSlope = 45f;
+
+    [SerializeField]
+    private float _stepHeight = 0.4f;
+
+    /// <summary>Centre of the baked box, relative to the object's world position.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set => _center = value;
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set => _size = value;
+    }
+
+    public LayerMask LayerMask
+    {
+        get => _layerMask;
+        set => _layerMask = value;
+    }
+
+    /// <summary>Edge of a grid cell in world units (at least 0.05).</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set => _cellSize = value;
+    }
+
+    public float AgentRadius
+    {
+        get => _agentRadius;
+        set => _agentRadius = value;
+    }
+
+    /// <summary>Free height an agent needs above the ground.</summary>
+    public float AgentHeight
+    {
+        get => _agentHeight;
+        set => _agentHeight = value;
+    }
+
+    /// <summary>Steepest walkable ground, degrees.</summary>
+    public float MaxSlope
+    {
+        get => _maxSlope;
+        set => _maxSlope = value;
+    }
+
+    /// <summary>Largest rise or drop between neighbouring cells that an agent steps over.</summary>
+    public float StepHeight
+    {
+        get => _stepHeight;
+        set => _stepHeight = value;
+    }
+
+    /// <summary>The baked grid; null until the surface is first used.</summary>
+    public NavGrid? Grid { get; private set; }
+
+    /// <summary>Whether agents can use the surface now: baked, enabled and its object active.</summary>
+    public bool IsAvailable => Grid is not null && IsActiveAndEnabled;
+
+    /// <summary>Bakes the surface again from the colliders as they are now.</summary>
+    public void Bake()
+    {
+        float cell = MathF.Max(_cellSize, 0.05f);
+        Vector3 size = Vector3.Max(_size, new Vector3(cell));
+        Vector3 centre = Transform.Position + _center;
+        Aabb box = Aabb.FromCenterExtents(centre, size * 0.5f);
+        int width = Math.Max(1, (int)MathF.Ceiling(size.X / cell));
+        int depth = Math.Max(1, (int)MathF.Ceiling(size.Z / cell));
+        var grid = new NavGrid(box.Min, cell, width, depth, MathF.Max(_stepHeight, 0f));
+        grid.Bake(Engine.Physics.StaticSolidShapes(box, _layerMask), box.Max.Y, MathF.Max(_agentRadius, 0f), _agentHeight, _maxSlope);
+        Grid = grid;
+        Log.Debug(Fmt.F("[Navigation] {0}: baked {1} of {2} cells walkable", Name, grid.WalkableCount, width * depth));
+    }
+
+    protected internal override void OnEnable() => Engine.Navigation.SurfaceEnabled(this);
+
+    protected internal override void OnDisable() => Engine.Navigation.SurfaceDisabled(this);
+
+    /// <summary>The grid, baked now if this is its first use.</summary>
+    internal NavGrid EnsureBaked()
+    {
+        if (Grid is null)
+        {
+            Bake();
+        }
+
+        return Grid!;
+    }
+}

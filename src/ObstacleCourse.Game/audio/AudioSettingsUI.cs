@@ -1,0 +1,90 @@
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.UI;
+
+namespace ObstacleCourse.Game.Audio;
+
+/// <summary>
+/// Binds the effects and music sliders to the sound service's volumes and keeps the player's choice in the
+/// preference store. The saved volumes reach the service through this component's first frame only; nothing is
+/// written until the player moves a slider.
+/// </summary>
+public sealed class AudioSettingsUI : Behaviour
+{
+    private const string SfxKey = "SFXVolume";
+    private const string MusicKey = "MusicVolume";
+
+    // Set by the scene data, which writes editor fields directly.
+#pragma warning disable CS0649
+    /// <summary>UI References: the effects volume.</summary>
+    [SerializeField]
+    private Slider? sfxSlider;
+
+    [SerializeField]
+    private Slider? musicSlider;
+#pragma warning restore CS0649
+
+    private bool attached;
+
+    protected override void Start()
+    {
+        var sound = SoundManager.Instance;
+        if (!sound.Exists())
+        {
+            return;
+        }
+
+        float sfx = Engine.Prefs.GetFloat(SfxKey, sound.sfxVolume);
+        float music = Engine.Prefs.GetFloat(MusicKey, sound.musicVolume);
+        sfxSlider!.SetValueWithoutNotify(sfx);
+        musicSlider!.SetValueWithoutNotify(music);
+
+        // The stored values themselves, even where a slider's range clamps what it shows.
+        sound.sfxVolume = sfx;
+        sound.musicVolume = music;
+
+        sfxSlider.OnValueChanged.AddListener(OnSfxChanged);
+        musicSlider.OnValueChanged.AddListener(OnMusicChanged);
+        attached = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!attached)
+        {
+            return;
+        }
+
+        sfxSlider?.OnValueChanged.RemoveListener(OnSfxChanged);
+        musicSlider?.OnValueChanged.RemoveListener(OnMusicChanged);
+    }
+
+    private void OnSfxChanged(float value)
+    {
+        var sound = SoundManager.Instance;
+        if (!sound.Exists())
+        {
+            return;
+        }
+
+        sound.sfxVolume = value;
+        Store(SfxKey, value);
+    }
+
+    private void OnMusicChanged(float value)
+    {
+        var sound = SoundManager.Instance;
+        if (!sound.Exists())
+        {
+            return;
+        }
+
+        sound.musicVolume = value;
+        Store(MusicKey, value);
+    }
+
+    private void Store(string key, float value)
+    {
+        Engine.Prefs.SetFloat(key, value);
+        Engine.Prefs.Save();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Collections;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Game.Audio;
+
+namespace ObstacleCourse.Game.Economy;
+
+/// <summary>
+/// Shows the coin or diamond effect, with its sound, for a while when a button bound to it is pressed. It touches no
+/// balance. Every press runs its own timer; none cancels another.
+/// </summary>
+public sealed class CurrencyParticleEffect : Behaviour
+{
+    /// <summary>UI Particle Effects.</summary>
+    public SceneObject? diamondParticleUI;
+
+    public SceneObject? coinParticleUI;
+
+    /// <summary>Sound Effects: played with each effect.</summary>
+    public AudioClip? currencySound;
+
+    /// <summary>Duration: seconds of game time the effect stays on.</summary>
+    public float particleDuration = 2.0f;
+
+    public void PlayEffect(bool isDiamond)
+    {
+        var effect = isDiamond ? diamondParticleUI : coinParticleUI;
+        string kind = isDiamond ? "Diamond" : "Coin";
+        if (!effect.Exists())
+        {
+            Log.Warning("[CurrencyParticleEffect] " + kind + " UI particle not assigned!");
+            return;
+        }
+
+        effect.SetActive(true);
+        Log.Info("[CurrencyParticleEffect] Playing " + kind + " UI particle!");
+        if (currencySound is not null && SoundManager.Instance.Exists())
+        {
+            SoundManager.Instance.PlaySFX(currencySound, Transform.Position, 1f);
+        }
+
+        StartRoutine(HideAfterDuration(effect));
+    }
+
+    private IEnumerator HideAfterDuration(SceneObject effect)
+    {
+        yield return new WaitSeconds(particleDuration);
+        if (effect.Exists())
+        {
+            effect.SetActive(false);
+            Log.Info("[CurrencyParticleEffect] UI particle disabled!");
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using ObstacleCourse.Engine;
+
+namespace ObstacleCourse.Game.Economy;
+
+/// <summary>
+/// Shows the coin or diamond effect for 2 s of game time when a button bound to it is pressed; while one is on, a
+/// press changes nothing. It touches no balance.
+/// </summary>
+public sealed class ParticleManager : Behaviour
+{
+    public SceneObject? diamondParticle;
+
+    public SceneObject? coinParticle;
+
+    private float particleDuration = 2.0f;
+    private float particleTimer;
+    private bool isPlaying;
+    private SceneObject? activeParticle;
+
+    public void OnButtonPressed(bool isDiamond) => PlayParticle(isDiamond);
+
+    public void PlayParticle(bool isDiamond)
+    {
+        if (isPlaying)
+        {
+            return;
+        }
+
+        var effect = isDiamond ? diamondParticle : coinParticle;
+        if (!effect.Exists())
+        {
+            return;
+        }
+
+        activeParticle = effect;
+        effect.SetActive(true);
+        isPlaying = true;
+        particleTimer = 0f;
+        Log.Info(isDiamond ? "Diamond particle started" : "Coin particle started");
+    }
+
+    protected override void Start()
+    {
+        Hide(diamondParticle);
+        Hide(coinParticle);
+    }
+
+    protected override void Update()
+    {
+        if (!isPlaying)
+        {
+            return;
+        }
+
+        particleTimer += Time.DeltaTime;
+        if (particleTimer >= particleDuration)
+        {
+            Hide(activeParticle);
+            isPlaying = false;
+            particleTimer = 0f;
+            Log.Info("Particle object switched off after 2 seconds");
+        }
+    }
+
+    private static void Hide(SceneObject? effect)
+    {
+        if (effect.Exists())
+        {
+            effect.SetActive(false);
+        }
+    }
+}

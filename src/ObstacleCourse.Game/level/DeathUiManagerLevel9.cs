@@ -1,0 +1,227 @@
+using System.Numerics;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.UI;
+using ObstacleCourse.Game.Ads;
+using static System.FormattableString;
+
+namespace ObstacleCourse.Game.Level;
+
+/// <summary>
+/// The death screen of a level that keeps running behind it: Go Back and Skip move the player in place, Go Back to
+/// the last checkpoint's saved pose, Skip (after a rewarded video) to the next active checkpoint coin, without a
+/// reload. Opened by the death events of its level, not by the standard kill triggers.
+/// </summary>
+public sealed class DeathUiManagerLevel9 : Behaviour, IDeathScreen
+{
+    private const string PlayerTag = "Player";
+
+    /// <summary>The ads manager, found when the screen starts; may stay empty.</summary>
+    public Ads_Manager? mediation;
+
+    // Go Back presses on these screens since the last interstitial; apart from the standard screen's count.
+    private static int backCounter;
+
+    /// <summary>UI Buttons.</summary>
+    public Button? skipLevelBtn;
+
+    public Button? goBackBtn;
+
+    /// <summary>Panel to Show/Hide.</summary>
+    public SceneObject? deathScreenPanel;
+
+    private SceneObject? playerObject;
+
+    static DeathUiManagerLevel9() => GameStatics.Register(static () => backCounter = 0);
+
+    /// <summary>Opens the screen with the level still running, and plays the death sound.</summary>
+    public void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
+    {
+        Engine.Time.TimeScale = 1f;
+        deathScreenPanel!.SetActive(true);
+        DeathScreenSteps.TryPlayDeathSound(isFallDeath);
+        Log.Info(Invariant($"[DeathUI] Death screen shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
+    }
+
+    protected override void Start()
+    {
+        mediation = Engine.FindObjectOfType<Ads_Manager>();
+        deathScreenPanel!.SetActive(false);
+        skipLevelBtn!.OnClick.AddListener(OnSkipLevel);
+        goBackBtn!.OnClick.AddListener(OnGoBack);
+        playerObject = Engine.FindWithTag(PlayerTag);
+        if (playerObject is null)
+        {
+            Log.Error("[DeathUI] Player object not found! Make sure player has 'Player' tag.");
+        }
+    }
+
+    private void OnGoBack()
+    {
+        Engine.Time.TimeScale = 1f;
+        DeathScreenSteps.CountGoBack(ref backCounter);
+        deathScreenPanel!.SetActive(false);
+        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
+        {
+            return;
+        }
+
+        if (manager.HasCheckpoint)
+        {
+            if (RepositionPlayerToCheckpoint())
+            {
+                Log.Info("[DeathUI] Teleported to last checkpoint");
+            }
+        }
+        else
+        {
+            Log.Warning("[DeathUI] No checkpoint – leaving player at fall position");
+        }
+
+        DeathScreenSteps.SkipNextIntro(Engine);
+    }
+
+    private void OnSkipLevel()
+    {
+        Engine.Time.TimeScale = 1f;
+        if (!mediation.Exists())
+        {
+            return;
+        }
+
+        // The video is only worth watching when there is somewhere to skip to.
+        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
+        {
+            return;
+        }
+
+        if (!manager.HasNextCheckpoint)
+        {
+            Log.Warning("[DeathUI] No next checkpoint available");
+            return;
+        }
+
+        mediation.ShowRewardedVideo(OnSkipRewarded);
+    }
+
+    private void OnSkipRewarded()
+    {
+        deathScreenPanel!.SetActive(false);
+        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
+        {
+            return;
+        }
+
+        if (manager.HasNextCheckpoint)
+        {
+            if (RepositionPlayerToNextCheckpoint(manager))
+            {
+                Log.Info("[DeathUI] Skipped to next checkpoint");
+            }
+        }
+        else
+        {
+            Log.Warning("[DeathUI] No next checkpoint available");
+        }
+
+        DeathScreenSteps.SkipNextIntro(Engine);
+    }
+
+    /// <summary>Puts the player at the last checkpoint's saved pose; says whether the player was moved.</summary>
+    private bool RepositionPlayerToCheckpoint()
+    {
+        if (!FindPlayer())
+        {
+            return false;
+        }
+
+        int a = Scenes.ActiveScene.BuildIndex;
+        int c = Engine.Prefs.GetInt(LevelKeys.LastCoinId(a));
+        if (!PoseRecords.TryReadPosition(Engine, a, c, out var position))
+        {
+            Log.Warning(Invariant($"[DeathUI] No saved position for checkpoint {c}"));
+            return false;
+        }
+
+        PoseRecords.TryReadRotation(Engine, a, c, out var rotation);
+        TeleportPlayer(position, rotation);
+        Log.Info(Invariant($"[DeathUI] Repositioned player to checkpoint {c} at {Fmt.Vec(position)}"));
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the player on the lowest-numbered active coin above the checkpoint, where that coin stands now, and makes
+    /// it the checkpoint. A coin ahead has never been touched in forward play, so it has no saved pose to go by.
+    /// </summary>
+    private bool RepositionPlayerToNextCheckpoint(CheckpointManager manager)
+    {
+        if (!FindPlayer())
+        {
+            return false;
+        }
+
+        int current = Engine.Prefs.GetInt(LevelKeys.LastCoinId(Scenes.ActiveScene.BuildIndex));
+        CoinCheckpoint? next = null;
+        foreach (var coin in Engine.FindObjectsOfType<CoinCheckpoint>())
+        {
+            if (coin.coinID > current && (next is null || coin.coinID < next.coinID))
+            {
+                next = coin;
+            }
+        }
+
+        if (next is null)
+        {
+            Log.Warning(Invariant($"[DeathUI] Next checkpoint {current + 1} position not found!"));
+            return false;
+        }
+
+        var position = next.Transform.Position;
+        manager.SetCheckpoint(next.coinID);
+        TeleportPlayer(position, next.Transform.Rotation);
+        Log.Info(Invariant($"[DeathUI] Skipped to checkpoint {next.coinID} at {Fmt.Vec(position)}"));
+        return true;
+    }
+
+    private void TeleportPlayer(Vector3 position, Quaternion rotation)
+    {
+        var player = playerObject!;
+        if (player.GetComponent<CharacterController>() is { } capsule)
+        {
+            capsule.Enabled = false;
+            player.Transform.Position = position;
+            player.Transform.Rotation = rotation;
+            capsule.Enabled = true;
+            Log.Info("[DeathUI] Teleported with the character controller off and on again");
+        }
+        else if (player.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            player.Transform.Position = position;
+            player.Transform.Rotation = rotation;
+            Log.Info("[DeathUI] Teleported with the physics body stopped");
+        }
+        else
+        {
+            player.Transform.Position = position;
+            player.Transform.Rotation = rotation;
+            Log.Info("[DeathUI] Teleported by the transform");
+        }
+    }
+
+    private bool FindPlayer()
+    {
+        if (!playerObject.Exists())
+        {
+            playerObject = Engine.FindWithTag(PlayerTag);
+        }
+
+        if (!playerObject.Exists())
+        {
+            Log.Error("[DeathUI] Cannot find player to reposition!");
+            return false;
+        }
+
+        return true;
+    }
+}

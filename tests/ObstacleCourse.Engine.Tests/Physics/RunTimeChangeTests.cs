@@ -1,0 +1,86 @@
+using System.Numerics;
+using ObstacleCourse.Engine.Tests.Support;
+
+namespace ObstacleCourse.Engine.Tests.Physics;
+
+/// <summary>What obstacles change on bodies and colliders while the game runs.</summary>
+public class RunTimeChangeTests
+{
+    private readonly PhysicsScene _s = new();
+
+    [Fact]
+    public void A_body_added_at_run_time_moves_and_makes_its_collider_report_contacts()
+    {
+        SceneObject zone = _s.Box("Zone", new(0, 0, 0), new(2, 2, 2), trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        SceneObject crate = _s.Box("Crate", new(5, 0, 0), new(1, 1, 1));
+        crate.Transform.Position = new Vector3(0.5f, 0, 0);
+        _s.Frames(3);
+        Assert.Empty(zoneLog.Calls);
+
+        var body = crate.AddComponent<Rigidbody>(b => b.UseGravity = false);
+        body.Velocity = new Vector3(0, 1, 0);
+        _s.Frames();
+
+        Assert.Equal(["trigger enter Crate"], zoneLog.Calls);
+        Assert.Equal(PhysicsScene.Step, crate.Transform.Position.Y, 1e-5f);
+    }
+
+    [Fact]
+    public void A_solid_box_turned_into_a_trigger_lets_its_rider_fall_through_and_reports_the_entry()
+    {
+        SceneObject pane = _s.Box("Pane", new(0, -0.5f, 0), new(4, 1, 4));
+        var paneLog = pane.AddComponent<ContactLog>();
+        SceneObject ball = _s.Sphere("Ball", new(0, 0.5f, 0), 0.5f);
+        ball.AddComponent<Rigidbody>();
+        _s.Frames(10);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1e-3f);
+        Assert.Equal(["collision enter Ball"], paneLog.Calls);
+
+        pane.GetComponent<BoxCollider>()!.IsTrigger = true;
+        _s.Frames(30);
+
+        Assert.True(ball.Transform.Position.Y < 0f);
+        Assert.Equal(["collision enter Ball", "trigger enter Ball"], paneLog.Calls);
+
+        pane.GetComponent<BoxCollider>()!.IsTrigger = false;
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        _s.Frames(100);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(RigidbodyConstraints.None, true)]
+    [InlineData(RigidbodyConstraints.FreezeRotation, false)]
+    public void A_jumper_released_into_the_fall_drops_under_gravity_and_turns_only_when_free(RigidbodyConstraints constraints, bool turns)
+    {
+        SceneObject jumper = _s.Sphere("Jumper", new(0, 5, 0), 0.5f);
+        var body = jumper.AddComponent<Rigidbody>(b =>
+        {
+            b.IsKinematic = true;
+            b.UseGravity = false;
+            b.Constraints = constraints;
+        });
+        body.AngularVelocity = new Vector3(0, 2, 0);
+        _s.Frames(5);
+        Assert.Equal((5f, Quaternion.Identity), (jumper.Transform.Position.Y, jumper.Transform.Rotation));
+
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        body.AddRelativeForce(new Vector3(0, 0, 2), ForceMode.Impulse);
+        _s.Frames(10);
+
+        Assert.True(jumper.Transform.Position.Y < 5f);
+        Assert.True(jumper.Transform.Position.Z > 0.3f);
+        Assert.Equal(turns, jumper.Transform.Rotation != Quaternion.Identity);
+    }
+
+    private sealed class ContactLog : Behaviour
+    {
+        public List<string> Calls { get; } = [];
+
+        protected internal override void OnTriggerEnter(Collider other) => Calls.Add("trigger enter " + other.Name);
+
+        protected internal override void OnCollisionEnter(Collision collision) => Calls.Add("collision enter " + collision.GameObject.Name);
+    }
+}

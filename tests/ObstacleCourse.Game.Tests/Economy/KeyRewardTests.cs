@@ -1,0 +1,126 @@
+using ObstacleCourse.Game.Economy;
+using ObstacleCourse.Game.Tests.Ads;
+
+namespace ObstacleCourse.Game.Tests.Economy;
+
+public sealed class KeyRewardTests : IDisposable
+{
+    private const string StartKey = "KeyRewardStartTime";
+    private const string AwardKey = "LastKeyAwardedTime";
+
+    public KeyRewardTests() => GameStatics.ResetAll();
+
+    public void Dispose() => GameStatics.ResetAll();
+
+    private static RewardPanel PanelStartedAt(AdsRig rig, string? storedStart, bool wallet = true) =>
+        new RewardPanel(rig, wallet, p =>
+        {
+            if (storedStart is not null)
+            {
+                p.SetString(StartKey, storedStart);
+            }
+        }).Open();
+
+    // The rig's clock starts at 2026-03-02 10:00:00, local.
+    [Theory]
+    [InlineData(0.0, "7d 0h 0m 0s")]
+    [InlineData(1.0, "6d 23h 59m 59s")]
+    [InlineData(90061.0, "5d 22h 58m 59s")]
+    [InlineData(604799.5, "0d 0h 0m 1s")]
+    [InlineData(-86400.0, "8d 0h 0m 0s")]
+    public void The_label_counts_down_the_whole_seconds_left(double elapsed, string label)
+    {
+        using var rig = new AdsRig(load: false);
+        rig.Clock.Advance(TimeSpan.FromSeconds(elapsed));
+
+        var panel = PanelStartedAt(rig, "2026-03-02 10:00:00");
+
+        Assert.Equal(label, panel.KeyLabel);
+        Assert.Equal(0, panel.Wallet!.keys);
+    }
+
+    [Fact]
+    public void A_fresh_install_starts_the_timer_and_a_week_later_pays_one_key_and_starts_again()
+    {
+        using var rig = new AdsRig(load: false);
+        var panel = PanelStartedAt(rig, null);
+        Assert.Equal("2026-03-02 10:00:00", rig.Engine.Prefs.GetString(StartKey));
+        Assert.True(rig.Log.Contains("[KeyReward] Timer started!"));
+        Assert.Equal("7d 0h 0m 0s", panel.KeyLabel);
+
+        // Three weeks away pay one key, not three.
+        rig.Clock.Advance(TimeSpan.FromDays(21));
+        rig.Game.Step();
+        Assert.Equal(1, panel.Wallet!.keys);
+        Assert.Equal(1, rig.Engine.Prefs.GetInt("Keys"));
+        Assert.Equal("7d 0h 0m", panel.KeyLabel);
+        Assert.Equal("2026-03-23 10:00:00", rig.Engine.Prefs.GetString(StartKey));
+        Assert.Equal("2026-03-23 10:00:00", rig.Engine.Prefs.GetString(AwardKey));
+
+        rig.Game.Step();
+        Assert.Equal("7d 0h 0m 0s", panel.KeyLabel);
+        Assert.Equal(1, rig.Log.Count("[KeyReward] 7 days completed! Awarded 1 key"));
+    }
+
+    [Fact]
+    public void A_clock_set_forward_a_week_pays_at_once_and_set_back_again_makes_the_next_period_longer()
+    {
+        using var rig = new AdsRig(load: false);
+        var panel = PanelStartedAt(rig, null);
+
+        rig.Clock.Advance(TimeSpan.FromDays(7));
+        rig.Game.Step(2);
+        Assert.Equal(1, panel.Wallet!.keys);
+
+        rig.Clock.Advance(TimeSpan.FromDays(-7));
+        rig.Game.Step();
+        Assert.Equal("14d 0h 0m 0s", panel.KeyLabel);
+        Assert.Equal(1, panel.Wallet.keys);
+    }
+
+    [Fact]
+    public void Without_a_wallet_the_key_stays_due_until_a_wallet_can_take_it()
+    {
+        using var rig = new AdsRig(load: false);
+        PanelStartedAt(rig, "2026-02-20 10:00:00", wallet: false);
+        rig.Game.Step(5);
+        Assert.Equal("2026-02-20 10:00:00", rig.Engine.Prefs.GetString(StartKey));
+        Assert.False(rig.Engine.Prefs.HasKey(AwardKey));
+
+        var wallet = rig.Game.Add<CurrencyManager>("Wallet");
+        rig.Game.Step();
+
+        Assert.Equal(1, wallet.keys);
+        Assert.Equal("2026-03-02 10:00:00", rig.Engine.Prefs.GetString(StartKey));
+    }
+
+    [Fact]
+    public void A_stored_start_that_cannot_be_read_starts_a_new_period_logging_once()
+    {
+        using var rig = new AdsRig(load: false);
+        var panel = PanelStartedAt(rig, "last tuesday");
+        rig.Game.Step(5);
+
+        Assert.Single(rig.Log.Errors, e => e.Contains("\"KeyRewardStartTime\"", StringComparison.Ordinal));
+        Assert.Equal("2026-03-02 10:00:00", rig.Engine.Prefs.GetString(StartKey));
+        Assert.Equal("7d 0h 0m 0s", panel.KeyLabel);
+        Assert.Equal(0, panel.Wallet!.keys);
+    }
+
+    [Fact]
+    public void An_expiry_within_60_s_of_the_last_award_waits_until_the_clock_is_past_it()
+    {
+        using var rig = new AdsRig(load: false);
+        var panel = new RewardPanel(rig, stored: p =>
+        {
+            p.SetString(StartKey, "2026-02-20 10:00:00");
+            p.SetString(AwardKey, "2026-03-02 09:59:30");
+        }).Open();
+        rig.Game.Step(5);
+        Assert.Equal(0, panel.Wallet!.keys);
+
+        rig.Clock.Advance(TimeSpan.FromSeconds(30));
+        rig.Game.Step();
+        Assert.Equal(1, panel.Wallet.keys);
+    }
+}
