@@ -1,0 +1,144 @@
+using System.Numerics;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Game.Obstacles;
+
+namespace ObstacleCourse.Game.Tests.Obstacles;
+
+public sealed class GlassBridgeTests : IDisposable
+{
+    public GlassBridgeTests() => GameStatics.ResetAll();
+
+    public void Dispose() => GameStatics.ResetAll();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_pair_has_exactly_one_breakable_pane_and_logs_its_choice(int seed)
+    {
+        var rig = new GlassBridgeRig(pairs: 4, seed: seed);
+
+        for (int i = 0; i < 4; i++)
+        {
+            bool left = rig.BreakableIsLeft(i);
+            Assert.NotEqual(left, rig.Pane(i, left: false).isbrakeable);
+            Assert.True(rig.Game.Log.Contains($"[GlassPairManager] Glass Pair {i} - Breakable: {(left ? "LEFT" : "RIGHT")}"));
+            Assert.True(rig.Game.Log.Contains($"[GlassPairManager] Left.isbrakeable = {left}, Right.isbrakeable = {!left}"));
+        }
+    }
+
+    [Fact]
+    public void The_breakable_side_is_drawn_anew_on_every_load()
+    {
+        var sides = Enumerable.Range(1, 12).Select(seed => new GlassBridgeRig(pairs: 1, seed: seed).BreakableIsLeft(0)).ToHashSet();
+
+        Assert.Equal(2, sides.Count);
+    }
+
+    [Fact]
+    public void A_pair_missing_its_right_pane_logs_it_and_leaves_the_left_one_breakable()
+    {
+        var rig = new GlassBridgeRig(pairs: 1, more: s => { });
+        var pair = rig.Game.Find("GlassBridge/Glass Pair 0");
+        var second = rig.Game.Engine.CreateObject("Glass Pair Broken");
+        var lonely = rig.Pane(0, left: true);
+        lonely.isbrakeable = true;
+        second.AddComponent<GlassTilePair>(p => p.leftPlatform = lonely);
+        rig.Game.Step();
+
+        Assert.Contains("[GlassPairManager] Glass Pair Broken is missing platform references!", rig.Game.Log.Errors);
+        Assert.True(lonely.isbrakeable);
+        Assert.NotNull(pair);
+    }
+
+    [Fact]
+    public void Two_contacts_in_one_frame_break_the_pane_once_a_tenth_of_a_second_later()
+    {
+        var rig = new GlassBridgeRig(pairs: 1);
+        bool left = rig.BreakableIsLeft(0);
+        var pane = rig.Pane(0, left);
+        var player = rig.Player(new Vector3(10, 0, 0));
+        var npc = rig.Contestant("Runner", new Vector3(10, 5, 0));
+        var piece = rig.Piece(0, left);
+        var standpoint = rig.Standpoint(0, left);
+
+        player.Transform.Position = GlassBridgeRig.OnPane(0, left);
+        npc.Transform.Position = GlassBridgeRig.OnPane(0, left) + new Vector3(0.8f, 0.4f, -0.8f);
+        rig.Game.Step().StartTimeline();
+
+        Assert.Equal(1, rig.Game.Log.Count("[BrakeAblePlatform] Breaking platform BrakeablePlatform" + (left ? "Left" : "Right")));
+        rig.Game.At(0.08, () => Assert.True(piece.ActiveSelf))
+            .At(0.1, () =>
+            {
+                Assert.False(piece.ActiveSelf);
+                Assert.False(standpoint.Exists());
+                Assert.Null(pane.GetComponent<Renderer>());
+                Assert.Null(pane.GetComponent<MeshFilter>());
+                Assert.False(pane.GetComponent<BoxCollider>()!.Enabled);
+                Assert.True(rig.Game.Log.Contains("[BrakeAblePlatform] Standpoint destroyed - AI will detect null target"));
+            })
+            .At(0.58, () => Assert.True(pane.GameObject.IsAlive))
+            .At(0.62, () => Assert.False(pane.GameObject.IsAlive))
+            .RunFor(1);
+        Assert.Equal(1, rig.Game.Log.Count("Breaking platform"));
+        player.Move(new Vector3(0, -1, 0));
+        Assert.Equal(-0.95f, player.Transform.Position.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void The_break_comes_on_time_while_the_game_is_paused()
+    {
+        var rig = new GlassBridgeRig(pairs: 1);
+        bool left = rig.BreakableIsLeft(0);
+        var player = rig.Player(new Vector3(10, 0, 0));
+        player.Transform.Position = GlassBridgeRig.OnPane(0, left);
+        rig.Game.Step().StartTimeline();
+
+        rig.Game.Engine.Time.TimeScale = 0f;
+
+        rig.Game.At(0.1, () => Assert.False(rig.Piece(0, left).ActiveSelf))
+            .At(1.0, () => Assert.True(rig.Pane(0, left).GameObject.IsAlive));
+    }
+
+    [Theory]
+    [InlineData("Player", true, true)]
+    [InlineData("NPC", true, true)]
+    [InlineData("Untagged", true, false)]
+    [InlineData("Coin", true, false)]
+    [InlineData("Player", false, false)]
+    [InlineData("NPC", false, false)]
+    public void Only_the_player_or_a_contestant_breaks_a_breakable_pane(string tag, bool breakable, bool breaks)
+    {
+        var rig = new GlassBridgeRig(pairs: 1);
+        var pane = rig.Pane(0, left: true);
+        pane.isbrakeable = breakable;
+        rig.Contestant("Visitor", GlassBridgeRig.OnPane(0, left: true) + new Vector3(0, 0.4f, 0), tag);
+
+        rig.Game.RunFor(0.5);
+
+        Assert.Equal(breaks, !rig.Piece(0, left: true).ActiveSelf);
+        Assert.Equal(breaks ? 1 : 0, rig.Game.Log.Count("Breaking platform"));
+    }
+
+    [Fact]
+    public void A_break_effect_is_copied_at_the_pane_and_removed_three_seconds_later()
+    {
+        var rig = new GlassBridgeRig(pairs: 1);
+        var effect = rig.Game.Engine.CreateTemplate("GlassShards");
+        var pane = rig.Pane(0, left: true);
+        pane.isbrakeable = true;
+        pane.breakParticleEffect = effect;
+        rig.Player(GlassBridgeRig.OnPane(0, left: true));
+        rig.Game.Step().StartTimeline();
+
+        rig.Game.At(0.12, () =>
+            {
+                var copy = rig.Game.Engine.Find("GlassShards");
+                Assert.NotNull(copy);
+                Assert.Equal(pane.Transform.Position, copy.Transform.Position);
+                Assert.True(rig.Game.Log.Contains("[BrakeAblePlatform] Break particle spawned"));
+            })
+            .At(3.2, () => Assert.Null(rig.Game.Engine.Find("GlassShards")));
+    }
+}
