@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Numerics;
+using ObstacleCourse.Engine;
+
+namespace ObstacleCourse.Game.Obstacles;
+
+/// <summary>
+/// A computer-run contestant: steers its navigation agent to the goal, drives its running animation, falls
+/// by a gravity of its own whenever its agent is off or off the surface, and comes back at its start point
+/// 3 s after dropping below height −30.
+/// </summary>
+public sealed class NPCMovement : Behaviour
+{
+    private const float Gravity = -9.81f;
+    private const float RespawnHeight = -30f;
+    private const float RespawnDelay = 3f;
+    private const float RunningSpeed = 0.05f;
+    private static readonly int IsRunning = Animator.StringToHash("isRunning");
+
+    public Transform? finalPosition;
+    private NavMeshAgent? agent;
+    private Animator? animator;
+    public Vector3 spawnPosition;
+    private Rigidbody? rb;
+    public float fallVelocity;
+    public bool isFalling;
+    public bool isRespawning;
+
+    /// <summary>Receives the running animation's footstep events; the footsteps make no sound of their own.</summary>
+    public void OnFootstep()
+    {
+    }
+
+    protected override void Start()
+    {
+        agent = GetComponent<NavMeshAgent>();
+        animator = GetComponent<Animator>();
+        rb = GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
+        rb.IsKinematic = false;
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        spawnPosition = Transform.Position;
+        if (agent is null)
+        {
+            Log.Error($"[NPCMovement] {Name} has no navigation agent; it stands still");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (agent is null)
+        {
+            return;
+        }
+
+        if (!isFalling && !isRespawning && finalPosition.Exists())
+        {
+            agent.SetDestination(finalPosition.Position);
+        }
+
+        if (animator.Exists())
+        {
+            animator.SetBool(IsRunning, agent.Velocity.Length() > RunningSpeed);
+        }
+
+        FallStep();
+        if (!isRespawning && Transform.Position.Y < RespawnHeight)
+        {
+            StartRoutine(RespawnAfterDelay());
+        }
+    }
+
+    private void FallStep()
+    {
+        if (!agent!.IsOnNavMesh || !agent.Enabled)
+        {
+            isFalling = true;
+            float dt = Time.DeltaTime;
+            fallVelocity += dt * Gravity;
+            Vector3 p = Transform.Position;
+            Transform.Position = p with { Y = p.Y + fallVelocity * dt };
+        }
+        else if (isFalling)
+        {
+            isFalling = false;
+            fallVelocity = 0f;
+        }
+    }
+
+    private IEnumerator RespawnAfterDelay()
+    {
+        isRespawning = true;
+        if (animator.Exists())
+        {
+            animator.SetBool(IsRunning, false);
+        }
+
+        yield return new WaitSeconds(RespawnDelay);
+        agent!.Enabled = false;
+        Transform.Position = spawnPosition;
+        fallVelocity = 0f;
+        isFalling = false;
+        agent.Enabled = true;
+        isRespawning = false;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+using ObstacleCourse.Engine;
+
+namespace ObstacleCourse.Game.Obstacles;
+
+/// <summary>A platform that slides back and forth along world X from its start point, one way every 1 / <see cref="moveSpeed"/> seconds.</summary>
+public sealed class XMovingPlatform : Behaviour
+{
+    public float moveDistance = 5f;
+
+    /// <summary>Path fractions per second, not units: each leg takes 1 / moveSpeed seconds whatever its length.</summary>
+    public float moveSpeed = 2f;
+
+    public Vector3 startPos;
+    public float t;
+    public bool movingForward = true;
+
+    protected override void Start() => startPos = Transform.Position;
+
+    protected override void Update()
+    {
+        PingPong.Step(ref t, ref movingForward, moveSpeed, Time.DeltaTime);
+        Transform.Position = new(startPos.X + t * moveDistance, startPos.Y, startPos.Z);
+    }
+}

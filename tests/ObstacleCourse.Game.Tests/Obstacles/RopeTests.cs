@@ -1,0 +1,115 @@
+using System.Numerics;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Game.Obstacles;
+using ObstacleCourse.TestSupport;
+
+namespace ObstacleCourse.Game.Tests.Obstacles;
+
+public sealed class RopeTests : IDisposable
+{
+    // One fixed step per frame, so a contact is seen in the frame the target enters.
+    private readonly TestGame _game = new(new EngineOptions { FixedDeltaTime = 0.02f }, 0.02f);
+
+    public RopeTests() => GameStatics.ResetAll();
+
+    public void Dispose() => GameStatics.ResetAll();
+
+    /// <summary>A rope's trigger volume at the origin, 0.4 wide in x.</summary>
+    private void Rope(Action<SceneBuilder> targets) => _game.LoadScene(b =>
+    {
+        b.Sounds();
+        b.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        b.Box("Rope", new Vector3(0, 1, 0), new Vector3(0.4f, 0.4f, 4), trigger: true).AddComponent<RopeHitHandler>();
+        targets(b);
+    });
+
+    public static TheoryData<float, float> Sides => new()
+    {
+        { -0.1f, -1f },
+        { 0f, 1f },
+        { 0.1f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void A_contestant_is_pushed_away_from_the_rope_in_x_and_gets_its_agent_back_2_s_after_the_push(float x, float side)
+    {
+        SceneObject contestant = null!;
+        Rope(b => contestant = b.Contestant("Runner", new Vector3(x, 0, 0)));
+        NavMeshAgent agent = contestant.GetComponent<NavMeshAgent>()!;
+        _game.Step();
+        Assert.False(agent.Enabled);
+
+        _game.RunFor(0.2);
+        // 10 units/s sideways and 1.5 up, a whole frame at a time until 0.2 s have passed: a frame more than
+        // the exact 0.2 s when the frames' sum falls short of it by a rounding error.
+        Vector3 pushed = contestant.Transform.Position - new Vector3(x, 0, 0);
+        Assert.InRange(pushed.X * side, 1.99f, 2.21f);
+        Assert.InRange(pushed.Y, 0.299f, 0.331f);
+        Assert.Equal(0f, pushed.Z);
+        Assert.Equal(1, _game.Plays(ObstacleScene.RopeHit));
+
+        _game.RunFor(1.9);
+        Assert.False(agent.Enabled);
+        _game.RunFor(0.2);
+        Assert.True(agent.Enabled);
+    }
+
+    [Fact]
+    public void Two_contacts_in_quick_succession_push_twice_and_the_first_wait_to_end_gives_the_agent_back()
+    {
+        SceneObject contestant = null!;
+        Rope(b => contestant = b.Contestant("Runner", new Vector3(0, 0, 0)));
+        NavMeshAgent agent = contestant.GetComponent<NavMeshAgent>()!;
+        _game.Step(3);
+        Vector3 first = contestant.Transform.Position;
+
+        // Back into the rope while the first push still runs: both pushes move it from here on.
+        contestant.Transform.Position = Vector3.Zero;
+        _game.Step();
+        Assert.Equal(2, _game.Plays(ObstacleScene.RopeHit));
+        _game.RunFor(0.3);
+
+        float total = contestant.Transform.Position.X;
+        Assert.InRange(total, 2.0f + 1.2f, 2.0f + 1.8f);
+        Assert.True(first.X > 0f);
+
+        // The first push ends 0.22 s after its contact and its wait 2 s later; the second's a little after.
+        _game.RunFor(1.7);
+        Assert.False(agent.Enabled);
+        _game.RunFor(0.2);
+        Assert.True(agent.Enabled);
+    }
+
+    [Fact]
+    public void The_player_level_with_the_rope_is_pushed_about_2_units_towards_plus_x_and_0_3_up()
+    {
+        CharacterController player = null!;
+        Rope(b => player = b.PlayerCapsule(new Vector3(0, 0.0f, 0)));
+        _game.Step();
+        _game.RunFor(0.22);
+
+        Vector3 p = player.Transform.Position;
+        Assert.InRange(p.X, 1.9f, 2.3f);
+        Assert.InRange(p.Y, 0.25f, 0.35f);
+        Assert.Equal(1, _game.Plays(ObstacleScene.RopeHit));
+    }
+
+    [Theory]
+    [InlineData(true, 180f)]
+    [InlineData(false, -180f)]
+    public void A_rope_turns_about_z_once_every_rotation_speed_seconds_either_way(bool clockwise, float halfTurn)
+    {
+        SceneObject rope = null!;
+        _game.LoadScene(b =>
+        {
+            rope = b.CreateObject("Rope");
+            rope.AddComponent<RopeRotator>(r => r.rotateClockwise = clockwise);
+        });
+
+        _game.RunFor(1.0);
+        VectorAssertions.SameRotation(EngineMath.FromEuler(0, 0, halfTurn), rope.Transform.Rotation);
+        _game.RunFor(0.5);
+        VectorAssertions.SameRotation(EngineMath.FromEuler(0, 0, halfTurn * 1.5f), rope.Transform.Rotation);
+    }
+}

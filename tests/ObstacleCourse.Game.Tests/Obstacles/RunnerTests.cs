@@ -1,0 +1,100 @@
+using System.Numerics;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Game.Obstacles;
+using ObstacleCourse.TestSupport;
+
+namespace ObstacleCourse.Game.Tests.Obstacles;
+
+public sealed class RunnerTests
+{
+    // Frames of 1/8 s add up exactly.
+    private readonly TestGame _game = new(frameTime: 0.125f);
+    private NPCMovement _runner = null!;
+    private NavMeshAgent _agent = null!;
+    private SceneObject _goal = null!;
+
+    public RunnerTests()
+    {
+        _game.LoadScene(b =>
+        {
+            b.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            SceneObject nav = b.CreateObject("NavMesh");
+            nav.AddComponent<NavMeshSurface>(n => n.Size = new Vector3(40, 6, 40));
+            _goal = b.CreateObject("Goal");
+            _goal.Transform.Position = new Vector3(0, 0, 15);
+            SceneObject o = b.Contestant("Runner", new Vector3(0, 0, -15));
+            o.GetComponent<Rigidbody>()!.IsKinematic = false;
+            _agent = o.GetComponent<NavMeshAgent>()!;
+            _runner = o.AddComponent<NPCMovement>(r => r.finalPosition = _goal.Transform);
+        });
+    }
+
+    private Vector3 At => _runner.Transform.Position;
+
+    [Fact]
+    public void A_runner_heads_for_its_goal_and_follows_it_when_it_moves()
+    {
+        _game.RunFor(1);
+        Assert.True(_agent.IsOnNavMesh);
+        Assert.True(At.Z > -15f);
+        Assert.Equal(_goal.Transform.Position, _agent.Destination);
+
+        _goal.Transform.Position = new Vector3(10, 0, -15);
+        _game.Step();
+        Assert.Equal(new Vector3(10, 0, -15), _agent.Destination);
+        _game.RunUntil(() => Vector3.Distance(At, _goal.Transform.Position) < 0.01f, 20, "the runner reaching the moved goal");
+        Assert.False(_runner.isFalling);
+    }
+
+    [Fact]
+    public void A_runner_whose_agent_is_switched_off_on_solid_ground_falls_by_its_own_gravity_from_its_next_frame()
+    {
+        _game.RunFor(0.5);
+        float height = At.Y;
+
+        _agent.Enabled = false;
+        _game.Step();
+
+        Assert.True(_runner.isFalling);
+        Assert.Equal(-9.81f * 0.125f, _runner.fallVelocity, 4);
+        Assert.True(At.Y < height);
+
+        _agent.Enabled = true;
+        _runner.Transform.Position = At with { Y = 0 };
+        _game.Step();
+        Assert.False(_runner.isFalling);
+        Assert.Equal(0f, _runner.fallVelocity);
+    }
+
+    [Fact]
+    public void A_runner_below_height_minus_30_is_put_back_at_its_start_3_s_later_once()
+    {
+        _game.RunFor(1);
+        _agent.Enabled = false;
+        _runner.Transform.Position = new Vector3(5, -30, 0);
+        _runner.fallVelocity = 0f;
+
+        // A paused frame leaves it at exactly −30: no respawn yet.
+        _game.Engine.Time.TimeScale = 0f;
+        _game.Step();
+        Assert.Equal(-30f, At.Y);
+        Assert.False(_runner.isRespawning);
+
+        _game.Engine.Time.TimeScale = 1f;
+        _game.Step();
+        Assert.True(_runner.isRespawning);
+        double start = _game.Engine.Time.TimeAsDouble;
+        _game.RunUntil(() => !_runner.isRespawning, 5, "the respawn");
+
+        Assert.Equal(3.0, _game.Engine.Time.TimeAsDouble - start, 3);
+        Assert.Equal(new Vector3(0, 0, -15), At);
+        Assert.Equal(0f, _runner.fallVelocity);
+        Assert.False(_runner.isFalling);
+        Assert.True(_agent.Enabled);
+        _game.Step();
+        Assert.True(_agent.IsOnNavMesh);
+        _game.RunFor(5);
+        Assert.False(_runner.isRespawning);
+        Assert.True(At.Z > -15f);
+    }
+}
