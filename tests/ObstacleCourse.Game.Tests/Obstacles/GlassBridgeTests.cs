@@ -44,6 +44,7 @@ public sealed class GlassBridgeTests : IDisposable
         var second = rig.Game.Engine.CreateObject("Glass Pair Broken");
         var lonely = rig.Pane(0, left: true);
         lonely.isbrakeable = true;
+        rig.Game.Log.ExpectError("[GlassPairManager] Glass Pair Broken is missing platform references!");
         second.AddComponent<GlassTilePair>(p => p.leftPlatform = lonely);
         rig.Game.Step();
 
