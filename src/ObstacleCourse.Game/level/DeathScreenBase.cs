@@ -11,11 +11,14 @@ public abstract class DeathScreenBase : Behaviour
     public Ads_Manager? mediation;
 
     /// <summary>UI Buttons.</summary>
+    [RequiredReference]
     public Button? skipLevelBtn;
 
+    [RequiredReference]
     public Button? goBackBtn;
 
     /// <summary>Panel to Show/Hide.</summary>
+    [RequiredReference]
     public SceneObject? deathScreenPanel;
 
     protected override void Start()
