@@ -162,6 +162,7 @@ public class SceneFileTests
         Assert.Equal("First", game.Engine.Scenes.ActiveScene.Name);
         Assert.NotNull(game.Engine.Find("Keep"));
         Assert.Null(game.Engine.FindIncludingInactive("Root"));
+        game.Log.ExpectError("Scene \"Broken\" could not be loaded");
         Assert.Contains(
             "Scene \"Broken\" could not be loaded: Broken.json: object \"Root\", component Missing: unknown component \"Missing\"",
             game.Log.Errors);
