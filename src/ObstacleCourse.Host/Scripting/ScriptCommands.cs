@@ -37,6 +37,8 @@ internal static partial class ScriptCommands
         new("expect", "expect <position|anim> <path> <value>...", Expect),
         new("show", "show <path>...", l => ShowLabels(l.Arguments)),
         new("drag", "drag <path> <fromx> <fromy> <tox> <toy> <seconds>", l => DragOn(l.Text(0), new(l.Float(1), l.Float(2)), new(l.Float(3), l.Float(4)), l.Seconds(5))),
+        new("walk-to", "walk-to <path> [timeout]", l => WalkTo(l.Text(0), l.SecondsOr(1, DefaultWaitTimeout))),
+        new("if-log", "if-log <text> <command> [argument]...", IfLog),
     ];
 
     private static IScriptStep WaitForLog(string text, double timeout) => Until(
