@@ -140,7 +140,9 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
         // One game per process on a phone; a process that runs several (tests do) starts each from clean statics.
         GameStatics.ResetAll();
-        var engine = new GameEngine(new EngineOptions { Seed = options.Seed });
+        var clock = new DeviceClock();
+        var engine = new GameEngine(new EngineOptions { Seed = options.Seed, Clock = clock });
+        clock.Follow(() => engine.Time.UnscaledTimeAsDouble);
         var log = new ScriptLog();
         engine.Log.AddSink(new ConsoleLogSink(output));
         engine.Log.AddSink(log);

@@ -89,7 +89,12 @@ public class ProfileTests
     [InlineData("{ \"adDisplaySeconds\": 0 }", "adDisplaySeconds must be greater than 0")]
     [InlineData("{ \"directAds\": { \"adapters\": [ { \"name\": \"\" } ] } }", "directAds.adapters[0].name must not be empty")]
     [InlineData("{ \"remoteConfig\": { \"values\": { \"AdInter\": [true] } } }", "remoteConfig.values.AdInter must be a boolean, a number or a string")]
-    [InlineData("{ \"store\": { \"update\": { \"downloadSteps\": 0 } } }", "store.update.downloadSteps must be at least 1")]
+    [InlineData("{ \"store\": { \"update\": { \"downloadSteps\": 0 } } }", "store.update.downloadSteps must be from 1 to 1000")]
+    [InlineData("{ \"store\": { \"update\": { \"downloadSteps\": 2147483647 } } }", "store.update.downloadSteps must be from 1 to 1000")]
+    [InlineData("{ \"store\": { \"update\": { \"totalBytes\": 9000000000000000000 } } }", "store.update.totalBytes must be from 0 to 1000000000000")]
+    [InlineData("{ \"store\": { \"update\": { \"downloadSeconds\": 1e9 } } }", "store.update.downloadSeconds must be at most 3600 seconds")]
+    [InlineData("{ \"adDisplaySeconds\": 86400 }", "adDisplaySeconds must be at most 3600 seconds")]
+    [InlineData("{ \"mediation\": { \"ads\": [ { \"then\": { \"revenue\": 1e300 } } ] } }", "mediation.ads[0].then.revenue must be from 0 to 1000")]
     [InlineData("{ \"remoteConfig\": null }", "$.remoteConfig (line 1): must not be null.")]
     [InlineData("null", "empty")]
     public void A_malformed_profile_is_refused_naming_the_file_and_the_fault(string json, string fault)

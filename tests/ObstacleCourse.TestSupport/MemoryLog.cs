@@ -1,11 +1,16 @@
+using System.Text.RegularExpressions;
 using ObstacleCourse.Engine;
 
 namespace ObstacleCourse.TestSupport;
 
-/// <summary>Keeps every log line so a test can assert on what the game wrote.</summary>
+/// <summary>
+/// Keeps every log line so a test can assert on what the game wrote, and the error lines the test expects
+/// (<see cref="ExpectError(string)"/>): a test game fails its test on any other error line.
+/// </summary>
 public sealed class MemoryLog : ILogSink
 {
     private readonly List<LogEntry> _entries = [];
+    private readonly ErrorExpectations _expectedErrors = new();
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
@@ -22,4 +27,21 @@ public sealed class MemoryLog : ILogSink
     public int Count(string text) => _entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
     public void Clear() => _entries.Clear();
+
+    /// <summary>Declares that the test expects error lines containing <paramref name="text"/>; at least one must come.</summary>
+    public MemoryLog ExpectError(string text)
+    {
+        _expectedErrors.Add($"containing \"{text}\"", line => line.Contains(text, StringComparison.Ordinal));
+        return this;
+    }
+
+    /// <summary>Declares that the test expects error lines matching <paramref name="pattern"/>; at least one must come.</summary>
+    public MemoryLog ExpectError(Regex pattern)
+    {
+        _expectedErrors.Add($"matching /{pattern}/", pattern.IsMatch);
+        return this;
+    }
+
+    /// <summary>What is wrong with the error lines so far, or null when they are exactly those expected.</summary>
+    public string? CheckErrors() => _expectedErrors.Check(_entries);
 }

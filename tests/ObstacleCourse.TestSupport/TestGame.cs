@@ -1,10 +1,13 @@
+using System.Text.RegularExpressions;
 using ObstacleCourse.Engine;
 
 namespace ObstacleCourse.TestSupport;
 
 /// <summary>
 /// A frame-stepped engine for tests: build scenes in code, step with a fixed frame time, and read the
-/// log. Everything runs synchronously on the test's thread.
+/// log. Everything runs synchronously on the test's thread. A test fails when the game logs an error line (an
+/// exception from a component call is one) that the test did not declare with <see cref="ExpectError(string)"/>,
+/// and when a declared error does not come.
 /// </summary>
 public sealed class TestGame
 {
@@ -16,6 +19,7 @@ public sealed class TestGame
         Log = new MemoryLog();
         Engine.Log.AddSink(Log);
         FrameTime = frameTime;
+        FailOnLoggedErrorsAttribute.Watch(this);
     }
 
     public GameEngine Engine { get; }
@@ -26,6 +30,20 @@ public sealed class TestGame
 
     /// <summary>Seconds of unscaled time since the timeline was (re)started.</summary>
     public double Elapsed => Engine.Time.UnscaledTimeAsDouble - _timelineStart;
+
+    /// <summary>Declares that the test expects error lines containing <paramref name="text"/>; at least one must come.</summary>
+    public TestGame ExpectError(string text)
+    {
+        Log.ExpectError(text);
+        return this;
+    }
+
+    /// <summary>Declares that the test expects error lines matching <paramref name="pattern"/>; at least one must come.</summary>
+    public TestGame ExpectError(Regex pattern)
+    {
+        Log.ExpectError(pattern);
+        return this;
+    }
 
     public TestGame AddScene(string name, Action<SceneBuilder> populate)
     {

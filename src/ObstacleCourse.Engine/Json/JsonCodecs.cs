@@ -380,6 +380,11 @@ internal sealed class StringCodec : JsonCodec
         {
             writer.WriteNullValue();
         }
+        else if (JsonText.NeedsExactEscapes((string)value))
+        {
+            // The standard writer would put U+FFFD for the half character; the escape reads back as written.
+            writer.WriteRawValue(JsonText.Literal((string)value), skipInputValidation: true);
+        }
         else
         {
             writer.WriteStringValue((string)value);

@@ -26,18 +26,8 @@ internal sealed class JsonReadContext(Type recordType)
     public JsonFormatException Malformed(JsonException e) =>
         new($"Malformed JSON for {TypeName} at {Path}: {e.Message}", e);
 
-    /// <summary>Text of the current string token or property name; unpaired surrogate escapes are not text.</summary>
-    public string ReadText(ref Utf8JsonReader reader)
-    {
-        try
-        {
-            return reader.GetString() ?? "";
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new JsonFormatException($"Invalid JSON for {TypeName} at {Path} (byte {reader.TokenStartIndex}): {e.Message}", e);
-        }
-    }
+    /// <summary>Text of the current string token or property name, exactly as escaped (an unpaired surrogate escape included).</summary>
+    public string ReadText(ref Utf8JsonReader reader) => JsonText.Read(ref reader);
 
     private static string Describe(JsonTokenType token) => token switch
     {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -44,7 +45,16 @@ public static class JsonUtil
         var buffer = new ArrayBufferWriter<byte>(128);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            codec.Write(writer, record);
+            try
+            {
+                codec.Write(writer, record);
+            }
+            catch (InvalidOperationException e) when (writer.CurrentDepth >= WriterOptions.MaxDepth)
+            {
+                throw new JsonFormatException(
+                    $"Cannot write {JsonCodecs.DisplayName(codec.Type)} as JSON: its records nest {WriterOptions.MaxDepth.ToString(CultureInfo.InvariantCulture)} or more levels deep (a record that holds itself, directly or not, never ends).",
+                    e);
+            }
         }
 
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

@@ -51,7 +51,13 @@ public sealed class ContentPack
 
             foreach (var item in value.EnumerateArray())
             {
-                entries.Add(ReadBuildEntry(item, entries));
+                var entry = ReadBuildEntry(item, entries);
+                if (OutsideProblem(contentDirectory, entry.File) is { } outside)
+                {
+                    throw Problem(BuildListFile, $"scene {entry.Index}: the file \"{Printable(entry.File)}\" {outside}");
+                }
+
+                entries.Add(entry);
             }
         }
 
@@ -317,6 +323,31 @@ public sealed class ContentPack
         return new BuildEntry(earlier.Count, name, file);
     }
 
+    /// <summary>
+    /// Why a file named by the content cannot be one of its files: every file the content names lies inside the
+    /// content folder, named relative to it, so a build list cannot make the game read anything else.
+    /// </summary>
+    private static string? OutsideProblem(string directory, string file)
+    {
+        if (file.Any(char.IsControl))
+        {
+            return "holds a control character";
+        }
+
+        if (Path.IsPathRooted(file) || file.StartsWith('/') || file.StartsWith('\\'))
+        {
+            return "must be named relative to the content folder";
+        }
+
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
+        string full = Path.GetFullPath(Path.Combine(root, file));
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? null : "lies outside the content folder";
+    }
+
+    /// <summary>A name as a message may quote it: control characters (a NUL, say) written as escapes.</summary>
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
+
     private static string ReadText(string directory, string file)
     {
         string path = Path.Combine(directory, file);
@@ -324,7 +355,7 @@ public sealed class ContentPack
         {
             return File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw Problem(file, $"cannot be read: {e.Message}");
         }

@@ -92,7 +92,7 @@ internal static class EventBinding
             case JsonValueKind.True or JsonValueKind.False:
                 return Make(PersistentArgumentKind.Bool, new ConstantPlan(ValueBinder.ReadBool(argument)));
             case JsonValueKind.String:
-                return Make(PersistentArgumentKind.String, new ConstantPlan(argument.GetString()));
+                return Make(PersistentArgumentKind.String, new ConstantPlan(ValueBinder.Text(argument)));
             case JsonValueKind.Number:
                 bool takesInt = argument.TryGetInt32(out int whole) && Finds(targetType, method, PersistentArgumentKind.Int, null);
                 return takesInt
@@ -223,7 +223,7 @@ internal static class ColorBinding
     {
         if (value.ValueKind == JsonValueKind.String)
         {
-            return FromHex(value.GetString()!) ?? throw ValueBinder.Expected(Expected, value);
+            return FromHex(ValueBinder.Text(value)) ?? throw ValueBinder.Expected(Expected, value);
         }
 
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() is not (3 or 4))

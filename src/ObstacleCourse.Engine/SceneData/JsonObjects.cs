@@ -52,15 +52,28 @@ internal static class JsonObjects
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in obj.EnumerateObject())
         {
-            if (!seen.Add(property.Name))
+            string name = Name(property);
+            if (!seen.Add(name))
             {
-                throw new ValueProblem($"key \"{property.Name}\" is written twice");
+                throw new ValueProblem($"key \"{name}\" is written twice");
             }
 
-            members.Add(property.Name, property.Value);
+            members.Add(name, property.Value);
         }
 
         return members;
+    }
+
+    private static string Name(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ValueProblem("a key holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character");
+        }
     }
 
     /// <summary>Parses a whole file; a syntax error names the file, line and column.</summary>
@@ -79,10 +92,17 @@ internal static class JsonObjects
         }
     }
 
+    /// <summary>The longest problem text a syntax error quotes from the reader.</summary>
+    private const int MaxReason = 160;
+
     private static string FirstSentence(string message)
     {
-        // The reader's advice on its own options means nothing to whoever wrote the file.
+        // The reader's advice on its own options means nothing to whoever wrote the file, and the message is one
+        // line whatever the reader quotes.
         int cut = message.IndexOf(". ", StringComparison.Ordinal);
-        return cut < 0 ? message.TrimEnd() : message[..(cut + 1)];
+        string first = cut < 0 ? message.TrimEnd() : message[..(cut + 1)];
+        int line = first.IndexOfAny(['\r', '\n']);
+        first = line < 0 ? first : first[..line].TrimEnd();
+        return first.Length <= MaxReason ? first : first[..(MaxReason - 3)] + "...";
     }
 }

@@ -83,6 +83,10 @@ public sealed class SceneFile
             foreach (var component in spec.Components)
             {
                 BindFields(spec, component, context);
+                if (!IsTemplate)
+                {
+                    CheckRequiredReferences(spec, component);
+                }
             }
         }
 
@@ -231,21 +235,23 @@ public sealed class SceneFile
             throw new SceneDataException(Name, spec.Path, null, null, $"\"components\" must be a list, found {ValueBinder.Describe(value)}");
         }
 
+        int index = 0;
         foreach (var item in value.EnumerateArray())
         {
-            spec.Components.Add(ReadComponent(item, spec));
+            spec.Components.Add(ReadComponent(item, spec, $"[{index++}]"));
         }
     }
 
-    private ComponentSpec ReadComponent(JsonElement value, ObjectSpec spec)
+    /// <summary>Reads a component entry; until its type is known, messages name it by its place in the list ("[0]").</summary>
+    private ComponentSpec ReadComponent(JsonElement value, ObjectSpec spec, string place)
     {
-        var members = Guard(spec.Path, null, null, () => JsonObjects.Members(value));
+        var members = Guard(spec.Path, place, null, () => JsonObjects.Members(value));
         if (!members.TryGetValue("type", out var typeValue))
         {
-            throw new SceneDataException(Name, spec.Path, null, null, "component entry has no \"type\"");
+            throw new SceneDataException(Name, spec.Path, place, null, "component entry has no \"type\"");
         }
 
-        string typeName = Guard(spec.Path, null, null, () => ValueBinder.ReadString(typeValue));
+        string typeName = Guard(spec.Path, place, "type", () => ValueBinder.ReadString(typeValue));
         if (typeName == nameof(Transform))
         {
             throw new SceneDataException(Name, spec.Path, typeName, null, "every object has its transform; set it with the object's \"transform\" key");
@@ -312,6 +318,23 @@ public sealed class SceneFile
         }
 
         context.Scope = null;
+    }
+
+    private void CheckRequiredReferences(ObjectSpec spec, ComponentSpec component)
+    {
+        foreach (var field in ValueBinder.SettableFields(component.Type).Values)
+        {
+            if (!field.IsDefined(typeof(RequiredReferenceAttribute), inherit: true))
+            {
+                continue;
+            }
+
+            var plan = component.Fields.Find(f => f.Field == field).Plan;
+            if (plan is null or ConstantPlan { IsNull: true })
+            {
+                throw new SceneDataException(Name, spec.Path, component.Type.Name, field.Name, "a required reference is left unset");
+            }
+        }
     }
 
     private static string UnknownFieldProblem(Type type, string name)
@@ -381,6 +404,11 @@ public sealed class SceneFile
 
         var template = assets.Template(path)
             ?? throw new SceneDataException(Name, spec.Path, null, "template", $"no template \"{path}\"{(assets.Contains(path) ? " (that asset is not a template)" : "")}");
+        if (template._expanding)
+        {
+            throw new SceneDataException(Name, spec.Path, null, "template", $"\"{path}\" places itself, directly or through the templates it places");
+        }
+
         template.ExpandTemplates(assets);
         foreach (var own in PlaceOver(spec, template.Root, new PathScope(template.Root.Name, spec.Path)))
         {

@@ -132,7 +132,20 @@ internal static class ValueBinder
     };
 
     public static string ReadString(JsonElement value) =>
-        value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Expected("a string", value);
+        value.ValueKind == JsonValueKind.String ? Text(value) : throw Expected("a string", value);
+
+    /// <summary>The text of a JSON string; an unpaired surrogate escape (a half of a character) is a problem of the value.</summary>
+    public static string Text(JsonElement value)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ValueProblem($"the string {Describe(value)} holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character");
+        }
+    }
 
     /// <summary>A layer mask: the list of its layer numbers ([0, 9]), or its bits as one whole number.</summary>
     public static LayerMask ReadLayerMask(JsonElement value)
@@ -167,7 +180,7 @@ internal static class ValueBinder
             throw Expected($"one of {names}", value);
         }
 
-        string text = value.GetString()!;
+        string text = Text(value);
         bool allNamed = text.Split(',').Select(p => p.Trim()).All(p => Enum.GetNames(type).Contains(p, StringComparer.Ordinal));
         bool combinable = type.IsDefined(typeof(FlagsAttribute)) || !text.Contains(',', StringComparison.Ordinal);
         if (!allNamed || !combinable)

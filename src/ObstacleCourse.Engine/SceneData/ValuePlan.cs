@@ -26,6 +26,8 @@ internal abstract class ValuePlan
 /// <summary>An immutable value: number, text, flag, enumeration member, vector, colour, or none.</summary>
 internal sealed class ConstantPlan(object? value) : ValuePlan
 {
+    public bool IsNull => value is null;
+
     public override object? Produce(BuildScope scope) => value;
 }
 

@@ -53,7 +53,7 @@ internal static class PreferenceFile
         {
             file.Append(first ? "\n    " : ",\n    ");
             first = false;
-            AppendString(file, key);
+            JsonText.Append(file, key);
             file.Append(": ");
             if (entries.TryGetValue(key, out var value))
             {
@@ -108,66 +108,15 @@ internal static class PreferenceFile
                 file.Append(RoundTripNumberText.Format(value.FloatValue));
                 break;
             case PrefKind.Float:
-                AppendString(file, RoundTripNumberText.NonFiniteName(value.FloatValue));
+                JsonText.Append(file, RoundTripNumberText.NonFiniteName(value.FloatValue));
                 break;
             default:
-                AppendString(file, value.StringValue);
+                JsonText.Append(file, value.StringValue);
                 break;
         }
 
         file.Append('}');
     }
-
-    /// <summary>A JSON string literal that reads back as exactly <paramref name="text"/>, unpaired surrogates included.</summary>
-    private static void AppendString(StringBuilder file, string text)
-    {
-        file.Append('"');
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            switch (c)
-            {
-                case '"':
-                    file.Append("\\\"");
-                    break;
-                case '\\':
-                    file.Append("\\\\");
-                    break;
-                case '\n':
-                    file.Append("\\n");
-                    break;
-                case '\r':
-                    file.Append("\\r");
-                    break;
-                case '\t':
-                    file.Append("\\t");
-                    break;
-                case < ' ':
-                    AppendEscape(file, c);
-                    break;
-                default:
-                    if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                    {
-                        file.Append(c).Append(text[++i]);
-                    }
-                    else if (char.IsSurrogate(c))
-                    {
-                        AppendEscape(file, c);
-                    }
-                    else
-                    {
-                        file.Append(c);
-                    }
-
-                    break;
-            }
-        }
-
-        file.Append('"');
-    }
-
-    private static void AppendEscape(StringBuilder file, char c) =>
-        file.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
 
     private static ParsedPreferences? ParseRoot(ref Utf8JsonReader reader, byte[] bytes, out string problem)
     {
@@ -257,7 +206,7 @@ internal static class PreferenceFile
                 {
                     (int)PrefKind.Int => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int number) ? PrefValue.FromInt(number) : null,
                     (int)PrefKind.Float => ReadFloat(ref reader),
-                    (int)PrefKind.String => reader.TokenType == JsonTokenType.String ? PrefValue.FromString(ReadText(ref reader)) : null,
+                    (int)PrefKind.String => reader.TokenType == JsonTokenType.String ? PrefValue.FromString(JsonText.Read(ref reader)) : null,
                     _ => null,
                 };
             }
@@ -289,7 +238,7 @@ internal static class PreferenceFile
         {
             // The parser gives an infinity for a number too large; that is not the number written.
             JsonTokenType.Number => reader.TryGetSingle(out number) && float.IsFinite(number),
-            JsonTokenType.String => RoundTripNumberText.TryParseNonFiniteName(ReadText(ref reader), out number),
+            JsonTokenType.String => RoundTripNumberText.TryParseNonFiniteName(JsonText.Read(ref reader), out number),
             _ => false,
         };
         return ok ? PrefValue.FromFloat(number) : null;
@@ -307,7 +256,7 @@ internal static class PreferenceFile
             return null;
         }
 
-        string name = ReadText(ref reader);
+        string name = JsonText.Read(ref reader);
         return seen.Add(name) ? name : throw new RepeatedMemberException($"the {(where == "in \"entries\"" ? "key" : "member")} \"{name}\" appears twice {where}");
     }
 
@@ -330,57 +279,6 @@ internal static class PreferenceFile
                 SkipChecked(ref reader);
             }
         }
-    }
-
-    /// <summary>The text of the string or name token, with escapes undone exactly (an unpaired \uD800 stays one code unit).</summary>
-    private static string ReadText(ref Utf8JsonReader reader)
-    {
-        string raw = Encoding.UTF8.GetString(reader.ValueSpan);
-        return reader.ValueIsEscaped ? Unescape(raw) : raw;
-    }
-
-    private static string Unescape(string raw)
-    {
-        var text = new StringBuilder(raw.Length);
-        for (int i = 0; i < raw.Length; i++)
-        {
-            char c = raw[i];
-            if (c != '\\')
-            {
-                text.Append(c);
-                continue;
-            }
-
-            // The reader has already checked every escape's form.
-            char kind = raw[++i];
-            switch (kind)
-            {
-                case 'u':
-                    text.Append((char)int.Parse(raw.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
-                    i += 4;
-                    break;
-                case 'b':
-                    text.Append('\b');
-                    break;
-                case 'f':
-                    text.Append('\f');
-                    break;
-                case 'n':
-                    text.Append('\n');
-                    break;
-                case 'r':
-                    text.Append('\r');
-                    break;
-                case 't':
-                    text.Append('\t');
-                    break;
-                default:
-                    text.Append(kind);
-                    break;
-            }
-        }
-
-        return text.ToString();
     }
 
     private sealed class RepeatedMemberException(string message) : Exception(message)

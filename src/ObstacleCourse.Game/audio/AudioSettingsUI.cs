@@ -17,9 +17,11 @@ public sealed class AudioSettingsUI : Behaviour
 #pragma warning disable CS0649
     /// <summary>UI References: the effects volume.</summary>
     [SerializeField]
+    [RequiredReference]
     private Slider? sfxSlider;
 
     [SerializeField]
+    [RequiredReference]
     private Slider? musicSlider;
 #pragma warning restore CS0649
 

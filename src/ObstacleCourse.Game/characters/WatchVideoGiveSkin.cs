@@ -7,7 +7,9 @@ public sealed class WatchVideoGiveSkin : Behaviour
 {
     private const string PurchasedKeyPrefix = "SkinPurchased_";
 
+    [RequiredReference]
     public SkinItem? skinItem;
+    [RequiredReference]
     public SceneObject? SkinButton;
 
     protected override void Start()

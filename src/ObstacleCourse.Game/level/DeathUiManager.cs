@@ -18,11 +18,14 @@ public sealed class DeathUiManager : Behaviour
     private static int backCounter;
 
     /// <summary>UI Buttons.</summary>
+    [RequiredReference]
     public Button? skipLevelBtn;
 
+    [RequiredReference]
     public Button? goBackBtn;
 
     /// <summary>Panel to Show/Hide.</summary>
+    [RequiredReference]
     public SceneObject? deathScreenPanel;
 
     static DeathUiManager() => GameStatics.Register(static () => backCounter = 0);

@@ -22,11 +22,14 @@ public sealed class DeathUiManagerLevel9 : Behaviour, IDeathScreen
     private static int backCounter;
 
     /// <summary>UI Buttons.</summary>
+    [RequiredReference]
     public Button? skipLevelBtn;
 
+    [RequiredReference]
     public Button? goBackBtn;
 
     /// <summary>Panel to Show/Hide.</summary>
+    [RequiredReference]
     public SceneObject? deathScreenPanel;
 
     private SceneObject? playerObject;

@@ -46,6 +46,7 @@ public sealed class ThirdPersonController : Behaviour
     public LayerMask GroundLayers;
 
     // Camera
+    [RequiredReference]
     public SceneObject? CameraFollowTarget;
     public float TopClamp = 70.0f;
     public float BottomClamp = -30.0f;

@@ -13,10 +13,15 @@ namespace ObstacleCourse.Game.UI;
 /// </summary>
 public sealed partial class MenuController
 {
+    [RequiredReference]
     public SceneObject? shirtPanel;
+    [RequiredReference]
     public SceneObject? pantPanel;
+    [RequiredReference]
     public SceneObject? shoesPanel;
+    [RequiredReference]
     public SceneObject? bodyPanel;
+    [RequiredReference]
     public SceneObject? faceExpressionPanel;
 
     public Image? headGearHighlight;

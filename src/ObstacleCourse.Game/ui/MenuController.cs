@@ -26,6 +26,7 @@ public sealed partial class MenuController : Behaviour
     public shoppannel? shopPanel;
     public SceneObject? charactersParent;
     public SceneObject? skinMenuPanel;
+    [RequiredReference]
     public SceneObject? headGearPanel;
     public SceneObject? purchaseSuccessImage;
 

@@ -114,9 +114,23 @@ public sealed partial class ServiceBackendProfile
     }
 }
 
-/// <summary>The checks a parsed profile must pass; the first failure is reported with its path.</summary>
+/// <summary>
+/// The checks a parsed profile must pass; the first failure is reported with its path. Every number has a range: a
+/// profile scripts a few minutes of play, so a delay beyond an hour, a download in more than a thousand steps or a
+/// size beyond a terabyte is a typo that would run without end, not a scenario.
+/// </summary>
 internal static class ServiceProfileValidation
 {
+    /// <summary>The longest delay or duration a profile may give, in seconds.</summary>
+    public const double MaxSeconds = 3600;
+
+    public const int MaxDownloadSteps = 1000;
+
+    public const long MaxTotalBytes = 1_000_000_000_000;
+
+    /// <summary>The largest revenue one ad may report.</summary>
+    public const double MaxRevenue = 1000;
+
     public static string? FirstProblem(ServiceBackendProfile p) =>
         Checks(p).Where(c => !c.Ok).Select(c => $"{c.Path} {c.Rule}.").FirstOrDefault();
 
@@ -157,8 +171,8 @@ internal static class ServiceProfileValidation
         var update = p.Store.Update;
         yield return NotNegative(update.CheckDelaySeconds, "store.update.checkDelaySeconds");
         yield return NotNegative(update.DownloadSeconds, "store.update.downloadSeconds");
-        yield return (update.DownloadSteps >= 1, "store.update.downloadSteps", "must be at least 1");
-        yield return (update.TotalBytes >= 0, "store.update.totalBytes", "must not be negative");
+        yield return (update.DownloadSteps is >= 1 and <= MaxDownloadSteps, "store.update.downloadSteps", $"must be from 1 to {MaxDownloadSteps}");
+        yield return (update.TotalBytes is >= 0 and <= MaxTotalBytes, "store.update.totalBytes", $"must be from 0 to {MaxTotalBytes}");
         yield return NotNegative(update.CompleteDelaySeconds, "store.update.completeDelaySeconds");
         yield return NotNegative(p.Store.Review.RequestDelaySeconds, "store.review.requestDelaySeconds");
         yield return NotNegative(p.Store.Review.LaunchSeconds, "store.review.launchSeconds");
@@ -201,14 +215,16 @@ internal static class ServiceProfileValidation
         }
 
         yield return NotNegative(outcome.LatencySeconds, path + ".latencySeconds");
-        yield return NotNegative(outcome.Revenue, path + ".revenue");
+        yield return (outcome.Revenue is >= 0 and <= MaxRevenue, path + ".revenue", $"must be from 0 to {MaxRevenue}");
         yield return NotBlank(outcome.Currency, path + ".currency");
         yield return NotBlank(outcome.NetworkName, path + ".networkName");
     }
 
-    private static (bool, string, string) Positive(double value, string path) => (value > 0, path, "must be greater than 0");
+    private static (bool, string, string) Positive(double value, string path) =>
+        value <= 0 ? (false, path, "must be greater than 0") : (value <= MaxSeconds, path, $"must be at most {MaxSeconds} seconds");
 
-    private static (bool, string, string) NotNegative(double value, string path) => (value >= 0, path, "must not be negative");
+    private static (bool, string, string) NotNegative(double value, string path) =>
+        value < 0 ? (false, path, "must not be negative") : (value <= MaxSeconds, path, $"must be at most {MaxSeconds} seconds");
 
     private static (bool, string, string) NotBlank(string? value, string path) => (!string.IsNullOrWhiteSpace(value), path, "must not be empty");
 }

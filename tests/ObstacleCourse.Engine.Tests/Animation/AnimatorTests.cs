@@ -239,6 +239,7 @@ public class AnimatorTests
         game.Step(8);
 
         Assert.Equal(2, events.Steps.Count);
+        game.Log.ExpectError("Exception in Walker (Thrower).OnFootstep");
         Assert.Equal(2, game.Log.Count("Exception in Walker (Thrower).OnFootstep"));
     }
 
@@ -334,6 +335,7 @@ public class AnimatorTests
             "tests Float parameter \"Speed\" with If, which does not apply to it",
             "default state \"Sleep\" does not exist; the first state plays",
         ];
+        game.Log.ExpectError("animator controller \"Broken\"");
         Assert.All(expected, text => Assert.True(game.Log.Contains(text), text));
         Assert.Equal(("Idle", 1f), (State(animator), animator.GetCurrentAnimatorStateInfo(0).Length));
 

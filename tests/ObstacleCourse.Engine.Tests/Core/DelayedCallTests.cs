@@ -81,6 +81,7 @@ public class DelayedCallTests
         _probe.Invoke("Missing", 0f);
 
         Assert.False(_probe.IsInvoking("Missing"));
+        _game.Log.ExpectError("Delayed call \"Missing\"");
         Assert.Contains("Delayed call \"Missing\" on P (CallProbe) has no such method without parameters.", _game.Log.Errors);
     }
 }

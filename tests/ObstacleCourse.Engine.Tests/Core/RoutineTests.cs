@@ -100,6 +100,7 @@ public class RoutineTests
 
         Assert.True(routine.IsFinished);
         Assert.Empty(_journal.Entries);
+        _game.Log.ExpectError("could not start: its object is inactive or destroyed.");
         Assert.Contains("Routine on P (CallProbe) could not start: its object is inactive or destroyed.", _game.Log.Errors);
     }
 
@@ -163,6 +164,7 @@ public class RoutineTests
 
         Assert.True(failing.IsFinished);
         Assert.Equal(["P.tick", "P.tick"], _journal.Entries);
+        _game.Log.ExpectError("Exception in P (CallProbe).routine");
         Assert.Contains("Exception in P (CallProbe).routine: InvalidOperationException: broken", _game.Log.Errors);
     }
 }

@@ -64,6 +64,7 @@ public class SceneTests
             _game.Load(name);
         }
 
+        _game.Log.ExpectError(expected);
         Assert.Contains(expected, _game.Log.Errors);
         Assert.Equal("Level", Engine.Scenes.ActiveScene.Name);
         Assert.NotNull(Engine.Find("A"));
@@ -76,6 +77,7 @@ public class SceneTests
 
         _game.LoadScene(_ => throw new InvalidDataException("bad data"), "Broken");
 
+        _game.Log.ExpectError("Scene \"Broken\" could not be loaded");
         Assert.Contains("Scene \"Broken\" could not be loaded: bad data", _game.Log.Errors);
         Assert.Equal("Level", Engine.Scenes.ActiveScene.Name);
     }

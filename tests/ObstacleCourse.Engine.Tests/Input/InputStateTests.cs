@@ -109,6 +109,7 @@ public class InputStateTests
         game.Step();
 
         Assert.Equal(0.5f, reader.Frames[0].Horizontal);
+        game.Log.ExpectError("Axis \"Horizontal\" ignored a value");
         Assert.Contains(game.Log.Errors, l => l.Contains("Axis \"Horizontal\" ignored a value", StringComparison.Ordinal));
     }
 
@@ -124,6 +125,7 @@ public class InputStateTests
         Assert.False(input.SetAxis("Throttle", 1f));
         Assert.False(input.PressButton("Fire"));
 
+        game.Log.ExpectError("[Input]");
         Assert.Equal(1, game.Log.Count("unknown axis \"Mouse Z\""));
         Assert.Equal(1, game.Log.Count("unknown button \"Fire\""));
         Assert.Contains(game.Log.Errors, l => l.Contains("Unknown axis \"Throttle\"; known axes: Horizontal, Vertical, Mouse X, Mouse Y", StringComparison.Ordinal));
@@ -176,6 +178,7 @@ public class InputStateTests
 
         Assert.Equal(new Vector2(0.25f, -1f), handler.Move);
         Assert.True(handler.Jump);
+        game.Log.ExpectError("Unknown input action \"Crouch\"");
         Assert.Contains(game.Log.Errors, l => l.Contains("Unknown input action \"Crouch\"", StringComparison.Ordinal));
     }
 

@@ -117,13 +117,34 @@ public sealed class JsonUtilTests
         Assert.Equal(2, JsonUtil.FromJson<Node>(json).next!.value);
     }
 
-    [Fact]
-    public void A_reference_cycle_is_refused_instead_of_overflowing_the_stack()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(65)]
+    public void A_reference_cycle_or_a_chain_64_deep_is_refused_with_the_engines_exception_naming_the_record(int chain)
     {
-        var loop = new Node { value = 1 };
-        loop.next = loop;
+        var first = new Node { value = 1 };
+        var last = first;
+        for (int i = 1; i < chain; i++)
+        {
+            last = last.next = new Node { value = i };
+        }
 
-        Assert.Throws<InvalidOperationException>(() => JsonUtil.ToJson(loop));
+        last.next = chain == 0 ? first : null;
+
+        var error = Assert.Throws<JsonFormatException>(() => JsonUtil.ToJson(first));
+        Assert.StartsWith("Cannot write Node as JSON: its records nest 64 or more levels deep", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Strings_with_unpaired_surrogates_read_back_exactly_as_written()
+    {
+        var record = new Mixed { s = "a\ud800 \udc00b \ud83d\ude00" };
+
+        string json = JsonUtil.ToJson(record);
+
+        Assert.Contains("\"a\\uD800 \\uDC00b \ud83d\ude00\"", json, StringComparison.Ordinal);
+        Assert.Equal(record.s, JsonUtil.FromJson<Mixed>(json).s);
+        Assert.Equal("\ud800", JsonUtil.FromJson<Mixed>("{\"s\":\"\\ud800\"}").s);
     }
 
     [Fact]
@@ -191,7 +212,6 @@ public sealed class JsonUtilTests
     [InlineData("{\"d\":1e400}")]
     [InlineData("{\"b\":1}")]
     [InlineData("{\"s\":5}")]
-    [InlineData("{\"s\":\"\\ud800\"}")]
     [InlineData("{\"s\":\"\\q\"}")]
     [InlineData("{\"e\":\"Face\"}")]
     [InlineData("{\"small\":256}")]

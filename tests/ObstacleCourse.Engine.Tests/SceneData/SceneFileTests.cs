@@ -162,6 +162,7 @@ public class SceneFileTests
         Assert.Equal("First", game.Engine.Scenes.ActiveScene.Name);
         Assert.NotNull(game.Engine.Find("Keep"));
         Assert.Null(game.Engine.FindIncludingInactive("Root"));
+        game.Log.ExpectError("Scene \"Broken\" could not be loaded");
         Assert.Contains(
             "Scene \"Broken\" could not be loaded: Broken.json: object \"Root\", component Missing: unknown component \"Missing\"",
             game.Log.Errors);
@@ -339,6 +340,30 @@ public class SceneFileTests
         {
             """{ "objects": [ { "name": "Root", "children": [ { "tag": "Coin" } ] } ] }""",
             "Bad.json: object \"Root/[0]\": object has no \"name\""
+        },
+        {
+            """{ "objects": [ { "name": "Root", "components": [ { "type": "Probe" }, { "type": 5 } ] } ] }""",
+            "Bad.json: object \"Root\", component [1], field \"type\": expected a string, found 5"
+        },
+        {
+            """{ "objects": [ { "name": "Root", "components": [ { "type": "Probe", "fields": { "label": "a\ud800" } } ] } ] }""",
+            "Bad.json: object \"Root\", component Probe, field \"label\": the string \"a\\ud800\" holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character"
+        },
+        {
+            """{ "objects": [ { "name": "Root", "components": [ { "type": "Probe", "fields": { "lab\udc00": 1 } } ] } ] }""",
+            "Bad.json: object \"Root\", component Probe: a key holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character"
+        },
+        {
+            """{ "objects": [ { "name": "Root\ud800" } ] }""",
+            "Bad.json: object \"[0]\", field \"name\": the string \"Root\\ud800\" holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character"
+        },
+        {
+            """{ "objects": [ { "name": "Root", "children": [ { "name": "Panel" } ], "components": [ { "type": "PanelProbe", "fields": { "optional": { "ref": "Root/Panel" } } } ] } ] }""",
+            "Bad.json: object \"Root\", component PanelProbe, field \"panel\": a required reference is left unset"
+        },
+        {
+            """{ "objects": [ { "name": "Root", "components": [ { "type": "PanelProbe", "fields": { "panel": null } } ] } ] }""",
+            "Bad.json: object \"Root\", component PanelProbe, field \"panel\": a required reference is left unset"
         },
         {
             """{ "objects": [ { "name": "Root", } ] }""",

@@ -99,3 +99,12 @@ public sealed class PlainComponent : Component
 {
     public int value;
 }
+
+/// <summary>A component that cannot work without its panel.</summary>
+public sealed class PanelProbe : Behaviour
+{
+    [RequiredReference]
+    public SceneObject? panel;
+
+    public SceneObject? optional;
+}

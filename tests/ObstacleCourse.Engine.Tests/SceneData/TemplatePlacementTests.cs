@@ -131,7 +131,7 @@ public class TemplatePlacementTests
         },
         {
             """{ "objects": [ { "name": "Root", "template": "templates/Loop" } ] }""",
-            "templates/Loop.json: the template places itself, directly or through the templates it places"
+            "templates/Loop.json: object \"Loop/Again\", field \"template\": \"templates/Loop\" places itself, directly or through the templates it places"
         },
         {
             """{ "objects": [ { "name": "Root", "template": "templates/BadField" } ] }""",

@@ -81,6 +81,7 @@ public class TimelinePlayerTests
         player.Stop();
 
         Assert.Equal(["Intro@1", "Intro again"], _stops);
+        _game.Log.ExpectError("Stopped handler: InvalidOperationException: no cut-scene");
         Assert.Contains("Exception in Intro (TimelinePlayer).Stopped handler: InvalidOperationException: no cut-scene", _game.Log.Errors);
     }
 
@@ -150,6 +151,7 @@ public class TimelinePlayerTests
 
         Assert.Equal(1, later);
         Assert.Single(_stops);
+        _game.Log.ExpectError("broken handler");
         Assert.Contains(_game.Log.Errors, e => e.Contains("broken handler", StringComparison.Ordinal));
         Assert.Equal(TimelineState.Stopped, player.State);
     }

@@ -96,6 +96,7 @@ public sealed class AdsContentTests : IDisposable
     public void An_offline_run_accounts_for_no_requests()
     {
         using var rig = new AdsRig(load: false) { Online = false };
+        rig.Game.ExpectError("Failed to initialize Online Services: No internet connection.");
         rig.Game.LoadScene(rig.BuildAdsScene);
         rig.Started();
         rig.Manager.ShowRewardedVideo(() => { });

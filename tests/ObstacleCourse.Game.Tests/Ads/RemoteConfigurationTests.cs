@@ -94,6 +94,7 @@ public sealed class RemoteConfigurationTests
             remote: new Dictionary<string, object> { ["AdInter"] = true },
             profile: p => p.OnlineServices.FailureMessage = "project not linked").Started(0);
 
+        rig.Log.ExpectError("Failed to initialize Online Services: project not linked");
         Assert.Equal(["Failed to initialize Online Services: project not linked"], rig.Log.Errors.ToArray());
         Assert.Equal(1, rig.Count(ServiceNames.RemoteConfig, "FetchConfigs"));
         Assert.True(rig.Holder.AdInter);
@@ -115,6 +116,7 @@ public sealed class RemoteConfigurationTests
 
         rig.Run(3);
 
+        rig.Log.ExpectError("No ads manager is linked");
         Assert.Contains("[RemoteConfigurationSetting] No ads manager is linked; the ad networks are not started.", rig.Log.Errors);
         Assert.Equal(0, rig.Count(ServiceNames.Mediation, "InitializeSdk"));
     }

@@ -84,6 +84,11 @@ public sealed class ReviewAndUpdateTests
 
         rig.Run(3);
 
+        if (error != StoreErrorCode.None)
+        {
+            rig.Log.ExpectError(line);
+        }
+
         Assert.True(rig.Log.Contains(line));
         Assert.Empty(Starts(rig));
     }
@@ -111,6 +116,11 @@ public sealed class ReviewAndUpdateTests
 
         rig.Run(6);
 
+        if (!canceled)
+        {
+            rig.Log.ExpectError(line);
+        }
+
         Assert.True(rig.Log.Contains(line));
         Assert.Equal(0, rig.Count(ServiceNames.StoreUpdate, "CompleteUpdate"));
     }
@@ -134,6 +144,7 @@ public sealed class ReviewAndUpdateTests
         using var rig = Rig(u => { u.Available = true; u.CompleteError = StoreErrorCode.InternalError; });
         var store = AddStoreComponent(rig);
         rig.Run(6);
+        rig.Log.ExpectError("CompleteUpdate failed: InternalError");
         Assert.Contains("CompleteUpdate failed: InternalError", rig.Log.Errors);
 
         var downloaded = DownloadedFlexibleUpdate(rig);
@@ -168,6 +179,7 @@ public sealed class ReviewAndUpdateTests
         store.RequestReview();
         rig.Run(1);
 
+        rig.Log.ExpectError("Review request failed: NetworkUnavailable");
         Assert.Contains("Review request failed: NetworkUnavailable", rig.Log.Errors);
         Assert.Equal(0, rig.Count(ServiceNames.StoreReview, "LaunchReviewFlow"));
     }

@@ -162,6 +162,7 @@ public sealed class RewardedTests
 
         rig.Run(4);
 
+        rig.Log.ExpectError("wallet missing");
         Assert.Contains(rig.Log.Errors, e => e.Contains("wallet missing", StringComparison.Ordinal));
         Assert.Equal(1, rig.Count(ServiceNames.Mediation, "LoadRewarded"));
     }

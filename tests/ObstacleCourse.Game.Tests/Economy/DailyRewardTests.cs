@@ -59,6 +59,7 @@ public sealed class DailyRewardTests : IDisposable
         panel.ClaimPlain(3);
 
         Assert.Equal("MMMMLLL", panel.Slots());
+        rig.Log.ExpectError("\"LastClaimedDate\"");
         Assert.Single(rig.Log.Errors, e => e.Contains("\"LastClaimedDate\"", StringComparison.Ordinal));
         Assert.Equal(Date(0), rig.Engine.Prefs.GetString(DateKey));
     }
@@ -151,6 +152,7 @@ public sealed class DailyRewardTests : IDisposable
         var panel = new RewardPanel(rig, wallet: false).Open();
 
         panel.Click(RewardPanel.Day(0)).Click(doubled ? "RewardPanel/ClaimPanel/Claim2x" : "RewardPanel/ClaimPanel/NoThanks");
+        rig.Log.ExpectError("[DailyReward] CurrencyManager.Instance is NULL!");
         rig.Game.RunUntil(() => rig.Log.Errors.Any(), 30, "the claim tried to pay");
 
         Assert.Contains("[DailyReward] CurrencyManager.Instance is NULL!", rig.Log.Errors);

@@ -101,6 +101,7 @@ public sealed class KeyRewardTests : IDisposable
         var panel = PanelStartedAt(rig, "last tuesday");
         rig.Game.Step(5);
 
+        rig.Log.ExpectError("\"KeyRewardStartTime\"");
         Assert.Single(rig.Log.Errors, e => e.Contains("\"KeyRewardStartTime\"", StringComparison.Ordinal));
         Assert.Equal("2026-03-02 10:00:00", rig.Engine.Prefs.GetString(StartKey));
         Assert.Equal("7d 0h 0m 0s", panel.KeyLabel);

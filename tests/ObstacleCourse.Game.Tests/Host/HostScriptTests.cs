@@ -97,6 +97,26 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Theory]
+    [InlineData("../outside.json", "build.json: scene 0: the file \"../outside.json\" lies outside the content folder")]
+    [InlineData("scenes/../../outside.json", "build.json: scene 0: the file \"scenes/../../outside.json\" lies outside the content folder")]
+    [InlineData("/etc/hostname", "build.json: scene 0: the file \"/etc/hostname\" must be named relative to the content folder")]
+    [InlineData("scenes/Pa\\u0000nel.json", "build.json: scene 0: the file \"scenes/Pa\\u0000nel.json\" holds a control character")]
+    [InlineData("scenes/Gone.json", "scenes/Gone.json: cannot be read: ")]
+    public void A_build_list_naming_a_file_outside_the_content_folder_or_no_file_is_refused(string file, string expected)
+    {
+        _folder.Write("outside.json", Panel);
+        _folder.Write("content/build.json", $$"""{ "scenes": [ { "name": "Panel", "file": "{{file}}" } ] }""");
+
+        var validate = HostRun.Of("validate", "--content", _folder.Content);
+        var play = Play("--script", _folder.Write("t.txt", "wait 1"));
+
+        Assert.Equal(2, validate.ExitCode);
+        Assert.StartsWith(expected, validate.Error, StringComparison.Ordinal);
+        Assert.Equal(1, validate.Error.Count(c => c == '\n'));
+        Assert.Equal((2, validate.Error), (play.ExitCode, play.Error));
+    }
+
+    [Theory]
     [InlineData("--fps", "0")]
     [InlineData("--seconds", "-3")]
     [InlineData("--memory-mb", "0")]

@@ -1,6 +1,7 @@
 namespace ObstacleCourse.Game.Tests.Host;
 
-/// <summary>Each of the six levels played to its chest by its bundled script, as a player on the touch controls would.</summary>
+/// <summary>Each level played to its chest by its bundled script, as a player on the touch controls would: the six with
+/// continue buttons, the plain level, and Level 8 and Level 9 with their own death screens.</summary>
 public sealed class LevelRunTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -14,7 +15,7 @@ public sealed class LevelRunTests : IDisposable
         GameStatics.ResetAll();
     }
 
-    public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7];
+    public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7, 8, 9, 10];
 
     [Theory]
     [MemberData(nameof(Levels))]

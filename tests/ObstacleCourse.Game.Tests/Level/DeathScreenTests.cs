@@ -152,6 +152,7 @@ public sealed class DeathScreenTests : IDisposable
     {
         var course = new Course(configure: o => o.DeathScreen = false).Load().EnterKillZone();
 
+        course.Log.ExpectError("[KillZone] DeathUIManager not found in the scene!");
         Assert.Contains("[KillZone] DeathUIManager not found in the scene!", course.Log.Errors);
         Assert.Equal(1, course.Plays(Course.DeathClip));
         Assert.Equal(1f, course.Engine.Time.TimeScale);
@@ -165,6 +166,10 @@ public sealed class DeathScreenTests : IDisposable
     public void Every_death_sounds_exactly_once(bool killZone, bool deathScreen, string clip)
     {
         var course = new Course(configure: o => o.DeathScreen = deathScreen).Load();
+        if (killZone && !deathScreen)
+        {
+            course.Log.ExpectError("[KillZone] DeathUIManager not found in the scene!");
+        }
 
         if (killZone)
         {
@@ -276,6 +281,7 @@ public sealed class DeathScreenTests : IDisposable
 
         course.GoBack();
 
+        course.Log.ExpectError("[DeathUI] CheckpointManager.Instance is null!");
         Assert.Contains("[DeathUI] CheckpointManager.Instance is null!", course.Log.Errors);
         Assert.False(course.Panel.ActiveSelf);
         Assert.Equal(1f, course.Engine.Time.TimeScale);
@@ -298,6 +304,7 @@ public sealed class DeathScreenTests : IDisposable
         player!.Transform.Position = new Vector3(0f, -11f, 0f);
         course.Game.Step(3);
 
+        course.Log.ExpectError("[FallRestart] Scene is NOT in Build Settings");
         Assert.Contains("[FallRestart] Scene is NOT in Build Settings – cannot reload", course.Log.Errors);
         Assert.True(player.GetComponent<FallRestart>()!.alreadyRestarting);
         Assert.False(course.Engine.Scenes.LoadPending);

@@ -68,6 +68,7 @@ public sealed class PoseRecordTests
         Assert.False(PoseRecords.TryReadRotation(_game.Engine, 5, 2, out var rotation));
 
         Assert.Equal(Quaternion.Identity, rotation);
+        _game.Log.ExpectError("[PoseRecords] The record under");
         Assert.Contains(_game.Log.Errors, e => e.Contains("\"Level_5_Checkpoint_2_Pos\"", StringComparison.Ordinal));
         Assert.Contains(_game.Log.Errors, e => e.Contains("\"Level_5_Checkpoint_2_Rot\"", StringComparison.Ordinal));
         Assert.Equal(stored, Prefs.GetString("Level_5_Checkpoint_2_Pos"));
@@ -79,6 +80,7 @@ public sealed class PoseRecordTests
         Prefs.SetInt("Level_2_Checkpoint_3_Pos", 12);
 
         Assert.False(PoseRecords.TryReadPosition(_game.Engine, 2, 3, out _));
+        _game.Log.ExpectError("\"Level_2_Checkpoint_3_Pos\"");
         Assert.Contains(_game.Log.Errors, e => e.Contains("\"Level_2_Checkpoint_3_Pos\"", StringComparison.Ordinal));
     }
 

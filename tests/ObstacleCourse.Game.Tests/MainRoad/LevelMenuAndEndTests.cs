@@ -285,6 +285,7 @@ public sealed class LevelMenuAndEndTests
         rig.Press("Claim Button");
         rig.Game.Step();
 
+        rig.Log.ExpectError("CurrencyManager Instance not found!");
         Assert.Contains("CurrencyManager Instance not found!", rig.Log.Errors);
         Assert.Equal(1, rig.Prefs.GetInt($"Level_{Level1}_Completed"));
         Assert.Equal(MainRoadRig.MenuIndex, rig.ActiveIndex);

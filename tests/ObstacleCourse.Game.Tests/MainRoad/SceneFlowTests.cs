@@ -263,6 +263,10 @@ public sealed class SceneFlowTests
         rig.Prefs.SetInt("ResumeSceneIndex", Level1);
         rig.Prefs.SetInt("ResumeCoinID", 3);
         damage(rig);
+        if (reported)
+        {
+            rig.Log.ExpectError($"\"Level_{Level1}_Checkpoint_3_");
+        }
 
         rig.StartInLevel(Level1);
 

@@ -63,6 +63,7 @@ public sealed class ShopPanelTests
         rig.Press("Shop Button");
         rig.Game.Step();
 
+        rig.Log.ExpectError("[ShopPanel] CurrencyManager.Instance not found!");
         Assert.Contains("[ShopPanel] CurrencyManager.Instance not found!", rig.Log.Errors);
         Assert.Equal([0, 0, 0], Listeners(rig));
         Assert.True(rig.Press("Small Pack Button"));

@@ -484,6 +484,7 @@ public sealed class ThirdPersonControllerTests : IDisposable
         rig.Step(5);
 
         Assert.False(rig.Controller.Enabled);
+        rig.Game.Log.ExpectError("[ThirdPersonController] Player lacks CameraFollowTarget");
         Assert.Equal(["[ThirdPersonController] Player lacks CameraFollowTarget; the controller is switched off"], rig.Game.Log.Errors);
     }
 

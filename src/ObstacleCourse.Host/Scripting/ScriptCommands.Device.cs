@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using ObstacleCourse.Engine.UI;
+using static ObstacleCourse.Host.Scripting.ScriptSteps;
+
+namespace ObstacleCourse.Host.Scripting;
+
+/// <summary>The commands that work the device's settings and controls: its wall clock and the sliders on screen.</summary>
+internal static partial class ScriptCommands
+{
+    private const string ClockTimeFormat = "yyyy-MM-ddTHH:mm:ss";
+
+    private static readonly Regex ClockStep = new(@"^([+-])(\d{1,6})([dhms])$", RegexOptions.CultureInvariant);
+
+    /// <summary>"+1d", "-2h", "+30m", "+15s", or "set" followed by a local time in the form 2026-12-31T23:59:00.</summary>
+    private static IScriptStep MoveClock(ScriptLine l)
+    {
+        if (l.Text(0) == "set")
+        {
+            if (!l.Has(1) || l.Arguments.Count > 2
+                || !DateTime.TryParseExact(l.Text(1), ClockTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
+            {
+                throw new ScriptLineException($"usage: clock set <{ClockTimeFormat}>, e.g. clock set 2026-12-31T23:59:00");
+            }
+
+            return Now(c =>
+            {
+                if (!DeviceClockOf(c).SetLocal(local))
+                {
+                    throw new ScriptFailure($"the device's time zone has no local time {l.Text(1)}");
+                }
+            });
+        }
+
+        var step = ClockStep.Match(l.Text(0));
+        if (!step.Success || l.Arguments.Count > 1)
+        {
+            throw new ScriptLineException("usage: clock <+N|-N><d|h|m|s> or clock set <time>, e.g. clock +1d, clock -2h");
+        }
+
+        double amount = double.Parse(step.Groups[2].Value, CultureInfo.InvariantCulture) * (step.Groups[1].Value == "-" ? -1 : 1);
+        var by = step.Groups[3].Value switch
+        {
+            "d" => TimeSpan.FromDays(amount),
+            "h" => TimeSpan.FromHours(amount),
+            "m" => TimeSpan.FromMinutes(amount),
+            _ => TimeSpan.FromSeconds(amount),
+        };
+        return Now(c => DeviceClockOf(c).Move(by));
+    }
+
+    private static DeviceClock DeviceClockOf(ScriptContext context) =>
+        context.Engine.Clock as DeviceClock ?? throw new ScriptFailure("this run's wall clock cannot be moved");
+
+    /// <summary>Moves the slider as the player's drag would: its value-changed handlers run.</summary>
+    private static IScriptStep SetSlider(string path, float value) => Now(c =>
+    {
+        var obj = c.Engine.FindIncludingInactive(path) ?? throw new ScriptFailure($"no object \"{path}\"");
+        var slider = obj.GetComponent<Slider>() ?? throw new ScriptFailure($"\"{path}\" has no Slider");
+        if (!slider.Drag(value))
+        {
+            throw new ScriptFailure($"cannot move \"{path}\": {slider.RefusalReason() ?? "the slider refused the move"}");
+        }
+    });
+}

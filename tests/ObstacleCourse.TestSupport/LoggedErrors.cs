@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using ObstacleCourse.Engine;
+using Xunit;
+using Xunit.v3;
+
+namespace ObstacleCourse.TestSupport;
+
+/// <summary>
+/// The error lines a test game is allowed to log: each expectation is a text the line contains or a pattern it
+/// matches. At the end of the test every error line (an exception from a component call is one) must be expected,
+/// and every expectation must have been met by at least one line.
+/// </summary>
+internal sealed class ErrorExpectations
+{
+    private readonly List<(string What, Func<string, bool> Matches)> _expected = [];
+
+    internal void Add(string what, Func<string, bool> matches) => _expected.Add((what, matches));
+
+    /// <summary>What is wrong with the log, or null when it holds exactly the errors expected.</summary>
+    internal string? Check(IEnumerable<LogEntry> entries)
+    {
+        var problems = new List<string>();
+        var errors = entries.Where(e => e.Level == LogLevel.Error).ToList();
+        foreach (var error in errors)
+        {
+            if (!_expected.Any(x => x.Matches(error.Message)))
+            {
+                problems.Add($"unexpected error in frame {error.Frame}: {error.Message}");
+            }
+        }
+
+        foreach (var (what, matches) in _expected)
+        {
+            if (!errors.Any(e => matches(e.Message)))
+            {
+                problems.Add($"expected an error {what}, but none was logged");
+            }
+        }
+
+        return problems.Count == 0 ? null : string.Join(Environment.NewLine, problems);
+    }
+}
+
+/// <summary>
+/// Fails a test whose test games logged an error it did not expect, or did not log one it expected
+/// (<see cref="MemoryLog.ExpectError(string)"/>). Each test project applies it to its whole assembly.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class FailOnLoggedErrorsAttribute : BeforeAfterTestAttribute
+{
+    private static readonly ConcurrentDictionary<string, List<TestGame>> Games = new();
+
+    public override void After(MethodInfo methodUnderTest, IXunitTest test)
+    {
+        if (!Games.TryRemove(test.UniqueID, out var games))
+        {
+            return;
+        }
+
+        var problems = games.Select(g => g.Log.CheckErrors()).OfType<string>().ToList();
+        if (problems.Count > 0)
+        {
+            throw new LoggedErrorException(string.Join(Environment.NewLine, problems));
+        }
+    }
+
+    /// <summary>Watches the game for the test now running (a game made outside a test is not watched).</summary>
+    internal static void Watch(TestGame game)
+    {
+        if (TestContext.Current.Test is { } test)
+        {
+            var list = Games.GetOrAdd(test.UniqueID, static _ => []);
+            lock (list)
+            {
+                list.Add(game);
+            }
+        }
+    }
+}
+
+public sealed class LoggedErrorException(string message) : Exception(message)
+{
+}
