@@ -88,6 +88,60 @@ public static class BenchScenes
         return engine;
     }
 
+    /// <summary>
+    /// <paramref name="count"/> dynamic unit boxes on a ground slab, on a 3 m grid: every other one alone, the rest in
+    /// pairs 0.1 m into each other, so each step pushes every box out of the ground and finds every pair touching.
+    /// </summary>
+    public static GameEngine DynamicBodies(int count)
+    {
+        var engine = new GameEngine();
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        Ground(engine, side * 3f);
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3(i % side * 3f, 0.5f, i / side * 3f);
+            if (i % 4 == 3)
+            {
+                at.X -= 3f - 0.9f; // pressed into the box before it
+            }
+
+            var box = Block(engine, "Box", at, new Vector3(1f), trigger: false);
+            box.AddComponent<Rigidbody>();
+        }
+
+        Warm(engine, 60);
+        return engine;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> kinematic platforms on a 4 m grid 2 m above the ground, each swinging 1.5 m along X
+    /// and back every frame. One behaviour writes them all, so the figure is the physics' share of a mover and not
+    /// the cost of calling a behaviour per object.
+    /// </summary>
+    public static GameEngine KinematicMovers(int count)
+    {
+        var engine = new GameEngine();
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        Ground(engine, side * 4f);
+        var swing = engine.CreateObject("Movers").AddComponent<Swing>();
+        for (int i = 0; i < count; i++)
+        {
+            var mover = Block(engine, "Mover", new Vector3(i % side * 4f, 2f, i / side * 4f), new Vector3(2f, 0.5f, 2f), trigger: false);
+            mover.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+            swing.Movers.Add((mover.Transform, mover.Transform.Position));
+        }
+
+        Warm(engine, 60);
+        return engine;
+    }
+
+    private static void Ground(GameEngine engine, float size)
+    {
+        var ground = engine.CreateObject("Ground");
+        ground.Transform.Position = new Vector3((size * 0.5f) - 2f, -0.5f, (size * 0.5f) - 2f);
+        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(size + 8f, 1f, size + 8f));
+    }
+
     /// <summary>Where the player's circle passes at an angle: it sprints round a circle of about 7.6 m radius, centred right of the start.</summary>
     private static Vector3 PathPoint(float angle)
     {
@@ -214,6 +268,22 @@ public static class BenchScenes
         protected override void OnTriggerEnter(Collider other) => Enters++;
 
         protected override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    private sealed class Swing : Behaviour
+    {
+        public readonly List<(Transform Mover, Vector3 Origin)> Movers = [];
+        private float _t;
+
+        protected override void Update()
+        {
+            _t += Time.DeltaTime;
+            var offset = new Vector3(1.5f * MathF.Sin(_t), 0f, 0f);
+            foreach ((Transform mover, Vector3 origin) in Movers)
+            {
+                mover.Position = origin + offset;
+            }
+        }
     }
 
     private sealed class PingPong : Behaviour

@@ -28,6 +28,9 @@ public sealed partial class Transform : Component
     /// <summary>Told of every change of this transform's world pose (the physics keeps its shapes in step this way).</summary>
     internal IPoseListener? PoseListener { get; set; }
 
+    /// <summary>Whether the listener has this transform on its list of moves not yet looked at.</summary>
+    internal bool PoseQueued { get; set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld : IPoseListener
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<int> _candidates = [];
-    private readonly HashSet<Transform> _moved = [];
+    private readonly List<Transform> _moved = [];
     private readonly string?[] _layerNames = new string?[32];
     private Collider?[] _byProxy = new Collider?[64];
     private int _nextColliderId;
@@ -317,14 +317,24 @@ public sealed partial class PhysicsWorld : IPoseListener
 
     private static Aabb BoundsFor(Collider c) => c.WorldShape.Bounds.Inflate(c.ContactOffset);
 
-    void IPoseListener.PoseChanged(Transform transform) => _moved.Add(transform);
+    void IPoseListener.PoseChanged(Transform transform) => QueueMoved(transform);
+
+    private void QueueMoved(Transform transform)
+    {
+        // A flag on the transform keeps the list free of repeats without hashing every move.
+        if (!transform.PoseQueued)
+        {
+            transform.PoseQueued = true;
+            _moved.Add(transform);
+        }
+    }
 
     /// <summary>Marks a collider whose shape values changed, for the next sync.</summary>
     internal void ShapeChanged(Collider c)
     {
         if (c.CachedTransform is { } t)
         {
-            _moved.Add(t);
+            QueueMoved(t);
         }
     }
 
@@ -339,8 +349,10 @@ public sealed partial class PhysicsWorld : IPoseListener
             return;
         }
 
-        foreach (Transform t in _moved)
+        for (int i = 0; i < _moved.Count; i++)
         {
+            Transform t = _moved[i];
+            t.PoseQueued = false;
             if (!t.GameObject.Removed)
             {
                 SyncCollidersOn(t.GameObject);
@@ -406,35 +418,72 @@ public sealed partial class PhysicsWorld : IPoseListener
             Transform t = body.Transform;
             Vector3 velocity = body.TakeStepVelocity(Gravity, dt);
             Vector3 angular = body.StepAngularVelocity();
-            Vector3 position = t.Position + velocity * dt;
-            Quaternion rotation = t.Rotation;
+            Vector3 step = velocity * dt;
             float turnRate = angular.Length();
             if (turnRate > 1e-9f)
             {
-                rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(angular / turnRate, turnRate * dt) * rotation);
-                t.SetPositionAndRotation(position, rotation);
-            }
-            else if (velocity != Vector3.Zero)
-            {
-                t.Position = position;
+                Quaternion rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(angular / turnRate, turnRate * dt) * t.Rotation);
+                t.SetPositionAndRotation(t.Position + step, rotation);
+                step = Vector3.Zero;
             }
 
-            if (body.Colliders.Count > 0)
+            // A body that only slides keeps its shapes as they are, carried along: the transform is written once,
+            // where the push-out leaves it, and the broad phase learns the new place at the same time.
+            bool carried = step != Vector3.Zero && ShapesCurrent(body);
+            if (step != Vector3.Zero && !carried)
             {
-                PushOut(body, ref velocity);
+                t.Position += step;
+                step = Vector3.Zero;
+            }
+
+            Vector3 pushed = body.Colliders.Count > 0 ? PushOut(body, step, ref velocity) : Vector3.Zero;
+            if (carried)
+            {
+                MoveCarried(body, t.Position + step + pushed, step + pushed);
+            }
+            else if (pushed != Vector3.Zero)
+            {
+                t.Position += pushed;
             }
 
             body.Velocity = velocity;
         }
     }
 
-    /// <summary>
-    /// Moves a dynamic body out of the solid colliders it sinks into (static ones, kinematic bodies and
-    /// character controllers) and takes away the part of its velocity that goes into them.
-    /// </summary>
-    private void PushOut(Rigidbody body, ref Vector3 velocity)
+    /// <summary>Whether every collider of the body holds the shape of the body's pose as it is now.</summary>
+    private static bool ShapesCurrent(Rigidbody body)
+    {
+        foreach (Collider c in body.Colliders)
+        {
+            if (c.ShapeDirty || c.SeenPoseVersion != c.CachedTransform!.PoseVersion)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void MoveCarried(Rigidbody body, Vector3 position, Vector3 offset)
     {
         Transform t = body.Transform;
+        t.Position = position;
+        foreach (Collider c in body.Colliders)
+        {
+            c.WorldShape = c.WorldShape.Translated(offset);
+            c.SeenPoseVersion = t.PoseVersion;
+            _broad.Update(c.Proxy, BoundsFor(c));
+        }
+    }
+
+    /// <summary>
+    /// How far a dynamic body must move out of the solid colliders it sinks into (static ones, kinematic bodies and
+    /// character controllers), its shapes first carried by <paramref name="carry"/>; takes away the part of its
+    /// velocity that goes into them.
+    /// </summary>
+    private Vector3 PushOut(Rigidbody body, Vector3 carry, ref Vector3 velocity)
+    {
+        Vector3 pushed = Vector3.Zero;
         for (int iteration = 0; iteration < PushOutIterations; iteration++)
         {
             Vector3 total = Vector3.Zero;
@@ -445,7 +494,7 @@ public sealed partial class PhysicsWorld : IPoseListener
                     continue;
                 }
 
-                Shape shape = own.ComputeShape().Translated(total);
+                Shape shape = (carry != Vector3.Zero ? own.WorldShape : own.ComputeShape()).Translated(carry + pushed + total);
                 _broad.Query(shape.Bounds, _candidates);
                 foreach (int proxy in _candidates)
                 {
@@ -472,11 +521,13 @@ public sealed partial class PhysicsWorld : IPoseListener
 
             if (total == Vector3.Zero)
             {
-                return;
+                break;
             }
 
-            t.Position += total;
+            pushed += total;
         }
+
+        return pushed;
     }
 
     // ---------------------------------------------------------------- character controller support

@@ -74,6 +74,45 @@ public sealed class BenchSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_dynamic_boxes_rest_on_the_ground_in_their_pairs_and_a_step_allocates_nothing()
+    {
+        var engine = BenchScenes.DynamicBodies(100);
+        var boxes = engine.AllObjects().Where(o => o.Name == "Box").Select(o => o.Transform).ToList();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            engine.Step(BenchScenes.Frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, boxes.Count);
+        Assert.All(boxes, b => Assert.InRange(b.Position.Y, 0.49f, 0.51f));
+        for (int i = 3; i < boxes.Count; i += 4)
+        {
+            Assert.Equal(0.9f, boxes[i].Position.X - boxes[i - 1].Position.X, 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void The_kinematic_movers_swing_and_a_frame_allocates_nothing()
+    {
+        var engine = BenchScenes.KinematicMovers(100);
+        var movers = engine.AllObjects().Where(o => o.Name == "Mover").Select(o => o.Transform).ToList();
+        float[] before = movers.Select(m => m.Position.X).ToArray();
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            engine.Step(BenchScenes.Frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Assert.Equal(100, movers.Count);
+        Assert.All(movers.Select((m, i) => m.Position.X - before[i]), moved => Assert.True(MathF.Abs(moved) > 0.1f));
+    }
+
+    [Fact]
     public void The_preference_save_writes_all_its_keys()
     {
         var bench = new PreferenceSaveBenchmark();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace ObstacleCourse.Engine.Geometry;
 
@@ -24,7 +25,15 @@ public sealed class BroadPhase
     private readonly float _cellSize;
     private readonly float _inverseCellSize;
     private readonly int _maxCellsPerProxy;
-    private readonly Dictionary<long, List<int>> _cells = new();
+    private const long EmptyKey = -1;
+
+    // The cells, found through an open-addressing table whose hash keeps neighbouring cells near each other in the
+    // table: a query walks a few neighbouring cells, and at ten thousand moving proxies the
+    // lookups' memory traffic is what a step costs.
+    private long[] _slotKeys = NewSlots(256);
+    private int[] _slotCells = new int[256];
+    private GridCell[] _cellItems = new GridCell[64];
+    private int _cellCount;
     private readonly List<int> _oversized = new();
     private readonly List<int> _free = new();
     private readonly List<int> _contactProxies = new();
@@ -72,7 +81,7 @@ public sealed class BroadPhase
     public int Count => _proxyCount;
 
     /// <summary>Number of grid cells created so far (they are kept, so a scene that has warmed up stops creating them).</summary>
-    public int CellCount => _cells.Count;
+    public int CellCount => _cellCount;
 
     /// <summary>
     /// Adds bounds with a caller's value and returns the proxy id. A proxy that tracks contacts takes part
@@ -170,16 +179,17 @@ public sealed class BroadPhase
             {
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    if (_cells.TryGetValue(Key(x, y, z), out List<int>? cell))
+                    int cell = FindCell(x, y, z);
+                    if (cell >= 0)
                     {
-                        AddOverlapping(cell, bounds, stamp, results);
+                        AddOverlapping(_cellItems[cell].Ids, bounds, stamp, results);
                     }
                 }
             }
         }
 
-        AddOverlapping(_oversized, bounds, stamp, results);
-        results.Sort();
+        AddOverlapping(CollectionsMarshal.AsSpan(_oversized), bounds, stamp, results);
+        SortIds(results);
     }
 
     /// <summary>
@@ -190,13 +200,13 @@ public sealed class BroadPhase
     {
         results.Clear();
         int stamp = NextStamp();
-        AddRayHits(_oversized, origin, direction, maxDistance, stamp, results);
+        AddRayHits(CollectionsMarshal.AsSpan(_oversized), origin, direction, maxDistance, stamp, results);
         if (_hasOccupied && _occupied.IntersectsRay(origin, direction, maxDistance, out float entry, out float exit))
         {
             WalkCells(origin, direction, entry, exit, stamp, results);
         }
 
-        results.Sort();
+        SortIds(results);
     }
 
     /// <summary>
@@ -240,9 +250,10 @@ public sealed class BroadPhase
         int limit = 3 * (int)MathF.Min(1e6f, (exit - entry) * direction.Length() * _inverseCellSize + 4f);
         for (int i = 0; i <= limit; i++)
         {
-            if (_cells.TryGetValue(Key(x, y, z), out List<int>? cell))
+            int cell = FindCell(x, y, z);
+            if (cell >= 0)
             {
-                AddRayHits(cell, origin, direction, exit, stamp, results);
+                AddRayHits(_cellItems[cell].Ids, origin, direction, exit, stamp, results);
             }
 
             if (nextX <= nextY && nextX <= nextZ)
@@ -293,13 +304,14 @@ public sealed class BroadPhase
         return float.PositiveInfinity;
     }
 
-    private void AddOverlapping(List<int> candidates, in Aabb bounds, int stamp, List<int> results)
+    private void AddOverlapping(ReadOnlySpan<int> candidates, in Aabb bounds, int stamp, List<int> results)
     {
         foreach (int id in candidates)
         {
-            if (_stamps[id] != stamp)
+            ref int seen = ref _stamps[id];
+            if (seen != stamp)
             {
-                _stamps[id] = stamp;
+                seen = stamp;
                 if (_proxies[id].Bounds.Overlaps(bounds))
                 {
                     results.Add(id);
@@ -308,7 +320,31 @@ public sealed class BroadPhase
         }
     }
 
-    private void AddRayHits(List<int> candidates, Vector3 origin, Vector3 direction, float maxDistance, int stamp, List<int> results)
+    /// <summary>Query results are a handful of ids: an insertion sort beats the general sort's set-up.</summary>
+    private static void SortIds(List<int> ids)
+    {
+        if (ids.Count > 16)
+        {
+            ids.Sort();
+            return;
+        }
+
+        Span<int> span = CollectionsMarshal.AsSpan(ids);
+        for (int i = 1; i < span.Length; i++)
+        {
+            int id = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j] > id)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+
+            span[j + 1] = id;
+        }
+    }
+
+    private void AddRayHits(ReadOnlySpan<int> candidates, Vector3 origin, Vector3 direction, float maxDistance, int stamp, List<int> results)
     {
         foreach (int id in candidates)
         {
@@ -341,14 +377,8 @@ public sealed class BroadPhase
             {
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    long key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out List<int>? cell))
-                    {
-                        cell = new List<int>(4);
-                        _cells.Add(key, cell);
-                    }
-
-                    cell.Add(id);
+                    int cell = FindOrAddCell(x, y, z); // may grow the cell array: index it afterwards
+                    _cellItems[cell].Add(id);
                 }
             }
         }
@@ -369,10 +399,7 @@ public sealed class BroadPhase
             {
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    List<int> cell = _cells[Key(x, y, z)];
-                    int at = cell.IndexOf(id);
-                    cell[at] = cell[^1];
-                    cell.RemoveAt(cell.Count - 1);
+                    _cellItems[FindCell(x, y, z)].Remove(id);
                 }
             }
         }
@@ -424,6 +451,120 @@ public sealed class BroadPhase
 
     private int Cell(float coordinate) =>
         (int)MathUtil.Clamp(MathF.Floor(coordinate * _inverseCellSize), -CellBias + 1, CellBias - 1);
+
+    private static long[] NewSlots(int count)
+    {
+        var slots = new long[count];
+        Array.Fill(slots, EmptyKey);
+        return slots;
+    }
+
+    /// <summary>
+    /// Blocks of 4 × 4 × 4 cells take 64 consecutive slots (a block's own hash picks where), so a query's neighbouring
+    /// cells sit in a few cache lines of the table.
+    /// </summary>
+    private static int Hash(int x, int y, int z)
+    {
+        int block = ((x >> 2) * 73856093) ^ ((y >> 2) * 19349663) ^ ((z >> 2) * 83492791);
+        return (block << 6) | ((y & 3) << 4) | ((z & 3) << 2) | (x & 3);
+    }
+
+    /// <summary>The index of the cell, or −1 when no proxy has ever been listed in it.</summary>
+    private int FindCell(int x, int y, int z)
+    {
+        long key = Key(x, y, z);
+        long[] keys = _slotKeys;
+        int mask = keys.Length - 1;
+        for (int slot = Hash(x, y, z) & mask; ; slot = (slot + 1) & mask)
+        {
+            long k = keys[slot];
+            if (k == key)
+            {
+                return _slotCells[slot];
+            }
+
+            if (k == EmptyKey)
+            {
+                return -1;
+            }
+        }
+    }
+
+    private int FindOrAddCell(int x, int y, int z)
+    {
+        int found = FindCell(x, y, z);
+        if (found >= 0)
+        {
+            return found;
+        }
+
+        if ((_cellCount + 1) * 2 > _slotKeys.Length)
+        {
+            GrowSlots();
+        }
+
+        if (_cellCount == _cellItems.Length)
+        {
+            Array.Resize(ref _cellItems, _cellItems.Length * 2);
+        }
+
+        int cell = _cellCount++;
+        _cellItems[cell] = new GridCell(x, y, z);
+        Place(cell);
+        return cell;
+    }
+
+    private void Place(int cell)
+    {
+        ref GridCell c = ref _cellItems[cell];
+        int mask = _slotKeys.Length - 1;
+        int slot = Hash(c.X, c.Y, c.Z) & mask;
+        while (_slotKeys[slot] != EmptyKey)
+        {
+            slot = (slot + 1) & mask;
+        }
+
+        _slotKeys[slot] = Key(c.X, c.Y, c.Z);
+        _slotCells[slot] = cell;
+    }
+
+    private void GrowSlots()
+    {
+        _slotKeys = NewSlots(_slotKeys.Length * 2);
+        _slotCells = new int[_slotKeys.Length];
+        for (int cell = 0; cell < _cellCount; cell++)
+        {
+            Place(cell);
+        }
+    }
+
+    /// <summary>The proxies listed in one grid cell; the cell is kept once made, empty or not.</summary>
+    private struct GridCell(int x, int y, int z)
+    {
+        public readonly int X = x;
+        public readonly int Y = y;
+        public readonly int Z = z;
+        private int[] _ids = new int[4];
+        private int _count;
+
+        public readonly ReadOnlySpan<int> Ids => new(_ids, 0, _count);
+
+        public void Add(int id)
+        {
+            if (_count == _ids.Length)
+            {
+                Array.Resize(ref _ids, _count * 2);
+            }
+
+            _ids[_count++] = id;
+        }
+
+        public void Remove(int id)
+        {
+            int at = Array.IndexOf(_ids, id, 0, _count);
+            _ids[at] = _ids[--_count];
+        }
+    }
 
     private static long Key(int x, int y, int z) =>
         ((x + CellBias) & CellMask) << (2 * CellBits) | ((y + CellBias) & CellMask) << CellBits | ((z + CellBias) & CellMask);

@@ -110,6 +110,11 @@ public static class ShapeDistance
     /// </summary>
     public static ShapeContact BoxBox(in BoxShape a, in BoxShape b)
     {
+        if (a.Rotation.IsIdentity && b.Rotation.IsIdentity)
+        {
+            return AlignedBoxBox(a, b);
+        }
+
         Span<Vector3> axesA = stackalloc Vector3[3];
         Span<Vector3> axesB = stackalloc Vector3[3];
         for (int i = 0; i < 3; i++)
@@ -169,6 +174,34 @@ public static class ShapeDistance
             local.Y > 1e-4f ? b.HalfExtents.Y : local.Y < -1e-4f ? -b.HalfExtents.Y : 0f,
             local.Z > 1e-4f ? b.HalfExtents.Z : local.Z < -1e-4f ? -b.HalfExtents.Z : 0f);
         return new ShapeContact(bestSeparation, bestNormal, b.ToWorld(support));
+    }
+
+    /// <summary>
+    /// Two unturned boxes: the edge axes are the face axes again, which never win a tie, so the three world axes
+    /// decide alone, with the same numbers the general test gets.
+    /// </summary>
+    private static ShapeContact AlignedBoxBox(in BoxShape a, in BoxShape b)
+    {
+        Vector3 between = a.Center - b.Center;
+        Vector3 separation = Vector3.Abs(between) - a.HalfExtents - b.HalfExtents;
+        float best = float.NegativeInfinity;
+        int axis = 1; // up, as the general test answers when no axis gives a number
+        bool positive = true;
+        for (int i = 0; i < 3; i++)
+        {
+            float s = Component(separation, i);
+            if (s > best + 1e-6f)
+            {
+                best = s;
+                axis = i;
+                positive = Component(between, i) >= 0f;
+            }
+        }
+
+        float h = Component(b.HalfExtents, axis);
+        // b's support point towards a: the face centre across the chosen axis, as the general test finds it.
+        Vector3 support = WithComponent(Vector3.Zero, axis, positive ? h : -h);
+        return new ShapeContact(best, positive ? Axis(axis) : -Axis(axis), b.Center + support);
     }
 
     private static float Project(Vector3 halfExtents, Span<Vector3> axes, Vector3 onto) =>

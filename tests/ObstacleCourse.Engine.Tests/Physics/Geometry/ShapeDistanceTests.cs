@@ -42,6 +42,29 @@ public class ShapeDistanceTests
         VectorAssert.Near(expectedNormal, c.Normal);
     }
 
+    /// <summary>
+    /// The same turn written as (0, 0, 0, −1) is not the identity, so it takes the full fifteen-axis test: unturned
+    /// boxes must get exactly its answer, tie between axes included.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 2.5f, 0f, 1f, 1f, 1f)]
+    [InlineData(1.8f, 1.9f, 0f, 1f, 1f, 1f)]
+    [InlineData(-3f, 0.2f, 0.4f, 0.5f, 2f, 1f)]
+    [InlineData(0.5f, -0.3f, -2.2f, 1f, 0.25f, 1.5f)]
+    [InlineData(2f, 2f, 0f, 1f, 1f, 1f)]
+    [InlineData(0f, 0f, 0f, 0.5f, 0.5f, 0.5f)]
+    public void Unturned_boxes_get_the_answer_of_the_full_test(float x, float y, float z, float hx, float hy, float hz)
+    {
+        var turnedNowhere = new Quaternion(0f, 0f, 0f, -1f);
+        var other = new BoxShape(new Vector3(x, y, z), new Vector3(hx, hy, hz), Quaternion.Identity);
+        var unit = new BoxShape(Vector3.Zero, Vector3.One, Quaternion.Identity);
+
+        ShapeContact fast = ShapeDistance.BoxBox(unit, other);
+        ShapeContact full = ShapeDistance.BoxBox(unit with { Rotation = turnedNowhere }, other with { Rotation = turnedNowhere });
+
+        Assert.Equal(full, fast);
+    }
+
     [Fact]
     public void Depenetration_brings_overlapping_round_shapes_to_touching()
     {
