@@ -1,7 +1,5 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
-using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.Ads;
 using static System.FormattableString;
 
 namespace ObstacleCourse.Game.Level;
@@ -11,26 +9,12 @@ namespace ObstacleCourse.Game.Level;
 /// the last checkpoint's saved pose, Skip (after a rewarded video) to the next active checkpoint coin, without a
 /// reload. Opened by the death events of its level, not by the standard kill triggers.
 /// </summary>
-public sealed class DeathUiManagerLevel9 : Behaviour, IDeathScreen
+public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
 {
     private const string PlayerTag = "Player";
 
-    /// <summary>The ads manager, found when the screen starts; may stay empty.</summary>
-    public Ads_Manager? mediation;
-
     // Go Back presses on these screens since the last interstitial; apart from the standard screen's count.
     private static int backCounter;
-
-    /// <summary>UI Buttons.</summary>
-    [RequiredReference]
-    public Button? skipLevelBtn;
-
-    [RequiredReference]
-    public Button? goBackBtn;
-
-    /// <summary>Panel to Show/Hide.</summary>
-    [RequiredReference]
-    public SceneObject? deathScreenPanel;
 
     private SceneObject? playerObject;
 
@@ -39,18 +23,13 @@ public sealed class DeathUiManagerLevel9 : Behaviour, IDeathScreen
     /// <summary>Opens the screen with the level still running, and plays the death sound.</summary>
     public void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
     {
-        Engine.Time.TimeScale = 1f;
-        deathScreenPanel!.SetActive(true);
-        DeathScreenSteps.TryPlayDeathSound(isFallDeath);
+        Open(timeScale: 1f, isFallDeath);
         Log.Info(Invariant($"[DeathUI] Death screen shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
     }
 
     protected override void Start()
     {
-        mediation = Engine.FindObjectOfType<Ads_Manager>();
-        deathScreenPanel!.SetActive(false);
-        skipLevelBtn!.OnClick.AddListener(OnSkipLevel);
-        goBackBtn!.OnClick.AddListener(OnGoBack);
+        base.Start();
         playerObject = Engine.FindWithTag(PlayerTag);
         if (playerObject is null)
         {
@@ -58,7 +37,7 @@ public sealed class DeathUiManagerLevel9 : Behaviour, IDeathScreen
         }
     }
 
-    private void OnGoBack()
+    protected override void OnGoBack()
     {
         Engine.Time.TimeScale = 1f;
         DeathScreenSteps.CountGoBack(ref backCounter);
@@ -83,7 +62,7 @@ public sealed class DeathUiManagerLevel9 : Behaviour, IDeathScreen
         DeathScreenSteps.SkipNextIntro(Engine);
     }
 
-    private void OnSkipLevel()
+    protected override void OnSkipLevel()
     {
         Engine.Time.TimeScale = 1f;
         if (!mediation.Exists())

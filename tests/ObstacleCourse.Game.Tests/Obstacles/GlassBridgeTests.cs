@@ -40,6 +40,7 @@ public sealed class GlassBridgeTests : IDisposable
     public void A_pair_missing_its_right_pane_logs_it_and_leaves_the_left_one_breakable()
     {
         var rig = new GlassBridgeRig(pairs: 1, more: s => { });
+        rig.Game.ExpectError("[GlassPairManager] Glass Pair Broken is missing platform references!");
         var pair = rig.Game.Find("GlassBridge/Glass Pair 0");
         var second = rig.Game.Engine.CreateObject("Glass Pair Broken");
         var lonely = rig.Pane(0, left: true);

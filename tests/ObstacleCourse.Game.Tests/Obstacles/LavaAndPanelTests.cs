@@ -41,6 +41,7 @@ public sealed class LavaAndPanelTests : IDisposable
     [Fact]
     public void Lava_without_a_renderer_says_so_once_and_the_frame_goes_on()
     {
+        _game.ExpectError("[LavaFlow] Lava has no renderer with a material");
         _game.Add<LavaFlow>("Lava");
         _game.Step(10);
 

@@ -109,6 +109,7 @@ public sealed class WalkerTests
     public void A_walker_without_an_animator_logs_the_error_once_and_is_never_animated()
     {
         CharacterActions walker = null!;
+        _game.ExpectError("[CharacterActions] Animator component missing on Statue!");
         _game.LoadScene(b => walker = Walker(b, "Statue", withAnimator: false));
         _game.RunFor(2);
 
