@@ -1,7 +1,5 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
-using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.Ads;
 using static System.FormattableString;
 
 namespace ObstacleCourse.Game.Level;
@@ -10,44 +8,20 @@ namespace ObstacleCourse.Game.Level;
 /// The level's death screen: it stops the game and offers Go Back (reload at the last checkpoint, or at the
 /// level's start when there is none) and Skip (after a rewarded video, move on to the next checkpoint in place).
 /// </summary>
-public sealed class DeathUiManager : Behaviour
+public sealed class DeathUiManager : DeathScreenBase
 {
-    /// <summary>The ads manager, found when the screen starts; may stay empty.</summary>
-    public Ads_Manager? mediation;
-
     private static int backCounter;
-
-    /// <summary>UI Buttons.</summary>
-    [RequiredReference]
-    public Button? skipLevelBtn;
-
-    [RequiredReference]
-    public Button? goBackBtn;
-
-    /// <summary>Panel to Show/Hide.</summary>
-    [RequiredReference]
-    public SceneObject? deathScreenPanel;
 
     static DeathUiManager() => GameStatics.Register(static () => backCounter = 0);
 
     /// <summary>Opens the screen: the game stops and the death sound plays. Called by the kill zones and the kill line.</summary>
     public void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
     {
-        Engine.Time.TimeScale = 0f;
-        deathScreenPanel!.SetActive(true);
-        DeathScreenSteps.TryPlayDeathSound(isFallDeath);
+        Open(timeScale: 0f, isFallDeath);
         Log.Info(Invariant($"[DeathUI] Shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
     }
 
-    protected override void Start()
-    {
-        mediation = Engine.FindObjectOfType<Ads_Manager>();
-        deathScreenPanel!.SetActive(false);
-        skipLevelBtn!.OnClick.AddListener(OnSkipLevel);
-        goBackBtn!.OnClick.AddListener(OnGoBack);
-    }
-
-    private void OnGoBack()
+    protected override void OnGoBack()
     {
         Engine.Time.TimeScale = 1f;
         DeathScreenSteps.CountGoBack(ref backCounter);
@@ -62,7 +36,7 @@ public sealed class DeathUiManager : Behaviour
         DeathScreenSteps.SkipNextIntro(Engine);
     }
 
-    private void OnSkipLevel()
+    protected override void OnSkipLevel()
     {
         Engine.Time.TimeScale = 1f;
         if (mediation.Exists())

@@ -1,7 +1,5 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
-using ObstacleCourse.Engine.UI;
-using ObstacleCourse.Game.Ads;
 using static System.FormattableString;
 
 namespace ObstacleCourse.Game.Level;
@@ -11,54 +9,43 @@ namespace ObstacleCourse.Game.Level;
 /// the last checkpoint's saved pose, Skip (after a rewarded video) to the next active checkpoint coin, without a
 /// reload. Opened by the death events of its level, not by the standard kill triggers.
 /// </summary>
-public sealed class DeathUiManagerLevel9 : Behaviour, IDeathScreen
+public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
 {
     private const string PlayerTag = "Player";
-
-    /// <summary>The ads manager, found when the screen starts; may stay empty.</summary>
-    public Ads_Manager? mediation;
 
     // Go Back presses on these screens since the last interstitial; apart from the standard screen's count.
     private static int backCounter;
 
-    /// <summary>UI Buttons.</summary>
-    [RequiredReference]
-    public Button? skipLevelBtn;
-
-    [RequiredReference]
-    public Button? goBackBtn;
-
-    /// <summary>Panel to Show/Hide.</summary>
-    [RequiredReference]
-    public SceneObject? deathScreenPanel;
-
     private SceneObject? playerObject;
+
+    // Where the player stood when the screen started: the level start, for a death before any checkpoint.
+    private Vector3 startPosition;
+    private Quaternion startRotation = Quaternion.Identity;
 
     static DeathUiManagerLevel9() => GameStatics.Register(static () => backCounter = 0);
 
     /// <summary>Opens the screen with the level still running, and plays the death sound.</summary>
     public void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
     {
-        Engine.Time.TimeScale = 1f;
-        deathScreenPanel!.SetActive(true);
-        DeathScreenSteps.TryPlayDeathSound(isFallDeath);
+        Open(timeScale: 1f, isFallDeath);
         Log.Info(Invariant($"[DeathUI] Death screen shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
     }
 
     protected override void Start()
     {
-        mediation = Engine.FindObjectOfType<Ads_Manager>();
-        deathScreenPanel!.SetActive(false);
-        skipLevelBtn!.OnClick.AddListener(OnSkipLevel);
-        goBackBtn!.OnClick.AddListener(OnGoBack);
+        base.Start();
         playerObject = Engine.FindWithTag(PlayerTag);
         if (playerObject is null)
         {
             Log.Error("[DeathUI] Player object not found! Make sure player has 'Player' tag.");
+            return;
         }
+
+        startPosition = playerObject.Transform.Position;
+        startRotation = playerObject.Transform.Rotation;
     }
 
-    private void OnGoBack()
+    protected override void OnGoBack()
     {
         Engine.Time.TimeScale = 1f;
         DeathScreenSteps.CountGoBack(ref backCounter);
@@ -75,15 +62,17 @@ public sealed class DeathUiManagerLevel9 : Behaviour, IDeathScreen
                 Log.Info("[DeathUI] Teleported to last checkpoint");
             }
         }
-        else
+        else if (FindPlayer())
         {
-            Log.Warning("[DeathUI] No checkpoint – leaving player at fall position");
+            // Leaving the player where they fell would leave them falling for ever: back to the level start instead.
+            Log.Warning("[DeathUI] No checkpoint – back to the level start");
+            TeleportPlayer(startPosition, startRotation);
         }
 
         DeathScreenSteps.SkipNextIntro(Engine);
     }
 
-    private void OnSkipLevel()
+    protected override void OnSkipLevel()
     {
         Engine.Time.TimeScale = 1f;
         if (!mediation.Exists())

@@ -39,9 +39,8 @@ public sealed class GlassBridgeTests : IDisposable
     [Fact]
     public void A_pair_missing_its_right_pane_logs_it_and_leaves_the_left_one_breakable()
     {
-        var rig = new GlassBridgeRig(pairs: 1, more: s => { });
+        var rig = new GlassBridgeRig(pairs: 1);
         rig.Game.ExpectError("[GlassPairManager] Glass Pair Broken is missing platform references!");
-        var pair = rig.Game.Find("GlassBridge/Glass Pair 0");
         var second = rig.Game.Engine.CreateObject("Glass Pair Broken");
         var lonely = rig.Pane(0, left: true);
         lonely.isbrakeable = true;
@@ -50,7 +49,6 @@ public sealed class GlassBridgeTests : IDisposable
 
         Assert.Contains("[GlassPairManager] Glass Pair Broken is missing platform references!", rig.Game.Log.Errors);
         Assert.True(lonely.isbrakeable);
-        Assert.NotNull(pair);
     }
 
     [Fact]

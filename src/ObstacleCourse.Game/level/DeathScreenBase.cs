@@ -1,0 +1,43 @@
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.UI;
+using ObstacleCourse.Game.Ads;
+
+namespace ObstacleCourse.Game.Level;
+
+/// <summary>What the death screens with Go Back and Skip share: their references, and opening and wiring the panel.</summary>
+public abstract class DeathScreenBase : Behaviour
+{
+    /// <summary>The ads manager, found when the screen starts; may stay empty.</summary>
+    public Ads_Manager? mediation;
+
+    /// <summary>UI Buttons.</summary>
+    [RequiredReference]
+    public Button? skipLevelBtn;
+
+    [RequiredReference]
+    public Button? goBackBtn;
+
+    /// <summary>Panel to Show/Hide.</summary>
+    [RequiredReference]
+    public SceneObject? deathScreenPanel;
+
+    protected override void Start()
+    {
+        mediation = Engine.FindObjectOfType<Ads_Manager>();
+        deathScreenPanel!.SetActive(false);
+        skipLevelBtn!.OnClick.AddListener(OnSkipLevel);
+        goBackBtn!.OnClick.AddListener(OnGoBack);
+    }
+
+    /// <summary>Shows the panel at the given time scale and plays the fall-death or the death sound.</summary>
+    protected void Open(float timeScale, bool isFallDeath)
+    {
+        Engine.Time.TimeScale = timeScale;
+        deathScreenPanel!.SetActive(true);
+        DeathScreenSteps.TryPlayDeathSound(isFallDeath);
+    }
+
+    protected abstract void OnGoBack();
+
+    protected abstract void OnSkipLevel();
+}
