@@ -8,7 +8,7 @@ namespace ObstacleCourse.Engine;
 /// is the agent's feet. An enabled agent is on a surface whenever it stands on a walkable cell of an
 /// available surface (within <see cref="PlacementTolerance"/> of its height); it then keeps to the
 /// surface's height. A destination given to a switched-off agent or one off every surface is ignored (one
-/// warning until the agent is next on a surface). When its surface is switched off the agent is off the
+/// debug line until the agent is next on a surface). When its surface is switched off the agent is off the
 /// surface at once: its path is dropped, it stands still and leaves its object alone until it stands on an
 /// available surface again; the destination is kept but not followed until it is given again.
 /// </summary>
@@ -115,7 +115,8 @@ public sealed class NavMeshAgent : Behaviour
             if (!_warned)
             {
                 _warned = true;
-                Log.Warning(Fmt.F("[NavMeshAgent] {0}: destination {1} ignored: the agent is {2}", Name, Fmt.Vec(target),
+                // A debug line, not a warning: contestants keep asking while a push or a fall has their agent off.
+                Log.Debug(Fmt.F("[NavMeshAgent] {0}: destination {1} ignored: the agent is {2}", Name, Fmt.Vec(target),
                     IsActiveAndEnabled ? "not on a navigation surface" : "switched off"));
             }
 
