@@ -77,8 +77,8 @@ public sealed class GlassBridgeTests : IDisposable
                 Assert.False(pane.GetComponent<BoxCollider>()!.Enabled);
                 Assert.True(rig.Game.Log.Contains("[BrakeAblePlatform] Standpoint destroyed - AI will detect null target"));
             })
-            .At(0.58, () => Assert.True(pane.GameObject.IsAlive))
-            .At(0.62, () => Assert.False(pane.GameObject.IsAlive))
+            .At(0.58, () => Assert.True(pane.GameObject.Exists()))
+            .At(0.62, () => Assert.False(pane.GameObject.Exists()))
             .RunFor(1);
         Assert.Equal(1, rig.Game.Log.Count("Breaking platform"));
         player.Move(new Vector3(0, -1, 0));
@@ -97,7 +97,7 @@ public sealed class GlassBridgeTests : IDisposable
         rig.Game.Engine.Time.TimeScale = 0f;
 
         rig.Game.At(0.1, () => Assert.False(rig.Piece(0, left).ActiveSelf))
-            .At(1.0, () => Assert.True(rig.Pane(0, left).GameObject.IsAlive));
+            .At(1.0, () => Assert.True(rig.Pane(0, left).GameObject.Exists()));
     }
 
     [Theory]
