@@ -269,7 +269,7 @@ public sealed class NavMeshAgent : Behaviour
         float remaining = RemainingDistance;
         float room = remaining - _stoppingDistance;
         float target = room <= 0f ? 0f : MathF.Min(_speed, MathF.Sqrt(2f * _acceleration * room));
-        _currentSpeed = MathUtil.MoveTowards(_currentSpeed, target, _acceleration * dt);
+        _currentSpeed = EngineMath.MoveTowards(_currentSpeed, target, _acceleration * dt);
         if (room <= 0f)
         {
             _currentSpeed = 0f;
@@ -334,8 +334,8 @@ public sealed class NavMeshAgent : Behaviour
         }
 
         float wanted = MathF.Atan2(direction.X, direction.Z) * (180f / MathF.PI);
-        float current = MathUtil.Yaw(Transform.Rotation);
-        float turn = MathUtil.DeltaAngle(current, wanted);
+        float current = EngineMath.Yaw(Transform.Rotation);
+        float turn = EngineMath.DeltaAngle(current, wanted);
         float most = _angularSpeed * dt;
         float yaw = current + Math.Clamp(turn, -most, most);
         Transform.Rotation = EngineMath.FromEuler(0f, yaw, 0f);

@@ -49,7 +49,7 @@ internal static partial class ScriptCommands
         }
 
         float cameraYaw = engine.FindWithTag("MainCamera")?.Transform.EulerAngles.Y ?? 0f;
-        float heading = MathF.Atan2(flat.X, flat.Y) - (cameraYaw * MathUtil.Deg2Rad);
+        float heading = MathF.Atan2(flat.X, flat.Y) - (cameraYaw * EngineMath.Deg2Rad);
         float stick = Math.Clamp(distance / WalkToSlowDown, WalkToMinimumStick, 1f);
         engine.Input.SetAxis("Horizontal", MathF.Sin(heading) * stick);
         engine.Input.SetAxis("Vertical", MathF.Cos(heading) * stick);
