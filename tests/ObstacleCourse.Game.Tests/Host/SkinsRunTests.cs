@@ -28,6 +28,7 @@ public sealed class SkinsRunTests : IDisposable
         Assert.Contains("Purchased HeadGear_1 successfully!", first.Output, StringComparison.Ordinal);
         Assert.Contains("Purchased HeadGear_2 successfully!", first.Output, StringComparison.Ordinal);
         Assert.Contains("[CharacterSelection] Character 1 selected and saved!", first.Output, StringComparison.Ordinal);
+        Assert.Contains("Skin Shirt_3 unlocked via ad watch", first.Output, StringComparison.Ordinal);
         Assert.Contains("[CharacterSwitchTrigger] Changed avatar to: Ninja", first.Output, StringComparison.Ordinal);
         Assert.Contains("Applying temporary look: Body Index 5", first.Output, StringComparison.Ordinal);
         var saved = _folder.SavedInts();
@@ -38,6 +39,7 @@ public sealed class SkinsRunTests : IDisposable
 
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains("> Price: Owned | Price: Owned\n", second.Output, StringComparison.Ordinal);
+        Assert.Contains("> skipped: cannot click \"Canvas/SkinPanel/ShirtPanel/VideoSkinButton\": it is not active in the hierarchy", second.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Purchased ", second.Output, StringComparison.Ordinal);
         Assert.Contains("Equipped skin: HeadGear_2", second.Output, StringComparison.Ordinal);
         Assert.Contains("> SelectButton: Selected (it is not interactable)", second.Output, StringComparison.Ordinal);
