@@ -294,7 +294,7 @@ public static class BenchScenes
 
         protected override void Update()
         {
-            _t = MathUtil.Clamp01(_t + ((_forward ? 0.5f : -0.5f) * Time.DeltaTime));
+            _t = EngineMath.Clamp01(_t + ((_forward ? 0.5f : -0.5f) * Time.DeltaTime));
             Transform.Position = Origin + new Vector3(0f, 0f, _t * 10f);
             if (_t >= 1f)
             {

@@ -11,7 +11,7 @@ public abstract partial class Behaviour : Component
     private bool _enabled = true;
 
     /// <summary>OnEnable has run and OnDisable has not since: the behaviour takes part in the frame.</summary>
-    internal bool Live;
+    internal bool InFrame;
     internal bool Started;
     internal bool StartQueued;
     internal BehaviourTypeInfo? Info;
@@ -27,16 +27,14 @@ public abstract partial class Behaviour : Component
             }
 
             _enabled = value;
-            if (IsAttachedAndAlive)
+            if (IsAlive)
             {
-                Engine.OnBehaviourEnabledChanged(this);
+                Engine.LifeCycle.OnBehaviourEnabledChanged(this);
             }
         }
     }
 
-    public bool IsActiveAndEnabled => Live && IsAlive;
-
-    private bool IsAttachedAndAlive => IsAlive;
+    public bool IsActiveAndEnabled => InFrame && IsAlive;
 
     /// <summary>Sets the flag without any call, for a copy that has not joined the frame yet.</summary>
     internal void SetEnabledSilently(bool enabled) => _enabled = enabled;

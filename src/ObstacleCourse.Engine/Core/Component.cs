@@ -8,8 +8,14 @@ public abstract class Component
     private SceneObject? _gameObject;
 
     internal int Sequence;
-    internal bool Awoken;
-    internal bool DestroyRequested;
+
+    /// <summary>Where the component is in its life; see <see cref="LifeState"/>.</summary>
+    internal LifeState Life;
+
+    /// <summary>Its Awake has run, so its destroy will call OnDestroy (once).</summary>
+    internal bool Woke;
+
+    internal bool DestroyRequested => Life >= LifeState.DestroyRequested;
 
     public SceneObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached to an object.");
 
@@ -20,7 +26,7 @@ public abstract class Component
     public string Name => GameObject.Name;
 
     /// <summary>False from the moment the component or its object is asked to be destroyed.</summary>
-    public bool IsAlive => _gameObject is not null && !DestroyRequested && _gameObject.IsAlive;
+    internal bool IsAlive => _gameObject is not null && !DestroyRequested && _gameObject.IsAlive;
 
     internal void Attach(SceneObject owner) => _gameObject = owner;
 

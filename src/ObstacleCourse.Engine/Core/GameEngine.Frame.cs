@@ -106,18 +106,18 @@ public sealed partial class GameEngine
 
         RunHooks(EnginePhase.BeginFrame);
         Scenes.CarryOutPendingLoad();
-        RunStarts();
+        LifeCycle.RunStarts();
         RunFixedSteps(delta);
         MainThread.Drain();
-        RunUpdates();
+        LifeCycle.RunUpdates();
         Routines.RunPass(endOfFrame: false);
         DelayedCalls.RunPass();
         RunHooks(EnginePhase.Timers);
-        RunLateUpdates();
+        LifeCycle.RunLateUpdates();
         RunHooks(EnginePhase.AfterLateUpdate);
         Routines.RunPass(endOfFrame: true);
         RunHooks(EnginePhase.EndOfFrame);
-        CarryOutDestroys();
+        LifeCycle.CarryOutDestroys();
     }
 
     /// <summary>
@@ -162,43 +162,6 @@ public sealed partial class GameEngine
         }
     }
 
-    private void RunStarts()
-    {
-        if (_startQueue.Count == 0)
-        {
-            return;
-        }
-
-        _startPass.Clear();
-        _startPass.AddRange(_startQueue);
-        _startQueue.Clear();
-        _startPass.Sort(PhaseList.OrderComparer.Instance);
-        foreach (var b in _startPass)
-        {
-            b.StartQueued = false;
-            if (!b.IsAlive || !b.Live)
-            {
-                // Destroyed, or disabled again before its first frame: the next enable queues it again.
-                continue;
-            }
-
-            b.Started = true;
-            if (b.Info!.HasStart)
-            {
-                try
-                {
-                    b.Start();
-                }
-                catch (Exception e)
-                {
-                    ReportException(b, nameof(Behaviour.Start), e);
-                }
-            }
-        }
-
-        _startPass.Clear();
-    }
-
     /// <summary>
     /// Fixed steps are counted in whole steps of the scaled clock: a frame runs as many as the clock has passed
     /// since the last one ran, so rounding never adds or loses a step however the time is cut into frames.
@@ -216,36 +179,11 @@ public sealed partial class GameEngine
         {
             Time.InFixedStep = true;
             Time.DeltaTime = fixedDelta;
-            RunPhase(_fixedUpdates, static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
+            LifeCycle.RunFixedUpdates();
             RunHooks(EnginePhase.FixedStep);
             Time.InFixedStep = false;
             Time.DeltaTime = delta;
         }
     }
 
-    private void RunUpdates() => RunPhase(_updates, static b => b.Update(), nameof(Behaviour.Update));
-
-    private void RunLateUpdates() => RunPhase(_lateUpdates, static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
-
-    private void RunPhase(PhaseList list, Action<Behaviour> call, string callName)
-    {
-        foreach (var b in list.Snapshot())
-        {
-            if (!IsRunnable(b))
-            {
-                continue;
-            }
-
-            try
-            {
-                call(b);
-            }
-            catch (Exception e)
-            {
-                ReportException(b, callName, e);
-            }
-        }
-    }
-
-    private static bool IsRunnable(Behaviour b) => b.Live && b.Started && !b.DestroyRequested && b.GameObject.IsAlive;
 }

@@ -20,19 +20,6 @@ public sealed class EngineOptions
 /// </summary>
 public sealed partial class GameEngine
 {
-    private readonly PhaseList _updates = new();
-    private readonly PhaseList _lateUpdates = new();
-    private readonly PhaseList _fixedUpdates = new();
-    private readonly List<Behaviour> _startQueue = [];
-    private readonly Stack<List<Component>> _componentScratch = new();
-    private readonly Stack<List<(long Key, Component Component)>> _keyedScratch = new();
-    private static readonly Comparison<(long Key, Component Component)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
-    private readonly List<Behaviour> _startPass = [];
-    private readonly List<SceneObject> _pendingDestroys = [];
-    private readonly List<SceneObject> _destroyBatch = [];
-    private readonly List<Component> _pendingComponentDestroys = [];
-    private readonly List<Timer> _dueDestroys = [];
-    private Scene? _constructing;
     private int _sequence;
 
     public GameEngine(EngineOptions? options = null)
@@ -46,6 +33,7 @@ public sealed partial class GameEngine
         Device = new Device(Log);
         MainThread = new MainThreadQueue((what, e) => ReportException(null, what, e), Timers);
         Scenes = new SceneManager(this);
+        LifeCycle = new LifeCycle(this);
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCallRunner(this);
         Input = new InputState(Log);
@@ -80,6 +68,8 @@ public sealed partial class GameEngine
 
     /// <summary>Every timed wait of the engine: routines, delayed calls and destroys, delayed tweens, delayed posts.</summary>
     internal TimerQueue Timers { get; }
+
+    internal LifeCycle LifeCycle { get; }
 
     internal RoutineRunner Routines { get; }
 
@@ -123,231 +113,6 @@ public sealed partial class GameEngine
         }
     }
 
-    // ---------------------------------------------------------------- life cycle
-
-    internal void OnComponentAdded(Component component)
-    {
-        var obj = component.GameObject;
-        if (obj.IsTemplate || IsUnderConstruction(obj) || !obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        Activate(component);
-    }
-
-    internal void OnHierarchyActiveChanged(SceneObject obj, bool nowActive)
-    {
-        if (obj.IsTemplate || IsUnderConstruction(obj))
-        {
-            return;
-        }
-
-        if (nowActive)
-        {
-            ActivateTree(obj);
-        }
-        else
-        {
-            DeactivateTree(obj);
-        }
-    }
-
-    internal void OnBehaviourEnabledChanged(Behaviour b)
-    {
-        var obj = b.GameObject;
-        if (obj.IsTemplate || IsUnderConstruction(obj))
-        {
-            return;
-        }
-
-        if (b.Enabled)
-        {
-            if (obj.ActiveInHierarchy && b.Awoken && !b.Live)
-            {
-                Enable(b);
-            }
-        }
-        else if (b.Live)
-        {
-            Disable(b);
-        }
-    }
-
-    private bool IsUnderConstruction(SceneObject obj) => _constructing is not null && obj.Root.RootScene == _constructing;
-
-    private void ActivateTree(SceneObject root)
-    {
-        var components = RentComponents();
-        CollectActiveComponents(root, components);
-        ActivateMany(components);
-        ReturnComponents(components);
-    }
-
-    private void ActivateMany(List<Component> components)
-    {
-        // Stable: execution order first, then the order the components appear in (file order).
-        var keyed = _keyedScratch.Count > 0 ? _keyedScratch.Pop() : [];
-        for (int i = 0; i < components.Count; i++)
-        {
-            keyed.Add((((long)BehaviourTypeInfo.OrderOf(components[i]) << 32) + i, components[i]));
-        }
-
-        keyed.Sort(ByKey);
-        foreach (var (_, c) in keyed)
-        {
-            if (c.IsAlive && c.GameObject.ActiveInHierarchy)
-            {
-                Activate(c);
-            }
-        }
-
-        keyed.Clear();
-        _keyedScratch.Push(keyed);
-    }
-
-    private void Activate(Component c)
-    {
-        if (!c.Awoken)
-        {
-            c.Awoken = true;
-            try
-            {
-                c.Awake();
-            }
-            catch (Exception e)
-            {
-                ReportException(c, nameof(Component.Awake), e);
-            }
-        }
-
-        if (c is Behaviour b && b.Enabled && !b.Live && b.IsAlive && b.GameObject.ActiveInHierarchy)
-        {
-            Enable(b);
-        }
-    }
-
-    private void Enable(Behaviour b)
-    {
-        var info = b.Info ??= BehaviourTypeInfo.For(b.GetType());
-        b.Live = true;
-        if (info.HasUpdate)
-        {
-            _updates.Add(b);
-        }
-
-        if (info.HasLateUpdate)
-        {
-            _lateUpdates.Add(b);
-        }
-
-        if (info.HasFixedUpdate)
-        {
-            _fixedUpdates.Add(b);
-        }
-
-        if (!b.Started && !b.StartQueued)
-        {
-            b.StartQueued = true;
-            _startQueue.Add(b);
-        }
-
-        try
-        {
-            b.OnEnable();
-        }
-        catch (Exception e)
-        {
-            ReportException(b, nameof(Behaviour.OnEnable), e);
-        }
-    }
-
-    private void Disable(Behaviour b)
-    {
-        b.Live = false;
-        var info = b.Info!;
-        if (info.HasUpdate)
-        {
-            _updates.Remove(b);
-        }
-
-        if (info.HasLateUpdate)
-        {
-            _lateUpdates.Remove(b);
-        }
-
-        if (info.HasFixedUpdate)
-        {
-            _fixedUpdates.Remove(b);
-        }
-
-        try
-        {
-            b.OnDisable();
-        }
-        catch (Exception e)
-        {
-            ReportException(b, nameof(Behaviour.OnDisable), e);
-        }
-    }
-
-    private void DeactivateTree(SceneObject root)
-    {
-        Routines.StopForObjectTree(root);
-        var tree = RentComponents();
-        CollectTree(root, tree);
-        foreach (var c in tree)
-        {
-            // An earlier OnDisable may have switched the object back on; what is active again stays enabled.
-            if (c is Behaviour { Live: true } b && !b.GameObject.ActiveInHierarchy)
-            {
-                Disable(b);
-            }
-        }
-
-        ReturnComponents(tree);
-    }
-
-    // Switching effects off and on is a per-frame thing in play, so the walks reuse their lists. The lists are
-    // rented per call because a call made while walking (OnEnable, OnDisable) may switch other objects too.
-    private List<Component> RentComponents() => _componentScratch.Count > 0 ? _componentScratch.Pop() : [];
-
-    private void ReturnComponents(List<Component> list)
-    {
-        list.Clear();
-        _componentScratch.Push(list);
-    }
-
-    private static void CollectActiveComponents(SceneObject o, List<Component> into)
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        CollectTree(o, into, activeOnly: true);
-    }
-
-    // Nothing runs while the tree is read, so walking the children by index is safe.
-    private static void CollectTree(SceneObject o, List<Component> into, bool activeOnly = false)
-    {
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            into.Add(components[i]);
-        }
-
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (!activeOnly || (child.ActiveSelf && !child.DestroyRequested))
-            {
-                CollectTree(child, into, activeOnly);
-            }
-        }
-    }
-
     // ---------------------------------------------------------------- creation and copies
 
     /// <summary>A new, active object with only a transform: under the parent, or a root of the active scene.</summary>
@@ -360,7 +125,7 @@ public sealed partial class GameEngine
         }
         else
         {
-            AddRoot(obj, _constructing ?? Scenes.ActiveScene);
+            AddRoot(obj, Scenes.Constructing ?? Scenes.ActiveScene);
         }
 
         return obj;
@@ -388,9 +153,9 @@ public sealed partial class GameEngine
 
     private void ActivateCopy(SceneObject copy)
     {
-        if (!IsUnderConstruction(copy) && copy.ActiveInHierarchy)
+        if (!Scenes.IsUnderConstruction(copy) && copy.ActiveInHierarchy)
         {
-            ActivateTree(copy);
+            LifeCycle.ActivateTree(copy);
         }
     }
 
@@ -448,7 +213,7 @@ public sealed partial class GameEngine
         }
         else
         {
-            AddRoot(obj, _constructing ?? Scenes.ActiveScene);
+            AddRoot(obj, Scenes.Constructing ?? Scenes.ActiveScene);
         }
 
         foreach (var child in source.Transform.Children)
@@ -482,11 +247,11 @@ public sealed partial class GameEngine
         bool nowActive = obj.ActiveInHierarchy;
         if (wasActive != nowActive)
         {
-            OnHierarchyActiveChanged(obj, nowActive);
+            LifeCycle.OnHierarchyActiveChanged(obj, nowActive);
         }
     }
 
-    private static void AddRoot(SceneObject obj, Scene scene)
+    internal static void AddRoot(SceneObject obj, Scene scene)
     {
         if (obj.IsTemplate)
         {
@@ -498,91 +263,7 @@ public sealed partial class GameEngine
     }
 
     /// <summary>Keeps the object's root, with everything under it, when scenes are replaced.</summary>
-    public void SurviveSceneLoads(SceneObject obj)
-    {
-        var root = obj.Root;
-        if (root.IsTemplate || root.RootScene == Scenes.Persistent)
-        {
-            return;
-        }
-
-        if (IsUnderConstruction(root))
-        {
-            // Moved once the scene's contents are complete, so that they still wake up with the scene.
-            root.SurvivesAfterBuild = true;
-            return;
-        }
-
-        MoveToPersistent(root);
-    }
-
-    private void MoveToPersistent(SceneObject root)
-    {
-        root.RootScene?.Roots.Remove(root);
-        root.RootScene = Scenes.Persistent;
-        Scenes.Persistent.Roots.Add(root);
-    }
-
-    // ---------------------------------------------------------------- scenes
-
-    internal bool BuildScene(Scene scene, SceneDefinition definition)
-    {
-        _constructing = scene;
-        try
-        {
-            definition.Populate(new SceneBuilder(this, scene));
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Scene \"{definition.Name}\" could not be loaded: {Unwrap(e).Message}");
-            scene.Roots.Clear();
-            return false;
-        }
-        finally
-        {
-            _constructing = null;
-        }
-    }
-
-    internal void ActivateBuiltScene(Scene scene)
-    {
-        var all = RentComponents();
-        foreach (var root in scene.Roots.ToArray())
-        {
-            CollectActiveComponents(root, all);
-            if (root.SurvivesAfterBuild)
-            {
-                root.SurvivesAfterBuild = false;
-                MoveToPersistent(root);
-            }
-        }
-
-        ActivateMany(all);
-        ReturnComponents(all);
-    }
-
-    internal void UnloadScene(Scene scene)
-    {
-        // Objects made while the old scene winds down belong to it too; they go with it.
-        for (int guard = 0; scene.Roots.Count > 0 && guard < 100; guard++)
-        {
-            foreach (var root in scene.Roots.ToArray())
-            {
-                if (root.RootScene != scene)
-                {
-                    continue;
-                }
-
-                root.DestroyRequested = true;
-                StopTimersFor(root);
-                CarryOutDestroy(root);
-            }
-        }
-
-        _pendingDestroys.RemoveAll(o => o.Removed);
-        Timers.CancelWhere(TimerLane.Destroy, static target => ((SceneObject)target).DestroyRequested);
-    }
+    public void SurviveSceneLoads(SceneObject obj) => Scenes.Survive(obj);
 
     // ---------------------------------------------------------------- destroy
 
@@ -590,169 +271,10 @@ public sealed partial class GameEngine
     /// Asks for the object (and everything under it) to be destroyed. From now on it reads as missing; its
     /// disable and destroy calls run at the end of the frame. A delay counts game (scaled) time.
     /// </summary>
-    public void Destroy(SceneObject obj, float delay = 0f)
-    {
-        if (!obj.IsAlive || obj.IsTemplate)
-        {
-            return;
-        }
+    public void Destroy(SceneObject obj, float delay = 0f) => LifeCycle.Destroy(obj, delay);
 
-        if (delay > 0f)
-        {
-            Timers.Schedule(new Timer(obj), TimerLane.Destroy, TimerClock.Scaled, delay);
-            return;
-        }
-
-        obj.DestroyRequested = true;
-        StopTimersFor(obj);
-        _pendingDestroys.Add(obj);
-    }
-
-    public void Destroy(Component component)
-    {
-        if (component is Transform)
-        {
-            Destroy(component.GameObject);
-            return;
-        }
-
-        if (!component.IsAlive)
-        {
-            return;
-        }
-
-        component.DestroyRequested = true;
-        if (component is Behaviour b)
-        {
-            Routines.StopAll(b);
-            DelayedCalls.RemoveFor(b);
-        }
-
-        _pendingComponentDestroys.Add(component);
-    }
-
-    private void StopTimersFor(SceneObject root)
-    {
-        Routines.StopForObjectTree(root);
-        DelayedCalls.RemoveForObjectTree(root);
-    }
-
-    private void CarryOutDestroys()
-    {
-        Timers.TakeDue(TimerLane.Destroy, TimerClock.Scaled, _dueDestroys);
-        if (_dueDestroys.Count > 0)
-        {
-            // Requested in the order they were asked for, whatever their delays.
-            _dueDestroys.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
-            foreach (var timer in _dueDestroys)
-            {
-                Destroy((SceneObject)timer.Target);
-            }
-
-            _dueDestroys.Clear();
-        }
-
-        for (int guard = 0; (_pendingDestroys.Count > 0 || _pendingComponentDestroys.Count > 0) && guard < 100; guard++)
-        {
-            // Destroy calls may ask for more destroys: work through a batch taken off the pending lists.
-            var components = RentComponents();
-            components.AddRange(_pendingComponentDestroys);
-            _pendingComponentDestroys.Clear();
-            foreach (var c in components)
-            {
-                CarryOutComponentDestroy(c);
-            }
-
-            ReturnComponents(components);
-            _destroyBatch.AddRange(_pendingDestroys);
-            _pendingDestroys.Clear();
-            foreach (var o in _destroyBatch)
-            {
-                CarryOutDestroy(o);
-            }
-
-            _destroyBatch.Clear();
-        }
-    }
-
-    private void CarryOutComponentDestroy(Component c)
-    {
-        if (c is Behaviour { Live: true } b)
-        {
-            Disable(b);
-        }
-
-        if (c.Awoken)
-        {
-            try
-            {
-                c.OnDestroy();
-            }
-            catch (Exception e)
-            {
-                ReportException(c, nameof(Component.OnDestroy), e);
-            }
-        }
-
-        c.GameObject.RemoveComponent(c);
-    }
-
-    private void CarryOutDestroy(SceneObject obj)
-    {
-        if (obj.Removed)
-        {
-            return;
-        }
-
-        var tree = RentComponents();
-        CollectTree(obj, tree);
-        foreach (var c in tree)
-        {
-            if (c is Behaviour { Live: true } b)
-            {
-                Disable(b);
-            }
-        }
-
-        foreach (var c in tree)
-        {
-            if (!c.Awoken)
-            {
-                continue;
-            }
-
-            c.Awoken = false;
-            try
-            {
-                c.OnDestroy();
-            }
-            catch (Exception e)
-            {
-                ReportException(c, nameof(Component.OnDestroy), e);
-            }
-        }
-
-        ReturnComponents(tree);
-        MarkRemoved(obj);
-        if (obj.Transform.Parent is { } parent)
-        {
-            parent.DetachChildForDestroy(obj.Transform);
-        }
-        else
-        {
-            obj.RootScene?.Roots.Remove(obj);
-        }
-    }
-
-    private static void MarkRemoved(SceneObject obj)
-    {
-        obj.Removed = true;
-        obj.DestroyRequested = true;
-        foreach (var child in obj.Transform.Children)
-        {
-            MarkRemoved(child.GameObject);
-        }
-    }
+    /// <summary>Asks for the component to be destroyed (a transform: its object); carried out at the end of the frame.</summary>
+    public void Destroy(Component component) => LifeCycle.Destroy(component);
 
     // ---------------------------------------------------------------- finds
 
@@ -872,7 +394,7 @@ public sealed partial class GameEngine
         {
             foreach (var c in o.Components)
             {
-                if (c is Behaviour { Live: true } b && !b.DestroyRequested)
+                if (c is Behaviour { InFrame: true } b && !b.DestroyRequested)
                 {
                     list.Add(b);
                 }
@@ -928,5 +450,5 @@ public sealed partial class GameEngine
         Log.Debug(inner.StackTrace ?? string.Empty);
     }
 
-    private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+    internal static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
 }

@@ -16,9 +16,13 @@ public sealed class SceneObject
     private int _layer;
 
     internal Scene? RootScene;
-    internal bool DestroyRequested;
-    internal bool Removed;
+    /// <summary>Where the object is in its life: live once made, then destroy requested, then removed.</summary>
+    internal LifeState Life = LifeState.Live;
     internal bool SurvivesAfterBuild;
+
+    internal bool DestroyRequested => Life >= LifeState.DestroyRequested;
+
+    internal bool Removed => Life == LifeState.Removed;
     internal int Sequence;
 
     internal SceneObject(GameEngine engine, string name, bool isTemplate)
@@ -58,7 +62,7 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => !IsTemplate && !DestroyRequested && IsActiveChain();
 
     /// <summary>False from the moment a destroy of the object, or of an ancestor, is requested.</summary>
-    public bool IsAlive => !DestroyRequested && (Transform.Parent?.GameObject.IsAlive ?? true);
+    internal bool IsAlive => !DestroyRequested && (Transform.Parent?.GameObject.IsAlive ?? true);
 
     public Scene Scene => Root.RootScene ?? Engine.Scenes.ActiveScene;
 
@@ -90,7 +94,7 @@ public sealed class SceneObject
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive)
         {
-            Engine.OnHierarchyActiveChanged(this, nowActive);
+            Engine.LifeCycle.OnHierarchyActiveChanged(this, nowActive);
         }
     }
 
@@ -103,7 +107,7 @@ public sealed class SceneObject
         var component = new T();
         Attach(component);
         init?.Invoke(component);
-        Engine.OnComponentAdded(component);
+        Engine.LifeCycle.OnComponentAdded(component);
         return component;
     }
 
@@ -118,7 +122,7 @@ public sealed class SceneObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         Attach(component);
         init?.Invoke(component);
-        Engine.OnComponentAdded(component);
+        Engine.LifeCycle.OnComponentAdded(component);
         return component;
     }
 

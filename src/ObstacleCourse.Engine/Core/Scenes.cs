@@ -59,6 +59,7 @@ public sealed class SceneManager
     private readonly GameEngine _engine;
     private readonly List<SceneDefinition> _build = [];
     private SceneDefinition? _pending;
+    private Scene? _constructing;
     private int _pendingBuildIndex;
 
     internal SceneManager(GameEngine engine)
@@ -78,6 +79,30 @@ public sealed class SceneManager
     public int SceneCountInBuild => _build.Count;
 
     public bool LoadPending => _pending is not null;
+
+    /// <summary>The scene whose contents are being built, while a load runs; what is made then belongs to it and waits.</summary>
+    internal Scene? Constructing => _constructing;
+
+    internal bool IsUnderConstruction(SceneObject obj) => _constructing is not null && obj.Root.RootScene == _constructing;
+
+    /// <summary>Moves the object's root to <see cref="Persistent"/>; during a build, once the scene's contents are complete.</summary>
+    internal void Survive(SceneObject obj)
+    {
+        var root = obj.Root;
+        if (root.IsTemplate || root.RootScene == Persistent)
+        {
+            return;
+        }
+
+        if (IsUnderConstruction(root))
+        {
+            // Moved once the scene's contents are complete, so that they still wake up with the scene.
+            root.SurvivesAfterBuild = true;
+            return;
+        }
+
+        MoveToPersistent(root);
+    }
 
     private void Request(SceneDefinition definition, int buildIndex)
     {
@@ -131,22 +156,49 @@ public sealed class SceneManager
         }
     }
 
+    private bool Build(Scene scene, SceneDefinition definition)
+    {
+        _constructing = scene;
+        try
+        {
+            definition.Populate(new SceneBuilder(_engine, scene));
+            return true;
+        }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"Scene \"{definition.Name}\" could not be loaded: {GameEngine.Unwrap(e).Message}");
+            scene.Roots.Clear();
+            return false;
+        }
+        finally
+        {
+            _constructing = null;
+        }
+    }
+
+    private void MoveToPersistent(SceneObject root)
+    {
+        root.RootScene?.Roots.Remove(root);
+        root.RootScene = Persistent;
+        Persistent.Roots.Add(root);
+    }
+
     // Kept apart from the check above: the handler call below captures the scene, and a capture costs an
     // allocation on entry to the method that holds it, which the frame must not pay when nothing loads.
     private void Load(SceneDefinition definition, int buildIndex)
     {
         var scene = new Scene(definition.Name, buildIndex);
-        if (!_engine.BuildScene(scene, definition))
+        if (!Build(scene, definition))
         {
             return;
         }
 
         var old = ActiveScene;
-        _engine.UnloadScene(old);
+        _engine.LifeCycle.DestroyScene(old);
         old.IsLoaded = false;
         ActiveScene = scene;
         scene.IsLoaded = true;
-        _engine.ActivateBuiltScene(scene);
+        _engine.LifeCycle.ActivateScene(scene, MoveToPersistent);
         _engine.Log.Debug($"Scene loaded: {scene}");
         _engine.InvokeEach(SceneLoaded, h => h(scene, LoadSceneMode.Single), "scene-loaded handler");
     }

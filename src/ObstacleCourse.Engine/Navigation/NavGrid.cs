@@ -65,8 +65,8 @@ public sealed partial class NavGrid
     /// <summary>The walkable cell nearest to the point in x and z (ring by ring outwards); false when none is.</summary>
     public bool TryNearestWalkable(Vector3 point, out int x, out int z)
     {
-        int cx = MathUtil.Clamp((int)MathF.Floor((point.X - Min.X) / CellSize), 0, Width - 1);
-        int cz = MathUtil.Clamp((int)MathF.Floor((point.Z - Min.Z) / CellSize), 0, Depth - 1);
+        int cx = EngineMath.Clamp((int)MathF.Floor((point.X - Min.X) / CellSize), 0, Width - 1);
+        int cz = EngineMath.Clamp((int)MathF.Floor((point.Z - Min.Z) / CellSize), 0, Depth - 1);
         int maxRing = Math.Max(Width, Depth);
         for (int ring = 0; ring <= maxRing; ring++)
         {
@@ -128,7 +128,7 @@ public sealed partial class NavGrid
     /// </summary>
     internal void Bake(IReadOnlyList<Shape> shapes, float top, float agentRadius, float agentHeight, float maxSlope)
     {
-        float minUp = MathF.Cos(MathUtil.Clamp(maxSlope, 0f, 90f) * (MathF.PI / 180f)) - 1e-5f;
+        float minUp = MathF.Cos(EngineMath.Clamp(maxSlope, 0f, 90f) * (MathF.PI / 180f)) - 1e-5f;
         var normalUp = new float[_heights.Length];
         float reach = top - Min.Y;
         foreach (Shape shape in shapes)

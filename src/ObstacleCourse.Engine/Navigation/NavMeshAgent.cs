@@ -8,7 +8,7 @@ namespace ObstacleCourse.Engine;
 /// is the agent's feet. An enabled agent is on a surface whenever it stands on a walkable cell of an
 /// available surface (within <see cref="PlacementTolerance"/> of its height); it then keeps to the
 /// surface's height. A destination given to a switched-off agent or one off every surface is ignored (one
-/// warning until the agent is next on a surface). When its surface is switched off the agent is off the
+/// debug line until the agent is next on a surface). When its surface is switched off the agent is off the
 /// surface at once: its path is dropped, it stands still and leaves its object alone until it stands on an
 /// available surface again; the destination is kept but not followed until it is given again.
 /// </summary>
@@ -115,7 +115,8 @@ public sealed class NavMeshAgent : Behaviour
             if (!_warned)
             {
                 _warned = true;
-                Log.Warning(Fmt.F("[NavMeshAgent] {0}: destination {1} ignored: the agent is {2}", Name, Fmt.Vec(target),
+                // A debug line, not a warning: contestants keep asking while a push or a fall has their agent off.
+                Log.Debug(Fmt.F("[NavMeshAgent] {0}: destination {1} ignored: the agent is {2}", Name, Fmt.Vec(target),
                     IsActiveAndEnabled ? "not on a navigation surface" : "switched off"));
             }
 
@@ -268,7 +269,7 @@ public sealed class NavMeshAgent : Behaviour
         float remaining = RemainingDistance;
         float room = remaining - _stoppingDistance;
         float target = room <= 0f ? 0f : MathF.Min(_speed, MathF.Sqrt(2f * _acceleration * room));
-        _currentSpeed = MathUtil.MoveTowards(_currentSpeed, target, _acceleration * dt);
+        _currentSpeed = EngineMath.MoveTowards(_currentSpeed, target, _acceleration * dt);
         if (room <= 0f)
         {
             _currentSpeed = 0f;
@@ -333,8 +334,8 @@ public sealed class NavMeshAgent : Behaviour
         }
 
         float wanted = MathF.Atan2(direction.X, direction.Z) * (180f / MathF.PI);
-        float current = MathUtil.Yaw(Transform.Rotation);
-        float turn = MathUtil.DeltaAngle(current, wanted);
+        float current = EngineMath.Yaw(Transform.Rotation);
+        float turn = EngineMath.DeltaAngle(current, wanted);
         float most = _angularSpeed * dt;
         float yaw = current + Math.Clamp(turn, -most, most);
         Transform.Rotation = EngineMath.FromEuler(0f, yaw, 0f);

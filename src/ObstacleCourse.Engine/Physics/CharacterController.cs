@@ -79,7 +79,7 @@ public sealed class CharacterController : Collider
     public float SlopeLimit
     {
         get => _slopeLimit;
-        set => _slopeLimit = MathUtil.Clamp(value, 0f, 180f);
+        set => _slopeLimit = EngineMath.Clamp(value, 0f, 180f);
     }
 
     /// <summary>Distance within which touching counts for contacts.</summary>
@@ -274,7 +274,7 @@ public sealed class CharacterController : Collider
         return into < 0f ? left - normal * into : left;
     }
 
-    private bool Walkable(Vector3 normal) => normal.Y >= MathF.Cos(_slopeLimit * MathUtil.Deg2Rad) - 1e-5f;
+    private bool Walkable(Vector3 normal) => normal.Y >= MathF.Cos(_slopeLimit * EngineMath.Deg2Rad) - 1e-5f;
 
     private void AddHit(Collider other, in ShapeSweepHit hit, Vector3 motion)
     {

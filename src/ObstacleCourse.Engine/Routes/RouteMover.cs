@@ -191,8 +191,8 @@ public sealed class RouteMover : Behaviour
         }
 
         float wanted = MathF.Atan2(way.X, way.Z) * (180f / MathF.PI);
-        float current = MathUtil.Yaw(Transform.Rotation);
-        float turn = MathUtil.DeltaAngle(current, wanted);
+        float current = EngineMath.Yaw(Transform.Rotation);
+        float turn = EngineMath.DeltaAngle(current, wanted);
         float most = _turnSpeed > 0f ? _turnSpeed * dt : float.MaxValue;
         Transform.Rotation = EngineMath.FromEuler(0f, current + Math.Clamp(turn, -most, most), 0f);
     }

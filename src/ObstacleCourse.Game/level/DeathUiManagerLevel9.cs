@@ -18,6 +18,10 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
 
     private SceneObject? playerObject;
 
+    // Where the player stood when the screen started: the level start, for a death before any checkpoint.
+    private Vector3 startPosition;
+    private Quaternion startRotation = Quaternion.Identity;
+
     static DeathUiManagerLevel9() => GameStatics.Register(static () => backCounter = 0);
 
     /// <summary>Opens the screen with the level still running, and plays the death sound.</summary>
@@ -34,7 +38,11 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
         if (playerObject is null)
         {
             Log.Error("[DeathUI] Player object not found! Make sure player has 'Player' tag.");
+            return;
         }
+
+        startPosition = playerObject.Transform.Position;
+        startRotation = playerObject.Transform.Rotation;
     }
 
     protected override void OnGoBack()
@@ -54,9 +62,11 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
                 Log.Info("[DeathUI] Teleported to last checkpoint");
             }
         }
-        else
+        else if (FindPlayer())
         {
-            Log.Warning("[DeathUI] No checkpoint – leaving player at fall position");
+            // Leaving the player where they fell would leave them falling for ever: back to the level start instead.
+            Log.Warning("[DeathUI] No checkpoint – back to the level start");
+            TeleportPlayer(startPosition, startRotation);
         }
 
         DeathScreenSteps.SkipNextIntro(Engine);

@@ -52,7 +52,7 @@ public sealed class BrakeAblePlatform : Behaviour
             }
         }
 
-        if (breakParticleEffect is not null && breakParticleEffect.IsAlive)
+        if (breakParticleEffect is not null && breakParticleEffect.Exists())
         {
             var effect = Engine.Instantiate(breakParticleEffect, Transform.Position, Quaternion.Identity);
             Engine.Destroy(effect, EffectLifetime);

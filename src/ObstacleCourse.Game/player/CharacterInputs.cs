@@ -78,7 +78,7 @@ public sealed class CharacterInputs : Behaviour
     /// <summary>A released drag keeps turning the camera for a few frames while it dies away.</summary>
     private void EaseLook()
     {
-        look *= 1f - MathUtil.Clamp01(Time.DeltaTime * LookEaseRate);
+        look *= 1f - EngineMath.Clamp01(Time.DeltaTime * LookEaseRate);
         if (look.Length() < LookDeadLength)
         {
             look = Vector2.Zero;

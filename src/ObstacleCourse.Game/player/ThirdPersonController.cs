@@ -289,12 +289,12 @@ public sealed class ThirdPersonController : Behaviour
         var velocity = _controller!.Velocity;
         float currentHorizontalSpeed = new Vector3(velocity.X, 0.0f, velocity.Z).Length();
         float inputMagnitude = input.analogMovement ? input.move.Length() : 1f;
-        float rate = MathUtil.Clamp01(deltaTime * SpeedChangeRate);
+        float rate = EngineMath.Clamp01(deltaTime * SpeedChangeRate);
 
         if (currentHorizontalSpeed < targetSpeed - SpeedOffset || currentHorizontalSpeed > targetSpeed + SpeedOffset)
         {
             _speed = currentHorizontalSpeed + ((targetSpeed * inputMagnitude) - currentHorizontalSpeed) * rate;
-            _speed = MathUtil.RoundToDecimals(_speed, 3);
+            _speed = EngineMath.RoundToDecimals(_speed, 3);
         }
         else
         {
@@ -309,14 +309,14 @@ public sealed class ThirdPersonController : Behaviour
 
         if (hasMove)
         {
-            var inputDirection = MathUtil.NormalizeSafe(new Vector3(input.move.X, 0.0f, input.move.Y));
-            _targetRotation = MathF.Atan2(inputDirection.X, inputDirection.Z) * MathUtil.Rad2Deg + CameraYaw();
-            float rotation = MathUtil.SmoothDampAngle(Transform.EulerAngles.Y, _targetRotation, ref _rotationVelocity, RotationSmoothTime, deltaTime);
+            var inputDirection = EngineMath.NormalizeSafe(new Vector3(input.move.X, 0.0f, input.move.Y));
+            _targetRotation = MathF.Atan2(inputDirection.X, inputDirection.Z) * EngineMath.Rad2Deg + CameraYaw();
+            float rotation = EngineMath.SmoothDampAngle(Transform.EulerAngles.Y, _targetRotation, ref _rotationVelocity, RotationSmoothTime, deltaTime);
             Transform.Rotation = EngineMath.FromEuler(0.0f, rotation, 0.0f);
         }
 
         // Forward as just turned, not the input direction: released, the character slows down going straight on.
-        var targetDirection = MathUtil.NormalizeSafe(Transform.Forward);
+        var targetDirection = EngineMath.NormalizeSafe(Transform.Forward);
         _controller.Move((targetDirection * (_speed * deltaTime)) + (new Vector3(0.0f, _verticalVelocity, 0.0f) * deltaTime));
 
         if (_hasAnimator)
@@ -392,7 +392,7 @@ public sealed class ThirdPersonController : Behaviour
         }
 
         // Not Math.Clamp: a scene with its clamps the wrong way round would throw in every late update.
-        return MathUtil.Clamp(angle, min, max);
+        return EngineMath.Clamp(angle, min, max);
     }
 
     private void PlayJumpParticle() => Restart(jumpParticle);

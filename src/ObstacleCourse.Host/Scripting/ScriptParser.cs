@@ -67,7 +67,7 @@ internal sealed class ScriptParser
         return problems.Count == 0 ? new ScriptProgram(file, steps) : throw new ScriptParseException(problems);
     }
 
-    private IScriptStep ParseLine(ScriptLine line)
+    internal IScriptStep ParseLine(ScriptLine line)
     {
         if (!_commands.TryGetValue(line.Command, out var command))
         {

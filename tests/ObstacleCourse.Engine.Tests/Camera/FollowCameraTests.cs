@@ -50,7 +50,7 @@ public class FollowCameraTests
 
         var p = target.Transform.Position;
         VectorAssert.Near(p - new Vector3(4f, 0f, 0f), camera.Transform.Position);
-        Assert.Equal(90f, MathUtil.Yaw(camera.Transform.Rotation), 3);
+        Assert.Equal(90f, EngineMath.Yaw(camera.Transform.Rotation), 3);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class FollowCameraTests
         game.Step();
 
         var pivot = target.Transform.Position + new Vector3(0f, 0.5f, 0f);
-        var expected = pivot + new Vector3(0f, 2f * MathF.Sin(30f * MathUtil.Deg2Rad), -2f * MathF.Cos(30f * MathUtil.Deg2Rad));
+        var expected = pivot + new Vector3(0f, 2f * MathF.Sin(30f * EngineMath.Deg2Rad), -2f * MathF.Cos(30f * EngineMath.Deg2Rad));
         VectorAssert.Near(expected, camera.Transform.Position);
         Assert.True(camera.Transform.Forward.Y < 0f);
     }

@@ -49,7 +49,7 @@ public class CopyTests
         Assert.Null(_game.Engine.FindObjectOfType<Spinner>());
         Assert.False(_template.ActiveInHierarchy);
         _game.Engine.Destroy(_template);
-        Assert.True(_template.IsAlive);
+        Assert.True(_template.Exists());
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class DestroyTests
             k.Engine.Destroy(doomed.GameObject);
             checks.AddRange(
             [
-                doomed.GameObject.IsAlive, doomed.IsAlive, doomed.Exists(), doomed.GameObject.ActiveInHierarchy, doomed.IsActiveAndEnabled,
+                doomed.GameObject.Exists(), doomed.Exists(), doomed.Exists(), doomed.GameObject.ActiveInHierarchy, doomed.IsActiveAndEnabled,
                 k.Engine.Find("Doomed") is not null, k.Engine.Find("Parent/Doomed") is not null, k.Engine.FindWithTag("Enemy") is not null,
                 k.Engine.FindAllWithTag("Enemy").Count > 0, k.Engine.FindObjectsOfType<CallProbe>().Contains(doomed),
                 parent.GetComponentInChildren<CallProbe>(includeInactive: true) is not null,
@@ -120,8 +120,8 @@ public class DestroyTests
 
         Engine.Destroy(probe.GameObject, 1f);
 
-        _game.At(1.9, () => Assert.True(probe.GameObject.IsAlive))
-            .At(2.0, () => Assert.False(probe.GameObject.IsAlive))
+        _game.At(1.9, () => Assert.True(probe.GameObject.Exists()))
+            .At(2.0, () => Assert.False(probe.GameObject.Exists()))
             .Step();
         Assert.Contains("Slow.OnDestroy", _journal.Entries);
     }
@@ -135,7 +135,7 @@ public class DestroyTests
         Engine.Destroy(probe.GameObject, 0.1f);
         _game.RunFor(5);
 
-        Assert.True(probe.GameObject.IsAlive);
+        Assert.True(probe.GameObject.Exists());
     }
 
     [Fact]
@@ -148,8 +148,8 @@ public class DestroyTests
 
         Engine.Destroy(probe);
 
-        Assert.False(probe.IsAlive);
-        Assert.True(probe.GameObject.IsAlive);
+        Assert.False(probe.Exists());
+        Assert.True(probe.GameObject.Exists());
         Assert.Same(other, probe.GameObject.GetComponent<CallProbe>());
         _game.Step();
         Assert.Equal(["Owner.OnDisable", "Owner.OnDestroy"], _journal.Entries);
@@ -163,7 +163,7 @@ public class DestroyTests
 
         Engine.Destroy(probe.Transform);
 
-        Assert.False(probe.GameObject.IsAlive);
+        Assert.False(probe.GameObject.Exists());
     }
 
     [Fact]

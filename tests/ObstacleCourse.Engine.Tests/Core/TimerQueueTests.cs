@@ -74,7 +74,7 @@ public class TimerQueueTests
                 return () => probe.journal!.Entries.Contains($"{name}.Ping");
             case "delayed destroy":
                 game.Engine.Destroy(probe.GameObject, seconds);
-                return () => !probe.GameObject.IsAlive;
+                return () => !probe.GameObject.Exists();
             case "tween delay":
                 game.Engine.Tweens.DelayedCall(seconds, () => fired = true);
                 return () => fired;

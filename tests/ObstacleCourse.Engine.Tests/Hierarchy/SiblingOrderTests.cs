@@ -129,6 +129,6 @@ public class SiblingOrderTests
         Assert.Null(pane.GetComponent<Renderer>());
         Assert.Null(pane.GetComponent<MeshFilter>());
         game.Step();
-        Assert.True(pane.IsAlive);
+        Assert.True(pane.Exists());
     }
 }

@@ -32,9 +32,9 @@ public class EngineMathTests
     public void ToEuler_reads_back_what_FromEuler_made(float pitch, float yaw, float roll)
     {
         Vector3 back = EngineMath.ToEuler(EngineMath.FromEuler(pitch, yaw, roll));
-        Assert.Equal(0f, MathUtil.DeltaAngle(pitch, back.X), 1e-2f);
-        Assert.Equal(0f, MathUtil.DeltaAngle(yaw, back.Y), 1e-2f);
-        Assert.Equal(0f, MathUtil.DeltaAngle(roll, back.Z), 1e-2f);
+        Assert.Equal(0f, EngineMath.DeltaAngle(pitch, back.X), 1e-2f);
+        Assert.Equal(0f, EngineMath.DeltaAngle(yaw, back.Y), 1e-2f);
+        Assert.Equal(0f, EngineMath.DeltaAngle(roll, back.Z), 1e-2f);
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_destination_given_to_a_switched_off_agent_is_ignored_with_one_warning()
+    public void A_destination_given_to_a_switched_off_agent_is_ignored_with_one_log_line()
     {
         Surface();
         NavMeshAgent agent = Agent(new Vector3(0, 0, 0), a => a.Enabled = false);

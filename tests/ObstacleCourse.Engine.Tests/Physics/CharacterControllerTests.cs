@@ -5,12 +5,12 @@ namespace ObstacleCourse.Engine.Tests.Physics;
 
 public class CharacterControllerTests
 {
-    private static readonly float Sin60 = MathF.Sin(60f * MathUtil.Deg2Rad);
+    private static readonly float Sin60 = MathF.Sin(60f * EngineMath.Deg2Rad);
 
     /// <summary>A slab whose top face starts on the floor at x = 2 and rises towards +x at the given angle.</summary>
     private static void Slope(PhysicsScene s, float degrees)
     {
-        float a = degrees * MathUtil.Deg2Rad;
+        float a = degrees * EngineMath.Deg2Rad;
         var normal = new Vector3(-MathF.Sin(a), MathF.Cos(a), 0);
         var uphill = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
         Vector3 topCentre = new Vector3(2, 0, 0) + uphill * 2f;
@@ -147,7 +147,7 @@ public class CharacterControllerTests
         }
 
         // On the slope the round bottom rests on the plane through (2, 0, 0): centre height (0.5 + 0.5 (x − 2)) / cos 30.
-        float centre = (0.5f + 0.5f * (3f - 2f)) / MathF.Cos(30f * MathUtil.Deg2Rad);
+        float centre = (0.5f + 0.5f * (3f - 2f)) / MathF.Cos(30f * EngineMath.Deg2Rad);
         Assert.Equal(3f, player.Transform.Position.X, 1e-3f);
         Assert.Equal(centre - 0.5f, player.Transform.Position.Y, 1e-3f);
     }

@@ -84,7 +84,7 @@ public class CourseFrameTests
 
         protected internal override void Update()
         {
-            _t = MathUtil.Clamp01(_t + (_forward ? 0.5f : -0.5f) * Time.DeltaTime);
+            _t = EngineMath.Clamp01(_t + (_forward ? 0.5f : -0.5f) * Time.DeltaTime);
             Transform.Position = Origin + new Vector3(0, 0, _t * 10f);
             if (_t >= 1f)
             {

@@ -139,7 +139,7 @@ public class RigidbodyTests
         Rigidbody ball = Ball(Vector3.Zero, init: b => b.UseGravity = false);
         ball.AngularVelocity = new Vector3(0, MathF.PI / 2f, 0);
         _s.Frames(50); // one second
-        Assert.Equal(90f, MathUtil.Yaw(ball.Transform.Rotation), 0.05f);
+        Assert.Equal(90f, EngineMath.Yaw(ball.Transform.Rotation), 0.05f);
     }
 
     [Fact]

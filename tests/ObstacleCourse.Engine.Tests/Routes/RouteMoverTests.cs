@@ -41,7 +41,7 @@ public class RouteMoverTests
             {
                 VectorAssert.Near(new Vector3(0, 0, 1), walker.Transform.Position, 0.04f);
                 Assert.True(walker.moving);
-                Assert.Equal(0f, MathUtil.Yaw(walker.Transform.Rotation), 1);
+                Assert.Equal(0f, EngineMath.Yaw(walker.Transform.Rotation), 1);
             })
             .At(1.25, () =>
             {
@@ -52,7 +52,7 @@ public class RouteMoverTests
             {
                 VectorAssert.Near(new Vector3(1, 0, 2), walker.Transform.Position, 0.08f);
                 Assert.True(walker.moving);
-                Assert.Equal(90f, MathUtil.Yaw(walker.Transform.Rotation), 1);
+                Assert.Equal(90f, EngineMath.Yaw(walker.Transform.Rotation), 1);
             })
             .At(2.5, () => VectorAssert.Near(new Vector3(2, 0, 3), walker.Transform.Position, 0.08f))
             .At(3.25, () =>

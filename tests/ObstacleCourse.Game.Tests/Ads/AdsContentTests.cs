@@ -36,7 +36,7 @@ public sealed class AdsContentTests : IDisposable
 
         Assert.True(manager.Exists());
         Assert.Same(manager, Assert.Single(game.Engine.FindObjectsOfType<Ads_Manager>()));
-        Assert.Single(game.Engine.FindObjectsOfType<RemoteConfigurationSetting>(), h => h.IsAlive && h.GameObject == manager.GameObject);
+        Assert.Single(game.Engine.FindObjectsOfType<RemoteConfigurationSetting>(), h => h.Exists() && h.GameObject == manager.GameObject);
         Assert.Same(manager.GameObject, manager.remoteSetting!.GameObject);
         Assert.Same(manager.GameObject, GoogleReviewAndUpdate.Instace!.GameObject);
         Assert.Equal("Ads/NoAdNotice", manager.NoAdLoaded!.Transform.Parent!.Name + "/" + manager.NoAdLoaded.Name);

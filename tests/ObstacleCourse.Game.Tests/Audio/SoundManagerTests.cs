@@ -56,7 +56,7 @@ public sealed class SoundManagerTests : IDisposable
 
         _game.Load(1);
         Assert.Same(first, Service);
-        Assert.True(first.IsAlive);
+        Assert.True(first.Exists());
         Assert.Same(MenuTheme, first.GetCurrentMusicClip());
         Assert.True(Music.IsPlaying);
 
@@ -99,8 +99,8 @@ public sealed class SoundManagerTests : IDisposable
         _game.LoadScene(s => second = AddService(s, m => m.sceneMusic = [LevelTheme]), "Again");
 
         Assert.Same(first, SoundManager.Instance);
-        Assert.False(second!.IsAlive);
-        Assert.Null(second.GetComponent<AudioSource>());
+        Assert.False(second!.Exists());
+        Assert.Null(second!.GetComponent<AudioSource>());
         Assert.Null(_game.Engine.FindIncludingInactive("Again/SoundManager"));
         Assert.Single(_game.Engine.FindObjectsOfType<SoundManager>());
         Assert.Same(MenuTheme, first.GetCurrentMusicClip());
@@ -171,9 +171,9 @@ public sealed class SoundManagerTests : IDisposable
         Assert.All(effects, e => Assert.Equal(1.05f, e.GetComponent<AudioSource>()!.Pitch));
 
         _game.StartTimeline()
-            .At((removedAt / 2) - 0.05, () => Assert.All(effects, e => Assert.True(e.IsAlive)))
-            .At(removedAt / 2, () => Assert.Equal([true, false], effects.Select(e => e.IsAlive)))
-            .At(removedAt - 0.05, () => Assert.True(effects[0].IsAlive))
+            .At((removedAt / 2) - 0.05, () => Assert.All(effects, e => Assert.True(e.Exists())))
+            .At(removedAt / 2, () => Assert.Equal([true, false], effects.Select(e => e.Exists())))
+            .At(removedAt - 0.05, () => Assert.True(effects[0].Exists()))
             .At(removedAt, () => Assert.Null(_game.Engine.FindIncludingInactive("TempSFX")));
     }
 
@@ -206,7 +206,7 @@ public sealed class SoundManagerTests : IDisposable
 
         _game.RunFor(0.5).Load(2);
 
-        Assert.False(effect.IsAlive);
+        Assert.False(effect.Exists());
         Assert.False(source.IsPlaying);
     }
 

@@ -90,6 +90,19 @@ public sealed class SkinItemTests
         Assert.Equal("HeadGear_0", rig.Engine.Prefs.GetString("SelectedSkin"));
     }
 
+    [Fact]
+    public void Items_of_a_menu_loaded_again_open_the_shop_of_the_new_menu_not_the_retired_one()
+    {
+        using var rig = new SkinShopRig().Start();
+        rig.Game.Load(1);
+
+        rig.Select("HeadGear", 1);
+        rig.Claim("HeadGear", 1);
+
+        Assert.True(rig.IsShown("Shop Panel"));
+        Assert.Same(rig.Controller.shopPanel!.GameObject, rig.Find("Shop Panel"));
+    }
+
     public static TheoryData<int, bool> FreePositions => new()
     {
         { 0, true }, { 1, false }, { 8, true }, { 17, true }, { 26, true }, { 35, true }, { 43, true }, { 44, false },

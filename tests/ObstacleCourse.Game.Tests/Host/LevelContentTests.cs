@@ -10,7 +10,7 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Host;
 
-/// <summary>The six shipped levels (build indices 2 to 7) as they load: what a player, the scripts and the demo reach in each.</summary>
+/// <summary>The shipped levels with the standard death screen (build indices 2 to 8) as they load: what a player, the scripts and the demo reach in each.</summary>
 public sealed class LevelContentTests : IDisposable
 {
     /// <summary>The buttons scripts press by path; the same in every level.</summary>
@@ -36,7 +36,7 @@ public sealed class LevelContentTests : IDisposable
         GameContent.Load(Content).InstallInto(_game.Engine);
     }
 
-    public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7];
+    public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7, 8];
 
     public void Dispose() => GameStatics.ResetAll();
 

@@ -42,7 +42,7 @@ public sealed class MainMenuContentTests : IDisposable
         Assert.True(live.Exists());
         Assert.Same(live, CurrencyManager.Instance);
         Assert.Same(live, MenuController.instance!.currencyManager);
-        Assert.Single(_game.Engine.FindObjectsOfType<CurrencyManager>(), w => w.IsAlive);
+        Assert.Single(_game.Engine.FindObjectsOfType<CurrencyManager>(), w => w.Exists());
         Assert.Equal((100, 0), (live.gold, live.diamonds));
         Assert.Equal(100, Prefs.GetInt("Gold"));
         Assert.Equal("100", Text("Canvas/Balances/Coins Text"));
@@ -203,8 +203,8 @@ public sealed class MainMenuContentTests : IDisposable
         _game.Load(1).Load(1).Step();
 
         Assert.Same(manager, CheckpointManager.Instance);
-        Assert.Single(_game.Engine.FindObjectsOfType<CheckpointManager>(), m => m.IsAlive);
-        Assert.Single(_game.Engine.FindObjectsOfType<MenuController>(), m => m.IsAlive);
+        Assert.Single(_game.Engine.FindObjectsOfType<CheckpointManager>(), m => m.Exists());
+        Assert.Single(_game.Engine.FindObjectsOfType<MenuController>(), m => m.Exists());
         Assert.Equal(1, _game.Log.Count("[CheckpointManager] Instance set successfully"));
     }
 

@@ -8,7 +8,7 @@ public sealed class PlayerScriptCommandTests : IDisposable
             { "name": "Ground", "transform": { "position": [0, -0.5, 0] },
               "components": [ { "type": "BoxCollider", "fields": { "_size": [40, 1, 40] } } ] },
             { "name": "Crate", "transform": { "position": [1, 2, 3] } },
-            { "name": "Player", "layer": 8, "components": [
+            { "name": "Player", "tag": "Player", "layer": 8, "components": [
                 { "type": "CharacterController", "fields": { "_height": 1.8, "_radius": 0.28, "_center": [0, 0.9, 0] } },
                 { "type": "CharacterInputs" },
                 { "type": "Animator", "fields": { "controller": { "states": [ { "name": "Idle" } ], "parameters": [
@@ -52,6 +52,12 @@ public sealed class PlayerScriptCommandTests : IDisposable
     [InlineData("wait 1\npress Jump\nwait 0.1\nexpect anim Player Grounded false\nwait 1\nexpect anim Player Grounded true", 0, "Script: finished")]
     [InlineData("wait 1\nhold-button Jump\nwait 0.1\nrelease-button Jump\nwait 0.3\nexpect position Player -0.1 0.5 -0.1 0.1 2 0.1", 0, "Script: finished")]
     [InlineData("hold-button Sprint\nhold Vertical 1\nwait 1.5\nexpect anim Player Speed 5.335\nrelease-button Sprint\nwait 1.5\nexpect anim Player Speed 2", 0, "Script: finished")]
+    [InlineData("walk-to Crate\nexpect position Player 0.8 -0.01 2.8 1.2 0.01 3.2\nwait 1\nexpect position Player 0.75 -0.01 2.75 1.25 0.01 3.25", 0, "Script: finished")]
+    [InlineData("hold \"Mouse X\" 1\nwait 0.3\nrelease \"Mouse X\"\nwalk-to Crate 10\nexpect position Player 0.8 -0.01 2.8 1.2 0.01 3.2", 0, "Script: finished")]
+    [InlineData("walk-to Crate 0.5", 1, "t.txt:2: the player did not reach \"Crate\" within 0.5 s")]
+    [InlineData("walk-to Nobody", 1, "t.txt:2: no active object \"Nobody\" to walk to")]
+    [InlineData("if-log \"Scene loaded: Yard\" walk-to Crate\nexpect position Player 0.8 -0.01 2.8 1.2 0.01 3.2", 0, "Script: finished")]
+    [InlineData("if-log \"Never written\" walk-to Nobody\nexpect position Player -0.1 -0.01 -0.1 0.1 0.01 0.1", 0, "Script: finished")]
     public void A_player_line_passes_or_fails_as_the_player_would_see_it(string lines, int exitCode, string expected)
     {
         var run = PlayYard(lines);
@@ -68,6 +74,9 @@ public sealed class PlayerScriptCommandTests : IDisposable
     [InlineData("expect position Crate 0 0 0 1 1", "t.txt:1: usage: expect position <path> <minx> <miny> <minz> <maxx> <maxy> <maxz>")]
     [InlineData("expect position Crate 1 0 0 0 1 1", "t.txt:1: the box's minimum (1.00, 0.00, 0.00) lies above its maximum (0.00, 1.00, 1.00)")]
     [InlineData("expect anim Player Speed", "t.txt:1: usage: expect anim <path> <param> <value>")]
+    [InlineData("if-log Ready hold Throttle 1", "t.txt:1: \"Throttle\" is not one of Horizontal, Vertical, Mouse X, Mouse Y")]
+    [InlineData("if-log Ready", "t.txt:1: if-log takes")]
+    [InlineData("if-log Ready if-log Set press Jump", "t.txt:1: if-log cannot run another if-log")]
     public void A_bad_player_line_is_refused_before_anything_runs(string line, string expected)
     {
         var run = Play(line);

@@ -130,15 +130,15 @@ public sealed class CoinEffectsTests : IDisposable
 
         Touch(coin);
 
-        Assert.False(coin.IsAlive);
-        Assert.False(idleCopy.IsAlive);
+        Assert.False(coin.Exists());
+        Assert.False(idleCopy.Exists());
         var burst = Assert.Single(Named("Burst"));
         Assert.Null(burst.Transform.Parent);
         Assert.Equal(new Vector3(2f, 1f, 10f), burst.Transform.Position);
         Assert.True(burst.GetComponent<ParticleSystem>()!.PlayCount >= 1);
-        _game.At(1.9, () => Assert.True(burst.IsAlive))
-            .At(2.1, () => Assert.False(burst.IsAlive));
-        Assert.True(Coin(0).IsAlive);
+        _game.At(1.9, () => Assert.True(burst.Exists()))
+            .At(2.1, () => Assert.False(burst.Exists()));
+        Assert.True(Coin(0).Exists());
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class CoinEffectsTests : IDisposable
 
         Touch(coin, tag: "NPC");
 
-        Assert.True(coin.IsAlive);
+        Assert.True(coin.Exists());
         Assert.Equal(1, coin.Transform.ChildCount);
         Assert.Empty(Named("Burst"));
     }

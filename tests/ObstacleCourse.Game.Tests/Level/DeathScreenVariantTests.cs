@@ -173,6 +173,22 @@ public sealed class DeathScreenVariantTests : IDisposable
     }
 
     [Fact]
+    public void Level_9_go_back_before_any_checkpoint_returns_the_falling_player_to_the_level_start()
+    {
+        var level = new VariantLevel().Fall();
+
+        level.Press("GoBack");
+
+        Assert.Equal(VariantLevel.Start, level.Player.Transform.Position);
+        Assert.Contains("[DeathUI] No checkpoint – back to the level start", level.Log.Warnings);
+        Assert.Equal(1, level.Key(LevelKeys.AgainStartingLevel));
+
+        // Back above the line, the next fall opens the screen again.
+        level.Fall();
+        Assert.True(level.Panel.ActiveSelf);
+    }
+
+    [Fact]
     public void Level_9_skip_moves_the_player_onto_the_next_coin_ahead_that_has_never_been_touched()
     {
         using var rig = new AdsRig(frameTime: 0.02f).Started();

@@ -152,6 +152,24 @@ public sealed class AIJumperTests : IDisposable
     }
 
     [Fact]
+    public void The_take_off_wait_runs_through_a_pause_and_the_jump_itself_waits_for_game_time()
+    {
+        var (rig, jumper) = Bridge(pairs: 1);
+        rig.Game.RunUntil(() => jumper.IsJumping);
+        rig.Game.Engine.Time.TimeScale = 0f;
+
+        rig.Game.RunFor(1);
+        Assert.Equal(Start, jumper.Transform.Position);
+
+        rig.Game.Engine.Time.TimeScale = 1f;
+        rig.Game.StartTimeline();
+        rig.Game.RunUntil(() => !jumper.IsJumping, 2);
+
+        Assert.InRange(rig.Game.Elapsed, 0.49, 0.55);
+        Assert.True(jumper.HasFinished);
+    }
+
+    [Fact]
     public void Below_the_fall_line_a_contestant_is_switched_off_once_and_silently()
     {
         var (rig, jumper) = Bridge(pairs: 1, started: false);

@@ -39,9 +39,8 @@ public sealed class GlassBridgeTests : IDisposable
     [Fact]
     public void A_pair_missing_its_right_pane_logs_it_and_leaves_the_left_one_breakable()
     {
-        var rig = new GlassBridgeRig(pairs: 1, more: s => { });
+        var rig = new GlassBridgeRig(pairs: 1);
         rig.Game.ExpectError("[GlassPairManager] Glass Pair Broken is missing platform references!");
-        var pair = rig.Game.Find("GlassBridge/Glass Pair 0");
         var second = rig.Game.Engine.CreateObject("Glass Pair Broken");
         var lonely = rig.Pane(0, left: true);
         lonely.isbrakeable = true;
@@ -50,7 +49,6 @@ public sealed class GlassBridgeTests : IDisposable
 
         Assert.Contains("[GlassPairManager] Glass Pair Broken is missing platform references!", rig.Game.Log.Errors);
         Assert.True(lonely.isbrakeable);
-        Assert.NotNull(pair);
     }
 
     [Fact]
@@ -79,8 +77,8 @@ public sealed class GlassBridgeTests : IDisposable
                 Assert.False(pane.GetComponent<BoxCollider>()!.Enabled);
                 Assert.True(rig.Game.Log.Contains("[BrakeAblePlatform] Standpoint destroyed - AI will detect null target"));
             })
-            .At(0.58, () => Assert.True(pane.GameObject.IsAlive))
-            .At(0.62, () => Assert.False(pane.GameObject.IsAlive))
+            .At(0.58, () => Assert.True(pane.GameObject.Exists()))
+            .At(0.62, () => Assert.False(pane.GameObject.Exists()))
             .RunFor(1);
         Assert.Equal(1, rig.Game.Log.Count("Breaking platform"));
         player.Move(new Vector3(0, -1, 0));
@@ -99,7 +97,7 @@ public sealed class GlassBridgeTests : IDisposable
         rig.Game.Engine.Time.TimeScale = 0f;
 
         rig.Game.At(0.1, () => Assert.False(rig.Piece(0, left).ActiveSelf))
-            .At(1.0, () => Assert.True(rig.Pane(0, left).GameObject.IsAlive));
+            .At(1.0, () => Assert.True(rig.Pane(0, left).GameObject.Exists()));
     }
 
     [Theory]

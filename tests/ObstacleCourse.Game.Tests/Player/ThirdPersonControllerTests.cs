@@ -307,7 +307,7 @@ public sealed class ThirdPersonControllerTests : IDisposable
         float yaw = rig.Player.EulerAngles.Y;
         Assert.InRange(yaw, 5f, 30f);
         var velocity = rig.Capsule.Velocity;
-        Assert.Equal(yaw, MathF.Atan2(velocity.X, velocity.Z) * MathUtil.Rad2Deg, 1);
+        Assert.Equal(yaw, MathF.Atan2(velocity.X, velocity.Z) * EngineMath.Rad2Deg, 1);
     }
 
     [Fact]
@@ -363,7 +363,7 @@ public sealed class ThirdPersonControllerTests : IDisposable
 
         Assert.Equal(limit, rig.CameraPitch);
         var forward = rig.CameraTarget.Forward;
-        Assert.Equal(limit, MathF.Asin(-forward.Y) * MathUtil.Rad2Deg, 2);
+        Assert.Equal(limit, MathF.Asin(-forward.Y) * EngineMath.Rad2Deg, 2);
     }
 
     [Fact]

@@ -450,7 +450,7 @@ public sealed class BroadPhase
     }
 
     private int Cell(float coordinate) =>
-        (int)MathUtil.Clamp(MathF.Floor(coordinate * _inverseCellSize), -CellBias + 1, CellBias - 1);
+        (int)EngineMath.Clamp(MathF.Floor(coordinate * _inverseCellSize), -CellBias + 1, CellBias - 1);
 
     private static long[] NewSlots(int count)
     {

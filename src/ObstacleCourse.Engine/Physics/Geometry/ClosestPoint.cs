@@ -17,7 +17,7 @@ public static class ClosestPoint
             return 0f;
         }
 
-        return MathUtil.Clamp01(Vector3.Dot(p - a, ab) / lengthSq);
+        return EngineMath.Clamp01(Vector3.Dot(p - a, ab) / lengthSq);
     }
 
     public static Vector3 OnSegment(Vector3 p, Vector3 a, Vector3 b) => a + (b - a) * SegmentParameter(p, a, b);
@@ -44,7 +44,7 @@ public static class ClosestPoint
         else if (a < ParallelEpsilon)
         {
             s = 0f;
-            t = MathUtil.Clamp01(f / e);
+            t = EngineMath.Clamp01(f / e);
         }
         else
         {
@@ -52,24 +52,24 @@ public static class ClosestPoint
             if (e < ParallelEpsilon)
             {
                 t = 0f;
-                s = MathUtil.Clamp01(-c / a);
+                s = EngineMath.Clamp01(-c / a);
             }
             else
             {
                 float b = Vector3.Dot(d1, d2);
                 float denom = a * e - b * b;
                 // Minimise over the infinite lines first, then clamp each parameter in turn.
-                s = denom > ParallelEpsilon * a * e ? MathUtil.Clamp01((b * f - c * e) / denom) : 0f;
+                s = denom > ParallelEpsilon * a * e ? EngineMath.Clamp01((b * f - c * e) / denom) : 0f;
                 t = (b * s + f) / e;
                 if (t < 0f)
                 {
                     t = 0f;
-                    s = MathUtil.Clamp01(-c / a);
+                    s = EngineMath.Clamp01(-c / a);
                 }
                 else if (t > 1f)
                 {
                     t = 1f;
-                    s = MathUtil.Clamp01((b - c) / a);
+                    s = EngineMath.Clamp01((b - c) / a);
                 }
             }
         }

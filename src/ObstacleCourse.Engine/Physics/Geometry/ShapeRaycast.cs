@@ -49,7 +49,7 @@ public static class ShapeRaycast
         }
 
         Vector3 point = origin + direction * t;
-        hit = new ShapeRayHit(t, point, MathUtil.NormalizeSafe(point - center));
+        hit = new ShapeRayHit(t, point, EngineMath.NormalizeSafe(point - center));
         return true;
     }
 
@@ -133,7 +133,7 @@ public static class ShapeRaycast
             return false;
         }
 
-        normal = MathUtil.NormalizeSafe(mPerp + dPerp * t);
+        normal = EngineMath.NormalizeSafe(mPerp + dPerp * t);
         return true;
     }
 

@@ -1,0 +1,332 @@
+namespace ObstacleCourse.Engine;
+
+/// <summary>
+/// The component life cycle of one engine: creation (Awake), enable and disable, the first-frame pass, the
+/// every-frame lists, and destroys with their pending batches. <see cref="GameEngine"/> steps the frame and calls
+/// in here at each point; objects, components and scenes report their changes here.
+/// </summary>
+/// <remarks>
+/// What a component has been through is read from its <see cref="LifeState"/> (created, live, destroy requested,
+/// removed); a behaviour's part in the frame from <see cref="Behaviour.InFrame"/> (between OnEnable and OnDisable)
+/// and its first-frame marks.
+/// </remarks>
+internal sealed partial class LifeCycle
+{
+    private readonly GameEngine _engine;
+    private readonly PhaseList _updates = new();
+    private readonly PhaseList _lateUpdates = new();
+    private readonly PhaseList _fixedUpdates = new();
+    private readonly List<Behaviour> _startQueue = [];
+    private readonly List<Behaviour> _startPass = [];
+    private readonly Stack<List<Component>> _componentScratch = new();
+    private readonly Stack<List<(long Key, Component Component)>> _keyedScratch = new();
+    private static readonly Comparison<(long Key, Component Component)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+
+    public LifeCycle(GameEngine engine) => _engine = engine;
+
+    public void OnComponentAdded(Component component)
+    {
+        var obj = component.GameObject;
+        if (obj.IsTemplate || _engine.Scenes.IsUnderConstruction(obj) || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Activate(component);
+    }
+
+    public void OnHierarchyActiveChanged(SceneObject obj, bool nowActive)
+    {
+        if (obj.IsTemplate || _engine.Scenes.IsUnderConstruction(obj))
+        {
+            return;
+        }
+
+        if (nowActive)
+        {
+            ActivateTree(obj);
+        }
+        else
+        {
+            DeactivateTree(obj);
+        }
+    }
+
+    public void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        var obj = b.GameObject;
+        if (obj.IsTemplate || _engine.Scenes.IsUnderConstruction(obj))
+        {
+            return;
+        }
+
+        if (b.Enabled)
+        {
+            if (obj.ActiveInHierarchy && b.Woke && !b.InFrame)
+            {
+                Enable(b);
+            }
+        }
+        else if (b.InFrame)
+        {
+            Disable(b);
+        }
+    }
+
+    public void ActivateTree(SceneObject root)
+    {
+        var components = RentComponents();
+        CollectActiveComponents(root, components);
+        ActivateMany(components);
+        ReturnComponents(components);
+    }
+
+    private void ActivateMany(List<Component> components)
+    {
+        // Stable: execution order first, then the order the components appear in (file order).
+        var keyed = _keyedScratch.Count > 0 ? _keyedScratch.Pop() : [];
+        for (int i = 0; i < components.Count; i++)
+        {
+            keyed.Add((((long)BehaviourTypeInfo.OrderOf(components[i]) << 32) + i, components[i]));
+        }
+
+        keyed.Sort(ByKey);
+        foreach (var (_, c) in keyed)
+        {
+            if (c.IsAlive && c.GameObject.ActiveInHierarchy)
+            {
+                Activate(c);
+            }
+        }
+
+        keyed.Clear();
+        _keyedScratch.Push(keyed);
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.Woke)
+        {
+            c.Woke = true;
+            c.Life = LifeState.Live;
+            try
+            {
+                c.Awake();
+            }
+            catch (Exception e)
+            {
+                _engine.ReportException(c, nameof(Component.Awake), e);
+            }
+        }
+
+        if (c is Behaviour b && b.Enabled && !b.InFrame && b.IsAlive && b.GameObject.ActiveInHierarchy)
+        {
+            Enable(b);
+        }
+    }
+
+    private void Enable(Behaviour b)
+    {
+        var info = b.Info ??= BehaviourTypeInfo.For(b.GetType());
+        b.InFrame = true;
+        if (info.HasUpdate)
+        {
+            _updates.Add(b);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            _lateUpdates.Add(b);
+        }
+
+        if (info.HasFixedUpdate)
+        {
+            _fixedUpdates.Add(b);
+        }
+
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _startQueue.Add(b);
+        }
+
+        try
+        {
+            b.OnEnable();
+        }
+        catch (Exception e)
+        {
+            _engine.ReportException(b, nameof(Behaviour.OnEnable), e);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        b.InFrame = false;
+        var info = b.Info!;
+        if (info.HasUpdate)
+        {
+            _updates.Remove(b);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            _lateUpdates.Remove(b);
+        }
+
+        if (info.HasFixedUpdate)
+        {
+            _fixedUpdates.Remove(b);
+        }
+
+        try
+        {
+            b.OnDisable();
+        }
+        catch (Exception e)
+        {
+            _engine.ReportException(b, nameof(Behaviour.OnDisable), e);
+        }
+    }
+
+    private void DeactivateTree(SceneObject root)
+    {
+        _engine.Routines.StopForObjectTree(root);
+        var tree = RentComponents();
+        CollectTree(root, tree);
+        foreach (var c in tree)
+        {
+            // An earlier OnDisable may have switched the object back on; what is active again stays enabled.
+            if (c is Behaviour { InFrame: true } b && !b.GameObject.ActiveInHierarchy)
+            {
+                Disable(b);
+            }
+        }
+
+        ReturnComponents(tree);
+    }
+
+    // Switching effects off and on is a per-frame thing in play, so the walks reuse their lists. The lists are
+    // rented per call because a call made while walking (OnEnable, OnDisable) may switch other objects too.
+    private List<Component> RentComponents() => _componentScratch.Count > 0 ? _componentScratch.Pop() : [];
+
+    private void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        _componentScratch.Push(list);
+    }
+
+    private static void CollectActiveComponents(SceneObject o, List<Component> into)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        CollectTree(o, into, activeOnly: true);
+    }
+
+    // Nothing runs while the tree is read, so walking the children by index is safe.
+    private static void CollectTree(SceneObject o, List<Component> into, bool activeOnly = false)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            into.Add(components[i]);
+        }
+
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (!activeOnly || (child.ActiveSelf && !child.DestroyRequested))
+            {
+                CollectTree(child, into, activeOnly);
+            }
+        }
+    }
+
+    /// <summary>Creates and enables a loaded scene's active objects together, by execution order, then file order.</summary>
+    public void ActivateScene(Scene scene, Action<SceneObject> survive)
+    {
+        var all = RentComponents();
+        foreach (var root in scene.Roots.ToArray())
+        {
+            CollectActiveComponents(root, all);
+            if (root.SurvivesAfterBuild)
+            {
+                root.SurvivesAfterBuild = false;
+                survive(root);
+            }
+        }
+
+        ActivateMany(all);
+        ReturnComponents(all);
+    }
+
+    /// <summary>The first-frame pass: Start of every behaviour waiting for it, by execution order, then creation.</summary>
+    public void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+        {
+            return;
+        }
+
+        _startPass.Clear();
+        _startPass.AddRange(_startQueue);
+        _startQueue.Clear();
+        _startPass.Sort(PhaseList.OrderComparer.Instance);
+        foreach (var b in _startPass)
+        {
+            b.StartQueued = false;
+            if (!b.IsAlive || !b.InFrame)
+            {
+                // Destroyed, or disabled again before its first frame: the next enable queues it again.
+                continue;
+            }
+
+            b.Started = true;
+            if (b.Info!.HasStart)
+            {
+                try
+                {
+                    b.Start();
+                }
+                catch (Exception e)
+                {
+                    _engine.ReportException(b, nameof(Behaviour.Start), e);
+                }
+            }
+        }
+
+        _startPass.Clear();
+    }
+
+    public void RunUpdates() => RunPhase(_updates, static b => b.Update(), nameof(Behaviour.Update));
+
+    public void RunLateUpdates() => RunPhase(_lateUpdates, static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
+
+    public void RunFixedUpdates() => RunPhase(_fixedUpdates, static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
+
+    private void RunPhase(PhaseList list, Action<Behaviour> call, string callName)
+    {
+        foreach (var b in list.Snapshot())
+        {
+            if (!IsRunnable(b))
+            {
+                continue;
+            }
+
+            try
+            {
+                call(b);
+            }
+            catch (Exception e)
+            {
+                _engine.ReportException(b, callName, e);
+            }
+        }
+    }
+
+    private static bool IsRunnable(Behaviour b) => b.InFrame && b.Started && !b.DestroyRequested && b.GameObject.IsAlive;
+}
