@@ -167,8 +167,9 @@ public sealed class BenchSceneTests : IDisposable
         bench.Setup();
         try
         {
-            Assert.True(bench.Save500Keys());
-            Assert.True(bench.Save500Keys());
+            Assert.True(bench.Save());
+            Assert.True(bench.Save());
+            Assert.Equal(501, bench.Load());
         }
         finally
         {

@@ -82,6 +82,7 @@ public sealed class HostScriptTests : IDisposable
 
     [Theory]
     [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Buton" } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Buton: unknown component \"Buton\"")]
+    [InlineData("""{ "objects": [ { "name": "Canvas\ud800" } ] }""", "scenes/Panel.json: object \"[0]\", field \"name\": the string \"Canvas\\ud800\" holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character")]
     [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Button", "fields": { "_onClick": [ { "target": "Canvas", "method": "Fly" } ] } } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Button, field \"_onClick\": handler 0: SceneObject has no public method Fly()")]
     public void Bad_scene_data_stops_play_and_validate_before_anything_runs(string scene, string expected)
     {
