@@ -30,6 +30,8 @@ public sealed class KeyRewardSystem : Behaviour
     // The stored texts that could not be read and have been reported, so a bad value is named once, not every frame.
     private readonly HashSet<string> reportedBadTimes = [];
 
+    private bool reportedNoWallet;
+
     protected override void Start()
     {
         currencyManager = Engine.FindObjectOfType<CurrencyManager>();
@@ -84,6 +86,12 @@ public sealed class KeyRewardSystem : Behaviour
         if (!wallet.Exists())
         {
             // Restarting the period here would lose the key: it stays due until a wallet can take it.
+            if (!reportedNoWallet)
+            {
+                reportedNoWallet = true;
+                Log.Warning("[KeyReward] No wallet to take the key; it stays due until there is one");
+            }
+
             return;
         }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Storage;
 
@@ -313,7 +314,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(PrefsPath, contents);
 
-        var store = _report.Open(PrefsPath, clock: new FixedClock(Now));
+        var store = _report.Open(PrefsPath, clock: new ManualClock(Now));
 
         var aside = PrefsPath + Stamp;
         Assert.Empty(store.Keys);
@@ -336,7 +337,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllBytes(PrefsPath, [.. "{\"version\":1,\"entries\":{\"Name\":{\"string\":\""u8, 0xC3, 0x28, .. "\"}}}"u8]);
         var original = File.ReadAllBytes(PrefsPath);
 
-        var store = _report.Open(PrefsPath, clock: new FixedClock(Now));
+        var store = _report.Open(PrefsPath, clock: new ManualClock(Now));
 
         Assert.Empty(store.Keys);
         Assert.Contains("could not be read", Assert.Single(_report.Errors));
@@ -355,7 +356,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_second_corrupt_file_in_the_same_second_gets_a_numbered_aside_name()
     {
-        var clock = new FixedClock(Now);
+        var clock = new ManualClock(Now);
         File.WriteAllText(PrefsPath, "first");
         _report.Open(PrefsPath, clock: clock);
         File.WriteAllText(PrefsPath, "second");
@@ -375,7 +376,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(PrefsPath, """{"version":1,"entries":{"Gold":{"int":25}}}""");
         var fileSystem = new FaultyFileSystem { FailRead = true };
 
-        var store = _report.Open(PrefsPath, fileSystem, new FixedClock(Now));
+        var store = _report.Open(PrefsPath, fileSystem, new ManualClock(Now));
 
         Assert.Empty(store.Keys);
         Assert.Equal(
@@ -391,7 +392,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(PrefsPath, original);
         var fileSystem = new FaultyFileSystem { FailMoveAside = true };
 
-        var store = _report.Open(PrefsPath, fileSystem, new FixedClock(Now));
+        var store = _report.Open(PrefsPath, fileSystem, new ManualClock(Now));
         store.SetInt("Gold", 1);
         var saved = store.Save();
 
@@ -504,7 +505,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_store_without_a_file_touches_no_file_and_its_saves_succeed()
     {
-        var store = new PreferenceStore(null, new NoFileSystem());
+        var store = new PreferenceStore(null, new MemoryFileSystem { Forbidden = true });
         store.SetInt("Gold", 25);
 
         Assert.True(store.Save());

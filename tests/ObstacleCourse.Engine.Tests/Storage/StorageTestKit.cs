@@ -18,11 +18,6 @@ internal sealed class TempFolder : IDisposable
     public void Dispose() => Directory.Delete(Path, recursive: true);
 }
 
-internal sealed class FixedClock(DateTimeOffset utcNow) : TimeProvider
-{
-    public override DateTimeOffset GetUtcNow() => utcNow;
-}
-
 /// <summary>The real file system with failures switched on per operation, as a full disk or a crash would cause.</summary>
 internal sealed class FaultyFileSystem : IPreferenceFileSystem
 {
@@ -83,18 +78,4 @@ internal sealed class ReportLines
 
     public PreferenceStore Open(string? path, IPreferenceFileSystem? fileSystem = null, TimeProvider? clock = null) =>
         new(path, fileSystem, Errors.Add, Infos.Add, clock);
-}
-
-/// <summary>Fails every call: proves a store touches no file.</summary>
-internal sealed class NoFileSystem : IPreferenceFileSystem
-{
-    public bool FileExists(string path) => throw new InvalidOperationException("no file access expected");
-
-    public string ReadAllText(string path) => throw new InvalidOperationException("no file access expected");
-
-    public void WriteAllTextFlushed(string path, string contents) => throw new InvalidOperationException("no file access expected");
-
-    public void Replace(string sourcePath, string destinationPath) => throw new InvalidOperationException("no file access expected");
-
-    public void MoveAside(string sourcePath, string destinationPath) => throw new InvalidOperationException("no file access expected");
 }

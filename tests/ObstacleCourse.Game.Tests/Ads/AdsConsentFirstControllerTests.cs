@@ -17,7 +17,7 @@ public class AdsConsentFirstControllerTests
     ];
 
     /// <summary>The phone's storage, kept across runs of the game.</summary>
-    private readonly MemoryFiles _phone = new();
+    private readonly MemoryFileSystem _phone = new();
 
     private TestGame _game;
 
@@ -167,26 +167,5 @@ public class AdsConsentFirstControllerTests
         Assert.Equal(1, game.Engine.Scenes.ActiveScene.BuildIndex);
         Assert.True(game.Log.Contains("[AdsConsentFirstController] userSplash is not assigned"));
         Assert.True(game.Log.Contains("[AdsConsentFirstController] No fill bar assigned; the splash shows no progress"));
-    }
-
-    private sealed class MemoryFiles : IPreferenceFileSystem
-    {
-        private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
-
-        public bool Exists(string path) => _files.ContainsKey(path);
-
-        public bool FileExists(string path) => _files.ContainsKey(path);
-
-        public string ReadAllText(string path) => _files[path];
-
-        public void WriteAllTextFlushed(string path, string contents) => _files[path] = contents;
-
-        public void Replace(string sourcePath, string destinationPath)
-        {
-            _files[destinationPath] = _files[sourcePath];
-            _files.Remove(sourcePath);
-        }
-
-        public void MoveAside(string sourcePath, string destinationPath) => Replace(sourcePath, destinationPath);
     }
 }

@@ -86,6 +86,7 @@ public sealed class KeyRewardTests : IDisposable
         rig.Game.Step(5);
         Assert.Equal("2026-02-20 10:00:00", rig.Engine.Prefs.GetString(StartKey));
         Assert.False(rig.Engine.Prefs.HasKey(AwardKey));
+        Assert.Single(rig.Log.Warnings, w => w == "[KeyReward] No wallet to take the key; it stays due until there is one");
 
         var wallet = rig.Game.Add<CurrencyManager>("Wallet");
         rig.Game.Step();

@@ -12,32 +12,6 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.MainRoad;
 
-/// <summary>A preference file kept in memory that counts how often the store writes it.</summary>
-public sealed class CountingFiles : IPreferenceFileSystem
-{
-    private readonly Dictionary<string, string> _files = [];
-
-    public int Writes { get; private set; }
-
-    public bool FileExists(string path) => _files.ContainsKey(path);
-
-    public string ReadAllText(string path) => _files[path];
-
-    public void WriteAllTextFlushed(string path, string contents)
-    {
-        Writes++;
-        _files[path] = contents;
-    }
-
-    public void Replace(string sourcePath, string destinationPath)
-    {
-        _files[destinationPath] = _files[sourcePath];
-        _files.Remove(sourcePath);
-    }
-
-    public void MoveAside(string sourcePath, string destinationPath) => Replace(sourcePath, destinationPath);
-}
-
 /// <summary>What the levels of a <see cref="MainRoadRig"/> hold.</summary>
 public sealed class LevelOptions
 {
@@ -93,7 +67,7 @@ public sealed class MainRoadRig : IDisposable
     {
         _withAds = withAds;
         Ads = new AdsRig(remote: remote, profile: profile, frameTime: frameTime, load: false);
-        Files = new CountingFiles();
+        Files = new MemoryFileSystem();
         Engine.UsePreferences(PrefsFile, Files);
         Level = level ?? new LevelOptions();
         Game.AddScene("Splash", BuildSplash);
@@ -114,7 +88,7 @@ public sealed class MainRoadRig : IDisposable
 
     public PreferenceStore Prefs => Engine.Prefs;
 
-    public CountingFiles Files { get; }
+    public MemoryFileSystem Files { get; }
 
     public LevelOptions Level { get; }
 
