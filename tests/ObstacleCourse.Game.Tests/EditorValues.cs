@@ -1,24 +1,23 @@
-using System.Reflection;
 using ObstacleCourse.Engine;
 
 namespace ObstacleCourse.Game.Tests;
 
-/// <summary>Sets a component's editor fields by name, private ones included, as scene data does.</summary>
+/// <summary>
+/// Sets and reads a component's editor fields by name: its saved fields (public, or marked to be saved), the same
+/// ones scene data sets. A field that is not saved is refused, so a test cannot reach into a component's workings.
+/// </summary>
 public static class EditorValues
 {
     public static T Set<T>(this T component, string field, object? value)
         where T : Component
     {
-        for (var type = component.GetType(); type is not null; type = type.BaseType)
-        {
-            var info = type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (info is not null)
-            {
-                info.SetValue(component, value);
-                return component;
-            }
-        }
-
-        throw new ArgumentException($"{component.GetType().Name} has no field {field}.", nameof(field));
+        SavedField(component, field).SetValue(component, value);
+        return component;
     }
+
+    public static TValue Get<TValue>(this Component component, string field) => (TValue)SavedField(component, field).GetValue(component)!;
+
+    private static System.Reflection.FieldInfo SavedField(Component component, string field) =>
+        SavedFields.Of(component.GetType()).FirstOrDefault(f => f.Name == field)
+        ?? throw new ArgumentException($"{component.GetType().Name} has no saved field {field}.", nameof(field));
 }

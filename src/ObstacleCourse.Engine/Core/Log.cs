@@ -31,6 +31,9 @@ public sealed class EngineLog
 
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
+    /// <summary>Whether anything reads the log: a line nobody reads need not be formatted.</summary>
+    public bool HasSinks => _sinks.Count > 0;
+
     public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Info, message);

@@ -281,6 +281,11 @@ public sealed class SceneObject
     {
         get
         {
+            if (Transform.Parent is null)
+            {
+                return Name; // a root, as every sound's temporary object is: nothing to join
+            }
+
             var parts = new List<string>();
             for (var t = Transform; t is not null; t = t.Parent)
             {
@@ -301,11 +306,11 @@ public sealed class SceneObject
 
     private void AddRequired(Type type)
     {
-        foreach (var req in type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
+        foreach (Type required in RequiredComponents.Of(type))
         {
-            if (GetComponent(req.ComponentType) is null)
+            if (GetComponent(required) is null)
             {
-                AddComponent(req.ComponentType);
+                AddComponent(required);
             }
         }
     }

@@ -118,3 +118,15 @@ internal static class MethodLookup
         return argumentType is null ? null : Search(type, name, null);
     }
 }
+
+/// <summary>
+/// The components a class asks to have beside it, read from its attributes once per class: objects made at run time
+/// (a sound's temporary object for each footstep) should not look attributes up every time.
+/// </summary>
+internal static class RequiredComponents
+{
+    private static readonly ConcurrentDictionary<Type, Type[]> Cache = new();
+
+    public static Type[] Of(Type type) => Cache.GetOrAdd(type, static t =>
+        [.. t.GetCustomAttributes<RequiresComponentAttribute>(inherit: true).Select(r => r.ComponentType)]);
+}

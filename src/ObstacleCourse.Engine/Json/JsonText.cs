@@ -82,8 +82,20 @@ internal static class JsonText
     /// <summary>The text of the reader's string token or property name, escapes undone exactly.</summary>
     public static string Read(ref Utf8JsonReader reader)
     {
-        string raw = Encoding.UTF8.GetString(reader.ValueSpan);
-        return reader.ValueIsEscaped ? Unescape(raw) : raw;
+        if (!reader.ValueIsEscaped)
+        {
+            return Encoding.UTF8.GetString(reader.ValueSpan);
+        }
+
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // Only an unpaired surrogate escape gets here: the standard reader refuses what cannot be UTF-8.
+            return Unescape(Encoding.UTF8.GetString(reader.ValueSpan));
+        }
     }
 
     // The reader has already checked the form of every escape.

@@ -199,8 +199,11 @@ public sealed class NavMeshAgent : Behaviour
         Vector3 p = Transform.Position;
         NavMeshSurface? best = null;
         float bestGap = float.MaxValue, bestHeight = 0f;
-        foreach (NavMeshSurface surface in Engine.Navigation.Surfaces)
+        // By index: this runs for every agent every frame, and the interface's enumerator would be a new object each time.
+        IReadOnlyList<NavMeshSurface> surfaces = Engine.Navigation.Surfaces;
+        for (int i = 0; i < surfaces.Count; i++)
         {
+            NavMeshSurface surface = surfaces[i];
             if (!surface.IsActiveAndEnabled || (!bake && surface.Grid is null))
             {
                 continue;

@@ -1,4 +1,9 @@
+using System.Text;
+
 namespace ObstacleCourse.Engine;
+
+/// <summary>Reads a file's UTF-8 bytes, which are only valid during the call.</summary>
+public delegate T Utf8Reader<out T>(ReadOnlySpan<byte> utf8);
 
 /// <summary>What a path names, as far as the preference store cares.</summary>
 public enum PreferencePathKind
@@ -21,8 +26,17 @@ public interface IPreferenceFileSystem
     /// <summary>The whole file as UTF-8 text; throws when the file cannot be read or is not valid UTF-8.</summary>
     string ReadAllText(string path);
 
+    /// <summary>
+    /// Hands the whole file, as UTF-8 without a byte-order mark, to <paramref name="read"/>; throws when the file
+    /// cannot be read or is not valid UTF-8.
+    /// </summary>
+    T ReadUtf8<T>(string path, Utf8Reader<T> read) => read(Encoding.UTF8.GetBytes(ReadAllText(path)));
+
     /// <summary>Creates or replaces <paramref name="path"/> (and its folder) and returns only once the bytes are on disk.</summary>
     void WriteAllTextFlushed(string path, string contents);
+
+    /// <summary>As <see cref="WriteAllTextFlushed"/>, from UTF-8 bytes.</summary>
+    void WriteFlushed(string path, ReadOnlySpan<byte> utf8) => WriteAllTextFlushed(path, Encoding.UTF8.GetString(utf8));
 
     /// <summary>Renames <paramref name="sourcePath"/> over <paramref name="destinationPath"/> in one step.</summary>
     void Replace(string sourcePath, string destinationPath);

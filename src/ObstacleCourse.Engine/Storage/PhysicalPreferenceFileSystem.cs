@@ -1,5 +1,8 @@
+using System.Buffers;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Unicode;
 using Microsoft.Win32.SafeHandles;
 
 namespace ObstacleCourse.Engine;
@@ -8,6 +11,9 @@ public sealed class PhysicalPreferenceFileSystem : IPreferenceFileSystem
 {
     // Invalid bytes must fail the read: silently replacing them would load damaged text as if it were good.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A preference file larger than this is not one the store wrote.</summary>
+    private const long MaxFileBytes = 1L << 30;
 
     public bool FileExists(string path) => File.Exists(path);
 
@@ -34,16 +40,50 @@ public sealed class PhysicalPreferenceFileSystem : IPreferenceFileSystem
         return StrictUtf8.GetString(body.StartsWith(byteOrderMark) ? body[byteOrderMark.Length..] : body);
     }
 
-    public void WriteAllTextFlushed(string path, string contents)
+    public T ReadUtf8<T>(string path, Utf8Reader<T> read)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = RandomAccess.GetLength(handle);
+        if (length > MaxFileBytes)
+        {
+            throw new IOException($"the file holds {length.ToString(CultureInfo.InvariantCulture)} bytes, more than a preference file may ({MaxFileBytes.ToString(CultureInfo.InvariantCulture)})");
+        }
+
+        // A pooled buffer: a large store read at every start would otherwise leave a large object to collect.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Max(length, 1));
+        try
+        {
+            int total = 0;
+            while (total < length && RandomAccess.Read(handle, buffer.AsSpan(total, (int)length - total), total) is > 0 and var n)
+            {
+                total += n;
+            }
+
+            ReadOnlySpan<byte> body = buffer.AsSpan(0, total);
+            ReadOnlySpan<byte> byteOrderMark = [0xEF, 0xBB, 0xBF];
+            body = body.StartsWith(byteOrderMark) ? body[byteOrderMark.Length..] : body;
+
+            // Invalid bytes must fail the read: silently replacing them would load damaged text as if it were good.
+            return Utf8.IsValid(body) ? read(body) : throw new IOException("the file is not valid UTF-8");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    public void WriteAllTextFlushed(string path, string contents) => WriteFlushed(path, StrictUtf8.GetBytes(contents));
+
+    public void WriteFlushed(string path, ReadOnlySpan<byte> utf8)
+    {
+        var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
 
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(StrictUtf8.GetBytes(contents));
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        stream.Write(utf8);
         stream.Flush(flushToDisk: true);
     }
 

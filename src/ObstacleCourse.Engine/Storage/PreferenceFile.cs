@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -7,9 +8,12 @@ namespace ObstacleCourse.Engine;
 /// <summary>An entry of a preference file that could not be read, kept as the exact JSON found in the file.</summary>
 internal readonly record struct UnreadableEntry(string Key, string RawJson, string Problem);
 
-internal sealed class ParsedPreferences
+internal sealed class ParsedPreferences(int expectedEntries)
 {
-    public Dictionary<string, PrefValue> Entries { get; } = new(StringComparer.Ordinal);
+    public PrefTable Entries { get; } = new(expectedEntries);
+
+    /// <summary>The keys of <see cref="Entries"/> in ordinal order.</summary>
+    public List<string> Order { get; } = new(expectedEntries);
 
     public List<UnreadableEntry> UnreadableEntries { get; } = [];
 }
@@ -44,39 +48,82 @@ internal static class PreferenceFile
         MaxDepth = 64,
     };
 
-    public static string Write(IReadOnlyDictionary<string, PrefValue> entries, IReadOnlyDictionary<string, string> keptRawEntries)
+    private static readonly byte[] Head = Encoding.UTF8.GetBytes("{\n  \"version\": " + Version.ToString(CultureInfo.InvariantCulture) + ",\n  \"entries\": {");
+    private static readonly byte[] FirstSeparator = "\n    "u8.ToArray();
+    private static readonly byte[] Separator = ",\n    "u8.ToArray();
+    private static readonly byte[] Tail = "\n  }\n}\n"u8.ToArray();
+    private static readonly byte[] EmptyTail = "}\n}\n"u8.ToArray();
+
+    /// <summary>
+    /// Writes the whole file into <paramref name="into"/>: the entries in <paramref name="order"/> (ordinal) merged
+    /// with the kept raw ones. Each entry's line is encoded once and kept in <paramref name="lines"/> until the caller
+    /// drops it on a change, so a save after one change encodes one line and copies the rest.
+    /// </summary>
+    public static void Write(
+        IBufferWriter<byte> into,
+        IReadOnlyList<string> order,
+        PrefTable entries,
+        SortedDictionary<string, string> keptRawEntries,
+        Dictionary<string, byte[]> lines)
     {
-        var file = new StringBuilder(64 + (entries.Count * 48));
-        file.Append("{\n  \"version\": ").Append(Version.ToString(CultureInfo.InvariantCulture)).Append(",\n  \"entries\": {");
+        into.Write(Head);
         bool first = true;
-        foreach (var key in entries.Keys.Concat(keptRawEntries.Keys).Order(StringComparer.Ordinal))
+        using var kept = keptRawEntries.GetEnumerator();
+        bool keptLeft = kept.MoveNext();
+        foreach (string key in order)
         {
-            file.Append(first ? "\n    " : ",\n    ");
-            first = false;
-            JsonText.Append(file, key);
-            file.Append(": ");
-            if (entries.TryGetValue(key, out var value))
+            while (keptLeft && string.CompareOrdinal(kept.Current.Key, key) < 0)
             {
-                AppendEntry(file, value);
+                WriteLine(into, RawLine(kept.Current.Key, kept.Current.Value), ref first);
+                keptLeft = kept.MoveNext();
             }
-            else
+
+            if (!lines.TryGetValue(key, out var line))
             {
-                file.Append(keptRawEntries[key]);
+                line = EntryLine(key, entries[key]);
+                lines.Add(key, line);
             }
+
+            WriteLine(into, line, ref first);
         }
 
-        file.Append(first ? "}\n}\n" : "\n  }\n}\n");
-        return file.ToString();
+        for (; keptLeft; keptLeft = kept.MoveNext())
+        {
+            WriteLine(into, RawLine(kept.Current.Key, kept.Current.Value), ref first);
+        }
+
+        into.Write(first ? EmptyTail : Tail);
     }
 
-    /// <summary>The entries of a file, or null with the reason when the file as a whole cannot be trusted.</summary>
-    public static ParsedPreferences? Parse(string text, out string problem)
+    private static void WriteLine(IBufferWriter<byte> into, byte[] line, ref bool first)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
+        into.Write(first ? FirstSeparator : Separator);
+        into.Write(line);
+        first = false;
+    }
+
+    private static byte[] EntryLine(string key, PrefValue value)
+    {
+        var line = new StringBuilder(key.Length + 24);
+        JsonText.Append(line, key).Append(": ");
+        AppendEntry(line, value);
+        return Encoding.UTF8.GetBytes(line.ToString());
+    }
+
+    private static byte[] RawLine(string key, string raw)
+    {
+        var line = new StringBuilder(key.Length + raw.Length + 4);
+        JsonText.Append(line, key).Append(": ").Append(raw);
+        return Encoding.UTF8.GetBytes(line.ToString());
+    }
+
+    /// <summary>The entries of a file's UTF-8 bytes, or null with the reason when the file as a whole cannot be trusted.</summary>
+    public static ParsedPreferences? Parse(ReadOnlySpan<byte> utf8, out string problem)
+    {
         try
         {
-            var reader = new Utf8JsonReader(bytes, ReadOptions);
-            var parsed = ParseRoot(ref reader, bytes, out problem);
+            var reader = new Utf8JsonReader(utf8, ReadOptions);
+            var parsed = ParseRoot(ref reader, utf8, out problem);
             while (reader.Read())
             {
                 // Reading past the root raises the error for any trailing content.
@@ -118,7 +165,7 @@ internal static class PreferenceFile
         file.Append('}');
     }
 
-    private static ParsedPreferences? ParseRoot(ref Utf8JsonReader reader, byte[] bytes, out string problem)
+    private static ParsedPreferences? ParseRoot(ref Utf8JsonReader reader, ReadOnlySpan<byte> bytes, out string problem)
     {
         reader.Read();
         if (reader.TokenType != JsonTokenType.StartObject)
@@ -158,23 +205,49 @@ internal static class PreferenceFile
         return problem.Length == 0 ? parsed : null;
     }
 
-    private static ParsedPreferences ParseEntries(ref Utf8JsonReader reader, byte[] bytes)
+    private static ParsedPreferences ParseEntries(ref Utf8JsonReader reader, ReadOnlySpan<byte> bytes)
     {
-        var parsed = new ParsedPreferences();
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        while (ReadMember(ref reader, keys, "in \"entries\"") is { } key)
+        // The store writes one entry a line, so the lines tell how many to make room for.
+        var parsed = new ParsedPreferences(bytes.Count((byte)'\n'));
+        HashSet<string>? unreadable = null;
+        bool sorted = true;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
+            string key = JsonText.Read(ref reader);
+            if (unreadable?.Contains(key) == true)
+            {
+                throw new RepeatedMemberException($"the key \"{key}\" appears twice in \"entries\"");
+            }
+
             reader.Read();
             int start = (int)reader.TokenStartIndex;
             if (TryReadEntry(ref reader, out var value, out var entryProblem))
             {
-                parsed.Entries.Add(key, value);
+                if (!parsed.Entries.TryAdd(key, value))
+                {
+                    throw new RepeatedMemberException($"the key \"{key}\" appears twice in \"entries\"");
+                }
+
+                sorted &= parsed.Order.Count == 0 || string.CompareOrdinal(parsed.Order[^1], key) < 0;
+                parsed.Order.Add(key);
             }
             else
             {
-                string raw = Encoding.UTF8.GetString(bytes, start, (int)reader.BytesConsumed - start);
+                if (parsed.Entries.ContainsKey(key))
+                {
+                    throw new RepeatedMemberException($"the key \"{key}\" appears twice in \"entries\"");
+                }
+
+                string raw = Encoding.UTF8.GetString(bytes[start..(int)reader.BytesConsumed]);
                 parsed.UnreadableEntries.Add(new UnreadableEntry(key, raw, entryProblem));
+                (unreadable ??= new HashSet<string>(StringComparer.Ordinal)).Add(key);
             }
+        }
+
+        // Files this store wrote are in order already; others (edited by hand) are sorted once here.
+        if (!sorted)
+        {
+            parsed.Order.Sort(StringComparer.Ordinal);
         }
 
         return parsed;
@@ -191,14 +264,27 @@ internal static class PreferenceFile
             return false;
         }
 
-        var members = new HashSet<string>(StringComparer.Ordinal);
+        // An entry has one member, so its names are checked against each other without a set.
+        List<string>? members = null;
         PrefValue? read = null;
         int kind = -1;
         string? kindName = null;
-        while (ReadMember(ref reader, members, "in an entry") is { } name)
+        int count = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
+            string name = KnownKindName(ref reader) ?? JsonText.Read(ref reader);
+            if (name == kindName || members?.Contains(name) == true)
+            {
+                throw new RepeatedMemberException($"the member \"{name}\" appears twice in an entry");
+            }
+
+            if (count > 0)
+            {
+                (members ??= []).Add(name);
+            }
+
             reader.Read();
-            if (members.Count == 1)
+            if (++count == 1)
             {
                 kindName = name;
                 kind = Array.IndexOf(KindNames, name);
@@ -214,7 +300,7 @@ internal static class PreferenceFile
             SkipChecked(ref reader);
         }
 
-        if (members.Count != 1)
+        if (count != 1)
         {
             problem = "it is not an object with exactly one of \"int\", \"float\", \"string\"";
             return false;
@@ -229,6 +315,20 @@ internal static class PreferenceFile
         value = read.GetValueOrDefault();
         problem = read.HasValue ? "" : EntryRequirement[kind];
         return read.HasValue;
+    }
+
+    /// <summary>The kind's own name when the member is one, without making a new string for each entry of the file.</summary>
+    private static string? KnownKindName(ref Utf8JsonReader reader)
+    {
+        foreach (string kind in KindNames)
+        {
+            if (reader.ValueTextEquals(kind))
+            {
+                return kind;
+            }
+        }
+
+        return null;
     }
 
     private static PrefValue? ReadFloat(ref Utf8JsonReader reader)

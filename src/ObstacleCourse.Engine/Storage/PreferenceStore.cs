@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace ObstacleCourse.Engine;
@@ -20,8 +21,18 @@ public sealed class PreferenceStore
     private const string AsideSuffix = ".corrupt-";
     private const int MaxAsideAttempts = 1000;
 
-    private readonly SortedDictionary<string, PrefValue> _entries = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string> _keptUnreadableEntries = new(StringComparer.Ordinal);
+
+    // Each entry's encoded line, dropped when the entry changes: a save re-encodes only what changed.
+    private readonly Dictionary<string, byte[]> _lines = new(StringComparer.Ordinal);
+
+    // Where saves are assembled, kept between saves so a large store does not leave a large buffer to collect each time.
+    private readonly ArrayBufferWriter<byte> _fileBuffer = new();
+
+    private PrefTable _entries = new();
+
+    // The keys of _entries in ordinal order, kept in step with every write and delete.
+    private List<string> _order = [];
     private readonly IPreferenceFileSystem _fileSystem;
     private readonly Action<string> _reportError;
     private readonly Action<string> _reportInfo;
@@ -57,7 +68,7 @@ public sealed class PreferenceStore
     public bool Dirty { get; private set; }
 
     /// <summary>The keys present, in ordinal order; a copy, so callers may delete while going through it.</summary>
-    public IReadOnlyCollection<string> Keys => [.. _entries.Keys];
+    public IReadOnlyCollection<string> Keys => [.. _order];
 
     public int GetInt(string key, int defaultValue = 0) =>
         TryGetEntryOfKind(key, PrefKind.Int, out var value) ? value.IntValue : defaultValue;
@@ -83,14 +94,22 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var removed = _entries.Remove(key) | _keptUnreadableEntries.Remove(key);
-        Dirty |= removed;
+        bool removed = _entries.Remove(key);
+        if (removed)
+        {
+            _order.RemoveAt(_order.BinarySearch(key, StringComparer.Ordinal));
+            _lines.Remove(key);
+        }
+
+        Dirty |= removed | _keptUnreadableEntries.Remove(key);
     }
 
     public void DeleteAll()
     {
-        Dirty |= _entries.Count > 0 || _keptUnreadableEntries.Count > 0;
+        Dirty |= _order.Count > 0 || _keptUnreadableEntries.Count > 0;
         _entries.Clear();
+        _order.Clear();
+        _lines.Clear();
         _keptUnreadableEntries.Clear();
     }
 
@@ -102,7 +121,16 @@ public sealed class PreferenceStore
     }
 
     /// <summary>A copy of every entry, in ordinal key order.</summary>
-    public IReadOnlyDictionary<string, PrefValue> Snapshot() => new SortedDictionary<string, PrefValue>(_entries, StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, PrefValue> Snapshot()
+    {
+        var copy = new SortedDictionary<string, PrefValue>(StringComparer.Ordinal);
+        foreach (string key in _order)
+        {
+            copy.Add(key, _entries[key]);
+        }
+
+        return copy;
+    }
 
     /// <summary>
     /// Writes the whole store to a temporary file beside the preference file, flushes it to disk and renames it over
@@ -126,7 +154,9 @@ public sealed class PreferenceStore
         var tempPath = FilePath + TempSuffix;
         try
         {
-            _fileSystem.WriteAllTextFlushed(tempPath, PreferenceFile.Write(_entries, _keptUnreadableEntries));
+            _fileBuffer.ResetWrittenCount();
+            PreferenceFile.Write(_fileBuffer, _order, _entries, _keptUnreadableEntries, _lines);
+            _fileSystem.WriteFlushed(tempPath, _fileBuffer.WrittenSpan);
             _fileSystem.Replace(tempPath, FilePath);
         }
         catch (Exception e)
@@ -146,15 +176,26 @@ public sealed class PreferenceStore
     private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var unchanged = _entries.TryGetValue(key, out var old) && old == value;
-        _entries[key] = value;
+        bool present = _entries.TryGetValue(key, out var old);
+        bool unchanged = present && old == value;
+        if (!present)
+        {
+            _order.Insert(~_order.BinarySearch(key, StringComparer.Ordinal), key);
+        }
+
+        if (!unchanged)
+        {
+            _entries[key] = value;
+            _lines.Remove(key);
+        }
+
         Dirty |= !unchanged | _keptUnreadableEntries.Remove(key);
     }
 
     private void Load(string path)
     {
         bool exists;
-        string text;
+        (ParsedPreferences? Parsed, string Problem) read = default;
         try
         {
             var kind = _fileSystem.Probe(path);
@@ -165,7 +206,10 @@ public sealed class PreferenceStore
             }
 
             exists = kind == PreferencePathKind.RegularFile;
-            text = exists ? _fileSystem.ReadAllText(path) : "";
+            if (exists)
+            {
+                read = _fileSystem.ReadUtf8(path, static utf8 => (PreferenceFile.Parse(utf8, out string problem), problem));
+            }
         }
         catch (Exception e)
         {
@@ -179,17 +223,14 @@ public sealed class PreferenceStore
             return;
         }
 
-        var parsed = PreferenceFile.Parse(text, out var problem);
-        if (parsed is null)
+        if (read.Parsed is not { } parsed)
         {
-            SetAside(path, $"is corrupt: {problem}");
+            SetAside(path, $"is corrupt: {read.Problem}");
             return;
         }
 
-        foreach (var (key, value) in parsed.Entries)
-        {
-            _entries.Add(key, value);
-        }
+        _entries = parsed.Entries;
+        _order = parsed.Order;
 
         foreach (var unreadable in parsed.UnreadableEntries)
         {
@@ -199,7 +240,7 @@ public sealed class PreferenceStore
                 + "Its text is kept in the file until the key is written or deleted.");
         }
 
-        _reportInfo($"{LogPrefix}Loaded {_entries.Count.ToString(CultureInfo.InvariantCulture)} preferences from '{path}'.");
+        _reportInfo($"{LogPrefix}Loaded {_order.Count.ToString(CultureInfo.InvariantCulture)} preferences from '{path}'.");
     }
 
     /// <summary>A folder or a pipe where the file should be: nothing to read, nothing to move aside, and never to be saved over.</summary>

@@ -80,21 +80,8 @@ public sealed class AdOnTrigger : Behaviour
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.CompareTag(SwitchTriggerSteps.PlayerTag))
-        {
-            return;
-        }
-
-        if (!consentPanel.Exists())
-        {
-            Log.Warning("Consent Panel not assigned!");
-            return;
-        }
-
-        SwitchTriggerSteps.Offer(this, consentPanel);
-    }
+    protected override void OnTriggerEnter(Collider other) =>
+        SwitchTriggerSteps.OnEntered(this, other, consentPanel, "Consent Panel not assigned!");
 
     /// <summary>Without an ads manager there is no video to watch, so the offer closes and the trigger stays.</summary>
     public void OnClaimReward()
@@ -132,14 +119,7 @@ public sealed class AdOnTrigger : Behaviour
 
         if (allCharacterModels.Count > 0)
         {
-            foreach (var model in allCharacterModels)
-            {
-                if (model.Exists())
-                {
-                    model.SetActive(false);
-                }
-            }
-
+            SwitchTriggerSteps.HideAll(allCharacterModels);
             Log.Info("[AdOnTrigger] Deactivated all assigned character models");
         }
 

@@ -51,21 +51,8 @@ public sealed class CharacterSwitchTrigger : Behaviour
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.CompareTag(SwitchTriggerSteps.PlayerTag))
-        {
-            return;
-        }
-
-        if (!consentPanel.Exists())
-        {
-            Log.Warning("[CharacterSwitchTrigger] Consent Panel not assigned!");
-            return;
-        }
-
-        SwitchTriggerSteps.Offer(this, consentPanel);
-    }
+    protected override void OnTriggerEnter(Collider other) =>
+        SwitchTriggerSteps.OnEntered(this, other, consentPanel, "[CharacterSwitchTrigger] Consent Panel not assigned!");
 
     public void OnClaimReward()
     {
@@ -130,14 +117,7 @@ public sealed class CharacterSwitchTrigger : Behaviour
 
         if (allCharacterModels.Count > 0)
         {
-            foreach (var model in allCharacterModels)
-            {
-                if (model.Exists())
-                {
-                    model.SetActive(false);
-                }
-            }
-
+            SwitchTriggerSteps.HideAll(allCharacterModels);
             Log.Info(Invariant($"[CharacterSwitchTrigger] Deactivated {allCharacterModels.Count} character models"));
         }
 

@@ -7,9 +7,23 @@ internal static class SwitchTriggerSteps
 {
     public const string PlayerTag = "Player";
 
-    /// <summary>Shows the offer and stops play, with the cursor free to tap the panel.</summary>
-    public static void Offer(Behaviour trigger, SceneObject panel)
+    /// <summary>
+    /// The player walked in: the offer shows and play stops, with the cursor free to tap the panel, on every entry.
+    /// Without a panel there is nothing to offer, which is said each time.
+    /// </summary>
+    public static void OnEntered(Behaviour trigger, Collider other, SceneObject? panel, string missingPanelWarning)
     {
+        if (!other.CompareTag(PlayerTag))
+        {
+            return;
+        }
+
+        if (!panel.Exists())
+        {
+            trigger.Engine.Log.Warning(missingPanelWarning);
+            return;
+        }
+
         panel.SetActive(true);
         trigger.Engine.Time.TimeScale = 0f;
         trigger.Engine.Input.CursorLockState = CursorLockMode.None;
@@ -25,6 +39,18 @@ internal static class SwitchTriggerSteps
         }
 
         trigger.Engine.Time.TimeScale = 1f;
+    }
+
+    /// <summary>Hides every model of the list that is there.</summary>
+    public static void HideAll(List<SceneObject?> models)
+    {
+        foreach (var model in models)
+        {
+            if (model.Exists())
+            {
+                model.SetActive(false);
+            }
+        }
     }
 
     /// <summary>Removes the trigger with its container, when it has one, and everything under it.</summary>

@@ -38,6 +38,8 @@ public sealed class ColorPlatformManager : Behaviour
     public string currentColor = "";
     public int currentColorIndex;
 
+    private readonly Dictionary<int, string> countdownTexts = [];
+
     /// <summary>Freezes the round in its current phase: platforms, labels and images stay as they are.</summary>
     public void StopCycling() => isGameActive = false;
 
@@ -222,8 +224,41 @@ public sealed class ColorPlatformManager : Behaviour
     {
         if (countdownUI.Exists())
         {
-            countdownUI.Text = MathF.Max(0f, seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+            // The label changes ten times a second but is written every frame: make a new string only when it reads differently.
+            Span<char> shown = stackalloc char[32];
+            if (!MathF.Max(0f, seconds).TryFormat(shown, out int length, "F1", System.Globalization.CultureInfo.InvariantCulture))
+            {
+                countdownUI.Text = MathF.Max(0f, seconds).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else if (!shown[..length].SequenceEqual(countdownUI.Text))
+            {
+                countdownUI.Text = CountdownText(shown[..length]);
+            }
         }
+    }
+
+    /// <summary>
+    /// The text for a formatted countdown, made once per value: a round counts down through the same tenths every
+    /// time, so after the first one the label's texts are all at hand.
+    /// </summary>
+    private string CountdownText(ReadOnlySpan<char> formatted)
+    {
+        int key = 0;
+        foreach (char c in formatted)
+        {
+            key = c is >= '0' and <= '9' ? (key * 10) + (c - '0') : key;
+        }
+
+        if (formatted.Length > 6 || !countdownTexts.TryGetValue(key, out string? text))
+        {
+            text = new string(formatted);
+            if (formatted.Length <= 6)
+            {
+                countdownTexts[key] = text;
+            }
+        }
+
+        return text;
     }
 
     private void ShowCalledName()

@@ -91,6 +91,15 @@ public sealed class ThirdPersonController : Behaviour
 
     private bool _hasAnimator;
     private int _jumpCount;
+
+    /// <summary>What the controller keeps between frames, for the tests' rigs.</summary>
+    internal float VerticalVelocity => _verticalVelocity;
+
+    internal int JumpCount => _jumpCount;
+
+    internal float CameraTargetYaw => _cameraTargetYaw;
+
+    internal float CameraTargetPitch => _cameraTargetPitch;
     private bool _warnedNoCamera;
 
     protected override void Awake()

@@ -36,6 +36,9 @@ public sealed partial class ServiceBackendProfile
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectNullableAnnotations = true,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+
+        // Metadata written at build time: reading the profile by reflection was a quarter of start-up.
+        TypeInfoResolver = ServiceProfileJsonContext.Default,
     };
 
     /// <summary>Reads a profile from JSON text; <paramref name="profileName"/> names it in errors.</summary>
@@ -228,3 +231,7 @@ internal static class ServiceProfileValidation
 
     private static (bool, string, string) NotBlank(string? value, string path) => (!string.IsNullOrWhiteSpace(value), path, "must not be empty");
 }
+
+/// <summary>The profile's serializer metadata, generated at build time; <see cref="ServiceBackendProfile"/>'s options apply on top.</summary>
+[JsonSerializable(typeof(ServiceBackendProfile))]
+internal sealed partial class ServiceProfileJsonContext : JsonSerializerContext;

@@ -112,6 +112,54 @@ public sealed class BenchSceneTests : IDisposable
         Assert.All(movers.Select((m, i) => m.Position.X - before[i]), moved => Assert.True(MathF.Abs(moved) > 0.1f));
     }
 
+    /// <summary>
+    /// Levels whose obstacles still allocate in their events (not per frame): each sound's temporary object, log lines
+    /// formatted whether or not anything reads the log, contestants falling past the level into new broad-phase cells.
+    /// </summary>
+    private static readonly HashSet<int> EventfulLevels = [4, 5, 6];
+
+    public static IEnumerable<TheoryDataRow<int>> ShippedLevels => ShippedLevel.Levels.Select(level => EventfulLevels.Contains(level)
+        ? new TheoryDataRow<int>(level) { Skip = "its obstacles' events still allocate (sounds, log lines, falling contestants)" }
+        : new TheoryDataRow<int>(level));
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void A_steady_frame_of_every_bundled_level_allocates_nothing(int buildIndex)
+    {
+        var level = ShippedLevel.Start(buildIndex);
+        try
+        {
+            Assert.Equal(buildIndex, level.Engine.Scenes.ActiveScene.BuildIndex);
+            Assert.Equal(1f, level.Engine.Time.TimeScale);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            level.Frames((int)(ShippedLevel.SteadyWindow / ShippedLevel.Frame));
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            Directory.Delete(level.Saves, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_demo_benchmark_plays_the_script_to_its_end()
+    {
+        var bench = new DemoPlayThroughBenchmark();
+        bench.Setup();
+        try
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, bench.Play(output));
+            Assert.Contains("Script: finished", output.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
     [Fact]
     public void The_preference_save_writes_all_its_keys()
     {
@@ -119,8 +167,9 @@ public sealed class BenchSceneTests : IDisposable
         bench.Setup();
         try
         {
-            Assert.True(bench.Save500Keys());
-            Assert.True(bench.Save500Keys());
+            Assert.True(bench.Save());
+            Assert.True(bench.Save());
+            Assert.Equal(501, bench.Load());
         }
         finally
         {

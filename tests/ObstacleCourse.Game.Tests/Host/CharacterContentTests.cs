@@ -1,4 +1,3 @@
-using System.Reflection;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Game.Characters;
@@ -25,9 +24,6 @@ public sealed class CharacterContentTests : IDisposable
     /// <summary>Every level of the build list, the obstacle levels after the six first ones included.</summary>
     public static TheoryData<int> Levels => [.. Enumerable.Range(2, ContentPack.ReadBuildList(BundledContent.Folder).Count - 2)];
 
-    private static T Field<T>(object component, string name) =>
-        (T)component.GetType().GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(component)!;
-
     private List<string> MenuCharacters()
     {
         _game.Load(1);
@@ -44,10 +40,10 @@ public sealed class CharacterContentTests : IDisposable
 
         var player = _game.Find("Player");
         var swapper = player.GetComponent<PlayerCharacterSwapper>()!;
-        Assert.Equal(menu, Field<List<SceneObject?>>(swapper, "characterModels").Select(m => m!.Name));
-        Assert.Equal(menu, Field<List<Avatar?>>(swapper, "characterAvatars").Select(a => a!.Name));
+        Assert.Equal(menu, swapper.Get<List<SceneObject?>>("characterModels").Select(m => m!.Name));
+        Assert.Equal(menu, swapper.Get<List<Avatar?>>("characterAvatars").Select(a => a!.Name));
         var dresser = player.GetComponent<CharacterCustomizationManager>()!;
-        Assert.Same(_game.Find("Player/Characters/" + menu[0] + "/Body").GetComponent<SkinnedMeshRenderer>(), Field<SkinnedMeshRenderer>(dresser, "characterRenderer"));
+        Assert.Same(_game.Find("Player/Characters/" + menu[0] + "/Body").GetComponent<SkinnedMeshRenderer>(), dresser.Get<SkinnedMeshRenderer>("characterRenderer"));
         Assert.True(_game.Find("Player/Characters/" + menu[0]).ActiveSelf);
     }
 

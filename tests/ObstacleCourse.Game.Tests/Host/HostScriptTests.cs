@@ -82,6 +82,7 @@ public sealed class HostScriptTests : IDisposable
 
     [Theory]
     [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Buton" } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Buton: unknown component \"Buton\"")]
+    [InlineData("""{ "objects": [ { "name": "Canvas\ud800" } ] }""", "scenes/Panel.json: object \"[0]\", field \"name\": the string \"Canvas\\ud800\" holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character")]
     [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Button", "fields": { "_onClick": [ { "target": "Canvas", "method": "Fly" } ] } } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Button, field \"_onClick\": handler 0: SceneObject has no public method Fly()")]
     public void Bad_scene_data_stops_play_and_validate_before_anything_runs(string scene, string expected)
     {
@@ -150,6 +151,20 @@ public sealed class HostScriptTests : IDisposable
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.StartsWith(expected + "\n", run.Error, StringComparison.Ordinal);
         Assert.Equal(string.Empty, run.Output);
+    }
+
+    [Fact]
+    public void A_folder_where_the_preference_file_should_be_is_reported_at_start_and_nothing_is_written_there()
+    {
+        string prefs = Path.Combine(_folder.Saves, "prefs.json");
+        Directory.CreateDirectory(prefs);
+        string path = _folder.Write("t.txt", "wait 0.1");
+
+        var run = Play("--script", path);
+
+        Assert.Contains($"ERROR [PreferenceStore] Preferences file '{prefs}' is not a regular file", run.Output, StringComparison.Ordinal);
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Saves).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(prefs));
     }
 
     [Fact]

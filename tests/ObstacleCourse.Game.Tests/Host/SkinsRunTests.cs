@@ -52,14 +52,5 @@ public sealed class SkinsRunTests : IDisposable
     private HostRun Play() =>
         HostRun.Of("play", "--content", _content, "--save-dir", _folder.Saves, "--script", Path.Combine(_content, "scripts", "skins.txt"));
 
-    private static int Count(string text, string part)
-    {
-        int count = 0;
-        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal))
-        {
-            count++;
-        }
-
-        return count;
-    }
+    private static int Count(string text, string part) => text.Split(part).Length - 1;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.Player;
 using ObstacleCourse.TestSupport;
@@ -92,13 +91,13 @@ public sealed class PlayerRig
     public float HorizontalSpeed => new Vector2(Capsule.Velocity.X, Capsule.Velocity.Z).Length();
 
     /// <summary>The vertical speed the controller will move with next (its own state, not the capsule's).</summary>
-    public float VerticalVelocity => Private<float>("_verticalVelocity");
+    public float VerticalVelocity => Controller.VerticalVelocity;
 
-    public int JumpCount => Private<int>("_jumpCount");
+    public int JumpCount => Controller.JumpCount;
 
-    public float CameraYaw => Private<float>("_cameraTargetYaw");
+    public float CameraYaw => Controller.CameraTargetYaw;
 
-    public float CameraPitch => Private<float>("_cameraTargetPitch");
+    public float CameraPitch => Controller.CameraTargetPitch;
 
     public PlayerRig Step(int frames = 1)
     {
@@ -127,9 +126,6 @@ public sealed class PlayerRig
         Game.RunUntil(() => !Controller.Grounded, timeoutSeconds, "the player to leave the ground");
         return this;
     }
-
-    public T Private<T>(string field) =>
-        (T)typeof(ThirdPersonController).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Controller)!;
 
     public static AnimatorController PlayerAnimator(params AnimatorStateDefinition[] states) => new()
     {

@@ -1,0 +1,67 @@
+using BenchmarkDotNet.Attributes;
+using ObstacleCourse.Host;
+
+namespace EngineBench;
+
+/// <summary>
+/// The bundled demo played in this process from the first scene to the script's end (55.8 s of game time), with a
+/// fresh preference store each time so every run takes the first-run road: what one warm `play` costs.
+/// </summary>
+[MemoryDiagnoser]
+public class DemoPlayThroughBenchmark
+{
+    private string _saves = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _saves = Path.Combine(Path.GetTempPath(), "oc-bench-demo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_saves);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_saves, recursive: true);
+
+    [Benchmark(Description = "Demo play-through, warm, in process")]
+    public int PlayDemo() => Play(TextWriter.Null);
+
+    /// <summary>One run printing to <paramref name="output"/>; returns the host's exit code.</summary>
+    public int Play(TextWriter output) =>
+        HostApp.Run(["play", "--fresh", "--save-dir", _saves, "--content", BundledContent.Folder], output, output);
+}
+
+/// <summary>Finds the repository's content folder from wherever the benchmark process runs.</summary>
+public static class BundledContent
+{
+    public static string Folder { get; } = ContentLocator.Find(null, out _) ?? FromSource();
+
+    private static string FromSource([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ContentLocator.FolderName));
+}
+
+/// <summary>
+/// A steady frame of each bundled level loaded from the content folder, the player standing at the start or running
+/// round (footsteps and all), with the long-lived services of the menu alive beside it.
+/// </summary>
+[MemoryDiagnoser]
+public class ShippedLevelFrameBenchmark
+{
+    private ShippedLevel _level = null!;
+
+    public static IEnumerable<int> Levels => ShippedLevel.Levels;
+
+    [ParamsSource(nameof(Levels))]
+    public int BuildIndex { get; set; }
+
+    [Params(false, true)]
+    public bool Running { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => _level = ShippedLevel.Start(BuildIndex, Running);
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_level.Saves, recursive: true);
+
+    [Benchmark(Description = "Shipped level frame")]
+    public void Frame() => _level.Engine.Step(ShippedLevel.Frame);
+}
