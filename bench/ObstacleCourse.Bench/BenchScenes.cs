@@ -257,7 +257,7 @@ public static class BenchScenes
     {
         private float _angle;
 
-        protected override void Update() => _angle += 90f * Time.DeltaTime;
+        protected internal override void Update() => _angle += 90f * Time.DeltaTime;
     }
 
     private sealed class ZoneCounter : Behaviour
@@ -265,9 +265,9 @@ public static class BenchScenes
         public int Enters;
         public int Exits;
 
-        protected override void OnTriggerEnter(Collider other) => Enters++;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
 
-        protected override void OnTriggerExit(Collider other) => Exits++;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
     }
 
     private sealed class Swing : Behaviour
@@ -275,7 +275,7 @@ public static class BenchScenes
         public readonly List<(Transform Mover, Vector3 Origin)> Movers = [];
         private float _t;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             _t += Time.DeltaTime;
             var offset = new Vector3(1.5f * MathF.Sin(_t), 0f, 0f);
@@ -292,7 +292,7 @@ public static class BenchScenes
         private float _t;
         private bool _forward = true;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             _t = EngineMath.Clamp01(_t + ((_forward ? 0.5f : -0.5f) * Time.DeltaTime));
             Transform.Position = Origin + new Vector3(0f, 0f, _t * 10f);

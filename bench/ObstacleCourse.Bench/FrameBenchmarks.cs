@@ -18,6 +18,40 @@ public class IdleFrameBenchmark
 }
 
 /// <summary>
+/// The engine's every-frame dispatch against its floor: one frame over idle behaviours with an every-frame call,
+/// beside a plain loop of the same virtual call over the same objects (the baseline). The ratio is what the frame
+/// costs on top of the calls themselves; growth from 1,000 to 10,000 shows whether that cost stays per behaviour.
+/// </summary>
+[MemoryDiagnoser]
+public class DispatchBenchmark
+{
+    private GameEngine _engine = null!;
+    private Behaviour[] _behaviours = [];
+
+    [Params(1000, 10000)]
+    public int Behaviours { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = BenchScenes.Idle(Behaviours);
+        _behaviours = [.. _engine.FindObjectsOfType<Behaviour>()];
+    }
+
+    [Benchmark(Baseline = true, Description = "Plain loop of the every-frame call")]
+    public void PlainLoop()
+    {
+        foreach (var b in _behaviours)
+        {
+            b.Update();
+        }
+    }
+
+    [Benchmark(Description = "Engine frame")]
+    public void EngineFrame() => _engine.Step(BenchScenes.Frame);
+}
+
+/// <summary>
 /// One frame of a course: the player sprinting round a circle and jumping (ground jump, air jump, landing every
 /// 2 s), 50 kinematic movers, 1,000 static colliders and 200 trigger volumes.
 /// </summary>

@@ -302,31 +302,70 @@ internal sealed partial class LifeCycle
         _startPass.Clear();
     }
 
-    public void RunUpdates() => RunPhase(_updates, static b => b.Update(), nameof(Behaviour.Update));
+    public void RunUpdates() => RunPhase<UpdateCall>(_updates);
 
-    public void RunLateUpdates() => RunPhase(_lateUpdates, static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
+    public void RunLateUpdates() => RunPhase<LateUpdateCall>(_lateUpdates);
 
-    public void RunFixedUpdates() => RunPhase(_fixedUpdates, static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
+    public void RunFixedUpdates() => RunPhase<FixedUpdateCall>(_fixedUpdates);
 
-    private void RunPhase(PhaseList list, Action<Behaviour> call, string callName)
+    // The call is a type argument rather than a delegate, so each pass is compiled with its own direct call: an
+    // every-frame pass costs little more than a plain loop of the same calls.
+    private void RunPhase<TCall>(PhaseList list)
+        where TCall : struct, IFrameCall
     {
-        foreach (var b in list.Snapshot())
+        // Only a destroy still to be carried out (asked for before or during this pass) makes a behaviour's object
+        // read as missing while the behaviour is in the frame; without one the chain of parents need not be walked.
+        var pending = _pendingDestroys;
+        var pass = list.Snapshot();
+        int i = 0;
+        while (i < pass.Length)
         {
-            if (!IsRunnable(b))
-            {
-                continue;
-            }
-
+            // One protected region around the whole loop, resumed after a failing call, keeps the loop's own state
+            // in registers; a region per call would cost every call a little.
             try
             {
-                call(b);
+                for (; i < pass.Length; i++)
+                {
+                    var b = pass[i];
+                    if (b.InFrame && b.Started && b.Life < LifeState.DestroyRequested && (pending.Count == 0 || b.GameObject.IsAlive))
+                    {
+                        TCall.Run(b);
+                    }
+                }
             }
             catch (Exception e)
             {
-                _engine.ReportException(b, callName, e);
+                _engine.ReportException(pass[i], TCall.Name, e);
+                i++;
             }
         }
     }
 
-    private static bool IsRunnable(Behaviour b) => b.InFrame && b.Started && !b.DestroyRequested && b.GameObject.IsAlive;
+    private interface IFrameCall
+    {
+        static abstract string Name { get; }
+
+        static abstract void Run(Behaviour b);
+    }
+
+    private readonly struct UpdateCall : IFrameCall
+    {
+        public static string Name => nameof(Behaviour.Update);
+
+        public static void Run(Behaviour b) => b.Update();
+    }
+
+    private readonly struct LateUpdateCall : IFrameCall
+    {
+        public static string Name => nameof(Behaviour.LateUpdate);
+
+        public static void Run(Behaviour b) => b.LateUpdate();
+    }
+
+    private readonly struct FixedUpdateCall : IFrameCall
+    {
+        public static string Name => nameof(Behaviour.FixedUpdate);
+
+        public static void Run(Behaviour b) => b.FixedUpdate();
+    }
 }

@@ -12,7 +12,7 @@ public sealed partial class NavGrid
 
     /// <summary>
     /// The path from <paramref name="start"/> to <paramref name="goal"/> over walkable cells: an A* search
-    /// over the grid (eight neighbours, octile distance), then string pulling, which keeps only the cells
+    /// over the grid (eight neighbours, octile distance weighed by 1.05), then string pulling, which keeps only the cells
     /// where the straight way is blocked. <paramref name="corners"/> receives the corners, starting with the
     /// start point and ending with the goal (or, when the goal cannot be reached, the reachable cell
     /// nearest to it). Returns false, with no corners, when the start is not on a walkable cell.
@@ -110,9 +110,9 @@ public sealed partial class NavGrid
     private Vector3 CellCentreOf(int cell) => CellCentre(cell % Width, cell / Width);
 
     /// <summary>
-    /// Appends the corners after the first: from each corner, the farthest of the later candidates (the
-    /// start cell's centre, the grid path's turning cells, the end cell's centre and the end) that the
-    /// straight way reaches; the next candidate when none does, so the walk always moves on.
+    /// Appends the corners after the first: from each corner, the last of the following candidates (the
+    /// start cell's centre, the grid path's turning cells, the end cell's centre and the end) up to which the
+    /// straight way reaches each in turn; the next candidate when none does, so the walk always moves on.
     /// </summary>
     private void PullString(List<Vector3> corners, Vector3 end)
     {
@@ -137,14 +137,11 @@ public sealed partial class NavGrid
         int last = _candidates.Count - 1;
         while (anchor < last)
         {
+            // Forwards while the straight way from the anchor still reaches the next candidate.
             int next = anchor + 1;
-            for (int k = last; k > anchor + 1; k--)
+            while (next < last && IsClearLine(_candidates[anchor], _candidates[next + 1]))
             {
-                if (IsClearLine(_candidates[anchor], _candidates[k]))
-                {
-                    next = k;
-                    break;
-                }
+                next++;
             }
 
             if (_candidates[next] != corners[^1])
@@ -167,10 +164,14 @@ public sealed partial class NavGrid
     {
         SearchBuffers s = _search;
         s.NextGeneration();
-        int gx = goal % Width, gz = goal / Width;
-        s.Open(start, 0f, Heuristic(start, gx, gz), -1);
+        int width = Width;
+        int gz = goal / width, gx = goal - gz * width;
+        Span<int> offsets = [1, -1, width, -width, width + 1, -width + 1, width - 1, -width - 1];
+        float startH = Heuristic(start, width, gx, gz);
+        s.Open(start, 0f, startH, -1);
         int best = start;
-        float bestH = Heuristic(start, gx, gz);
+        float bestH = startH;
+        float[] cost = s.Cost;
         while (s.TryPop(out int cell))
         {
             if (cell == goal)
@@ -178,40 +179,48 @@ public sealed partial class NavGrid
                 return goal;
             }
 
-            int x = cell % Width, z = cell / Width;
-            float g = s.Cost[cell];
-            float h = Heuristic(cell, gx, gz);
+            float h = Heuristic(cell, width, gx, gz);
             if (h < bestH)
             {
                 bestH = h;
                 best = cell;
             }
 
-            foreach ((int dx, int dz) in Neighbours)
+            float g = cost[cell];
+            int steps = _steps[cell];
+            for (int k = 0; k < 8; k++)
             {
-                if (!CanStep(x, z, dx, dz))
+                if ((steps & (1 << k)) == 0)
                 {
                     continue;
                 }
 
-                int next = Index(x + dx, z + dz);
-                float cost = g + (dx != 0 && dz != 0 ? Diagonal : 1f);
-                if (s.IsClosed(next) || (s.IsSeen(next) && s.Cost[next] <= cost))
+                int next = cell + offsets[k];
+                float through = g + (k < 4 ? 1f : Diagonal);
+                // Closed cells, and open ones already reached as cheaply, are passed over.
+                if (s.IsSeen(next) && (s.IsClosed(next) || cost[next] <= through))
                 {
                     continue;
                 }
 
-                s.Open(next, cost, cost + Heuristic(next, gx, gz), cell);
+                s.Open(next, through, through + Heuristic(next, width, gx, gz), cell);
             }
         }
 
         return best;
     }
 
-    private float Heuristic(int cell, int gx, int gz)
+    // Octile distance, weighed 5 % above the cost of the way: the search then heads for the goal round small
+    // obstacles instead of widening over every path of nearly equal length (open ground with scattered
+    // obstacles is full of them, and a search across a large field goes from milliseconds to a fraction of
+    // one). The grid path found is at most 5 % longer than the shortest, and string pulling straightens it.
+    private const float TieBreak = 1.05f;
+
+    private static float Heuristic(int cell, int width, int gx, int gz)
     {
-        int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
-        return Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
+        int z = cell / width;
+        int dx = Math.Abs(cell - z * width - gx), dz = Math.Abs(z - gz);
+        return dx > dz ? (dx + (Diagonal - 1f) * dz) * TieBreak : (dz + (Diagonal - 1f) * dx) * TieBreak;
     }
 
     /// <summary>The search's per-cell records, reused from search to search: a generation stamp marks which entries are current.</summary>
@@ -219,41 +228,99 @@ public sealed partial class NavGrid
     {
         public readonly float[] Cost = new float[cells];
         public readonly int[] Parent = new int[cells];
-        private readonly int[] _seen = new int[cells];
-        private readonly int[] _closed = new int[cells];
-        private readonly PriorityQueue<int, float> _open = new(256);
+        // 2 × generation while a cell is open in this search, one more once it is closed; older values mean unseen.
+        private readonly int[] _state = new int[cells];
+        private (float Priority, int Cell)[] _heap = new (float, int)[1024];
+        private int _count;
         private int _generation;
 
         public void NextGeneration()
         {
-            _generation++;
-            _open.Clear();
+            _generation += 2;
+            _count = 0;
         }
 
-        public bool IsSeen(int cell) => _seen[cell] == _generation;
+        public bool IsSeen(int cell) => _state[cell] >= _generation;
 
-        public bool IsClosed(int cell) => _closed[cell] == _generation;
+        public bool IsClosed(int cell) => _state[cell] == _generation + 1;
 
         public void Open(int cell, float cost, float priority, int parent)
         {
-            _seen[cell] = _generation;
+            _state[cell] = _generation;
             Cost[cell] = cost;
             Parent[cell] = parent;
-            _open.Enqueue(cell, priority);
+            Push(priority, cell);
         }
 
+        /// <summary>The open cell of lowest priority, closed now; a cell opened again with a lower cost leaves its older entries, which are skipped.</summary>
         public bool TryPop(out int cell)
         {
-            while (_open.TryDequeue(out cell, out _))
+            while (_count > 0)
             {
-                if (!IsClosed(cell))
+                cell = _heap[0].Cell;
+                _count--;
+                if (_count > 0)
                 {
-                    _closed[cell] = _generation;
+                    SiftDown(_heap[_count]);
+                }
+
+                if (_state[cell] != _generation + 1)
+                {
+                    _state[cell] = _generation + 1;
                     return true;
                 }
             }
 
+            cell = -1;
             return false;
+        }
+
+        private void Push(float priority, int cell)
+        {
+            if (_count == _heap.Length)
+            {
+                Array.Resize(ref _heap, _heap.Length * 2);
+            }
+
+            // Ties go to the entry pushed first, as the parent's priority is compared strictly.
+            int i = _count++;
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 1;
+                if (_heap[parent].Priority <= priority)
+                {
+                    break;
+                }
+
+                _heap[i] = _heap[parent];
+                i = parent;
+            }
+
+            _heap[i] = (priority, cell);
+        }
+
+        private void SiftDown((float Priority, int Cell) item)
+        {
+            int i = 0;
+            int half = _count >> 1;
+            while (i < half)
+            {
+                int child = 2 * i + 1;
+                if (child + 1 < _count && _heap[child + 1].Priority < _heap[child].Priority)
+                {
+                    child++;
+                }
+
+                if (item.Priority <= _heap[child].Priority)
+                {
+                    break;
+                }
+
+                _heap[i] = _heap[child];
+                i = child;
+            }
+
+            _heap[i] = item;
         }
     }
 }

@@ -17,6 +17,10 @@ public sealed partial class NavGrid
     private readonly float[] _heights;
     private readonly bool[] _walkable;
 
+    // Per cell, one bit for each of the eight neighbours an agent may step to (in the order of Neighbours):
+    // the search reads these instead of comparing heights.
+    private readonly byte[] _steps;
+
     internal NavGrid(Vector3 min, float cellSize, int width, int depth, float stepHeight)
     {
         Min = min;
@@ -26,6 +30,7 @@ public sealed partial class NavGrid
         StepHeight = stepHeight;
         _heights = new float[width * depth];
         _walkable = new bool[width * depth];
+        _steps = new byte[width * depth];
         Array.Fill(_heights, float.NegativeInfinity);
         _search = new SearchBuffers(width * depth);
     }
@@ -171,6 +176,22 @@ public sealed partial class NavGrid
         }
 
         WalkableCount = _walkable.Count(w => w);
+        for (int z = 0; z < Depth; z++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                int mask = 0;
+                for (int k = 0; k < Neighbours.Length; k++)
+                {
+                    if (_walkable[Index(x, z)] && CanStep(x, z, Neighbours[k].Dx, Neighbours[k].Dz))
+                    {
+                        mask |= 1 << k;
+                    }
+                }
+
+                _steps[Index(x, z)] = (byte)mask;
+            }
+        }
     }
 
     private void ForCellsUnder(Aabb bounds, float margin, Action<int, int> visit)

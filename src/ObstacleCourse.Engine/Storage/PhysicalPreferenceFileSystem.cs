@@ -12,8 +12,11 @@ public sealed class PhysicalPreferenceFileSystem : IPreferenceFileSystem
     // Invalid bytes must fail the read: silently replacing them would load damaged text as if it were good.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>A preference file larger than this is not one the store wrote.</summary>
-    private const long MaxFileBytes = 1L << 30;
+    /// <summary>
+    /// A preference file larger than this is not one the store wrote (a million keys take under 50 MB), and reading it
+    /// whole could exhaust the memory; it counts as unreadable.
+    /// </summary>
+    private const long MaxFileBytes = 64L << 20;
 
     public bool FileExists(string path) => File.Exists(path);
 

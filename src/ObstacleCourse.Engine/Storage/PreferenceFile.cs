@@ -31,6 +31,8 @@ internal static class PreferenceFile
 {
     public const int Version = 1;
 
+    private const int MaxRoomMade = 100_000;
+
     // Both indexed by PrefKind.
     private static readonly string[] KindNames = ["int", "float", "string"];
 
@@ -207,8 +209,9 @@ internal static class PreferenceFile
 
     private static ParsedPreferences ParseEntries(ref Utf8JsonReader reader, ReadOnlySpan<byte> bytes)
     {
-        // The store writes one entry a line, so the lines tell how many to make room for.
-        var parsed = new ParsedPreferences(bytes.Count((byte)'\n'));
+        // The store writes one entry a line, so the lines tell how many to make room for (within reason: a damaged
+        // file may hold any number of line breaks).
+        var parsed = new ParsedPreferences(Math.Min(bytes.Count((byte)'\n'), MaxRoomMade));
         HashSet<string>? unreadable = null;
         bool sorted = true;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
@@ -357,7 +360,7 @@ internal static class PreferenceFile
         }
 
         string name = JsonText.Read(ref reader);
-        return seen.Add(name) ? name : throw new RepeatedMemberException($"the {(where == "in \"entries\"" ? "key" : "member")} \"{name}\" appears twice {where}");
+        return seen.Add(name) ? name : throw new RepeatedMemberException($"the member \"{name}\" appears twice {where}");
     }
 
     /// <summary>Moves past the value the reader is on, checking every object inside it for repeated members.</summary>

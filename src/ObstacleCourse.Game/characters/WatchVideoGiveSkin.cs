@@ -14,26 +14,30 @@ public sealed class WatchVideoGiveSkin : Behaviour
 
     protected override void Start()
     {
-        if (skinItem.Exists() && Engine.Prefs.GetInt(PurchasedKeyPrefix + skinItem.skinID, 0) == 1)
+        if (skinItem is not null && Engine.Prefs.GetInt(PurchasedKeyPrefix + skinItem.skinID, 0) == 1)
         {
             HideButton();
         }
     }
 
-    public void WatchVideoGetSkin() => RewardedVideo.Show(() =>
+    /// <summary>Unlocks the item's skin once a rewarded video has been watched to the end.</summary>
+    public void WatchVideoGetSkin()
     {
-        if (!skinItem.Exists())
+        if (skinItem is not { } item)
         {
             return;
         }
 
-        Engine.Prefs.SetInt(PurchasedKeyPrefix + skinItem.skinID, 1);
-        Engine.Prefs.Save();
-        skinItem.isPurchased = true;
-        skinItem.UpdateButtonUI();
-        HideButton();
-        Log.Info("Skin " + skinItem.skinID + " unlocked via ad watch");
-    });
+        RewardedVideo.Show(() =>
+        {
+            Engine.Prefs.SetInt(PurchasedKeyPrefix + item.skinID, 1);
+            Engine.Prefs.Save();
+            item.isPurchased = true;
+            item.UpdateButtonUI();
+            HideButton();
+            Log.Info("Skin " + item.skinID + " unlocked via ad watch");
+        });
+    }
 
     private void HideButton()
     {

@@ -354,6 +354,10 @@ public class SceneFileTests
             "Bad.json: object \"Root\", component Probe: a key holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character"
         },
         {
+            """{ "objects": [ { "name": "Root", "components": [ { "type": "Probe\nline two\r\nline three" } ] } ] }""",
+            "Bad.json: object \"Root\", component Probe\\u000Aline two\\u000D\\u000Aline three: unknown component \"Probe\\u000Aline two\\u000D\\u000Aline three\""
+        },
+        {
             """{ "objects": [ { "name": "Root\ud800" } ] }""",
             "Bad.json: object \"[0]\", field \"name\": the string \"Root\\ud800\" holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character"
         },

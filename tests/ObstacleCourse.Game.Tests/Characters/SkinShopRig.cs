@@ -125,7 +125,7 @@ public sealed class SkinShopRig : IDisposable
             var panel = b.CreateObject(category + " Panel", skin);
             panel.SetActive(c == 0);
             var tab = b.CreateObject(category + " Tab", tabs).AddComponent<Button>();
-            tab.OnClick.PersistentCalls.Add(new PersistentCall(controller, "Show" + (category == "FaceExpression" ? "FaceExpression" : category) + "Panel"));
+            tab.OnClick.PersistentCalls.Add(new PersistentCall(controller, "Show" + category + "Panel"));
             var tabHighlight = b.CreateObject(category + " Tab Highlight", tab.GameObject).AddComponent<Image>();
             var itemHighlights = new List<Image?>();
             for (int i = 0; i < _itemsPerGrid; i++)

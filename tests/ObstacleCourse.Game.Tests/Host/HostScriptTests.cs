@@ -154,6 +154,20 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_where_the_preference_file_should_be_is_reported_at_start_and_nothing_is_written_there()
+    {
+        string prefs = Path.Combine(_folder.Saves, "prefs.json");
+        Directory.CreateDirectory(prefs);
+        string path = _folder.Write("t.txt", "wait 0.1");
+
+        var run = Play("--script", path);
+
+        Assert.Contains($"ERROR [PreferenceStore] Preferences file '{prefs}' is not a regular file", run.Output, StringComparison.Ordinal);
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Saves).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(prefs));
+    }
+
+    [Fact]
     public void A_save_folder_that_is_a_file_is_refused_before_the_run_starts()
     {
         string file = _folder.Write("saves-file", "not a folder");
