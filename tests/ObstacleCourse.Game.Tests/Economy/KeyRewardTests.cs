@@ -110,6 +110,23 @@ public sealed class KeyRewardTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_award_time_that_cannot_be_read_holds_no_expiry_back_and_is_named_once()
+    {
+        using var rig = new AdsRig(load: false);
+        var panel = new RewardPanel(rig, stored: p =>
+        {
+            p.SetString(StartKey, "2026-02-20 10:00:00");
+            p.SetString(AwardKey, "yesterday");
+        }).Open();
+        rig.Game.Step(5);
+
+        Assert.Equal(1, panel.Wallet!.keys);
+        Assert.Equal("2026-03-02 10:00:00", rig.Engine.Prefs.GetString(AwardKey));
+        rig.Log.ExpectError("\"LastKeyAwardedTime\"");
+        Assert.Single(rig.Log.Errors, e => e.Contains("\"LastKeyAwardedTime\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_expiry_within_60_s_of_the_last_award_waits_until_the_clock_is_past_it()
     {
         using var rig = new AdsRig(load: false);
