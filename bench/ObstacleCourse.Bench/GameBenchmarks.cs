@@ -1,13 +1,16 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using ObstacleCourse.Host;
 
 namespace EngineBench;
 
 /// <summary>
 /// The bundled demo played in this process from the first scene to the script's end (55.8 s of game time), with a
-/// fresh preference store each time so every run takes the first-run road: what one warm `play` costs.
+/// fresh preference store each time so every run takes the first-run road: what one warm `play` costs. Each run is
+/// long (over 100 ms), so the job runs it one at a time, after enough runs that the code has settled.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 20)]
 public class DemoPlayThroughBenchmark
 {
     private string _saves = null!;

@@ -12,8 +12,9 @@ public abstract class Renderer : Behaviour
     [SerializeField]
     private Material?[] _materials = [];
 
-    // Slots whose material this renderer made for itself; any other slot holds a shared material.
-    private bool[] _ownCopy = [];
+    // The copies this renderer made for itself, by identity: a list read through Materials and written back whole
+    // keeps them its own, so the next read neither copies them again nor cuts off a component that holds one.
+    private readonly List<Material> _ownCopies = [];
 
     public int MaterialCount => _materials.Length;
 
@@ -21,24 +22,24 @@ public abstract class Renderer : Behaviour
     public Material? SharedMaterial
     {
         get => _materials.Length > 0 ? _materials[0] : null;
-        set => SetSlot(0, value, ownCopy: false);
+        set => SetSlot(0, value);
     }
 
     /// <summary>The renderer's own first material: a copy of the shared one, made on first use ("Name (Instance)").</summary>
     public Material? Material
     {
         get => _materials.Length > 0 ? OwnMaterial(0) : null;
-        set => SetSlot(0, value, ownCopy: false);
+        set => SetSlot(0, value);
     }
 
-    /// <summary>A copy of the material list; setting it replaces the whole list with shared materials.</summary>
+    /// <summary>A copy of the material list; setting it replaces the whole list (a copy this renderer made stays its own).</summary>
     public Material?[] SharedMaterials
     {
         get => (Material?[])_materials.Clone();
         set
         {
             _materials = (Material?[])value.Clone();
-            _ownCopy = new bool[_materials.Length];
+            ForgetCopiesNoLongerHeld();
         }
     }
 
@@ -58,40 +59,49 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Whether the slot holds a copy this renderer made for itself.</summary>
-    public bool HasOwnMaterial(int slot) => slot >= 0 && slot < _ownCopy.Length && _ownCopy[slot];
+    public bool HasOwnMaterial(int slot) =>
+        slot >= 0 && slot < _materials.Length && _materials[slot] is { } material && IsOwnCopy(material);
 
     private Material? OwnMaterial(int slot)
     {
-        SyncOwnFlags();
-        if (!_ownCopy[slot] && _materials[slot] is { } shared)
+        if (_materials[slot] is { } shared && !IsOwnCopy(shared))
         {
-            _materials[slot] = new Material(shared) { Name = shared.Name + " (Instance)" };
-            _ownCopy[slot] = true;
+            var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+            _materials[slot] = copy;
+            _ownCopies.Add(copy);
+            ForgetCopiesNoLongerHeld();
         }
 
         return _materials[slot];
     }
 
-    private void SetSlot(int slot, Material? material, bool ownCopy)
+    private void SetSlot(int slot, Material? material)
     {
         if (_materials.Length <= slot)
         {
             Array.Resize(ref _materials, slot + 1);
         }
 
-        SyncOwnFlags();
         _materials[slot] = material;
-        _ownCopy[slot] = ownCopy;
+        ForgetCopiesNoLongerHeld();
     }
 
-    // The list may have come from scene data or a copy, without flags: such slots are shared.
-    private void SyncOwnFlags()
+    private bool IsOwnCopy(Material material)
     {
-        if (_ownCopy.Length != _materials.Length)
+        foreach (var copy in _ownCopies)
         {
-            Array.Resize(ref _ownCopy, _materials.Length);
+            if (ReferenceEquals(copy, material))
+            {
+                return true;
+            }
         }
+
+        return false;
     }
+
+    // A copy taken out of every slot is the renderer's no more: given back later, it counts as shared.
+    private void ForgetCopiesNoLongerHeld() =>
+        _ownCopies.RemoveAll(copy => Array.IndexOf(_materials, copy) < 0);
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object.</summary>

@@ -322,13 +322,8 @@ public sealed class SceneFile
 
     private void CheckRequiredReferences(ObjectSpec spec, ComponentSpec component)
     {
-        foreach (var field in ValueBinder.SettableFields(component.Type).Values)
+        foreach (var field in ValueBinder.RequiredReferences(component.Type))
         {
-            if (!field.IsDefined(typeof(RequiredReferenceAttribute), inherit: true))
-            {
-                continue;
-            }
-
             var plan = component.Fields.Find(f => f.Field == field).Plan;
             if (plan is null or ConstantPlan { IsNull: true })
             {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -46,6 +47,9 @@ internal sealed class BindContext(SceneFile file, ComponentCatalog catalog, Asse
 /// </summary>
 internal static class ValueBinder
 {
+    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, FieldInfo>> SettableByType = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RequiredByType = new();
+
     private delegate ValuePlan Reader(JsonElement value, Type type, BindContext context);
 
     private static readonly (Func<Type, bool> Accepts, Reader Read)[] Rows =
@@ -393,17 +397,24 @@ internal static class ValueBinder
         return new RecordPlan(type, [.. plans]);
     }
 
-    /// <summary>The public and explicitly saved private fields of a record, by name (a derived class's own field wins).</summary>
-    public static Dictionary<string, FieldInfo> SettableFields(Type type)
+    /// <summary>
+    /// The public and explicitly saved private fields of a record, by name (a derived class's own field wins). Read once
+    /// per class: every component of every scene file asks, at each load of the content.
+    /// </summary>
+    public static IReadOnlyDictionary<string, FieldInfo> SettableFields(Type type) => SettableByType.GetOrAdd(type, static t =>
     {
         var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var field in FieldCopier.SavedFields(type))
+        foreach (var field in FieldCopier.SavedFields(t))
         {
             fields[field.Name] = field;
         }
 
         return fields;
-    }
+    });
+
+    /// <summary>The settable fields of a class that must not be left without a value, read once per class.</summary>
+    public static FieldInfo[] RequiredReferences(Type type) => RequiredByType.GetOrAdd(type, static t =>
+        [.. SettableFields(t).Values.Where(f => f.IsDefined(typeof(RequiredReferenceAttribute), inherit: true))]);
 
     private static string Shorten(string text) => text.Length <= 40 ? text : string.Create(CultureInfo.InvariantCulture, $"{text[..37]}...");
 

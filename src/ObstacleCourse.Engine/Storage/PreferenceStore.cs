@@ -29,14 +29,14 @@ public sealed class PreferenceStore
     // Where saves are assembled, kept between saves so a large store does not leave a large buffer to collect each time.
     private readonly ArrayBufferWriter<byte> _fileBuffer = new();
 
-    private PrefTable _entries = new();
-
-    // The keys of _entries in ordinal order, kept in step with every write and delete.
-    private List<string> _order = [];
     private readonly IPreferenceFileSystem _fileSystem;
     private readonly Action<string> _reportError;
     private readonly Action<string> _reportInfo;
     private readonly TimeProvider _clock;
+    private PrefTable _entries = new();
+
+    // The keys of _entries in ordinal order, kept in step with every write and delete.
+    private List<string> _order = [];
     private string? _saveRefusal;
 
     /// <param name="filePath">The preference file; null keeps the store in memory only and writes nothing.</param>

@@ -143,14 +143,21 @@ public sealed class MusicChangerButton : Behaviour
         return i >= 0 && i < tracks.Length && tracks[i] is { } clip ? clip.Name : null;
     }
 
-    /// <summary>The next index in the direction given that holds a clip, wrapping at both ends; the list holds one.</summary>
+    /// <summary>
+    /// The next index in the direction given that holds a clip; the list holds one. Forwards wraps to the first entry
+    /// past the end, backwards to the last entry below the first, whatever index the step started from.
+    /// </summary>
     private static int Step(AudioClip?[] tracks, int from, int direction)
     {
         int n = tracks.Length;
         int i = from;
         do
         {
-            i = (((i + direction) % n) + n) % n;
+            i += direction;
+            if (i < 0 || i >= n)
+            {
+                i = direction > 0 ? 0 : n - 1;
+            }
         }
         while (tracks[i] is null);
 

@@ -16,9 +16,6 @@ namespace ObstacleCourse.Game.Economy;
 /// </summary>
 public sealed class DailyRewardSystem : Behaviour
 {
-    public const string LAST_CLAIMED_DAY_KEY = "LastClaimedDay";
-    public const string LAST_CLAIMED_DATE_KEY = "LastClaimedDate";
-
     private const int Days = 7;
     private const string DateFormat = "yyyy-MM-dd";
     private const float ParticleSeconds = 3f;
@@ -51,6 +48,9 @@ public sealed class DailyRewardSystem : Behaviour
     private int pendingRewardDay = -1;
     private int pendingRewardAmount;
     private bool pendingIsDiamond;
+
+    public const string LAST_CLAIMED_DAY_KEY = "LastClaimedDay";
+    public const string LAST_CLAIMED_DATE_KEY = "LastClaimedDate";
 
     // The stored date that could not be read and has been reported, so a bad value is named once, not at every refresh.
     private string? reportedBadDate;

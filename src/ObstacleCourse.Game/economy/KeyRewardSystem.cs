@@ -14,8 +14,6 @@ namespace ObstacleCourse.Game.Economy;
 /// </summary>
 public sealed class KeyRewardSystem : Behaviour
 {
-    public const long SEVEN_DAYS_IN_SECONDS = 604800;
-
     private const string StartTimeKey = "KeyRewardStartTime";
     private const string LastAwardKey = "LastKeyAwardedTime";
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
@@ -26,6 +24,8 @@ public sealed class KeyRewardSystem : Behaviour
 
     /// <summary>The countdown.</summary>
     public RichTextLabel? timerText;
+
+    public const long SEVEN_DAYS_IN_SECONDS = 604800;
 
     // The stored texts that could not be read and have been reported, so a bad value is named once, not every frame.
     private readonly HashSet<string> reportedBadTimes = [];

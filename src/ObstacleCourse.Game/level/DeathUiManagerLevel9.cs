@@ -55,19 +55,7 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
             return;
         }
 
-        if (manager.HasCheckpoint)
-        {
-            if (RepositionPlayerToCheckpoint())
-            {
-                Log.Info("[DeathUI] Teleported to last checkpoint");
-            }
-        }
-        else if (FindPlayer())
-        {
-            // Leaving the player where they fell would leave them falling for ever: back to the level start instead.
-            Log.Warning("[DeathUI] No checkpoint – back to the level start");
-            TeleportPlayer(startPosition, startRotation);
-        }
+        ReturnToCheckpointOrStart(manager);
 
         DeathScreenSteps.SkipNextIntro(Engine);
     }
@@ -112,10 +100,31 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
         }
         else
         {
+            // The coin ahead can be gone by the time the video has paid (the level runs on behind the screen):
+            // staying put would leave a falling player falling with the panel closed, so go back instead.
             Log.Warning("[DeathUI] No next checkpoint available");
+            ReturnToCheckpointOrStart(manager);
         }
 
         DeathScreenSteps.SkipNextIntro(Engine);
+    }
+
+    /// <summary>Puts the player at the last checkpoint's saved pose, or at the level start when there is none.</summary>
+    private void ReturnToCheckpointOrStart(CheckpointManager manager)
+    {
+        if (manager.HasCheckpoint)
+        {
+            if (RepositionPlayerToCheckpoint())
+            {
+                Log.Info("[DeathUI] Teleported to last checkpoint");
+            }
+        }
+        else if (FindPlayer())
+        {
+            // Leaving the player where they fell would leave them falling for ever: back to the level start instead.
+            Log.Warning("[DeathUI] No checkpoint – back to the level start");
+            TeleportPlayer(startPosition, startRotation);
+        }
     }
 
     /// <summary>Puts the player at the last checkpoint's saved pose; says whether the player was moved.</summary>

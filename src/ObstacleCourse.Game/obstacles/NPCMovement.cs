@@ -78,13 +78,29 @@ public sealed class NPCMovement : Behaviour
             float dt = Time.DeltaTime;
             fallVelocity += dt * Gravity;
             Vector3 p = Transform.Position;
-            Transform.Position = p with { Y = p.Y + fallVelocity * dt };
+            Transform.Position = p with { Y = MathF.Max(p.Y + fallVelocity * dt, GroundUnder(p, fallVelocity * dt)) };
         }
         else if (isFalling)
         {
             isFalling = false;
             fallVelocity = 0f;
         }
+    }
+
+    /// <summary>
+    /// The top of the solid ground the fall of this frame would pass (from a little above the feet down to
+    /// where the fall would put them), or negative infinity. The fall stops there: written straight to the
+    /// position it would otherwise carry a runner that stands on solid ground (one whose surface is switched
+    /// off while it stands on the called colour) through its platform.
+    /// </summary>
+    private float GroundUnder(Vector3 feet, float drop)
+    {
+        const float Lift = 0.5f;
+        Vector3 from = feet + new Vector3(0f, Lift, 0f);
+        return drop < 0f && Engine.Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, Lift - drop, -1, QueryTriggerInteraction.Ignore) &&
+            hit.Collider.GameObject != GameObject
+            ? hit.Point.Y
+            : float.NegativeInfinity;
     }
 
     private IEnumerator RespawnAfterDelay()

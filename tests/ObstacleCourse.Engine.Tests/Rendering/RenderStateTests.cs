@@ -75,6 +75,31 @@ public class RenderStateTests
     }
 
     [Fact]
+    public void Own_copies_written_back_in_the_list_stay_the_renderers_own_and_are_not_copied_again()
+    {
+        var game = new TestGame();
+        var shirt = new Material("Shirt");
+        var renderer = game.Add<SkinnedMeshRenderer>("Character", r => r.SharedMaterials = [new Material("Body"), shirt]);
+        Material held = renderer.Material!;
+
+        for (int change = 0; change < 3; change++)
+        {
+            Material?[] list = renderer.Materials;
+            list[1] = shirt;
+            renderer.Materials = list;
+        }
+
+        Assert.Same(held, renderer.Material);
+        Assert.Same(held, renderer.Materials[0]);
+        Assert.Equal("Body (Instance)", held.Name);
+        Assert.True(renderer.HasOwnMaterial(0));
+
+        renderer.SharedMaterial = new Material("Other");
+        renderer.SharedMaterials = [held];
+        Assert.False(renderer.HasOwnMaterial(0));
+    }
+
+    [Fact]
     public void Combined_vertices_stand_where_the_pieces_stood_as_seen_from_the_target()
     {
         var game = new TestGame();

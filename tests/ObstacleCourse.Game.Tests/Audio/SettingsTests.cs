@@ -18,11 +18,11 @@ public sealed class SettingsTests : IDisposable
     /// Build index 0 and 1 are empty, 2 is the settings scene: the sound service (effects 1.0, music 0.4) with the
     /// track list given, two sliders over 0..1, and the music changer with its two labels.
     /// </summary>
-    private static TestGame Settings(AudioClip?[] tracks, string?[]? names = null, Action<PreferenceStore>? stored = null)
+    private static TestGame Settings(AudioClip?[] tracks, string?[]? names = null, Action<PreferenceStore>? stored = null, bool inBuildList = true)
     {
         var game = new TestGame(frameTime: 0.02f);
         stored?.Invoke(game.Engine.Prefs);
-        game.AddScene("Splash", _ => { }).AddScene("MainMenu", _ => { }).AddScene("Settings", s =>
+        void Populate(SceneBuilder s)
         {
             s.CreateObject("SoundManager").AddComponent<SoundManager>(m =>
             {
@@ -37,7 +37,14 @@ public sealed class SettingsTests : IDisposable
             var name = s.CreateObject("TrackName").AddComponent<RichTextLabel>();
             s.CreateObject("Music").AddComponent<MusicChangerButton>(m =>
                 m.Set("trackNumberText", number).Set("musicNameText", name).Set("musicNames", names));
-        });
+        }
+
+        if (!inBuildList)
+        {
+            return game.LoadScene(Populate, "Settings");
+        }
+
+        game.AddScene("Splash", _ => { }).AddScene("MainMenu", _ => { }).AddScene("Settings", Populate);
         return game.Load(2);
     }
 
@@ -117,6 +124,28 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(index, changer.GetCurrentTrackIndex());
         Assert.Equal(playing, SoundManager.Instance!.GetCurrentMusicClip()!.Name);
         Assert.Equal(number, Label(game, "TrackNumber"));
+    }
+
+    [Theory]
+    [InlineData(false, 2, "C")]
+    [InlineData(true, 0, "A")]
+    public void In_a_scene_outside_the_build_list_the_changer_wraps_from_before_the_first_track(bool next, int index, string playing)
+    {
+        var game = Settings([A, null, C], inBuildList: false);
+        var changer = game.Engine.FindObjectOfType<MusicChangerButton>()!;
+        Assert.Equal(-1, changer.GetCurrentTrackIndex());
+
+        if (next)
+        {
+            changer.ChangeMusic();
+        }
+        else
+        {
+            changer.PreviousMusic();
+        }
+
+        Assert.Equal(index, changer.GetCurrentTrackIndex());
+        Assert.Equal(playing, SoundManager.Instance!.GetCurrentMusicClip()!.Name);
     }
 
     [Fact]

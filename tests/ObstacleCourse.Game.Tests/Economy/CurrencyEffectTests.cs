@@ -1,11 +1,18 @@
 using ObstacleCourse.Engine;
+using ObstacleCourse.Game.Audio;
 using ObstacleCourse.Game.Economy;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Economy;
 
-public sealed class CurrencyEffectTests
+public sealed class CurrencyEffectTests : IDisposable
 {
+    private static readonly AudioClip Chime = new("Chime", 0.5f);
+
+    public CurrencyEffectTests() => GameStatics.ResetAll();
+
+    public void Dispose() => GameStatics.ResetAll();
+
     private static (TestGame Game, SceneObject Coin, SceneObject Diamond) Effects<T>(Action<T, SceneObject, SceneObject> wire)
         where T : Behaviour, new()
     {
@@ -13,6 +20,7 @@ public sealed class CurrencyEffectTests
         SceneObject coin = null!, diamond = null!;
         game.LoadScene(s =>
         {
+            s.CreateObject("SoundManager").AddComponent<SoundManager>();
             coin = s.CreateObject("CoinEffect");
             diamond = s.CreateObject("DiamondEffect");
             s.CreateObject("Effects").AddComponent<T>(c => wire(c, coin, diamond));
@@ -44,12 +52,13 @@ public sealed class CurrencyEffectTests
     }
 
     [Fact]
-    public void The_currency_effect_goes_off_2_s_after_the_first_of_two_presses()
+    public void The_currency_effect_goes_off_2_s_after_the_first_of_two_presses_and_sounds_at_each()
     {
         var (game, coin, _) = Effects<CurrencyParticleEffect>((p, c, d) =>
         {
             p.coinParticleUI = c;
             p.diamondParticleUI = d;
+            p.currencySound = Chime;
         });
         var effect = game.Engine.FindObjectOfType<CurrencyParticleEffect>()!;
 
@@ -61,6 +70,7 @@ public sealed class CurrencyEffectTests
             .At(3.02, () => Assert.False(coin.ActiveSelf));
         Assert.Equal(2, game.Log.Count("[CurrencyParticleEffect] Playing Coin UI particle!"));
         Assert.Equal(2, game.Log.Count("[CurrencyParticleEffect] UI particle disabled!"));
+        Assert.Equal(2, game.Engine.Audio.Played.Count(p => p.Clip == Chime.Name));
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed class DailyRewardTests : IDisposable
     [InlineData(3, 2, "MMMMDLL")]
     [InlineData(9, -1, "MMMDLLL")]
     [InlineData(9, 0, "MMMMMMM")]
+    [InlineData(2, 1, "MMMDLLL")]
     public void Each_slot_shows_its_state_for_the_stored_day_and_date(int? storedDay, int? storedDate, string slots)
     {
         using var rig = new AdsRig(load: false);
@@ -160,5 +161,14 @@ public sealed class DailyRewardTests : IDisposable
         Assert.False(rig.Engine.Prefs.HasKey(DateKey));
         Assert.True(panel.ClaimPanel.ActiveSelf);
         Assert.Equal("DLLLLLL", panel.Slots());
+
+        // The claim is still there to settle once a wallet can take it.
+        var wallet = rig.Game.Add<CurrencyManager>("Wallet");
+        panel.Click("RewardPanel/ClaimPanel/NoThanks");
+
+        Assert.Equal(10, wallet.gold);
+        Assert.Equal(0, rig.Engine.Prefs.GetInt(DayKey));
+        Assert.False(panel.ClaimPanel.ActiveSelf);
+        Assert.Equal("MLLLLLL", panel.Slots());
     }
 }

@@ -1,5 +1,6 @@
 using ObstacleCourse.Game.Economy;
 using ObstacleCourse.Game.Tests.Ads;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Economy;
 
@@ -78,6 +79,20 @@ public sealed class KeyRewardTests : IDisposable
         Assert.Equal(1, panel.Wallet.keys);
     }
 
+    [Theory]
+    [InlineData(2.0, "6d 22h 0m 0s")]
+    [InlineData(-1.0, "7d 1h 0m 0s")]
+    public void A_change_of_time_zone_moves_the_countdown_by_the_same_amount(double hoursFromUtc, string label)
+    {
+        using var rig = new AdsRig(load: false);
+        var panel = PanelStartedAt(rig, "2026-03-02 10:00:00");
+
+        rig.Clock.SetLocalZone(ManualClock.Zone(hoursFromUtc));
+        rig.Game.Step();
+
+        Assert.Equal(label, panel.KeyLabel);
+    }
+
     [Fact]
     public void Without_a_wallet_the_key_stays_due_until_a_wallet_can_take_it()
     {
@@ -107,6 +122,23 @@ public sealed class KeyRewardTests : IDisposable
         Assert.Equal("2026-03-02 10:00:00", rig.Engine.Prefs.GetString(StartKey));
         Assert.Equal("7d 0h 0m 0s", panel.KeyLabel);
         Assert.Equal(0, panel.Wallet!.keys);
+    }
+
+    [Fact]
+    public void A_stored_award_time_that_cannot_be_read_holds_no_expiry_back_and_is_named_once()
+    {
+        using var rig = new AdsRig(load: false);
+        var panel = new RewardPanel(rig, stored: p =>
+        {
+            p.SetString(StartKey, "2026-02-20 10:00:00");
+            p.SetString(AwardKey, "yesterday");
+        }).Open();
+        rig.Game.Step(5);
+
+        Assert.Equal(1, panel.Wallet!.keys);
+        Assert.Equal("2026-03-02 10:00:00", rig.Engine.Prefs.GetString(AwardKey));
+        rig.Log.ExpectError("\"LastKeyAwardedTime\"");
+        Assert.Single(rig.Log.Errors, e => e.Contains("\"LastKeyAwardedTime\"", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -207,6 +207,29 @@ public sealed class DeathScreenVariantTests : IDisposable
     }
 
     [Fact]
+    public void Level_9_skip_whose_coin_ahead_is_gone_when_the_video_pays_returns_the_player_to_the_last_checkpoint()
+    {
+        using var rig = new AdsRig(frameTime: 0.02f).Started();
+        var level = new VariantLevel(rig.Game).Collect(1).Fall();
+
+        level.Press("Skip");
+
+        // The level runs on behind the screen while the video plays: the coins ahead can go in the meantime.
+        level.Game.Find("Coin2").SetActive(false);
+        level.Game.Find("Coin3").SetActive(false);
+        level.Game.RunUntil(() => !level.Panel.ActiveSelf, 10, "reward granted").Step();
+
+        Assert.Contains("[DeathUI] No next checkpoint available", level.Log.Warnings);
+        Assert.Equal(VariantLevel.CoinPosition(1), level.Player.Transform.Position);
+        Assert.Equal(1, level.Key(LevelKeys.LastCoinId(VariantLevel.Index)));
+        Assert.Equal(1, level.Key(LevelKeys.AgainStartingLevel));
+
+        // Back above the line, the next fall opens the screen again.
+        level.Fall();
+        Assert.True(level.Panel.ActiveSelf);
+    }
+
+    [Fact]
     public void Level_9_skip_with_no_coin_ahead_asks_for_no_video()
     {
         using var rig = new AdsRig(frameTime: 0.02f).Started();

@@ -116,10 +116,42 @@ public sealed class AIJumperTests : IDisposable
         Assert.True(!body.IsKinematic && body.UseGravity);
         Assert.True(jumper.Transform.Position.Z < -3f);
         rig.Game.RunFor(2.9);
+        // Already below the fall line, but the elimination owns the contestant now: no second switch-off, no second sound.
+        Assert.True(jumper.Transform.Position.Y < -25f);
         Assert.True(jumper.GameObject.ActiveSelf);
         rig.Game.RunFor(0.2);
         Assert.False(jumper.GameObject.ActiveSelf);
         Assert.False(rig.Game.Log.Contains("Platform null on landing"));
+        Assert.False(rig.Game.Log.Contains("[AIJumper] AI has fallen! Disabling object."));
+        Assert.Equal(1, rig.Game.Plays(ObstacleScene.FallDeath));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_waits_after_a_landing_and_after_an_elimination_stand_still_while_paused(bool eliminated)
+    {
+        var (rig, jumper) = Bridge(pairs: 2);
+        rig.Game.RunUntil(() => jumper.IsJumping);
+        if (eliminated)
+        {
+            rig.Game.Engine.Destroy(rig.Standpoint(0, left: true).GameObject);
+            rig.Game.RunUntil(() => jumper.IsEliminated, 1);
+        }
+        else
+        {
+            rig.Game.RunUntil(() => !jumper.IsJumping, 2);
+        }
+
+        rig.Game.Engine.Time.TimeScale = 0f;
+        rig.Game.RunFor(5);
+
+        Assert.True(jumper.GameObject.ActiveSelf);
+        Assert.False(jumper.IsJumping);
+        rig.Game.Engine.Time.TimeScale = 1f;
+        rig.Game.StartTimeline();
+        rig.Game.RunUntil(() => jumper.IsJumping || !jumper.GameObject.ActiveSelf, 4);
+        Assert.InRange(rig.Game.Elapsed, eliminated ? 2.95 : 1.95, eliminated ? 3.05 : 2.05);
     }
 
     [Fact]

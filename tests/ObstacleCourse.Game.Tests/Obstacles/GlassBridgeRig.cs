@@ -7,7 +7,8 @@ namespace ObstacleCourse.Game.Tests.Obstacles;
 
 /// <summary>
 /// A glass bridge built in code: pairs 4 m apart along +Z, the left pane at x −1.5 and the right at +1.5, each pane a
-/// trigger volume over one solid glass piece with a mesh and a renderer, and a standpoint on top.
+/// trigger volume over one solid glass piece with a mesh and a renderer, and a standpoint on top; a sound service
+/// plays the glass and fall sounds.
 /// </summary>
 internal sealed class GlassBridgeRig
 {
@@ -15,13 +16,16 @@ internal sealed class GlassBridgeRig
     public const float RightX = 1.5f;
     public const float PairSpacing = 4f;
 
+    private readonly Action<SceneBuilder> _populate;
+
     public GlassBridgeRig(int pairs = 3, int seed = 1, Action<SceneBuilder>? more = null)
     {
         Game = new TestGame(new EngineOptions { Seed = seed }, frameTime: 0.02f);
         Glass = new Material("Glass");
         PieceMesh = Mesh.CreateBox(new Vector3(2, 0.1f, 2), "GlassPiece");
-        Game.LoadScene(s =>
+        _populate = s =>
         {
+            s.Sounds();
             var bridge = s.CreateObject("GlassBridge");
             for (int i = 0; i < pairs; i++)
             {
@@ -37,7 +41,8 @@ internal sealed class GlassBridgeRig
             }
 
             more?.Invoke(s);
-        });
+        };
+        Reload();
     }
 
     public TestGame Game { get; }
@@ -45,6 +50,9 @@ internal sealed class GlassBridgeRig
     public Material Glass { get; }
 
     public Mesh PieceMesh { get; }
+
+    /// <summary>Loads the bridge scene again, as a checkpoint reload does, in the same game.</summary>
+    public void Reload() => Game.LoadScene(_populate);
 
     public BrakeAblePlatform Pane(int pair, bool left) =>
         Game.Find($"GlassBridge/Glass Pair {pair}/BrakeablePlatform{(left ? "Left" : "Right")}").GetComponent<BrakeAblePlatform>()!;

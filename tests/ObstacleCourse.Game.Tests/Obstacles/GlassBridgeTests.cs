@@ -34,6 +34,17 @@ public sealed class GlassBridgeTests : IDisposable
         var sides = Enumerable.Range(1, 12).Select(seed => new GlassBridgeRig(pairs: 1, seed: seed).BreakableIsLeft(0)).ToHashSet();
 
         Assert.Equal(2, sides.Count);
+
+        // A reload in the same run (a checkpoint restart) draws again; nothing of the last attempt is kept.
+        var rig = new GlassBridgeRig(pairs: 1);
+        var afterReloads = new HashSet<bool> { rig.BreakableIsLeft(0) };
+        for (int reload = 0; reload < 12 && afterReloads.Count < 2; reload++)
+        {
+            rig.Reload();
+            afterReloads.Add(rig.BreakableIsLeft(0));
+        }
+
+        Assert.Equal(2, afterReloads.Count);
     }
 
     [Fact]
@@ -67,7 +78,10 @@ public sealed class GlassBridgeTests : IDisposable
         rig.Game.Step().StartTimeline();
 
         Assert.Equal(1, rig.Game.Log.Count("[BrakeAblePlatform] Breaking platform BrakeablePlatform" + (left ? "Left" : "Right")));
-        rig.Game.At(0.08, () => Assert.True(piece.ActiveSelf))
+        // The contestant steps off and back on while the break is armed: still one break.
+        rig.Game.At(0.04, () => npc.Transform.Position = new Vector3(10, 5, 0))
+            .At(0.06, () => npc.Transform.Position = GlassBridgeRig.OnPane(0, left) + new Vector3(0.8f, 0.4f, -0.8f))
+            .At(0.08, () => Assert.True(piece.ActiveSelf))
             .At(0.1, () =>
             {
                 Assert.False(piece.ActiveSelf);
@@ -81,6 +95,7 @@ public sealed class GlassBridgeTests : IDisposable
             .At(0.62, () => Assert.False(pane.GameObject.Exists()))
             .RunFor(1);
         Assert.Equal(1, rig.Game.Log.Count("Breaking platform"));
+        Assert.Equal(1, rig.Game.Plays(ObstacleScene.GlassBreak));
         player.Move(new Vector3(0, -1, 0));
         Assert.Equal(-0.95f, player.Transform.Position.Y, 1e-3f);
     }
@@ -139,5 +154,28 @@ public sealed class GlassBridgeTests : IDisposable
                 Assert.True(rig.Game.Log.Contains("[BrakeAblePlatform] Break particle spawned"));
             })
             .At(3.2, () => Assert.Null(rig.Game.Engine.Find("GlassShards")));
+    }
+
+    [Fact]
+    public void A_pane_missing_its_pieces_standpoint_and_look_still_breaks_what_it_has()
+    {
+        var rig = new GlassBridgeRig(pairs: 1);
+        var pane = rig.Pane(0, left: true);
+        pane.isbrakeable = true;
+        var piece = pane.pices[0];
+        rig.Game.Engine.Destroy(rig.Piece(0, left: true));
+        rig.Game.Engine.Destroy(pane.standpoint!.GameObject);
+        rig.Game.Step();
+        pane.pices = [null, piece];
+
+        rig.Player(GlassBridgeRig.OnPane(0, left: true));
+        rig.Game.RunFor(0.2);
+
+        Assert.False(pane.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(1, rig.Game.Plays(ObstacleScene.GlassBreak));
+        Assert.False(rig.Game.Log.Contains("Standpoint destroyed"));
+        Assert.Empty(rig.Game.Log.Errors);
+        rig.Game.RunFor(0.5);
+        Assert.False(pane.GameObject.Exists());
     }
 }

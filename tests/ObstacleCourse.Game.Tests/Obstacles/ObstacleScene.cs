@@ -10,6 +10,8 @@ public static class ObstacleScene
 {
     public static readonly AudioClip Whistle = new("whistle", 0.5f);
     public static readonly AudioClip RopeHit = new("rope-hit", 0.3f);
+    public static readonly AudioClip GlassBreak = new("glass-break", 0.4f);
+    public static readonly AudioClip FallDeath = new("fall-death", 1f);
 
     public static SceneObject Box(this SceneBuilder b, string name, Vector3 centre, Vector3 size, string tag = "", SceneObject? parent = null, bool trigger = false)
     {
@@ -59,7 +61,8 @@ public static class ObstacleScene
     }
 
     public static SoundManager Sounds(this SceneBuilder b) =>
-        b.CreateObject("SoundManager").AddComponent<SoundManager>(m => m.Set("whistleSound", Whistle).Set("ropeHitSound", RopeHit));
+        b.CreateObject("SoundManager").AddComponent<SoundManager>(m => m.Set("whistleSound", Whistle).Set("ropeHitSound", RopeHit)
+            .Set("glassBreakSound", GlassBreak).Set("fallDeathSound", FallDeath));
 
     public static int Plays(this TestGame game, AudioClip clip) => game.Engine.Audio.Played.Count(p => p.Clip == clip.Name);
 }

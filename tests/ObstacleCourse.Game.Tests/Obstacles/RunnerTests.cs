@@ -47,23 +47,41 @@ public sealed class RunnerTests
     }
 
     [Fact]
-    public void A_runner_whose_agent_is_switched_off_on_solid_ground_falls_by_its_own_gravity_from_its_next_frame()
+    public void A_runner_whose_agent_is_switched_off_on_solid_ground_starts_its_own_fall_at_its_next_frame_but_stays_on_the_ground()
     {
         _game.RunFor(0.5);
-        float height = At.Y;
+        Vector3 standing = At;
 
         _agent.Enabled = false;
         _game.Step();
 
         Assert.True(_runner.isFalling);
         Assert.Equal(-9.81f * 0.125f, _runner.fallVelocity, 4);
-        Assert.True(At.Y < height);
+        Assert.Equal(standing, At);
+        _game.RunFor(3);
+        Assert.Equal(standing, At);
 
         _agent.Enabled = true;
-        _runner.Transform.Position = At with { Y = 0 };
         _game.Step();
         Assert.False(_runner.isFalling);
         Assert.Equal(0f, _runner.fallVelocity);
+    }
+
+    [Fact]
+    public void A_runner_off_the_surface_over_nothing_drops_by_its_updated_fall_speed_each_frame()
+    {
+        _game.RunFor(0.5);
+        _runner.Transform.Position = new Vector3(30, 0, 0);
+
+        // The agent finds itself off the surface in the frame's navigation pass, after the runner's own step.
+        _game.Step();
+        Assert.False(_agent.IsOnNavMesh);
+        Assert.Equal(0f, At.Y);
+
+        _game.Step();
+        Assert.Equal(-9.81f * 0.125f * 0.125f, At.Y, 4);
+        _game.Step();
+        Assert.Equal(-9.81f * 0.125f * 0.125f * 3f, At.Y, 4);
     }
 
     [Fact]
