@@ -275,28 +275,9 @@ public sealed class SkinItem : Behaviour
         }
     }
 
-    private bool IsFreeSkiIndex() => Array.IndexOf(FreeSkinIndexes, SiblingIndex()) >= 0;
+    private bool IsFreeSkiIndex() => Array.IndexOf(FreeSkinIndexes, Transform.GetSiblingIndex()) >= 0;
 
-    private bool IsFaceExpressionItem44() => SiblingIndex() == FreeFaceExpressionPosition;
-
-    private int SiblingIndex()
-    {
-        var parent = Transform.Parent;
-        if (parent is null)
-        {
-            return -1;
-        }
-
-        for (int i = 0; i < parent.ChildCount; i++)
-        {
-            if (parent.GetChild(i) == Transform)
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
+    private bool IsFaceExpressionItem44() => Transform.GetSiblingIndex() == FreeFaceExpressionPosition;
 
     /// <summary>
     /// The menu's controller: the newest one, which a reloaded menu has just made, rather than the retired one of an
