@@ -12,6 +12,12 @@ public abstract partial class Behaviour : Component
 
     /// <summary>OnEnable has run and OnDisable has not since: the behaviour takes part in the frame.</summary>
     internal bool InFrame;
+
+    /// <summary>
+    /// In the frame, started and not asked to be destroyed: the every-frame passes call it (while its object is
+    /// alive). Kept by the life cycle beside the marks it follows, so a pass tests one field per behaviour.
+    /// </summary>
+    internal bool Runs;
     internal bool Started;
     internal bool StartQueued;
     internal BehaviourTypeInfo? Info;

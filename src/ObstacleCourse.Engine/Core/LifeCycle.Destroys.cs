@@ -46,6 +46,7 @@ internal sealed partial class LifeCycle
         component.Life = LifeState.DestroyRequested;
         if (component is Behaviour b)
         {
+            b.Runs = false;
             _engine.Routines.StopAll(b);
             _engine.DelayedCalls.RemoveFor(b);
         }

@@ -129,6 +129,7 @@ internal sealed partial class LifeCycle
     {
         var info = b.Info ??= BehaviourTypeInfo.For(b.GetType());
         b.InFrame = true;
+        b.Runs = b.Started;
         if (info.HasUpdate)
         {
             _updates.Add(b);
@@ -163,6 +164,7 @@ internal sealed partial class LifeCycle
     private void Disable(Behaviour b)
     {
         b.InFrame = false;
+        b.Runs = false;
         var info = b.Info!;
         if (info.HasUpdate)
         {
@@ -286,6 +288,7 @@ internal sealed partial class LifeCycle
             }
 
             b.Started = true;
+            b.Runs = true;
             if (b.Info!.HasStart)
             {
                 try
@@ -327,7 +330,7 @@ internal sealed partial class LifeCycle
                 for (; i < pass.Length; i++)
                 {
                     var b = pass[i];
-                    if (b.InFrame && b.Started && b.Life < LifeState.DestroyRequested && (pending.Count == 0 || b.GameObject.IsAlive))
+                    if (b.Runs && (pending.Count == 0 || b.GameObject.IsAlive))
                     {
                         TCall.Run(b);
                     }

@@ -223,21 +223,39 @@ public sealed partial class NavGrid
         return dx > dz ? (dx + (Diagonal - 1f) * dz) * TieBreak : (dz + (Diagonal - 1f) * dx) * TieBreak;
     }
 
-    /// <summary>The search's per-cell records, reused from search to search: a generation stamp marks which entries are current.</summary>
+    /// <summary>
+    /// The search's per-cell records, reused from search to search (a generation stamp marks which entries are
+    /// current), and its open list: a ring of buckets of half a cell of priority each. Every cell opened lies
+    /// within a few cells of priority of the lowest open one (a step costs at most √2, and the weighed heuristic
+    /// falls by at most a little more), so the ring covers every open priority; a bucket is taken last in, first
+    /// out, and taking the lowest one costs nothing like a heap's reordering. The path found may be longer than
+    /// the shortest by the bucket's width beyond the heuristic's 5 %.
+    /// </summary>
     private sealed class SearchBuffers(int cells)
     {
+        private const float BucketWidth = 0.5f;
+        private const int BucketCount = 256;
+
         public readonly float[] Cost = new float[cells];
         public readonly int[] Parent = new int[cells];
+
         // 2 × generation while a cell is open in this search, one more once it is closed; older values mean unseen.
         private readonly int[] _state = new int[cells];
-        private (float Priority, int Cell)[] _heap = new (float, int)[1024];
-        private int _count;
+        private readonly int[] _head = new int[BucketCount];
+        private int[] _entryCell = new int[1024];
+        private int[] _entryNext = new int[1024];
+        private int _entries;
+        private int _open;
+        private long _lowest;
         private int _generation;
 
         public void NextGeneration()
         {
             _generation += 2;
-            _count = 0;
+            _entries = 0;
+            _open = 0;
+            _lowest = -1;
+            Array.Fill(_head, -1);
         }
 
         public bool IsSeen(int cell) => _state[cell] >= _generation;
@@ -252,18 +270,22 @@ public sealed partial class NavGrid
             Push(priority, cell);
         }
 
-        /// <summary>The open cell of lowest priority, closed now; a cell opened again with a lower cost leaves its older entries, which are skipped.</summary>
+        /// <summary>An open cell of the lowest bucket, closed now; a cell opened again with a lower cost leaves its older entries, which are skipped.</summary>
         public bool TryPop(out int cell)
         {
-            while (_count > 0)
+            while (_open > 0)
             {
-                cell = _heap[0].Cell;
-                _count--;
-                if (_count > 0)
+                int slot = (int)(_lowest % BucketCount);
+                int entry = _head[slot];
+                if (entry < 0)
                 {
-                    SiftDown(_heap[_count]);
+                    _lowest++;
+                    continue;
                 }
 
+                _head[slot] = _entryNext[entry];
+                _open--;
+                cell = _entryCell[entry];
                 if (_state[cell] != _generation + 1)
                 {
                     _state[cell] = _generation + 1;
@@ -277,50 +299,27 @@ public sealed partial class NavGrid
 
         private void Push(float priority, int cell)
         {
-            if (_count == _heap.Length)
+            long bucket = (long)(priority / BucketWidth);
+            if (_lowest < 0)
             {
-                Array.Resize(ref _heap, _heap.Length * 2);
+                _lowest = bucket;
             }
 
-            // Ties go to the entry pushed first, as the parent's priority is compared strictly.
-            int i = _count++;
-            while (i > 0)
+            // Within the ring: a priority a little below the lowest bucket joins it, one beyond the ring's reach
+            // (which the step costs rule out) its last bucket.
+            bucket = Math.Clamp(bucket, _lowest, _lowest + BucketCount - 1);
+            if (_entries == _entryCell.Length)
             {
-                int parent = (i - 1) >> 1;
-                if (_heap[parent].Priority <= priority)
-                {
-                    break;
-                }
-
-                _heap[i] = _heap[parent];
-                i = parent;
+                Array.Resize(ref _entryCell, _entries * 2);
+                Array.Resize(ref _entryNext, _entries * 2);
             }
 
-            _heap[i] = (priority, cell);
-        }
-
-        private void SiftDown((float Priority, int Cell) item)
-        {
-            int i = 0;
-            int half = _count >> 1;
-            while (i < half)
-            {
-                int child = 2 * i + 1;
-                if (child + 1 < _count && _heap[child + 1].Priority < _heap[child].Priority)
-                {
-                    child++;
-                }
-
-                if (item.Priority <= _heap[child].Priority)
-                {
-                    break;
-                }
-
-                _heap[i] = _heap[child];
-                i = child;
-            }
-
-            _heap[i] = item;
+            int slot = (int)(bucket % BucketCount);
+            _entryCell[_entries] = cell;
+            _entryNext[_entries] = _head[slot];
+            _head[slot] = _entries;
+            _entries++;
+            _open++;
         }
     }
 }

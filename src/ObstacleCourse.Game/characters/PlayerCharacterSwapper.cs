@@ -35,12 +35,8 @@ public sealed class PlayerCharacterSwapper : Behaviour
 
     private void SwapCharacter()
     {
-        if (characterModels.Count == 0)
-        {
-            return;
-        }
-
-        int index = Math.Clamp(Engine.Prefs.GetInt(CHARACTER_PREF_KEY, 0), 0, characterModels.Count - 1);
+        // Without models there is no index to show or to take an avatar for; what is missing is still said.
+        int index = characterModels.Count == 0 ? -1 : Math.Clamp(Engine.Prefs.GetInt(CHARACTER_PREF_KEY, 0), 0, characterModels.Count - 1);
         for (int j = 0; j < characterModels.Count; j++)
         {
             if (characterModels[j].Exists())
@@ -49,7 +45,7 @@ public sealed class PlayerCharacterSwapper : Behaviour
             }
         }
 
-        if (playerAnimator.Exists() && index < characterAvatars.Count)
+        if (index >= 0 && playerAnimator.Exists() && index < characterAvatars.Count)
         {
             playerAnimator.Avatar = characterAvatars[index];
             Log.Info(Invariant($"[PlayerCharacterSwapper] Character {index} activated with avatar"));

@@ -48,7 +48,7 @@ public sealed class SkinItem : Behaviour
     private bool shopPanelOpened;
     public bool isPurchased;
 
-    // What the scene binds to the claim button (the saved choice of look); run only once the claim leaves the skin owned.
+    // What the scene binds to the claim button (the saved choice of look); run only for a skin that is owned.
     private readonly UIEvent _onOwnedClaim = new();
 
     private string PurchasedKey => PurchasedKeyPrefix + skinID;
@@ -146,6 +146,12 @@ public sealed class SkinItem : Behaviour
 
     private void OnClaimClicked()
     {
+        // A skin owned at the tap takes the scene's bindings where a tap always ran them, before the claim itself.
+        if (isPurchased)
+        {
+            _onOwnedClaim.Invoke();
+        }
+
         if (!isClicked)
         {
             return;
@@ -154,7 +160,6 @@ public sealed class SkinItem : Behaviour
         if (isPurchased)
         {
             SelectSkin();
-            _onOwnedClaim.Invoke();
             return;
         }
 
@@ -194,7 +199,9 @@ public sealed class SkinItem : Behaviour
 
     /// <summary>
     /// The scene binds the look's select to the claim button, and those bindings run before any code listener: left
-    /// there, a claim the wallet cannot pay would still save the unpaid skin as the player's look.
+    /// there, a claim the wallet cannot pay would still save the unpaid skin as the player's look. Held here, they
+    /// run as before for a skin already owned, right after the purchase for one just paid for, and never for an
+    /// unowned skin.
     /// </summary>
     private void HoldBackClaimBindings(Button claim)
     {
@@ -268,28 +275,9 @@ public sealed class SkinItem : Behaviour
         }
     }
 
-    private bool IsFreeSkiIndex() => Array.IndexOf(FreeSkinIndexes, SiblingIndex()) >= 0;
+    private bool IsFreeSkiIndex() => Array.IndexOf(FreeSkinIndexes, Transform.GetSiblingIndex()) >= 0;
 
-    private bool IsFaceExpressionItem44() => SiblingIndex() == FreeFaceExpressionPosition;
-
-    private int SiblingIndex()
-    {
-        var parent = Transform.Parent;
-        if (parent is null)
-        {
-            return -1;
-        }
-
-        for (int i = 0; i < parent.ChildCount; i++)
-        {
-            if (parent.GetChild(i) == Transform)
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
+    private bool IsFaceExpressionItem44() => Transform.GetSiblingIndex() == FreeFaceExpressionPosition;
 
     /// <summary>
     /// The menu's controller: the newest one, which a reloaded menu has just made, rather than the retired one of an

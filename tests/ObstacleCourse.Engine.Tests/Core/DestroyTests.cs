@@ -54,18 +54,22 @@ public class DestroyTests
         Assert.DoesNotContain(_journal.InFrame(3), e => e.StartsWith("Doomed", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void An_object_destroyed_by_an_earlier_update_of_the_frame_gets_no_update_of_its_own()
+    /// <summary>The killer destroys the victim's own object, or its parent (which has no behaviour of its own).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_destroyed_by_an_earlier_update_of_the_frame_gets_no_update_of_its_own(bool throughItsParent)
     {
         CallProbe? victim = null;
+        var parent = throughItsParent ? Engine.CreateObject("Parent") : null;
         Add("Killer", init: p => p.onUpdate = k =>
         {
             if (k.Engine.Time.FrameCount == 2)
             {
-                k.Engine.Destroy(victim!.GameObject);
+                k.Engine.Destroy(parent ?? victim!.GameObject);
             }
         });
-        victim = Add("Victim", init: p => p.onUpdate = v =>
+        victim = Add("Victim", parent, init: p => p.onUpdate = v =>
         {
             if (v.Engine.Time.FrameCount == 2)
             {

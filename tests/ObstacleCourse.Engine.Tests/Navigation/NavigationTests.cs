@@ -133,6 +133,10 @@ public class NavigationTests
         { "a ramp of 60 degrees", s => s.Box("Ramp", new Vector3(3, 1, 3), new Vector3(4, 0.2f, 4), EngineMath.FromEuler(0, 0, 60)), new Vector3(3, 1.1f, 3), false },
         { "beside a wall, within the agent's radius", s => s.Box("Wall", new Vector3(3.5f, 1, 3), new Vector3(0.4f, 2, 4)), new Vector3(3.1f, 0, 3), false },
         { "a trigger volume", s => s.Box("Trigger", new Vector3(3, 1, 3), new Vector3(2, 2, 2), trigger: true), new Vector3(3, 0, 3), true },
+        { "a block on a layer the surface leaves out", s => s.Box("Blocker", new Vector3(3, 1, 3), new Vector3(2, 2, 2), layer: 9), new Vector3(3, 0, 3), true },
+        { "a block with a rigid body", s => s.Box("Crate", new Vector3(3, 1, 3), new Vector3(2, 2, 2)).AddComponent<Rigidbody>(r => r.IsKinematic = true), new Vector3(3, 0, 3), true },
+        { "beside a wall just outside the surface's box", s => s.Box("Fence", new Vector3(10.3f, 1, 0), new Vector3(0.4f, 2, 4)), new Vector3(9.9f, 0, 0), true },
+        { "beside the same wall inside the box", s => s.Box("Fence", new Vector3(9.7f, 1, 0), new Vector3(0.4f, 2, 4)), new Vector3(9.1f, 0, 0), false },
     };
 
     [Theory]
@@ -141,6 +145,7 @@ public class NavigationTests
     {
         build(_s);
         NavMeshSurface surface = Surface();
+        surface.LayerMask = new LayerMask(~(1 << 9));
         _s.Frames();
 
         Assert.True(surface.Grid!.TryCellAt(point, out int x, out int z), what);

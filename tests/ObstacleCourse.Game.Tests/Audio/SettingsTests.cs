@@ -85,6 +85,19 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1f, Slider(game, "MusicSlider").Value);
     }
 
+    [Fact]
+    public void A_destroyed_volume_settings_component_no_longer_hears_its_sliders()
+    {
+        var game = Settings([A]);
+        game.Engine.Destroy(game.Find("Volume"));
+        game.Step();
+
+        Assert.True(Slider(game, "SfxSlider").Drag(0.5f));
+
+        Assert.Equal(1f, SoundManager.Instance!.sfxVolume);
+        Assert.False(game.Engine.Prefs.HasKey("SFXVolume"));
+    }
+
     [Theory]
     [InlineData(3, 2, "Track 3/3")]
     [InlineData(1, 0, "Track 1/1")]

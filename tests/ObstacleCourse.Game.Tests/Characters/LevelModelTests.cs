@@ -18,6 +18,7 @@ public sealed class LevelModelTests
         { 1, 4, 1, false, 1, null, ["[PlayerCharacterSwapper] Animator not assigned!"] },
         { 2, 4, 0, true, 2, null, ["[PlayerCharacterSwapper] No avatars assigned!"] },
         { 1, 0, 2, true, -1, null, [] },
+        { 1, 0, 0, false, -1, null, ["[PlayerCharacterSwapper] Animator not assigned!", "[PlayerCharacterSwapper] No avatars assigned!"] },
     };
 
     [Theory]

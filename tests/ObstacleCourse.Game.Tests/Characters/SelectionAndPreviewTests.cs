@@ -75,6 +75,19 @@ public sealed class SelectionAndPreviewTests
         Assert.True(_game.Find("Previous").GetComponent<Button>()!.Interactable);
     }
 
+    [Fact]
+    public void An_empty_holder_shows_nothing_offers_no_step_and_selecting_saves_the_first_index()
+    {
+        _game.Engine.Prefs.SetInt("SelectedCharacter", 2);
+        LoadChooser(characters: 0);
+
+        Assert.False(_game.Find("Next").GetComponent<Button>()!.Interactable);
+        Assert.False(_game.Find("Previous").GetComponent<Button>()!.Interactable);
+        Assert.True(Tap("Select"));
+        Assert.Equal(0, _game.Engine.Prefs.GetInt("SelectedCharacter"));
+        Assert.Equal(("Selected", false), SelectButton());
+    }
+
     [Theory]
     [InlineData(40f, -20f)]
     [InlineData(-30f, 15f)]

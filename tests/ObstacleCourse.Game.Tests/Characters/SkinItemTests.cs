@@ -88,6 +88,54 @@ public sealed class SkinItemTests
         rig.Claim("HeadGear", 0);
         Assert.Equal(0, rig.Engine.Prefs.GetInt("SelectedHeadgear"));
         Assert.Equal("HeadGear_0", rig.Engine.Prefs.GetString("SelectedSkin"));
+
+        // The claim of an owned skin that is no longer the selected one equips nothing, but its bound look still runs.
+        rig.Claim("HeadGear", 1);
+        Assert.Equal(1, rig.Engine.Prefs.GetInt("SelectedHeadgear"));
+        Assert.Equal("HeadGear_0", rig.Engine.Prefs.GetString("SelectedSkin"));
+        Assert.Equal(0, rig.Wallet.gold);
+    }
+
+    [Fact]
+    public void An_items_video_unlock_of_its_own_skin_lets_the_claim_equip_without_charging()
+    {
+        using var rig = new SkinShopRig(withAds: true).Start();
+        rig.Wallet.AddGold(500);
+        var item = rig.Item("HeadGear", 1);
+
+        item.WatchVideoGetSkin("HeadGear_1");
+        rig.Game.RunFor(5);
+        Assert.Equal("Owned", rig.Label("HeadGear", 1));
+        Assert.False(rig.IsShown("HeadGear 1/Lock"));
+
+        rig.Select("HeadGear", 1);
+        rig.Claim("HeadGear", 1);
+
+        Assert.Equal("HeadGear_1", rig.Engine.Prefs.GetString("SelectedSkin"));
+        Assert.Equal(1, rig.Engine.Prefs.GetInt("SelectedHeadgear"));
+        Assert.Equal(500, rig.Wallet.gold);
+        Assert.Equal(0, rig.PurchaseSounds);
+    }
+
+    [Fact]
+    public void A_video_unlock_button_for_a_skin_already_owned_hides_on_its_first_frame()
+    {
+        using var rig = new SkinShopRig(extra: b =>
+        {
+            var button = b.CreateObject("Video Skin Button");
+            var item = b.Scene.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<SkinItem>(includeInactive: true)).Single(s => s.skinID == "HeadGear_3");
+            button.AddComponent<WatchVideoGiveSkin>(w =>
+            {
+                w.skinItem = item;
+                w.SkinButton = button;
+            });
+        });
+        rig.Engine.Prefs.SetInt("SkinPurchased_HeadGear_3", 1);
+
+        rig.Start();
+
+        Assert.False(rig.IsShown("Video Skin Button"));
+        Assert.Equal("Owned", rig.Label("HeadGear", 3));
     }
 
     [Fact]

@@ -147,19 +147,23 @@ public sealed class SwitchTriggerTests : IDisposable
         Assert.Equal(lines, Game.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("[CharacterSwitchTrigger]", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void A_reward_that_arrives_after_the_level_was_loaded_again_switches_nothing_in_the_new_level()
+    [Theory]
+    [InlineData("Switches", 10, "[CharacterSwitchTrigger] Activated")]
+    [InlineData("Looks", 20, "[AdOnTrigger] Activated")]
+    public void A_reward_that_arrives_after_the_level_was_loaded_again_switches_nothing_in_the_new_level(string container, float x, string switchLine)
     {
-        Start();
-        WalkTo(10);
-        Click(Trigger("Switches"), nameof(CharacterSwitchTrigger.OnClaimReward));
+        Start(withAds: true, "isCat");
+        WalkTo(x);
+        Click(Trigger(container), nameof(CharacterSwitchTrigger.OnClaimReward));
 
         Game.Load(1);
         Game.RunFor(5);
 
         Assert.Equal(0, ShownModel());
-        Assert.NotNull(Game.Engine.FindIncludingInactive("Switches/Cat Offer/Trigger"));
-        Assert.DoesNotContain(Game.Log.Entries, e => e.Message.StartsWith("[CharacterSwitchTrigger] Activated", StringComparison.Ordinal));
+        Assert.False(Game.Find("Headgear 7").ActiveSelf);
+        Assert.Single(Game.Engine.FindIncludingInactive(container)!.Transform.Children);
+        Assert.DoesNotContain(Game.Log.Entries, e => e.Message.StartsWith(switchLine, StringComparison.Ordinal));
+        Assert.DoesNotContain(Game.Log.Entries, e => e.Message.StartsWith("Applying temporary look", StringComparison.Ordinal));
         Assert.DoesNotContain(Game.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

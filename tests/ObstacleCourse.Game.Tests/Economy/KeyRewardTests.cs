@@ -1,5 +1,6 @@
 using ObstacleCourse.Game.Economy;
 using ObstacleCourse.Game.Tests.Ads;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Economy;
 
@@ -76,6 +77,20 @@ public sealed class KeyRewardTests : IDisposable
         rig.Game.Step();
         Assert.Equal("14d 0h 0m 0s", panel.KeyLabel);
         Assert.Equal(1, panel.Wallet.keys);
+    }
+
+    [Theory]
+    [InlineData(2.0, "6d 22h 0m 0s")]
+    [InlineData(-1.0, "7d 1h 0m 0s")]
+    public void A_change_of_time_zone_moves_the_countdown_by_the_same_amount(double hoursFromUtc, string label)
+    {
+        using var rig = new AdsRig(load: false);
+        var panel = PanelStartedAt(rig, "2026-03-02 10:00:00");
+
+        rig.Clock.SetLocalZone(ManualClock.Zone(hoursFromUtc));
+        rig.Game.Step();
+
+        Assert.Equal(label, panel.KeyLabel);
     }
 
     [Fact]

@@ -26,6 +26,9 @@ public sealed class RewardsRunTests : IDisposable
         Assert.Contains("> skipped: cannot click \"Canvas/RewardPanel/DailyReward/Day3Button\": it is not interactable", first.Output, StringComparison.Ordinal);
         Assert.Equal(1, Count(first.Output, "[KeyReward] 7 days completed! Awarded 1 key"));
         Assert.Contains("[MusicChanger] Changed to track 9: plain-run", first.Output, StringComparison.Ordinal);
+        Assert.Equal(2, Count(first.Output, "[CurrencyParticleEffect] UI particle disabled!\n"));
+        Assert.Equal(1, Count(first.Output, "Coin particle started"));
+        Assert.Equal(0, Count(first.Output, "Diamond particle started"));
         Assert.Contains("Balances: Gold 600, Diamonds 10, Keys 1", first.Output, StringComparison.Ordinal);
         Assert.Contains("SFXVolume: (absent) -> 0.6", first.Output, StringComparison.Ordinal);
         Assert.Contains("MusicVolume: (absent) -> 0.25", first.Output, StringComparison.Ordinal);

@@ -137,6 +137,18 @@ public sealed class ColorRoundTests : IDisposable
         Assert.Equal(3, calls.Distinct().Count());
     }
 
+    [Fact]
+    public void A_round_without_colour_names_says_so_once_and_stays_off()
+    {
+        _game.ExpectError("[ColorPlatformManager] No colour names set; the round is switched off");
+        ColorPlatformManager round = Round(init: m => m.colorNames = []);
+        _game.RunFor(20);
+
+        Assert.False(round.Enabled);
+        Assert.False(round.hasGameStarted);
+        Assert.Equal(1, _game.Log.Count("[ColorPlatformManager]"));
+    }
+
     public static TheoryData<string, Action<SceneBuilder>, Vector3, bool, bool> Standings => new()
     {
         { "on a platform of the called colour", _ => { }, new Vector3(0, 0, 0), true, true },

@@ -62,6 +62,8 @@ public sealed class GlassBridgeOptimizerTests : IDisposable
         Assert.False(odd.ActiveSelf);
         Assert.False(rig.Piece(0, left: true).ActiveSelf);
         Assert.True(rig.Piece(0, left: true).GetComponent<MeshRenderer>()!.Enabled);
+        // The first piece is switched off by then, yet its material still becomes the pane's.
+        Assert.Same(rig.Glass, rig.Pane(0, left: true).GetComponent<MeshRenderer>()!.SharedMaterial);
     }
 
     [Fact]

@@ -115,4 +115,17 @@ public sealed class RunnerTests
         Assert.False(_runner.isRespawning);
         Assert.True(At.Z > -15f);
     }
+
+    [Fact]
+    public void A_runner_without_a_navigation_agent_says_so_and_stands_still()
+    {
+        var game = new TestGame();
+        game.ExpectError("[NPCMovement] Lost has no navigation agent; it stands still");
+        NPCMovement runner = null!;
+        game.LoadScene(b => runner = b.Contestant("Lost", new Vector3(0, 5, 0), withAgent: false).AddComponent<NPCMovement>());
+        game.RunFor(1);
+
+        Assert.Equal(new Vector3(0, 5, 0), runner.Transform.Position);
+        Assert.False(runner.isFalling);
+    }
 }
