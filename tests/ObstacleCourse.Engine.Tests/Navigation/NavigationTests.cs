@@ -33,6 +33,24 @@ public class NavigationTests
     }
 
     [Fact]
+    public void An_agent_off_the_surface_looks_for_one_every_frame_without_allocating()
+    {
+        Surface();
+        NavMeshAgent agent = Agent(new Vector3(30, 0, 30));
+        _s.Frames();
+        Assert.False(agent.IsOnNavMesh);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            _s.Frames();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(agent.IsOnNavMesh);
+    }
+
+    [Fact]
     public void An_agent_walks_round_a_wall_to_its_destination_and_never_through_it()
     {
         // The wall spans x −10..6 across z = 0, leaving a gap on the +x side.

@@ -245,6 +245,27 @@ public sealed class DeathScreenVariantTests : IDisposable
         Assert.Equal(1f, level.Engine.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData("GoBack", false)]
+    [InlineData("Skip", true)]
+    public void Without_a_checkpoint_manager_level_9_says_so_and_leaves_the_player_where_they_are(string button, bool panelStays)
+    {
+        using var rig = new AdsRig(frameTime: 0.02f).Started();
+        var level = new VariantLevel(rig.Game, manager: false).Fall();
+        var fellTo = level.Player.Transform.Position;
+        int shows = rig.Log.Count("Reward AppLovin Show Call");
+        level.Log.ExpectError("[DeathUI] CheckpointManager.Instance is null!");
+
+        level.Press(button);
+        level.Game.RunFor(3);
+
+        Assert.Contains("[DeathUI] CheckpointManager.Instance is null!", level.Log.Errors);
+        Assert.Equal(shows, rig.Log.Count("Reward AppLovin Show Call"));
+        Assert.Equal(panelStays, level.Panel.ActiveSelf);
+        Assert.True(level.Player.Transform.Position.Y <= fellTo.Y);
+        Assert.False(level.Engine.Prefs.HasKey(LevelKeys.AgainStartingLevel));
+    }
+
     [Fact]
     public void The_fourth_go_back_on_level_9_screens_asks_for_an_interstitial_whatever_the_standard_screen_counted()
     {

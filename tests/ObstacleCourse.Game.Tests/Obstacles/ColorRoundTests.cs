@@ -118,6 +118,19 @@ public sealed class ColorRoundTests : IDisposable
     }
 
     [Fact]
+    public void The_countdown_shows_each_text_it_showed_before_without_making_it_again()
+    {
+        Round();
+        string first = "", again = "";
+        _game.At(16.0, () => first = Label("Countdown"))
+            .At(26.0, () => again = Label("Countdown"));
+
+        Assert.Equal("4.0", first);
+        Assert.Equal(first, again);
+        Assert.Same(first, again);
+    }
+
+    [Fact]
     public void Calls_are_drawn_from_the_game_random_numbers_and_may_repeat()
     {
         ColorPlatformManager round = Round(init: m =>
