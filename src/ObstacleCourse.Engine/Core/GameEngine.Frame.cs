@@ -74,7 +74,7 @@ public sealed partial class GameEngine
         new("physics", EnginePhase.FixedStep, FrameOrder.Physics, static e => e.Physics.FixedStep),
         new("tweens", EnginePhase.Timers, FrameOrder.Tweens, static e => e.Tweens.Update),
         new("timelines", EnginePhase.Timers, FrameOrder.Timelines, static e => e.Timelines.Advance),
-        new("navigation", EnginePhase.Timers, FrameOrder.Navigation, static e => e.Navigation.Advance),
+        new("navigation agents", EnginePhase.Timers, FrameOrder.Navigation, static e => e.Navigation.Advance),
         new("route movers", EnginePhase.Timers, FrameOrder.Routes, static e => e.Routes.Advance),
         new("animators", EnginePhase.Timers, FrameOrder.Animators, static e => e.UpdateAnimators),
         new("follow cameras", EnginePhase.AfterLateUpdate, FrameOrder.FollowCameras, static e => e.PlaceFollowCameras),
@@ -133,6 +133,9 @@ public sealed partial class GameEngine
         Array.Sort(next, static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         _hooks[phase] = next;
     }
+
+    /// <summary>Hooks that run in the phase, built-in ones included.</summary>
+    internal int HookCount(EnginePhase phase) => _hooks.TryGetValue(phase, out var list) ? list.Length : 0;
 
     private void RegisterBuiltInSystems()
     {
