@@ -7,6 +7,14 @@ namespace ObstacleCourse.Host;
 /// </summary>
 internal sealed class DeviceClock : TimeProvider
 {
+    /// <summary>
+    /// The times the clock may be moved to. The margins leave room for any time zone's offset and for the days and
+    /// weeks the game adds to a date, so that no reading of the clock falls outside what a date can hold.
+    /// </summary>
+    public static readonly DateTime Earliest = new(1, 1, 2, 0, 0, 0, DateTimeKind.Utc);
+
+    public static readonly DateTime Latest = new(9998, 12, 31, 0, 0, 0, DateTimeKind.Utc);
+
     private readonly DateTimeOffset _start = System.GetUtcNow();
     private Func<double> _elapsedSeconds = static () => 0;
     private TimeSpan _offset;
@@ -23,9 +31,23 @@ internal sealed class DeviceClock : TimeProvider
         _offset += now - GetUtcNow();
     }
 
-    public void Move(TimeSpan by) => _offset += by;
+    /// <summary>Moves the clock; false, leaving it where it was, when that would take it outside <see cref="Earliest"/> .. <see cref="Latest"/>.</summary>
+    public bool Move(TimeSpan by)
+    {
+        long target = GetUtcNow().UtcTicks + by.Ticks;
+        if (target < Earliest.Ticks || target > Latest.Ticks)
+        {
+            return false;
+        }
 
-    /// <summary>Sets the local date and time; false when the zone has no such local time (a daylight-saving gap).</summary>
+        _offset += by;
+        return true;
+    }
+
+    /// <summary>Whether a local time lies within the range the clock may be set to, whatever the zone.</summary>
+    public static bool CanHold(DateTime local) => local >= Earliest && local <= Latest;
+
+    /// <summary>Sets the local date and time (one that <see cref="CanHold"/>); false when the zone has no such local time (a daylight-saving gap).</summary>
     public bool SetLocal(DateTime local)
     {
         var unspecified = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);

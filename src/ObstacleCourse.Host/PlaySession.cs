@@ -120,7 +120,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         string shown = options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}";
         try
         {
-            return ScriptParser.Default.Parse(File.ReadAllText(path), shown);
+            return ScriptParser.Default.Parse(TextFiles.ReadAll(path), shown);
         }
         catch (ScriptParseException e)
         {

@@ -89,6 +89,7 @@ public class ProfileTests
     [InlineData("{ \"adDisplaySeconds\": 0 }", "adDisplaySeconds must be greater than 0")]
     [InlineData("{ \"directAds\": { \"adapters\": [ { \"name\": \"\" } ] } }", "directAds.adapters[0].name must not be empty")]
     [InlineData("{ \"remoteConfig\": { \"values\": { \"AdInter\": [true] } } }", "remoteConfig.values.AdInter must be a boolean, a number or a string")]
+    [InlineData("{ \"remoteConfig\": { \"values\": { \"CoinAdFrequency\": \"\\ud800\" } } }", "remoteConfig.values.CoinAdFrequency must be text without an unpaired surrogate")]
     [InlineData("{ \"store\": { \"update\": { \"downloadSteps\": 0 } } }", "store.update.downloadSteps must be from 1 to 1000")]
     [InlineData("{ \"store\": { \"update\": { \"downloadSteps\": 2147483647 } } }", "store.update.downloadSteps must be from 1 to 1000")]
     [InlineData("{ \"store\": { \"update\": { \"totalBytes\": 9000000000000000000 } } }", "store.update.totalBytes must be from 0 to 1000000000000")]

@@ -353,7 +353,7 @@ public sealed class ContentPack
         string path = Path.Combine(directory, file);
         try
         {
-            return File.ReadAllText(path);
+            return TextFiles.ReadAll(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -23,6 +23,11 @@ internal static partial class ScriptCommands
                 throw new ScriptLineException($"usage: clock set <{ClockTimeFormat}>, e.g. clock set 2026-12-31T23:59:00");
             }
 
+            if (!DeviceClock.CanHold(local))
+            {
+                throw new ScriptLineException($"clock set {l.Text(1)} lies outside the times the clock can show ({ClockRange})");
+            }
+
             return Now(c =>
             {
                 if (!DeviceClockOf(c).SetLocal(local))
@@ -46,8 +51,17 @@ internal static partial class ScriptCommands
             "m" => TimeSpan.FromMinutes(amount),
             _ => TimeSpan.FromSeconds(amount),
         };
-        return Now(c => DeviceClockOf(c).Move(by));
+        return Now(c =>
+        {
+            if (!DeviceClockOf(c).Move(by))
+            {
+                throw new ScriptFailure($"clock {l.Text(0)} would move the clock outside the times it can show ({ClockRange})");
+            }
+        });
     }
+
+    private static string ClockRange =>
+        $"{DeviceClock.Earliest.ToString(ClockTimeFormat, CultureInfo.InvariantCulture)} to {DeviceClock.Latest.ToString(ClockTimeFormat, CultureInfo.InvariantCulture)}";
 
     private static DeviceClock DeviceClockOf(ScriptContext context) =>
         context.Engine.Clock as DeviceClock ?? throw new ScriptFailure("this run's wall clock cannot be moved");

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using ObstacleCourse.Engine;
 
 namespace ObstacleCourse.Services.Backend;
 
@@ -106,7 +107,7 @@ public sealed partial class ServiceBackendProfile
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            json = TextFiles.ReadAll(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -169,6 +170,8 @@ internal static class ServiceProfileValidation
         {
             yield return (value.ValueKind is JsonValueKind.True or JsonValueKind.False or JsonValueKind.Number or JsonValueKind.String,
                 $"remoteConfig.values.{key}", "must be a boolean, a number or a string");
+            yield return (value.ValueKind != JsonValueKind.String || IsText(value),
+                $"remoteConfig.values.{key}", "must be text without an unpaired surrogate escape (such as \\ud800)");
         }
 
         var update = p.Store.Update;
@@ -228,6 +231,21 @@ internal static class ServiceProfileValidation
 
     private static (bool, string, string) NotNegative(double value, string path) =>
         value < 0 ? (false, path, "must not be negative") : (value <= MaxSeconds, path, $"must be at most {MaxSeconds} seconds");
+
+    // The values are kept as written and read only when the game fetches them; one the reader cannot turn into a
+    // string would fail there, in the middle of a run, instead of here.
+    private static bool IsText(JsonElement value)
+    {
+        try
+        {
+            _ = value.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     private static (bool, string, string) NotBlank(string? value, string path) => (!string.IsNullOrWhiteSpace(value), path, "must not be empty");
 }

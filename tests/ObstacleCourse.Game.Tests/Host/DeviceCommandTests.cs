@@ -36,6 +36,10 @@ public sealed class DeviceCommandTests : IDisposable
     [InlineData("clock +1w", 2, "usage: clock <+N|-N><d|h|m|s>")]
     [InlineData("clock set 2026-12-31", 2, "usage: clock set <yyyy-MM-ddTHH:mm:ss>")]
     [InlineData("clock +1d +2h", 2, "usage: clock <+N|-N><d|h|m|s>")]
+    [InlineData("clock set 9999-12-31T23:59:59", 2, "t.txt:1: clock set 9999-12-31T23:59:59 lies outside the times the clock can show (0001-01-02T00:00:00 to 9998-12-31T00:00:00)")]
+    [InlineData("clock set 0001-01-01T00:00:00", 2, "t.txt:1: clock set 0001-01-01T00:00:00 lies outside")]
+    [InlineData("clock -999999d", 1, "t.txt:1: clock -999999d would move the clock outside the times it can show")]
+    [InlineData("clock +999999d\nclock +999999d\nclock +999999d\nwait 0.1", 1, "t.txt:3: clock +999999d would move the clock outside")]
     public void A_device_line_passes_or_fails_as_the_player_would_see_it(string script, int exitCode, string expected)
     {
         var run = Play(script);

@@ -153,6 +153,29 @@ public sealed class HostScriptTests : IDisposable
         Assert.Equal(string.Empty, run.Output);
     }
 
+    [Theory]
+    [InlineData("--script", "cannot read the script \"{0}\": it holds more than 16777216 characters")]
+    [InlineData("--services", "--services: Service profile 'endless.json' is invalid: the file cannot be read: it holds more than 16777216 characters")]
+    [InlineData("scene", "scenes/Panel.json: cannot be read: it holds more than 16777216 characters")]
+    public void A_file_without_end_is_refused_at_its_size_bound_rather_than_read_until_memory_runs_out(string which, string expected)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "needs /dev/zero");
+        string endless = Path.Combine(_folder.Root, "endless.json");
+        File.CreateSymbolicLink(endless, "/dev/zero");
+        if (which == "scene")
+        {
+            File.Delete(Path.Combine(_folder.Content, "scenes", "Panel.json"));
+            File.CreateSymbolicLink(Path.Combine(_folder.Content, "scenes", "Panel.json"), "/dev/zero");
+        }
+
+        string script = which == "--script" ? endless : _folder.Write("t.txt", "wait 0.1");
+        var run = which == "--services" ? Play("--script", script, "--services", endless) : Play("--script", script);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith(expected.Replace("{0}", endless, StringComparison.Ordinal), run.Error, StringComparison.Ordinal);
+        Assert.Equal(1, run.Error.Count(c => c == '\n'));
+    }
+
     [Fact]
     public void A_folder_where_the_preference_file_should_be_is_reported_at_start_and_nothing_is_written_there()
     {
