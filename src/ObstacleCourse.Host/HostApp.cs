@@ -10,7 +10,9 @@ internal static class HostApp
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var root = Commands(output, error);
-        var parsed = root.Parse(args);
+        // No "@file" arguments: nothing documents them, and the parser would read whatever file an argument starting
+        // with '@' named (a folder or a device crashed it) before any option of ours was checked.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             foreach (var problem in parsed.Errors)
