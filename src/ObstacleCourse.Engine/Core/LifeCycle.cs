@@ -18,6 +18,9 @@ internal sealed partial class LifeCycle
     private readonly PhaseList _fixedUpdates = new();
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<Behaviour> _startPass = [];
+
+    /// <summary>Index, in the every-frame pass under way, of the behaviour being called.</summary>
+    private int _calling;
     private readonly Stack<List<Component>> _componentScratch = new();
     private readonly Stack<List<(long Key, Component Component)>> _keyedScratch = new();
     private static readonly Comparison<(long Key, Component Component)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
@@ -130,21 +133,7 @@ internal sealed partial class LifeCycle
         var info = b.Info ??= BehaviourTypeInfo.For(b.GetType());
         b.InFrame = true;
         b.Runs = b.Started;
-        if (info.HasUpdate)
-        {
-            _updates.Add(b);
-        }
-
-        if (info.HasLateUpdate)
-        {
-            _lateUpdates.Add(b);
-        }
-
-        if (info.HasFixedUpdate)
-        {
-            _fixedUpdates.Add(b);
-        }
-
+        SetInPasses(b, info, join: true);
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
@@ -165,22 +154,7 @@ internal sealed partial class LifeCycle
     {
         b.InFrame = false;
         b.Runs = false;
-        var info = b.Info!;
-        if (info.HasUpdate)
-        {
-            _updates.Remove(b);
-        }
-
-        if (info.HasLateUpdate)
-        {
-            _lateUpdates.Remove(b);
-        }
-
-        if (info.HasFixedUpdate)
-        {
-            _fixedUpdates.Remove(b);
-        }
-
+        SetInPasses(b, b.Info!, join: false);
         try
         {
             b.OnDisable();
@@ -188,6 +162,31 @@ internal sealed partial class LifeCycle
         catch (Exception e)
         {
             _engine.ReportException(b, nameof(Behaviour.OnDisable), e);
+        }
+    }
+
+    /// <summary>Puts the behaviour into, or takes it out of, the every-frame passes whose call its class overrides.</summary>
+    private void SetInPasses(Behaviour b, BehaviourTypeInfo info, bool join)
+    {
+        SetIn(_updates, info.HasUpdate);
+        SetIn(_lateUpdates, info.HasLateUpdate);
+        SetIn(_fixedUpdates, info.HasFixedUpdate);
+
+        void SetIn(PhaseList list, bool overridden)
+        {
+            if (!overridden)
+            {
+                return;
+            }
+
+            if (join)
+            {
+                list.Add(b);
+            }
+            else
+            {
+                list.Remove(b);
+            }
         }
     }
 
@@ -316,32 +315,41 @@ internal sealed partial class LifeCycle
     private void RunPhase<TCall>(PhaseList list)
         where TCall : struct, IFrameCall
     {
-        // Only a destroy still to be carried out (asked for before or during this pass) makes a behaviour's object
-        // read as missing while the behaviour is in the frame; without one the chain of parents need not be walked.
-        var pending = _pendingDestroys;
         var pass = list.Snapshot();
-        int i = 0;
-        while (i < pass.Length)
+        int next = 0;
+        while (next < pass.Length)
         {
-            // One protected region around the whole loop, resumed after a failing call, keeps the loop's own state
-            // in registers; a region per call would cost every call a little.
+            // The loop runs outside the protected region, so its state stays in registers; after a failing call
+            // the pass resumes with the behaviour after the one that failed, which the loop last noted.
             try
             {
-                for (; i < pass.Length; i++)
-                {
-                    var b = pass[i];
-                    if (b.Runs && (pending.Count == 0 || b.GameObject.IsAlive))
-                    {
-                        TCall.Run(b);
-                    }
-                }
+                next = RunFrom<TCall>(pass, next);
             }
             catch (Exception e)
             {
-                _engine.ReportException(pass[i], TCall.Name, e);
-                i++;
+                _engine.ReportException(pass[_calling], TCall.Name, e);
+                next = _calling + 1;
             }
         }
+    }
+
+    private int RunFrom<TCall>(ReadOnlySpan<Behaviour> pass, int start)
+        where TCall : struct, IFrameCall
+    {
+        // Only a destroy still to be carried out (asked for before or during this pass) makes a behaviour's object
+        // read as missing while the behaviour is in the frame; without one the chain of parents need not be walked.
+        var pending = _pendingDestroys;
+        for (int i = start; i < pass.Length; i++)
+        {
+            var b = pass[i];
+            if (b.Runs && (pending.Count == 0 || b.GameObject.IsAlive))
+            {
+                _calling = i;
+                TCall.Run(b);
+            }
+        }
+
+        return pass.Length;
     }
 
     private interface IFrameCall

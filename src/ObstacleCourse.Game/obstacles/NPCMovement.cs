@@ -78,7 +78,19 @@ public sealed class NPCMovement : Behaviour
             float dt = Time.DeltaTime;
             fallVelocity += dt * Gravity;
             Vector3 p = Transform.Position;
-            Transform.Position = p with { Y = MathF.Max(p.Y + fallVelocity * dt, GroundUnder(p, fallVelocity * dt)) };
+            float drop = fallVelocity * dt;
+            float ground = GroundUnder(p, drop);
+            if (ground > p.Y + drop)
+            {
+                // Landed: the speed is spent on the ground, so a runner that stood there with its agent off
+                // drops from rest when the ground goes, not at the speed of all the time it stood.
+                Transform.Position = p with { Y = ground };
+                fallVelocity = 0f;
+            }
+            else
+            {
+                Transform.Position = p with { Y = p.Y + drop };
+            }
         }
         else if (isFalling)
         {

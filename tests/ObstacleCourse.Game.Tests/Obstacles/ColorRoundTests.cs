@@ -118,6 +118,28 @@ public sealed class ColorRoundTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_game_holds_the_countdown()
+    {
+        ColorPlatformManager round = Round();
+        _game.RunFor(5);
+        string shown = Label("Countdown");
+        float left = round.initialCountdownDuration - round.timer;
+        _game.Engine.Time.TimeScale = 0f;
+        _game.RunFor(20);
+
+        Assert.False(round.hasGameStarted);
+        Assert.Equal(shown, Label("Countdown"));
+        Assert.True(On("Blocker"));
+
+        // The rest of the countdown, to the frame, once the game runs again.
+        _game.Engine.Time.TimeScale = 1f;
+        _game.RunFor(left - 0.125);
+        Assert.False(round.hasGameStarted);
+        _game.Step();
+        Assert.True(round.hasGameStarted);
+    }
+
+    [Fact]
     public void The_countdown_shows_each_text_it_showed_before_without_making_it_again()
     {
         Round();

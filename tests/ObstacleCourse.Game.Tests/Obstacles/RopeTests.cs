@@ -95,6 +95,54 @@ public sealed class RopeTests : IDisposable
         Assert.Equal(1, _game.Plays(ObstacleScene.RopeHit));
     }
 
+    public static TheoryData<string, Func<SceneBuilder, SceneObject>> Unpushed => new()
+    {
+        { "a player object without a capsule", b => Retagged(b.Contestant("Player", new Vector3(0.1f, 0, 0), withAgent: false), "Player") },
+        { "a contestant without an agent", b => b.Contestant("Runner", new Vector3(0.1f, 0, 0), withAgent: false) },
+        { "an untagged capsule", b => Retagged(b.PlayerCapsule(new Vector3(0.1f, 0, 0)).GameObject, "") },
+    };
+
+    private static SceneObject Retagged(SceneObject o, string tag)
+    {
+        o.Tag = tag;
+        return o;
+    }
+
+    [Theory]
+    [MemberData(nameof(Unpushed))]
+    public void A_contact_by_anything_the_rope_cannot_push_does_nothing_and_makes_no_sound(string what, Func<SceneBuilder, SceneObject> target)
+    {
+        SceneObject touched = null!;
+        Rope(b => touched = target(b));
+        _game.RunFor(0.5);
+
+        Assert.True(touched.Transform.Position == new Vector3(0.1f, 0, 0), what);
+        Assert.Equal(0, _game.Plays(ObstacleScene.RopeHit));
+    }
+
+    [Fact]
+    public void A_paused_game_holds_a_push_and_the_agent_s_wait()
+    {
+        SceneObject contestant = null!;
+        Rope(b => contestant = b.Contestant("Runner", new Vector3(0.1f, 0, 0)));
+        NavMeshAgent agent = contestant.GetComponent<NavMeshAgent>()!;
+        _game.Step();
+        Vector3 held = contestant.Transform.Position;
+
+        _game.Engine.Time.TimeScale = 0f;
+        _game.RunFor(5);
+        Assert.Equal(held, contestant.Transform.Position);
+        Assert.False(agent.Enabled);
+
+        _game.Engine.Time.TimeScale = 1f;
+        _game.RunFor(0.3);
+        Assert.InRange(contestant.Transform.Position.X, 1.9f, 2.4f);
+        _game.RunFor(1.5);
+        Assert.False(agent.Enabled);
+        _game.RunFor(0.5);
+        Assert.True(agent.Enabled);
+    }
+
     [Theory]
     [InlineData(true, 180f)]
     [InlineData(false, -180f)]

@@ -12,6 +12,7 @@ public sealed class RunnerTests
     private NPCMovement _runner = null!;
     private NavMeshAgent _agent = null!;
     private SceneObject _goal = null!;
+    private Animator _animator = null!;
 
     public RunnerTests()
     {
@@ -25,6 +26,12 @@ public sealed class RunnerTests
             SceneObject o = b.Contestant("Runner", new Vector3(0, 0, -15));
             o.GetComponent<Rigidbody>()!.IsKinematic = false;
             _agent = o.GetComponent<NavMeshAgent>()!;
+            _animator = o.AddComponent<Animator>(a => a.RuntimeAnimatorController = new AnimatorController
+            {
+                name = "Runner",
+                parameters = [new() { name = "isRunning", type = AnimatorControllerParameterType.Bool }],
+                states = [new() { name = "Run" }],
+            });
             _runner = o.AddComponent<NPCMovement>(r => r.finalPosition = _goal.Transform);
         });
     }
@@ -46,6 +53,25 @@ public sealed class RunnerTests
         Assert.False(_runner.isFalling);
     }
 
+    public static TheoryData<string, float, Vector3, bool> Paces => new()
+    {
+        { "standing at its goal", 3.5f, new Vector3(0, 0, -15), false },
+        { "creeping at 0.04 units/s", 0.04f, new Vector3(0, 0, 15), false },
+        { "walking at 0.06 units/s", 0.06f, new Vector3(0, 0, 15), true },
+        { "running at full speed", 3.5f, new Vector3(0, 0, 15), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paces))]
+    public void A_runner_shows_running_only_above_a_crawl(string what, float speed, Vector3 goal, bool running)
+    {
+        _agent.Speed = speed;
+        _goal.Transform.Position = goal;
+        _game.RunFor(1);
+
+        Assert.True(_animator.GetBool("isRunning") == running, what);
+    }
+
     [Fact]
     public void A_runner_whose_agent_is_switched_off_on_solid_ground_starts_its_own_fall_at_its_next_frame_but_stays_on_the_ground()
     {
@@ -56,10 +82,18 @@ public sealed class RunnerTests
         _game.Step();
 
         Assert.True(_runner.isFalling);
-        Assert.Equal(-9.81f * 0.125f, _runner.fallVelocity, 4);
+        Assert.Equal(0f, _runner.fallVelocity);
         Assert.Equal(standing, At);
         _game.RunFor(3);
         Assert.Equal(standing, At);
+
+        // 3 s on the ground gathered no speed: with the ground gone it drops from rest.
+        SceneObject ground = _game.Find("Ground");
+        ground.SetActive(false);
+        _game.Step();
+        Assert.Equal(standing.Y - (9.81f * 0.125f * 0.125f), At.Y, 4);
+        ground.SetActive(true);
+        _runner.Transform.Position = standing;
 
         _agent.Enabled = true;
         _game.Step();
