@@ -133,21 +133,7 @@ internal sealed partial class LifeCycle
         var info = b.Info ??= BehaviourTypeInfo.For(b.GetType());
         b.InFrame = true;
         b.Runs = b.Started;
-        if (info.HasUpdate)
-        {
-            _updates.Add(b);
-        }
-
-        if (info.HasLateUpdate)
-        {
-            _lateUpdates.Add(b);
-        }
-
-        if (info.HasFixedUpdate)
-        {
-            _fixedUpdates.Add(b);
-        }
-
+        SetInPasses(b, info, join: true);
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
@@ -168,22 +154,7 @@ internal sealed partial class LifeCycle
     {
         b.InFrame = false;
         b.Runs = false;
-        var info = b.Info!;
-        if (info.HasUpdate)
-        {
-            _updates.Remove(b);
-        }
-
-        if (info.HasLateUpdate)
-        {
-            _lateUpdates.Remove(b);
-        }
-
-        if (info.HasFixedUpdate)
-        {
-            _fixedUpdates.Remove(b);
-        }
-
+        SetInPasses(b, b.Info!, join: false);
         try
         {
             b.OnDisable();
@@ -191,6 +162,31 @@ internal sealed partial class LifeCycle
         catch (Exception e)
         {
             _engine.ReportException(b, nameof(Behaviour.OnDisable), e);
+        }
+    }
+
+    /// <summary>Puts the behaviour into, or takes it out of, the every-frame passes whose call its class overrides.</summary>
+    private void SetInPasses(Behaviour b, BehaviourTypeInfo info, bool join)
+    {
+        SetIn(_updates, info.HasUpdate);
+        SetIn(_lateUpdates, info.HasLateUpdate);
+        SetIn(_fixedUpdates, info.HasFixedUpdate);
+
+        void SetIn(PhaseList list, bool overridden)
+        {
+            if (!overridden)
+            {
+                return;
+            }
+
+            if (join)
+            {
+                list.Add(b);
+            }
+            else
+            {
+                list.Remove(b);
+            }
         }
     }
 

@@ -123,6 +123,9 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("--memory-mb", "0")]
     [InlineData("--seed", "many")]
     [InlineData("--no-such-option")]
+    [InlineData("@/")]
+    [InlineData("--fps", "@/dev/zero")]
+    [InlineData("[suggest:99999999999]")]
     public void Bad_arguments_exit_with_2(params string[] args)
     {
         var run = Play(args);
