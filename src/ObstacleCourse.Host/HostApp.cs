@@ -31,6 +31,10 @@ internal static class HostApp
     {
         var content = OptionValues.Path(new Option<string?>("--content") { Description = "The content folder (default: content/ here or above, or beside the program)" });
         var root = new RootCommand("Runs the obstacle-course game headless: no picture, no sound device; every outside service is simulated.");
+
+        // No "[suggest:N]" shell-completion directive either: no shell completion is offered, and a position
+        // beyond the 32-bit range crashed it.
+        root.Directives.Clear();
         root.Subcommands.Add(PlayCommand(content, output, error));
         root.Subcommands.Add(ContentCommand("validate", "Checks every scene of the build list and every template", content, error, dir => Validate(dir, output, error)));
         root.Subcommands.Add(ContentCommand("scenes", "Prints the build list", content, error, dir => PrintScenes(dir, output, error)));
