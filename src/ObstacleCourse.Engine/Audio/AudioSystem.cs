@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace ObstacleCourse.Engine;
 
 /// <summary>
@@ -41,14 +39,7 @@ public sealed class AudioSystem
         var obj = source.GameObject;
         var entry = new AudioPlayback(clip.Name, volume, source.Pitch, obj.Transform.Position, !oneShot && source.Loop, source.Mute, oneShot, obj.Path, _engine.Time.FrameCount, _engine.Time.TimeAsDouble);
         _played.Add(entry);
-        if (!_engine.Log.HasSinks)
-        {
-            return;
-        }
-
-        _engine.Log.Debug(string.Create(
-            CultureInfo.InvariantCulture,
-            $"[Audio] Play \"{clip.Name}\" on \"{entry.Source}\" volume {volume:0.###} pitch {entry.Pitch:0.###} at {Fmt.Vec(entry.Position)}{(entry.Loop ? " looping" : string.Empty)}{(entry.Mute ? " muted" : string.Empty)}"));
+        _engine.Log.Debug($"[Audio] Play \"{clip.Name}\" on \"{entry.Source}\" volume {volume:0.###} pitch {entry.Pitch:0.###} at {Fmt.Vec(entry.Position)}{(entry.Loop ? " looping" : string.Empty)}{(entry.Mute ? " muted" : string.Empty)}");
     }
 
     internal void Stopped(AudioSource source)

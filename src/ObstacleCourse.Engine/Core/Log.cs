@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace ObstacleCourse.Engine;
 
 public enum LogLevel
@@ -41,6 +43,23 @@ public sealed class EngineLog
     public void Warning(string message) => Write(LogLevel.Warning, message);
 
     public void Error(string message) => Write(LogLevel.Error, message);
+
+    // Interpolated lines: the text is built only when a sink will read it.
+    public void Debug([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Debug, ref line);
+
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Info, ref line);
+
+    public void Warning([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Warning, ref line);
+
+    public void Error([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Error, ref line);
+
+    public void Write(LogLevel level, [InterpolatedStringHandlerArgument("")] ref LogLine line)
+    {
+        if (line.Read)
+        {
+            Write(level, line.Take());
+        }
+    }
 
     public void Write(LogLevel level, string message)
     {

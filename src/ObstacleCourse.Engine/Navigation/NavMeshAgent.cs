@@ -116,8 +116,7 @@ public sealed class NavMeshAgent : Behaviour
             {
                 _warned = true;
                 // A debug line, not a warning: contestants keep asking while a push or a fall has their agent off.
-                Log.Debug(Fmt.F("[NavMeshAgent] {0}: destination {1} ignored: the agent is {2}", Name, Fmt.Vec(target),
-                    IsActiveAndEnabled ? "not on a navigation surface" : "switched off"));
+                Log.Debug($"[NavMeshAgent] {Name}: destination {Fmt.Vec(target)} ignored: the agent is {(IsActiveAndEnabled ? "not on a navigation surface" : "switched off")}");
             }
 
             return false;
@@ -125,7 +124,7 @@ public sealed class NavMeshAgent : Behaviour
 
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
         {
-            Log.Warning(Fmt.F("[NavMeshAgent] {0}: destination ignored: not a finite point", Name));
+            Log.Warning($"[NavMeshAgent] {Name}: destination ignored: not a finite point");
             return false;
         }
 

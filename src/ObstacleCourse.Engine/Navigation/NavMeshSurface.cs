@@ -108,7 +108,7 @@ public sealed class NavMeshSurface : Behaviour
         var grid = new NavGrid(box.Min, cell, width, depth, MathF.Max(_stepHeight, 0f));
         grid.Bake(Engine.Physics.StaticSolidShapes(box, _layerMask), box.Max.Y, MathF.Max(_agentRadius, 0f), _agentHeight, _maxSlope);
         Grid = grid;
-        Log.Debug(Fmt.F("[Navigation] {0}: baked {1} of {2} cells walkable", Name, grid.WalkableCount, width * depth));
+        Log.Debug($"[Navigation] {Name}: baked {grid.WalkableCount} of {width * depth} cells walkable");
     }
 
     protected internal override void OnEnable() => Engine.Navigation.SurfaceEnabled(this);

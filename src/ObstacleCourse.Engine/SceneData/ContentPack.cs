@@ -19,12 +19,18 @@ public sealed class ContentPack
     public const string MeshListFile = "assets/meshes.json";
     public const string TemplateFolder = "assets/templates";
 
-    private readonly List<SceneFile> _scenes = [];
+    // A listing of the template folder is kept under this name beside the files, so a template added or taken away
+    // shows as a change too.
+    private const string TemplateListing = TemplateFolder + "/";
 
-    private ContentPack(string directory, IReadOnlyList<BuildEntry> build)
+    private readonly List<SceneFile> _scenes = [];
+    private readonly List<(string File, string? Text)> _sources;
+
+    private ContentPack(string directory, IReadOnlyList<BuildEntry> build, List<(string File, string? Text)> sources)
     {
         Directory = directory;
         Build = build;
+        _sources = sources;
     }
 
     public string Directory { get; }
@@ -37,9 +43,11 @@ public sealed class ContentPack
     public IReadOnlyList<SceneFile> Scenes => _scenes;
 
     /// <summary>The build list alone (<c>{"scenes": [{"name": ..., "file": ...}, ...]}</c>).</summary>
-    public static IReadOnlyList<BuildEntry> ReadBuildList(string contentDirectory)
+    public static IReadOnlyList<BuildEntry> ReadBuildList(string contentDirectory) => ReadBuildList(contentDirectory, []);
+
+    private static IReadOnlyList<BuildEntry> ReadBuildList(string contentDirectory, List<(string File, string? Text)> sources)
     {
-        var root = JsonObjects.Parse(ReadText(contentDirectory, BuildListFile), BuildListFile);
+        var root = JsonObjects.Parse(ReadText(contentDirectory, BuildListFile, sources), BuildListFile);
         var members = Guard(BuildListFile, () => JsonObjects.Members(root));
         var entries = new List<BuildEntry>();
         foreach (var (key, value) in members)
@@ -67,7 +75,8 @@ public sealed class ContentPack
     /// <summary>Reads and checks the whole content folder; the first problem stops with a <see cref="SceneDataException"/>.</summary>
     public static ContentPack Load(string contentDirectory, ComponentCatalog catalog)
     {
-        var pack = new ContentPack(contentDirectory, ReadBuildList(contentDirectory));
+        var sources = new List<(string File, string? Text)>();
+        var pack = new ContentPack(contentDirectory, ReadBuildList(contentDirectory, sources), sources);
         pack.LoadAssetList(ClipListFile, "clips", "clip", "{\"name\": ..., \"length\": ...}", ReadClip);
         pack.LoadAssetList(MaterialListFile, "materials", "material", "{\"name\": ..., \"color\": ..., \"texture\": ...}", ReadMaterial);
         pack.LoadAssetList(MeshListFile, "meshes", "mesh", "{\"name\": ..., \"box\": [x, y, z]}", ReadMesh);
@@ -80,10 +89,37 @@ public sealed class ContentPack
 
         foreach (var entry in pack.Build)
         {
-            pack._scenes.Add(SceneFile.Load(ReadText(contentDirectory, entry.File), entry.File, catalog, pack.Assets));
+            pack._scenes.Add(SceneFile.Load(ReadText(contentDirectory, entry.File, sources), entry.File, catalog, pack.Assets));
         }
 
         return pack;
+    }
+
+    /// <summary>
+    /// Whether every file this pack was read from still holds what it held then (and no asset list or template has
+    /// come or gone), so the checked pack can serve again instead of reading and checking the folder anew.
+    /// </summary>
+    public bool IsUnchangedOnDisk()
+    {
+        foreach (var (file, text) in _sources)
+        {
+            string? now;
+            try
+            {
+                now = file == TemplateListing ? TemplateNames(Directory) : File.Exists(Path.Combine(Directory, file)) ? TextFiles.ReadAll(Path.Combine(Directory, file)) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return false;
+            }
+
+            if (!string.Equals(now, text, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Gives the engine the content's assets and build list; scene 0 is then loaded by the caller.</summary>
@@ -106,10 +142,11 @@ public sealed class ContentPack
     {
         if (!File.Exists(Path.Combine(Directory, file)))
         {
+            _sources.Add((file, null));
             return;
         }
 
-        var root = JsonObjects.Parse(ReadText(Directory, file), file);
+        var root = JsonObjects.Parse(ReadText(Directory, file, _sources), file);
         foreach (var (member, value) in Guard(file, () => JsonObjects.Members(root)))
         {
             if (member != key || value.ValueKind != JsonValueKind.Array)
@@ -271,16 +308,17 @@ public sealed class ContentPack
     private void LoadTemplates(ComponentCatalog catalog)
     {
         string folder = Path.Combine(Directory, TemplateFolder);
+        _sources.Add((TemplateListing, TemplateNames(Directory)));
         if (!System.IO.Directory.Exists(folder))
         {
             return;
         }
 
-        foreach (string path in System.IO.Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        foreach (string path in TemplateFiles(folder))
         {
             string name = Path.GetFileNameWithoutExtension(path);
             string file = $"{TemplateFolder}/{Path.GetFileName(path)}";
-            var template = SceneFile.ParseTemplate(ReadText(Directory, file), file, catalog);
+            var template = SceneFile.ParseTemplate(ReadText(Directory, file, _sources), file, catalog);
             if (template.Root.Name != name)
             {
                 throw new SceneDataException(file, template.Root.Path, null, null, $"a template's object must be named after its file (\"{name}\")");
@@ -288,6 +326,15 @@ public sealed class ContentPack
 
             Assets.AddTemplate("templates/" + name, template);
         }
+    }
+
+    private static IEnumerable<string> TemplateFiles(string folder) =>
+        System.IO.Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal);
+
+    private static string? TemplateNames(string directory)
+    {
+        string folder = Path.Combine(directory, TemplateFolder);
+        return System.IO.Directory.Exists(folder) ? string.Join('\n', TemplateFiles(folder).Select(Path.GetFileName)) : null;
     }
 
     private static BuildEntry ReadBuildEntry(JsonElement item, List<BuildEntry> earlier)
@@ -348,12 +395,14 @@ public sealed class ContentPack
     private static string Printable(string text) =>
         string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
 
-    private static string ReadText(string directory, string file)
+    private static string ReadText(string directory, string file, List<(string File, string? Text)> sources)
     {
         string path = Path.Combine(directory, file);
         try
         {
-            return TextFiles.ReadAll(path);
+            string text = TextFiles.ReadAll(path);
+            sources.Add((file, text));
+            return text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

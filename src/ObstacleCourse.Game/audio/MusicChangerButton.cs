@@ -51,7 +51,7 @@ public sealed class MusicChangerButton : Behaviour
         currentMusicIndex = Step(tracks, currentMusicIndex, +1);
         var clip = tracks[currentMusicIndex]!;
         sound.PlayBackgroundMusic(clip);
-        Log.Info(Fmt.F("[MusicChanger] Changed to track {0}: {1}", currentMusicIndex + 1, clip.Name));
+        Log.Info($"[MusicChanger] Changed to track {currentMusicIndex + 1}: {clip.Name}");
         RefreshLabels();
     }
 

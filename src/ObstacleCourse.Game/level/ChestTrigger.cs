@@ -38,6 +38,6 @@ public sealed class ChestTrigger : Behaviour
         }
 
         prefs.Save();
-        Log.Info(Fmt.F("[ChestTrigger] Level {0} checkpoints RESET!", buildIndex));
+        Log.Info($"[ChestTrigger] Level {buildIndex} checkpoints RESET!");
     }
 }

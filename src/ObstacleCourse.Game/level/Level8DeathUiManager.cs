@@ -83,6 +83,6 @@ public sealed class Level8DeathUiManager : Behaviour, IDeathScreen
             body.AngularVelocity = Vector3.Zero;
         }
 
-        Log.Info("[Level8DeathUI] Player restarted at " + Fmt.Vec(restartPosition));
+        Log.Info($"[Level8DeathUI] Player restarted at {Fmt.Vec(restartPosition)}");
     }
 }

@@ -76,11 +76,6 @@ public sealed class ProgressUIManager : Behaviour
             progressText.Color = shown >= totalCheckpoints ? completedColor : normalColor;
         }
 
-        Log.Info(Fmt.F(
-            "[ProgressUI] UpdateProgressUI called - Scene {0}: LastCoinID={1}, Display={2}/{3}",
-            buildIndex,
-            last,
-            shown,
-            totalCheckpoints));
+        Log.Info($"[ProgressUI] UpdateProgressUI called - Scene {buildIndex}: LastCoinID={last}, Display={shown}/{totalCheckpoints}");
     }
 }

@@ -58,6 +58,6 @@ public sealed class RewardButtons : Behaviour
         int buildIndex = Scenes.ActiveScene.BuildIndex;
         Engine.Prefs.SetInt(LevelKeys.Completed(buildIndex), 1);
         Engine.Prefs.Save();
-        Log.Info(Fmt.F("[RewardButtons] Level {0} marked as COMPLETED!", buildIndex));
+        Log.Info($"[RewardButtons] Level {buildIndex} marked as COMPLETED!");
     }
 }

@@ -49,7 +49,7 @@ public sealed class SceneManagementScript : Behaviour
     public void NewGame(int sceneIndex)
     {
         Time.TimeScale = 1f;
-        Log.Info(Fmt.F("[NewGame] Starting new game for scene index: {0}", sceneIndex));
+        Log.Info($"[NewGame] Starting new game for scene index: {sceneIndex}");
         var prefs = Engine.Prefs;
         prefs.DeleteKey(LevelKeys.LastCoinId(sceneIndex));
         prefs.DeleteKey(LevelKeys.TargetCheckpointId(sceneIndex));
@@ -67,12 +67,7 @@ public sealed class SceneManagementScript : Behaviour
         Time.TimeScale = 1f;
         string key = LevelKeys.LevelLastCoinId(sceneIndex);
         int coinId = Engine.Prefs.GetInt(key, 0);
-        Log.Info(Fmt.F(
-            "[ResumeGame] Scene Index: {0} | Key: {1} | LastCoinID: {2} | Has Checkpoint: {3}",
-            sceneIndex,
-            key,
-            coinId,
-            Fmt.Bool(coinId >= 1)));
+        Log.Info($"[ResumeGame] Scene Index: {sceneIndex} | Key: {key} | LastCoinID: {coinId} | Has Checkpoint: {Fmt.Bool(coinId >= 1)}");
         if (coinId < 1)
         {
             Log.Info("[ResumeGame] No checkpoint found, starting new game instead");
@@ -80,7 +75,7 @@ public sealed class SceneManagementScript : Behaviour
             return;
         }
 
-        Log.Info(Fmt.F("[ResumeGame] Resuming from checkpoint - CoinID: {0}", coinId));
+        Log.Info($"[ResumeGame] Resuming from checkpoint - CoinID: {coinId}");
         var prefs = Engine.Prefs;
         prefs.SetInt(ResumeSceneIndexKey, sceneIndex);
         prefs.SetInt(ResumeCoinIdKey, coinId);
@@ -98,7 +93,7 @@ public sealed class SceneManagementScript : Behaviour
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        Log.Info(Fmt.F("[OnSceneLoaded] Scene loaded: {0} (Index: {1})", scene.Name, scene.BuildIndex));
+        Log.Info($"[OnSceneLoaded] Scene loaded: {scene.Name} (Index: {scene.BuildIndex})");
         if (scene.BuildIndex == 0)
         {
             StartRoutine(InitializeButtonsDelayed());
@@ -111,7 +106,7 @@ public sealed class SceneManagementScript : Behaviour
     {
         var prefs = Engine.Prefs;
         int flag = prefs.GetInt(ShouldResumeKey, 0);
-        Log.Info(Fmt.F("[HandleResumeSpawn] shouldResume flag: {0}", flag));
+        Log.Info($"[HandleResumeSpawn] shouldResume flag: {flag}");
         if (flag != 1)
         {
             return;
@@ -119,7 +114,7 @@ public sealed class SceneManagementScript : Behaviour
 
         int sceneIndex = prefs.GetInt(ResumeSceneIndexKey, -1);
         int coinId = prefs.GetInt(ResumeCoinIdKey, -1);
-        Log.Info(Fmt.F("[HandleResumeSpawn] sceneIndex: {0}, coinID: {1}", sceneIndex, coinId));
+        Log.Info($"[HandleResumeSpawn] sceneIndex: {sceneIndex}, coinID: {coinId}");
         if (sceneIndex < 0 || coinId < 1)
         {
             return;
@@ -139,7 +134,7 @@ public sealed class SceneManagementScript : Behaviour
         {
             PlacePlayer(player, position, rotation);
             HideCoinsUpTo(coinId);
-            Log.Info(Fmt.F("[HandleResumeSpawn] Resumed at coin {0}", coinId));
+            Log.Info($"[HandleResumeSpawn] Resumed at coin {coinId}");
         }
 
         prefs.SetInt(ShouldResumeKey, 0);
@@ -155,7 +150,7 @@ public sealed class SceneManagementScript : Behaviour
         float yaw = EngineMath.ToEuler(savedRotation).Y;
         var euler = new Vector3(0f, EngineMath.WrapDegrees(yaw + 180f), 0f);
         player.Transform.Rotation = EngineMath.FromEuler(euler);
-        Log.Info(Fmt.F("[HandleResumeSpawn] Teleported to: {0} with rotation: {1}", Fmt.Vec(position), Fmt.Vec(euler)));
+        Log.Info($"[HandleResumeSpawn] Teleported to: {Fmt.Vec(position)} with rotation: {Fmt.Vec(euler)}");
         StopBody(player);
     }
 
@@ -201,12 +196,7 @@ public sealed class SceneManagementScript : Behaviour
             int lastCoinId = prefs.GetInt(LevelKeys.LevelLastCoinId(buildIndex), 0);
             bool hasCheckpoint = lastCoinId > 0;
             bool completed = prefs.GetInt(LevelKeys.Completed(buildIndex), 0) == 1;
-            Log.Info(Fmt.F(
-                "[Resume Logic] Level {0} Checkpoint: {1} | Completed: {2} | LastCoinID: {3}",
-                n,
-                Fmt.Bool(hasCheckpoint),
-                Fmt.Bool(completed),
-                lastCoinId));
+            Log.Info($"[Resume Logic] Level {n} Checkpoint: {Fmt.Bool(hasCheckpoint)} | Completed: {Fmt.Bool(completed)} | LastCoinID: {lastCoinId}");
             available[n - 1] = hasCheckpoint && !completed;
         }
 

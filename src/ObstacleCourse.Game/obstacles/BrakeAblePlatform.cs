@@ -37,7 +37,7 @@ public sealed class BrakeAblePlatform : Behaviour
         }
 
         once = true;
-        Log.Info("[BrakeAblePlatform] Breaking platform " + Name);
+        Log.Info($"[BrakeAblePlatform] Breaking platform {Name}");
         // Linked to the pane, so a pane that is gone before the delay ends (a reload) breaks nothing.
         Engine.Tweens.DelayedCall(BreakDelay, Break).SetUpdate(true).SetLink(GameObject);
     }

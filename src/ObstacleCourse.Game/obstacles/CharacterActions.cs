@@ -62,10 +62,10 @@ public sealed class CharacterActions : Behaviour
     }
 
     public void SetIdleVariation(int variationIndex) =>
-        Log.Info(Fmt.F("[CharacterActions] Idle variation {0} requested (implement in Animator)", variationIndex));
+        Log.Info($"[CharacterActions] Idle variation {variationIndex} requested (implement in Animator)");
 
     public void SetMoveVariation(int variationIndex) =>
-        Log.Info(Fmt.F("[CharacterActions] Move variation {0} requested (implement in Animator)", variationIndex));
+        Log.Info($"[CharacterActions] Move variation {variationIndex} requested (implement in Animator)");
 
     protected override void Start()
     {
@@ -79,7 +79,7 @@ public sealed class CharacterActions : Behaviour
         _rigidbody = GetComponent<Rigidbody>();
         if (!_hasAnimator)
         {
-            Log.Error("[CharacterActions] Animator component missing on " + Name + "! Please add an Animator component.");
+            Log.Error($"[CharacterActions] Animator component missing on {Name}! Please add an Animator component.");
             Enabled = false;
             return;
         }

@@ -73,7 +73,7 @@ public sealed class GlassBridgeOptimizer : Behaviour
             CombineMeshes(right, rightPane);
         }
 
-        Log.Info("[GlassBridgeOptimizer] Combined " + pair.GameObject.Name);
+        Log.Info($"[GlassBridgeOptimizer] Combined {pair.GameObject.Name}");
     }
 
     private void CombineAllGlass()
@@ -94,7 +94,7 @@ public sealed class GlassBridgeOptimizer : Behaviour
         combined.Transform.SetParent(Transform);
         combined.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         CombineMeshes(pieces, combined.Transform);
-        Log.Info(Fmt.F("[GlassBridgeOptimizer] Combined {0} glass pieces into one mesh!", pieces.Count));
+        Log.Info($"[GlassBridgeOptimizer] Combined {pieces.Count} glass pieces into one mesh!");
     }
 
     private void CombineMeshes(List<MeshFilter> meshes, Transform target)

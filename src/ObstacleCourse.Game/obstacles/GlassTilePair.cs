@@ -15,7 +15,7 @@ public sealed class GlassTilePair : Behaviour
     {
         if (!leftPlatform.Exists() || !rightPlatform.Exists())
         {
-            Log.Error("[GlassPairManager] " + Name + " is missing platform references!");
+            Log.Error($"[GlassPairManager] {Name} is missing platform references!");
             return;
         }
 
@@ -23,8 +23,7 @@ public sealed class GlassTilePair : Behaviour
         bool leftBreaks = Random.Value > 0.5f;
         leftPlatform.isbrakeable = leftBreaks;
         rightPlatform.isbrakeable = !leftBreaks;
-        Log.Info("[GlassPairManager] " + Name + " - Breakable: " + (leftBreaks ? "LEFT" : "RIGHT"));
-        Log.Info(Fmt.F("[GlassPairManager] Left.isbrakeable = {0}, Right.isbrakeable = {1}",
-            Fmt.Bool(leftPlatform.isbrakeable), Fmt.Bool(rightPlatform.isbrakeable)));
+        Log.Info($"[GlassPairManager] {Name} - Breakable: {(leftBreaks ? "LEFT" : "RIGHT")}");
+        Log.Info($"[GlassPairManager] Left.isbrakeable = {Fmt.Bool(leftPlatform.isbrakeable)}, Right.isbrakeable = {Fmt.Bool(rightPlatform.isbrakeable)}");
     }
 }

@@ -22,7 +22,7 @@ public sealed class LavaFlow : Behaviour
         mat = rend?.Material;
         if (mat is null)
         {
-            Log.Error("[LavaFlow] " + Name + " has no renderer with a material; the lava does not scroll");
+            Log.Error($"[LavaFlow] {Name} has no renderer with a material; the lava does not scroll");
         }
     }
 

@@ -1,20 +1,17 @@
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
+using ObstacleCourse.Game.Tests.Host;
+using ObstacleCourse.Host;
+using ObstacleCourse.Services;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Ads;
 
-public class AdsConsentFirstControllerTests
+/// <summary>The consent step of the shipped splash scene, loaded from its file.</summary>
+public sealed class AdsConsentFirstControllerTests : IDisposable
 {
     private const string PrefsPath = "/phone/prefs.json";
-
-    private static readonly (string Button, string Handler)[] ConsentButtons =
-    [
-        ("Accept", nameof(AdsConsentFirstController.Okbutton)),
-        ("Privacy", nameof(AdsConsentFirstController.PrivacyOpen)),
-        ("MoreGames", nameof(AdsConsentFirstController.MoreGamesOpen)),
-    ];
 
     /// <summary>The phone's storage, kept across runs of the game.</summary>
     private readonly MemoryFileSystem _phone = new();
@@ -23,42 +20,28 @@ public class AdsConsentFirstControllerTests
 
     public AdsConsentFirstControllerTests() => _game = StartRun();
 
-    private bool Press(string button) => _game.Find("Canvas/ConsentPanel/" + button).GetComponent<Button>()!.Click();
+    private bool Press(string button) => _game.Find("Canvas/ConsentPanel/" + button + "Button").GetComponent<Button>()!.Click();
 
     private SceneObject Splash => _game.Find("Canvas/Splash");
 
     private SceneObject ConsentPanel => _game.Find("Canvas/ConsentPanel");
 
-    private Image Bar => _game.Find("Canvas/Splash/Bar").GetComponent<Image>()!;
+    private Image Bar => _game.Find("Canvas/Splash/FillBar").GetComponent<Image>()!;
 
     private int ActiveBuildIndex => _game.Engine.Scenes.ActiveScene.BuildIndex;
 
     private TestGame StartRun(Action<PreferenceStore>? stored = null)
     {
+        GameStatics.ResetAll();
         var game = new TestGame(frameTime: 0.05f);
         var prefs = game.Engine.UsePreferences(PrefsPath, _phone);
         stored?.Invoke(prefs);
-        game.AddScene("Consent", s =>
-        {
-            var canvas = s.CreateObject("Canvas");
-            var splash = s.CreateObject("Splash", canvas);
-            var bar = s.CreateObject("Bar", splash).AddComponent<Image>(i => i.FillAmount = 0f);
-            var panel = s.CreateObject("ConsentPanel", canvas);
-            var controller = s.CreateObject("Consent").AddComponent<AdsConsentFirstController>(c =>
-            {
-                c.userSplash = splash;
-                c.consentadPanel = panel;
-                c.PrivacyLink = "https://example.com/privacy";
-                c.fillBar = bar;
-            });
-            foreach (var (button, handler) in ConsentButtons)
-            {
-                s.CreateObject(button, panel).AddComponent<Button>(b => b.OnClick.PersistentCalls.Add(new PersistentCall(controller, handler)));
-            }
-        });
-        game.AddScene("MainMenu", _ => { });
+        PlatformServices.Attach(game.Engine);
+        GameContent.Load(BundledContent.Folder).InstallInto(game.Engine);
         return game;
     }
+
+    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void With_an_empty_store_the_consent_panel_shows_and_nothing_loads_until_accepted()
@@ -149,11 +132,12 @@ public class AdsConsentFirstControllerTests
         Assert.True(Press("Privacy"));
         Assert.True(Press("MoreGames"));
 
-        Assert.Equal(["https://example.com/privacy", ""], _game.Engine.Device.OpenedUrls);
+        Assert.Equal(["https://www.example.com/obstacle-course/privacy", ""], _game.Engine.Device.OpenedUrls);
         Assert.True(ConsentPanel.ActiveSelf);
         Assert.False(Splash.ActiveSelf);
     }
 
+    // Built in code: the shipped splash wires every panel, so only a fixture shows the controller without them.
     [Fact]
     public void Missing_panels_and_bar_are_logged_and_the_menu_still_loads()
     {

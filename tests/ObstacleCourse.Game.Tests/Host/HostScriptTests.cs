@@ -134,6 +134,36 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Theory]
+    [InlineData("content/scenes/Panel.json", """{ "objects": [ { "name": "Canvas", "components": [ { "type": "NoSuchThing" } ] } ] }""", "scenes/Panel.json: ")]
+    [InlineData("content/assets/clips.json", """{ "clips": [ { "name": "" } ] }""", "assets/clips.json: ")]
+    [InlineData("content/assets/templates/Coin.json", """{ "objects": [ { "name": "NotCoin" } ] }""", "assets/templates/Coin.json: ")]
+    public void A_content_file_changed_between_two_plays_of_one_process_is_read_again(string file, string changed, string expected)
+    {
+        string script = _folder.Write("t.txt", "wait 0.1");
+        string path = Path.Combine(_folder.Root, file);
+        string? original = File.Exists(path) ? File.ReadAllText(path) : null;
+
+        var first = Play("--script", script);
+        _folder.Write(file, changed);
+        var broken = Play("--script", script);
+        if (original is null)
+        {
+            File.Delete(path);
+        }
+        else
+        {
+            File.WriteAllText(path, original);
+        }
+
+        var mended = Play("--script", script);
+
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Equal(2, broken.ExitCode);
+        Assert.StartsWith(expected, broken.Error, StringComparison.Ordinal);
+        Assert.True(mended.ExitCode == 0, mended.ToString());
+    }
+
+    [Theory]
     [InlineData("--fps", "0")]
     [InlineData("--seconds", "-3")]
     [InlineData("--memory-mb", "0")]

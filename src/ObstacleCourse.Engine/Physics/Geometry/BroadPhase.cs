@@ -27,9 +27,7 @@ public sealed class BroadPhase
     private readonly int _maxCellsPerProxy;
     private const long EmptyKey = -1;
 
-    // The cells, found through an open-addressing table whose hash keeps neighbouring cells near each other in the
-    // table: a query walks a few neighbouring cells, and at ten thousand moving proxies the
-    // lookups' memory traffic is what a step costs.
+    // The cells, found through an open-addressing table (linear probing, at most half full).
     private long[] _slotKeys = NewSlots(256);
     private int[] _slotCells = new int[256];
     private GridCell[] _cellItems = new GridCell[64];
@@ -460,13 +458,18 @@ public sealed class BroadPhase
     }
 
     /// <summary>
-    /// Blocks of 4 × 4 × 4 cells take 64 consecutive slots (a block's own hash picks where), so a query's neighbouring
-    /// cells sit in a few cache lines of the table.
+    /// Every cell gets a well-mixed slot of its own. Linear probing walks on to the first empty slot, so runs of
+    /// neighbouring cells in consecutive slots (or a hash whose low bits repeat across a grid) make every lookup walk
+    /// a whole run, and the runs lengthen as the grid grows; scattered slots keep a lookup at one or two probes at any
+    /// size.
     /// </summary>
     private static int Hash(int x, int y, int z)
     {
-        int block = ((x >> 2) * 73856093) ^ ((y >> 2) * 19349663) ^ ((z >> 2) * 83492791);
-        return (block << 6) | ((y & 3) << 4) | ((z & 3) << 2) | (x & 3);
+        uint h = ((uint)x * 0x9E3779B1u) ^ ((uint)y * 0x85EBCA77u) ^ ((uint)z * 0xC2B2AE3Du);
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 13;
+        return (int)h;
     }
 
     /// <summary>The index of the cell, or −1 when no proxy has ever been listed in it.</summary>
