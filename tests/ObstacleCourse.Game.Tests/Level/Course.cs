@@ -35,6 +35,7 @@ public sealed class CourseOptions
     public float? FallThreshold { get; set; }
 }
 
+// Kept in code: it switches pieces off and repeats one course at three build indices, which no shipped level does.
 /// <summary>
 /// A short course built in code: the player at the start, three checkpoint coins along +Z (each turned a little
 /// more), a kill zone, a chest, the death screen with its two buttons, the persistent checkpoint manager and the

@@ -5,6 +5,7 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Obstacles;
 
+// Kept in code: a bridge of any length and seed alone in its scene; the shipped bridge level is loaded in its content tests.
 /// <summary>
 /// A glass bridge built in code: pairs 4 m apart along +Z, the left pane at x −1.5 and the right at +1.5, each pane a
 /// trigger volume over one solid glass piece with a mesh and a renderer, and a standpoint on top; a sound service

@@ -5,6 +5,7 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Obstacles;
 
+// Kept in code: single obstacles in isolation, each measured on its own, which the shipped levels only hold together.
 /// <summary>Builders for obstacle scenes made in code: boxes, contestants, a player capsule and a sound service that logs what it plays.</summary>
 public static class ObstacleScene
 {
