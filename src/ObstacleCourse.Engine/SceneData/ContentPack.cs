@@ -77,10 +77,10 @@ public sealed class ContentPack
     {
         var sources = new List<(string File, string? Text)>();
         var pack = new ContentPack(contentDirectory, ReadBuildList(contentDirectory, sources), sources);
-        pack.LoadAssetList(ClipListFile, "clips", "{\"name\": ..., \"length\": ...}", ReadClip);
-        pack.LoadAssetList(MaterialListFile, "materials", "{\"name\": ..., \"color\": ..., \"texture\": ...}", ReadMaterial);
-        pack.LoadAssetList(MeshListFile, "meshes", "{\"name\": ..., \"box\": [x, y, z]}", ReadMesh);
-        pack.LoadAssetList(AvatarListFile, "avatars", "{\"name\": ...}", ReadAvatar);
+        pack.LoadAssetList(ClipListFile, "clips", "clip", "{\"name\": ..., \"length\": ...}", ReadClip);
+        pack.LoadAssetList(MaterialListFile, "materials", "material", "{\"name\": ..., \"color\": ..., \"texture\": ...}", ReadMaterial);
+        pack.LoadAssetList(MeshListFile, "meshes", "mesh", "{\"name\": ..., \"box\": [x, y, z]}", ReadMesh);
+        pack.LoadAssetList(AvatarListFile, "avatars", "avatar", "{\"name\": ...}", ReadAvatar);
         pack.LoadTemplates(catalog);
         foreach (var template in pack.Assets.Templates)
         {
@@ -138,7 +138,7 @@ public sealed class ContentPack
     /// the clips (name, length), the materials (name, colour, texture, offset, scale) and the meshes (name, and a box
     /// size or vertices with sub-meshes of triangles). A missing file is an empty list.
     /// </summary>
-    private void LoadAssetList(string file, string key, string entryForm, Func<JsonElement, int, (string Name, object Asset)> read)
+    private void LoadAssetList(string file, string key, string entry, string entryForm, Func<JsonElement, int, (string Name, object Asset)> read)
     {
         if (!File.Exists(Path.Combine(Directory, file)))
         {
@@ -157,7 +157,7 @@ public sealed class ContentPack
             int index = 0;
             foreach (var item in value.EnumerateArray())
             {
-                var (name, asset) = Guard(file, () => read(item, index));
+                var (name, asset) = Guard(file, $"{entry} {index}", () => read(item, index));
                 string path = key + "/" + name;
                 if (Assets.Contains(path))
                 {
@@ -347,10 +347,10 @@ public sealed class ContentPack
             switch (key)
             {
                 case "name":
-                    name = Guard(BuildListFile, () => ValueBinder.ReadString(value));
+                    name = Guard(BuildListFile, $"scene {earlier.Count}", () => ValueBinder.ReadString(value));
                     break;
                 case "file":
-                    file = Guard(BuildListFile, () => ValueBinder.ReadString(value));
+                    file = Guard(BuildListFile, $"scene {earlier.Count}", () => ValueBinder.ReadString(value));
                     break;
                 default:
                     throw Problem(BuildListFile, $"scene {earlier.Count}: unknown key \"{key}\"; expected \"name\" and \"file\"");
@@ -410,7 +410,10 @@ public sealed class ContentPack
         }
     }
 
-    private static T Guard<T>(string file, Func<T> read)
+    private static T Guard<T>(string file, Func<T> read) => Guard(file, null, read);
+
+    /// <summary>As <see cref="Guard{T}(string, Func{T})"/>, with the entry's label ("scene 2") in front of a problem that does not name it.</summary>
+    private static T Guard<T>(string file, string? entry, Func<T> read)
     {
         try
         {
@@ -418,7 +421,7 @@ public sealed class ContentPack
         }
         catch (ValueProblem p)
         {
-            throw Problem(file, p.Message);
+            throw Problem(file, entry is null || p.Message.StartsWith(entry + ":", StringComparison.Ordinal) ? p.Message : $"{entry}: {p.Message}");
         }
     }
 

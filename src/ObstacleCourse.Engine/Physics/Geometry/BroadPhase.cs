@@ -14,7 +14,9 @@ public readonly record struct ProxyPair(int A, int B) : IComparable<ProxyPair>
 /// proxies too large for that are kept in a short list that every query checks. Proxies only move
 /// when <see cref="Update"/> is called, so entries that never move cost nothing per step. Results are
 /// free of duplicates and in ascending proxy order, and once the cells a scene uses exist, queries,
-/// updates and pair collection allocate nothing.
+/// updates and pair collection allocate nothing. A cell is freed when its last proxy leaves it (its storage kept
+/// for the next new cell), so a proxy that travels on and on, such as a body falling below a level, neither
+/// grows the grid nor allocates.
 /// </summary>
 public sealed class BroadPhase
 {
@@ -34,6 +36,7 @@ public sealed class BroadPhase
     private int _cellCount;
     private readonly List<int> _oversized = new();
     private readonly List<int> _free = new();
+    private readonly List<int[]> _spareIds = new();
     private readonly List<int> _contactProxies = new();
     private readonly List<int> _scratch = new();
     private Proxy[] _proxies = new Proxy[64];
@@ -78,7 +81,7 @@ public sealed class BroadPhase
     /// <summary>Number of live proxies.</summary>
     public int Count => _proxyCount;
 
-    /// <summary>Number of grid cells created so far (they are kept, so a scene that has warmed up stops creating them).</summary>
+    /// <summary>Number of grid cells that list at least one proxy.</summary>
     public int CellCount => _cellCount;
 
     /// <summary>
@@ -397,7 +400,11 @@ public sealed class BroadPhase
             {
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    _cellItems[FindCell(x, y, z)].Remove(id);
+                    int cell = FindCell(x, y, z);
+                    if (_cellItems[cell].Remove(id))
+                    {
+                        FreeCell(cell);
+                    }
                 }
             }
         }
@@ -472,8 +479,14 @@ public sealed class BroadPhase
         return (int)h;
     }
 
-    /// <summary>The index of the cell, or −1 when no proxy has ever been listed in it.</summary>
+    /// <summary>The index of the cell, or −1 when no proxy is listed in it.</summary>
     private int FindCell(int x, int y, int z)
+    {
+        int slot = FindSlot(x, y, z);
+        return slot >= 0 ? _slotCells[slot] : -1;
+    }
+
+    private int FindSlot(int x, int y, int z)
     {
         long key = Key(x, y, z);
         long[] keys = _slotKeys;
@@ -483,7 +496,7 @@ public sealed class BroadPhase
             long k = keys[slot];
             if (k == key)
             {
-                return _slotCells[slot];
+                return slot;
             }
 
             if (k == EmptyKey)
@@ -512,7 +525,18 @@ public sealed class BroadPhase
         }
 
         int cell = _cellCount++;
-        _cellItems[cell] = new GridCell(x, y, z);
+        int[] ids;
+        if (_spareIds.Count > 0)
+        {
+            ids = _spareIds[^1];
+            _spareIds.RemoveAt(_spareIds.Count - 1);
+        }
+        else
+        {
+            ids = new int[4];
+        }
+
+        _cellItems[cell] = new GridCell(x, y, z, ids);
         Place(cell);
         return cell;
     }
@@ -531,6 +555,51 @@ public sealed class BroadPhase
         _slotCells[slot] = cell;
     }
 
+    /// <summary>
+    /// Takes an emptied cell out of the table and the cell array (the last cell moves into its place), keeping its
+    /// storage for the next cell made.
+    /// </summary>
+    private void FreeCell(int cell)
+    {
+        ref GridCell freed = ref _cellItems[cell];
+        Unplace(FindSlot(freed.X, freed.Y, freed.Z));
+        _spareIds.Add(freed.Storage);
+        int last = --_cellCount;
+        if (cell != last)
+        {
+            _cellItems[cell] = _cellItems[last];
+            ref GridCell moved = ref _cellItems[cell];
+            _slotCells[FindSlot(moved.X, moved.Y, moved.Z)] = cell;
+        }
+
+        _cellItems[last] = default;
+    }
+
+    /// <summary>
+    /// Empties a slot of the linear-probing table, shifting back the entries after it that would otherwise no
+    /// longer be reached from their home slot (no tombstones, so lookups stay as short as in a table never emptied).
+    /// </summary>
+    private void Unplace(int slot)
+    {
+        int mask = _slotKeys.Length - 1;
+        int hole = slot;
+        for (int next = (slot + 1) & mask; _slotKeys[next] != EmptyKey; next = (next + 1) & mask)
+        {
+            int cell = _slotCells[next];
+            ref GridCell c = ref _cellItems[cell];
+            int home = Hash(c.X, c.Y, c.Z) & mask;
+            bool reachable = hole <= next ? hole < home && home <= next : hole < home || home <= next;
+            if (!reachable)
+            {
+                _slotKeys[hole] = _slotKeys[next];
+                _slotCells[hole] = cell;
+                hole = next;
+            }
+        }
+
+        _slotKeys[hole] = EmptyKey;
+    }
+
     private void GrowSlots()
     {
         _slotKeys = NewSlots(_slotKeys.Length * 2);
@@ -541,16 +610,18 @@ public sealed class BroadPhase
         }
     }
 
-    /// <summary>The proxies listed in one grid cell; the cell is kept once made, empty or not.</summary>
-    private struct GridCell(int x, int y, int z)
+    /// <summary>The proxies listed in one grid cell.</summary>
+    private struct GridCell(int x, int y, int z, int[] ids)
     {
         public readonly int X = x;
         public readonly int Y = y;
         public readonly int Z = z;
-        private int[] _ids = new int[4];
+        private int[] _ids = ids;
         private int _count;
 
         public readonly ReadOnlySpan<int> Ids => new(_ids, 0, _count);
+
+        public readonly int[] Storage => _ids;
 
         public void Add(int id)
         {
@@ -562,10 +633,12 @@ public sealed class BroadPhase
             _ids[_count++] = id;
         }
 
-        public void Remove(int id)
+        /// <summary>Takes the proxy off the cell; true when that left the cell empty.</summary>
+        public bool Remove(int id)
         {
             int at = Array.IndexOf(_ids, id, 0, _count);
             _ids[at] = _ids[--_count];
+            return _count == 0;
         }
     }
 

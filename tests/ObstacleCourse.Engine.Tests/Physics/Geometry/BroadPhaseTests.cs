@@ -200,6 +200,49 @@ public class BroadPhaseTests
         Assert.NotEmpty(pairs);
     }
 
+    [Fact]
+    public void A_proxy_falling_on_and_on_frees_the_cells_it_leaves_and_allocates_nothing()
+    {
+        var grid = new BroadPhase(cellSize: 2f);
+        for (int i = 0; i < 20; i++)
+        {
+            grid.Add(Box(i * 3f, 0, 0), i);
+        }
+
+        int settled = grid.CellCount;
+        int faller = grid.Add(Box(0, 5, 0), 99, tracksContacts: true);
+        var results = new List<int>();
+        var pairs = new List<ProxyPair>();
+        float y = 5f;
+        void Fall()
+        {
+            y -= 0.7f;
+            grid.Update(faller, Box(0, y, 0));
+            grid.CollectPairs(pairs);
+        }
+
+        for (int frame = 0; frame < 20; frame++)
+        {
+            Fall();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 2000; frame++)
+        {
+            Fall();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(grid.CellCount, settled + 1, settled + 8);
+        grid.Query(Box(0, y, 0), results);
+        Assert.Equal(new[] { faller }, results);
+        grid.Query(Box(0, 0, 0), results);
+        Assert.Equal(new[] { 0 }, results);
+
+        grid.Remove(faller);
+        Assert.Equal(settled, grid.CellCount);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
