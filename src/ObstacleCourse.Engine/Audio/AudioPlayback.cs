@@ -3,7 +3,7 @@ using System.Numerics;
 namespace ObstacleCourse.Engine;
 
 /// <summary>One start of a sound, as the audio log keeps it: what played, how loud, how high, where and when.</summary>
-public sealed record AudioPlayback(
+public readonly record struct AudioPlayback(
     string Clip,
     float Volume,
     float Pitch,

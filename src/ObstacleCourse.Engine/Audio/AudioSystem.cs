@@ -1,8 +1,8 @@
 namespace ObstacleCourse.Engine;
 
 /// <summary>
-/// The engine's sound: which sources play, their playback clocks, the global listener pause, and a log of
-/// every sound started (the host and tests read it). Playback runs on the unscaled frame clock, as a device
+/// The engine's sound: which sources play, their playback clocks, the global listener pause, and a record of
+/// the latest sounds started (the host and tests read it). Playback runs on the unscaled frame clock, as a device
 /// plays sound in real time: a paused game (time scale 0) still plays its sounds out; only
 /// <see cref="ListenerPaused"/> holds them.
 /// </summary>
@@ -10,7 +10,7 @@ public sealed class AudioSystem
 {
     private readonly GameEngine _engine;
     private readonly List<AudioSource> _playing = [];
-    private readonly List<AudioPlayback> _played = [];
+    private readonly RecentPlays _played = new(PlayedCapacity);
 
     internal AudioSystem(GameEngine engine)
     {
@@ -20,7 +20,10 @@ public sealed class AudioSystem
     /// <summary>The global listener pause: while set, every source holds its place (and still counts as playing).</summary>
     public bool ListenerPaused { get; set; }
 
-    /// <summary>Every sound started, oldest first.</summary>
+    /// <summary>How many of the latest sounds started <see cref="Played"/> keeps.</summary>
+    public const int PlayedCapacity = 1024;
+
+    /// <summary>The latest sounds started (up to <see cref="PlayedCapacity"/>), oldest first.</summary>
     public IReadOnlyList<AudioPlayback> Played => _played;
 
     /// <summary>Sources playing now.</summary>

@@ -167,4 +167,36 @@ public class AudioSourceTests
         Assert.False(source.IsPlaying);
         Assert.Empty(_game.Engine.Audio.Played);
     }
+
+    [Fact]
+    public void The_record_of_sounds_keeps_the_latest_oldest_first_and_stops_growing()
+    {
+        var source = LoadSource(new AudioClip("Step", 0.1f));
+        var step = new AudioClip("Step", 0.04f); // over within the frame it starts in
+        _game.Engine.Log.RemoveSink(_game.Log);
+        int total = AudioSystem.PlayedCapacity * 3 + 7;
+        for (int i = 0; i < AudioSystem.PlayedCapacity + 7; i++)
+        {
+            source.PlayOneShot(step, i / (float)total);
+            _game.Step();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = AudioSystem.PlayedCapacity + 7; i < total; i++)
+        {
+            source.PlayOneShot(step, i / (float)total);
+            _game.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var played = _game.Engine.Audio.Played;
+        Assert.Equal(AudioSystem.PlayedCapacity, played.Count);
+        Assert.Equal((total - AudioSystem.PlayedCapacity) / (float)total, played[0].Volume);
+        Assert.Equal((total - 1) / (float)total, played[^1].Volume);
+        Assert.Equal(played.OrderBy(p => p.Volume).Select(p => p.Volume), played.Select(p => p.Volume));
+
+        _game.Engine.Audio.ClearPlayed();
+        source.PlayOneShot(step);
+        Assert.Equal(1f, Assert.Single(_game.Engine.Audio.Played).Volume);
+    }
 }
