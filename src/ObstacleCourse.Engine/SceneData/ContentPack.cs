@@ -24,9 +24,9 @@ public sealed class ContentPack
     private const string TemplateListing = TemplateFolder + "/";
 
     private readonly List<SceneFile> _scenes = [];
-    private readonly List<(string File, string? Text)> _sources;
+    private readonly List<(string File, byte[]? Bytes)> _sources;
 
-    private ContentPack(string directory, IReadOnlyList<BuildEntry> build, List<(string File, string? Text)> sources)
+    private ContentPack(string directory, IReadOnlyList<BuildEntry> build, List<(string File, byte[]? Bytes)> sources)
     {
         Directory = directory;
         Build = build;
@@ -45,7 +45,7 @@ public sealed class ContentPack
     /// <summary>The build list alone (<c>{"scenes": [{"name": ..., "file": ...}, ...]}</c>).</summary>
     public static IReadOnlyList<BuildEntry> ReadBuildList(string contentDirectory) => ReadBuildList(contentDirectory, []);
 
-    private static IReadOnlyList<BuildEntry> ReadBuildList(string contentDirectory, List<(string File, string? Text)> sources)
+    private static IReadOnlyList<BuildEntry> ReadBuildList(string contentDirectory, List<(string File, byte[]? Bytes)> sources)
     {
         var root = JsonObjects.Parse(ReadText(contentDirectory, BuildListFile, sources), BuildListFile);
         var members = Guard(BuildListFile, () => JsonObjects.Members(root));
@@ -75,7 +75,7 @@ public sealed class ContentPack
     /// <summary>Reads and checks the whole content folder; the first problem stops with a <see cref="SceneDataException"/>.</summary>
     public static ContentPack Load(string contentDirectory, ComponentCatalog catalog)
     {
-        var sources = new List<(string File, string? Text)>();
+        var sources = new List<(string File, byte[]? Bytes)>();
         var pack = new ContentPack(contentDirectory, ReadBuildList(contentDirectory, sources), sources);
         pack.LoadAssetList(ClipListFile, "clips", "clip", "{\"name\": ..., \"length\": ...}", ReadClip);
         pack.LoadAssetList(MaterialListFile, "materials", "material", "{\"name\": ..., \"color\": ..., \"texture\": ...}", ReadMaterial);
@@ -101,19 +101,35 @@ public sealed class ContentPack
     /// </summary>
     public bool IsUnchangedOnDisk()
     {
-        foreach (var (file, text) in _sources)
+        foreach (var (file, bytes) in _sources)
         {
-            string? now;
+            byte[]? now;
             try
             {
-                now = file == TemplateListing ? TemplateNames(Directory) : File.Exists(Path.Combine(Directory, file)) ? TextFiles.ReadAll(Path.Combine(Directory, file)) : null;
+                string path = Path.Combine(Directory, file);
+                if (file == TemplateListing)
+                {
+                    now = TemplateNames(Directory);
+                }
+                else if (!File.Exists(path))
+                {
+                    now = null;
+                }
+                else if (BoundedBytes(path) is not { } read)
+                {
+                    return false;
+                }
+                else
+                {
+                    now = read;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 return false;
             }
 
-            if (!string.Equals(now, text, StringComparison.Ordinal))
+            if ((now is null) != (bytes is null) || (now is not null && !now.AsSpan().SequenceEqual(bytes)))
             {
                 return false;
             }
@@ -331,10 +347,10 @@ public sealed class ContentPack
     private static IEnumerable<string> TemplateFiles(string folder) =>
         System.IO.Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal);
 
-    private static string? TemplateNames(string directory)
+    private static byte[]? TemplateNames(string directory)
     {
         string folder = Path.Combine(directory, TemplateFolder);
-        return System.IO.Directory.Exists(folder) ? string.Join('\n', TemplateFiles(folder).Select(Path.GetFileName)) : null;
+        return System.IO.Directory.Exists(folder) ? System.Text.Encoding.UTF8.GetBytes(string.Join('\n', TemplateFiles(folder).Select(Path.GetFileName))) : null;
     }
 
     private static BuildEntry ReadBuildEntry(JsonElement item, List<BuildEntry> earlier)
@@ -395,19 +411,60 @@ public sealed class ContentPack
     private static string Printable(string text) =>
         string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
 
-    private static string ReadText(string directory, string file, List<(string File, string? Text)> sources)
+    private static string ReadText(string directory, string file, List<(string File, byte[]? Bytes)> sources)
     {
         string path = Path.Combine(directory, file);
+        sources.Add((file, BytesBefore(path)));
         try
         {
-            string text = TextFiles.ReadAll(path);
-            sources.Add((file, text));
-            return text;
+            return TextFiles.ReadAll(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw Problem(file, $"cannot be read: {e.Message}");
         }
+    }
+
+    // Taken before the text is read, so a file changed in between reads as changed at the next check, never the
+    // other way round; a file that cannot be read this way is simply read again next time.
+    private static byte[]? BytesBefore(string path)
+    {
+        try
+        {
+            return BoundedBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than its text could (a device such as /dev/zero never ends).</summary>
+    private static byte[]? BoundedBytes(string path)
+    {
+        const int MaxBytes = TextFiles.MaxChars * 4;
+        using var stream = File.OpenRead(path);
+        using var bytes = new MemoryStream();
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (bytes.Length + read > MaxBytes)
+                {
+                    return null;
+                }
+
+                bytes.Write(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        return bytes.ToArray();
     }
 
     private static T Guard<T>(string file, Func<T> read) => Guard(file, null, read);
