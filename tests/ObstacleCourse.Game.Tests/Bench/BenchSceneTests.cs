@@ -113,13 +113,19 @@ public sealed class BenchSceneTests : IDisposable
     }
 
     /// <summary>
-    /// Levels whose obstacles still allocate in their events (not per frame): each sound's temporary object, log lines
-    /// formatted whether or not anything reads the log, contestants falling past the level into new broad-phase cells.
+    /// Levels whose obstacles still allocate in their events (not per frame), and what allocates: a sound's temporary
+    /// object cannot be reused (a destroyed object must keep reading as destroyed to whoever holds it), and a routine
+    /// started by an event is a new iterator with its wait.
     /// </summary>
-    private static readonly HashSet<int> EventfulLevels = [4, 5, 6];
+    private static readonly Dictionary<int, string> EventfulLevels = new()
+    {
+        [4] = "the colour round's whistle makes a new \"TempSFX\" object (about 540 B a whistle) and each round's change starts the contestants' routines (about 600 B)",
+        [5] = "one contestant event in the window allocates 112 B, the size of a routine started with its wait; not traced further",
+        [6] = "two contestant events in the window allocate 104 B each, the size of a routine started with its wait; not traced further",
+    };
 
-    public static IEnumerable<TheoryDataRow<int>> ShippedLevels => ShippedLevel.Levels.Select(level => EventfulLevels.Contains(level)
-        ? new TheoryDataRow<int>(level) { Skip = "its obstacles' events still allocate (sounds, log lines, falling contestants)" }
+    public static IEnumerable<TheoryDataRow<int>> ShippedLevels => ShippedLevel.Levels.Select(level => EventfulLevels.TryGetValue(level, out string? why)
+        ? new TheoryDataRow<int>(level) { Skip = why }
         : new TheoryDataRow<int>(level));
 
     [Theory]

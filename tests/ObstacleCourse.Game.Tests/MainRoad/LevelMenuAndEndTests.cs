@@ -227,7 +227,7 @@ public sealed class LevelMenuAndEndTests
         Assert.Equal(1f, rig.Engine.Time.TimeScale);
         Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Label("Coins Text"));
         rig.Game.RunFor(0.1);
-        Assert.False(rig.Get<Button>("Continue Level 1").Interactable);
+        Assert.False(rig.Get<Button>("Canvas/Level1Panel/ContinueButton").Interactable);
     }
 
     [Fact]

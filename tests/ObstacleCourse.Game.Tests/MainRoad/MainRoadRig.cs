@@ -6,7 +6,9 @@ using ObstacleCourse.Game.Audio;
 using ObstacleCourse.Game.Economy;
 using ObstacleCourse.Game.Level;
 using ObstacleCourse.Game.Tests.Ads;
+using ObstacleCourse.Game.Tests.Host;
 using ObstacleCourse.Game.UI;
+using ObstacleCourse.Host;
 using ObstacleCourse.Services.Backend;
 using ObstacleCourse.TestSupport;
 
@@ -36,17 +38,18 @@ public sealed class LevelOptions
 }
 
 /// <summary>
-/// The game's main road in one engine: build index 0 the splash (with the persistent ads objects when asked),
-/// 1 "MainMenu" (wallet, menu controller, scene flow, level panels, shop, loading panel, counters), and the six
-/// levels 2 to 7 "Level 1" … "Level 6" (player, numbered coins, scene flow, in-level menu with the reward panel,
-/// progress display, counters and the chest). Each rig starts from fresh game statics.
+/// The game's main road in one engine: build index 0 a splash built in code (with the persistent ads objects when
+/// asked), 1 the shipped "MainMenu" scene loaded from its file, and the nine levels 2 to 10 "Level 1" … "Level 9"
+/// built in code (player, numbered coins, scene flow, in-level menu with the reward panel, progress display, counters
+/// and the chest). Each rig starts from fresh game statics.
 /// </summary>
+// The splash and the levels stay in code: they switch the ads and their pieces on and off, which no shipped scene does.
 public sealed class MainRoadRig : IDisposable
 {
     public const string PrefsFile = "prefs.json";
     public const int MenuIndex = 1;
     public const int FirstLevelIndex = 2;
-    public const int LevelCount = 6;
+    public const int LevelCount = 9;
 
     /// <summary>Where the chest stands; the player is moved into it to end the level.</summary>
     public static readonly Vector3 ChestPosition = new(200, 0, 0);
@@ -71,7 +74,14 @@ public sealed class MainRoadRig : IDisposable
         Engine.UsePreferences(PrefsFile, Files);
         Level = level ?? new LevelOptions();
         Game.AddScene("Splash", BuildSplash);
-        Game.AddScene("MainMenu", b => BuildMenu(b, preview, walletInMenu));
+        var content = GameContent.Load(BundledContent.Folder);
+        Engine.Assets.Catalog.Include(content.Assets);
+        var menu = content.Scenes[content.Build.Single(e => e.Name == "MainMenu").Index];
+        Game.AddScene("MainMenu", b =>
+        {
+            menu.Populate(b);
+            LeaveOutOfMenu(b, preview, walletInMenu);
+        });
         for (int n = 1; n <= LevelCount; n++)
         {
             Game.AddScene("Level " + n, BuildLevel);
@@ -166,107 +176,35 @@ public sealed class MainRoadRig : IDisposable
         }
     }
 
-    private static void BuildMenu(SceneBuilder b, bool preview, bool walletInMenu)
+    /// <summary>Takes out of the loaded menu what a test runs without, before anything in it wakes.</summary>
+    private static void LeaveOutOfMenu(SceneBuilder b, bool preview, bool walletInMenu)
     {
-        var wallet = walletInMenu ? b.CreateObject("Wallet").AddComponent<CurrencyManager>() : null;
-
-        var controllerObject = b.CreateObject("Menu Controller");
-        var flowObject = b.CreateObject("Scene Flow");
-        var canvas = b.CreateObject("Canvas");
-        AddCounters(b, canvas);
-
-        var main = b.CreateObject("Main Menu Panel", canvas);
-        var play = b.CreateObject("Play Menu Panel", canvas);
-        play.SetActive(false);
-        var settings = b.CreateObject("Settings Panel", canvas);
-        var reward = b.CreateObject("Reward Menu Panel", canvas);
-        reward.SetActive(false);
-        var shopObject = b.CreateObject("Shop Panel", canvas);
-        shopObject.SetActive(false);
-        var skin = b.CreateObject("Skin Panel", canvas);
-        skin.SetActive(false);
-        var headGear = b.CreateObject("HeadGear Panel", skin);
-        var success = b.CreateObject("Purchase Success", skin);
-        var loading = b.CreateObject("Loading Panel", canvas);
-        loading.SetActive(false);
-        var characters = preview ? b.CreateObject("Characters") : null;
-
-        var controller = controllerObject.AddComponent<MenuController>();
-        var flow = flowObject.AddComponent<SceneManagementScript>(f => f.loadingPanel = loading);
-
-        AddButton(b, "Play Button", main, new PersistentCall(controller, nameof(MenuController.OpenPlayMenu)));
-        AddButton(b, "Settings Button", main, new PersistentCall(controller, nameof(MenuController.OpenSettingsMenu)));
-        AddButton(b, "Skin Button", main, new PersistentCall(controller, nameof(MenuController.OpenSkinMenu)));
-        AddButton(b, "Reward Button", main, new PersistentCall(controller, nameof(MenuController.OpenRewardMenu)));
-        AddButton(b, "Shop Button", main, new PersistentCall(controller, nameof(MenuController.OpenShopMenu)));
-        AddButton(b, "Close Settings Button", settings, new PersistentCall(controller, nameof(MenuController.CloseSettingsMenu)));
-        AddButton(b, "Close Reward Button", reward, new PersistentCall(controller, nameof(MenuController.CloseRewardPanel)));
-        AddButton(b, "Close Skin Button", skin, new PersistentCall(controller, nameof(MenuController.CloseSkinPanel)));
-        AddButton(b, "Back Button", play, new PersistentCall(controller, nameof(MenuController.ClosePlayMenu)));
-
-        var continueButtons = new Button[LevelCount];
-        for (int n = 1; n <= LevelCount; n++)
+        if (preview && walletInMenu)
         {
-            int buildIndex = FirstLevelIndex + n - 1;
-            // Beside the play panel, not under it: the play panel stops taking touches while a level panel is open.
-            var panel = b.CreateObject($"Level {n} Panel", canvas);
-            panel.SetActive(false);
-
-            // The last level opens after a rewarded video.
-            string open = n == LevelCount ? nameof(MenuController.OpenLevelWithAdd) : nameof(MenuController.OpenLevel);
-            AddButton(b, $"Level {n} Button", play, PersistentCall.WithObject(controller, open, panel));
-            AddButton(b, $"New Game {n}", panel, PersistentCall.WithInt(flow, nameof(SceneManagementScript.NewGame), buildIndex));
-            var resume = AddButton(b, $"Continue Level {n}", panel, PersistentCall.WithInt(flow, nameof(SceneManagementScript.ResumeGame), buildIndex));
-            resume.GameObject.AddComponent<Image>(i => i.Color = new Color(0.2f, 0.4f, 0.6f, 1f));
-            b.CreateObject($"Continue Level {n} Label", resume.GameObject).AddComponent<LegacyText>(t =>
-            {
-                t.Text = "Continue";
-                t.Color = new Color(0.9f, 0.8f, 0.7f, 1f);
-            });
-            AddButton(b, $"Close Level {n}", panel, PersistentCall.WithObject(controller, nameof(MenuController.CloseLevel), panel));
-            continueButtons[n - 1] = resume;
+            return;
         }
 
-        var notEnough = b.CreateObject("Not Enough Diamonds", shopObject);
-        notEnough.SetActive(false);
-        var particle = b.CreateObject("Gold Particle", shopObject);
-        particle.SetActive(false);
-        var shop = shopObject.AddComponent<shoppannel>(s =>
+        var roots = b.Scene.GetRootObjects();
+        var controller = roots.Single(r => r.Name == "MenuController").GetComponent<MenuController>()!;
+        if (!walletInMenu)
         {
-            s.NotEnoghCoins = notEnough;
-            s.goldParticle = particle;
-        });
-        shop.watchVideoButton = AddButton(b, "Watch Video Button", shopObject);
-        shop.smallCoinPackButton = AddButton(b, "Small Pack Button", shopObject);
-        shop.largeCoinPackButton = AddButton(b, "Large Pack Button", shopObject);
-        AddButton(b, "Close Shop Button", shopObject, new PersistentCall(controller, nameof(MenuController.CloseShopMenu)));
+            Remove(b, roots.Single(r => r.Name == "Wallet"));
+            controller.currencyManager = null;
+        }
 
-        var loadingSlider = b.CreateObject("Loading Slider", loading).AddComponent<Slider>();
-        var loadingText = b.CreateObject("Loading Text", loading).AddComponent<RichTextLabel>();
-        loading.AddComponent<LoadingScreenManager>(l =>
+        if (!preview)
         {
-            l.progressSlider = loadingSlider;
-            l.loadingText = loadingText;
-        });
+            // The picker under the preview goes with it.
+            Remove(b, roots.Single(r => r.Name == "Characters"));
+            Remove(b, roots.Single(r => r.Name == "SelectionCanvas"));
+            controller.charactersParent = null;
+        }
+    }
 
-        // The scene's own wallet: on a return to the menu, the copy that gives way to the live one.
-        controller.currencyManager = wallet;
-        controller.mainMenuPanel = main;
-        controller.playMenuPanel = play;
-        controller.settingsMenuPanel = settings;
-        controller.rewardMenuPanel = reward;
-        controller.shopPanel = shop;
-        controller.charactersParent = characters;
-        controller.skinMenuPanel = skin;
-        controller.headGearPanel = headGear;
-        controller.purchaseSuccessImage = success;
-
-        flow.continueButtonLevel1 = continueButtons[0];
-        flow.continueButtonLevel2 = continueButtons[1];
-        flow.continueButtonLevel3 = continueButtons[2];
-        flow.continueButtonLevel4 = continueButtons[3];
-        flow.continueButtonLevel5 = continueButtons[4];
-        flow.continueButtonLevel6 = continueButtons[5];
+    private static void Remove(SceneBuilder b, SceneObject obj)
+    {
+        obj.SetActive(false);
+        b.Engine.Destroy(obj);
     }
 
     private void BuildLevel(SceneBuilder b)

@@ -23,11 +23,11 @@ public sealed class MenuControllerTests
     {
         using var rig = new MainRoadRig().StartInMenu();
 
-        Assert.True(Interactive(rig, "Main Menu Panel"));
-        Assert.True(Interactive(rig, "Play Menu Panel"));
-        Assert.False(rig.IsShown("Settings Panel"));
+        Assert.True(Interactive(rig, "Canvas/MainMenuPanel"));
+        Assert.True(Interactive(rig, "Canvas/PlayMenuPanel"));
+        Assert.False(rig.IsShown("Canvas/SettingsPanel"));
         Assert.True(rig.IsShown("Characters"));
-        Assert.Equal(rig.Engine.Scenes.Persistent, rig.Find("Menu Controller").Scene);
+        Assert.Equal(rig.Engine.Scenes.Persistent, rig.Find("MenuController").Scene);
     }
 
     [Fact]
@@ -35,16 +35,16 @@ public sealed class MenuControllerTests
     {
         using var rig = new MainRoadRig().StartInMenu();
 
-        Assert.True(rig.Press("Settings Button"));
-        Assert.True(rig.IsShown("Settings Panel"));
-        Assert.False(rig.Press("Play Button"));
+        Assert.True(rig.Press("Canvas/MainMenuPanel/SettingsButton"));
+        Assert.True(rig.IsShown("Canvas/SettingsPanel"));
+        Assert.False(rig.Press("Canvas/MainMenuPanel/PlayButton"));
         rig.Controller.OpenPlayMenu();
 
-        Assert.False(rig.IsShown("Settings Panel"));
-        Assert.True(rig.IsShown("Main Menu Panel"));
-        Assert.True(rig.IsShown("Play Menu Panel"));
-        Assert.False(Interactive(rig, "Main Menu Panel"));
-        Assert.True(Interactive(rig, "Play Menu Panel"));
+        Assert.False(rig.IsShown("Canvas/SettingsPanel"));
+        Assert.True(rig.IsShown("Canvas/MainMenuPanel"));
+        Assert.True(rig.IsShown("Canvas/PlayMenuPanel"));
+        Assert.False(Interactive(rig, "Canvas/MainMenuPanel"));
+        Assert.True(Interactive(rig, "Canvas/PlayMenuPanel"));
         Assert.False(rig.IsShown("Characters"));
     }
 
@@ -52,24 +52,24 @@ public sealed class MenuControllerTests
     public void A_level_panel_takes_the_touches_alone_and_closing_it_gives_them_back_to_the_play_panel()
     {
         using var rig = new MainRoadRig().StartInMenu();
-        Assert.True(rig.Press("Play Button"));
+        Assert.True(rig.Press("Canvas/MainMenuPanel/PlayButton"));
 
-        Assert.True(rig.Press("Level 2 Button"));
-        Assert.True(rig.IsShown("Level 2 Panel"));
-        Assert.True(rig.IsShown("Main Menu Panel"));
-        Assert.True(rig.IsShown("Play Menu Panel"));
-        Assert.False(Interactive(rig, "Main Menu Panel"));
-        Assert.False(Interactive(rig, "Play Menu Panel"));
-        Assert.False(rig.Press("Back Button"));
+        Assert.True(rig.Press("Canvas/PlayMenuPanel/LevelList/Level2Button"));
+        Assert.True(rig.IsShown("Canvas/Level2Panel"));
+        Assert.True(rig.IsShown("Canvas/MainMenuPanel"));
+        Assert.True(rig.IsShown("Canvas/PlayMenuPanel"));
+        Assert.False(Interactive(rig, "Canvas/MainMenuPanel"));
+        Assert.False(Interactive(rig, "Canvas/PlayMenuPanel"));
+        Assert.False(rig.Press("Canvas/PlayMenuPanel/BackButton"));
 
-        rig.Controller.CloseLevel(rig.Find("Level 2 Panel"));
+        rig.Controller.CloseLevel(rig.Find("Canvas/Level2Panel"));
 
-        Assert.False(rig.IsShown("Level 2 Panel"));
-        Assert.True(Interactive(rig, "Play Menu Panel"));
-        Assert.False(Interactive(rig, "Main Menu Panel"));
+        Assert.False(rig.IsShown("Canvas/Level2Panel"));
+        Assert.True(Interactive(rig, "Canvas/PlayMenuPanel"));
+        Assert.False(Interactive(rig, "Canvas/MainMenuPanel"));
         Assert.False(rig.IsShown("Characters"));
-        Assert.True(rig.Press("Back Button"));
-        Assert.True(Interactive(rig, "Main Menu Panel"));
+        Assert.True(rig.Press("Canvas/PlayMenuPanel/BackButton"));
+        Assert.True(Interactive(rig, "Canvas/MainMenuPanel"));
         Assert.True(rig.IsShown("Characters"));
     }
 
@@ -105,16 +105,16 @@ public sealed class MenuControllerTests
         using var rig = new MainRoadRig().StartInMenu();
         rig.Find("Characters").SetActive(true);
 
-        rig.Controller.CloseLevel(rig.Find("Level 1 Panel"));
+        rig.Controller.CloseLevel(rig.Find("Canvas/Level1Panel"));
 
         Assert.False(rig.IsShown("Characters"));
     }
 
     [Theory]
-    [InlineData(nameof(MenuController.OpenShopMenu), "Shop Panel")]
-    [InlineData(nameof(MenuController.OpenRewardMenu), "Reward Menu Panel")]
-    [InlineData(nameof(MenuController.OpenSkinMenu), "Skin Panel")]
-    [InlineData(nameof(MenuController.OpenSettingsMenu), "Settings Panel")]
+    [InlineData(nameof(MenuController.OpenShopMenu), "Canvas/ShopPanel")]
+    [InlineData(nameof(MenuController.OpenRewardMenu), "Canvas/RewardPanel")]
+    [InlineData(nameof(MenuController.OpenSkinMenu), "Canvas/SkinPanel")]
+    [InlineData(nameof(MenuController.OpenSettingsMenu), "Canvas/SettingsPanel")]
     public void A_panel_over_the_main_menu_stops_the_main_menu_taking_touches(string operation, string panel)
     {
         using var rig = new MainRoadRig().StartInMenu();
@@ -122,23 +122,23 @@ public sealed class MenuControllerTests
         typeof(MenuController).GetMethod(operation)!.Invoke(rig.Controller, null);
 
         Assert.True(rig.IsShown(panel));
-        Assert.True(rig.IsShown("Main Menu Panel"));
-        Assert.False(rig.Press("Play Button"));
+        Assert.True(rig.IsShown("Canvas/MainMenuPanel"));
+        Assert.False(rig.Press("Canvas/MainMenuPanel/PlayButton"));
     }
 
     [Fact]
     public void Closing_the_skin_panel_brings_back_the_head_gear_panel_and_hides_the_success_picture()
     {
         using var rig = new MainRoadRig().StartInMenu();
-        rig.Press("Skin Button");
-        rig.Find("HeadGear Panel").SetActive(false);
+        rig.Press("Canvas/MainMenuPanel/SkinButton");
+        rig.Find("Canvas/SkinPanel/HeadGearPanel").SetActive(false);
 
-        Assert.True(rig.Press("Close Skin Button"));
+        Assert.True(rig.Press("Canvas/SkinPanel/CloseButton"));
 
-        Assert.False(rig.IsShown("Skin Panel"));
-        Assert.False(rig.Find("Purchase Success").ActiveSelf);
-        Assert.True(rig.Find("HeadGear Panel").ActiveSelf);
-        Assert.True(Interactive(rig, "Main Menu Panel"));
+        Assert.False(rig.IsShown("Canvas/SkinPanel"));
+        Assert.False(rig.Find("Canvas/SkinPanel/PurchaseSuccess").ActiveSelf);
+        Assert.True(rig.Find("Canvas/SkinPanel/HeadGearPanel").ActiveSelf);
+        Assert.True(Interactive(rig, "Canvas/MainMenuPanel"));
     }
 
     [Fact]
@@ -146,12 +146,12 @@ public sealed class MenuControllerTests
     {
         using var rig = new MainRoadRig(preview: false).StartInMenu();
 
-        rig.Press("Shop Button");
-        Assert.True(rig.IsShown("Shop Panel"));
-        rig.Press("Close Shop Button");
+        rig.Press("Canvas/MainMenuPanel/ShopButton");
+        Assert.True(rig.IsShown("Canvas/ShopPanel"));
+        rig.Press("Canvas/ShopPanel/CloseButton");
 
-        Assert.False(rig.IsShown("Shop Panel"));
-        Assert.True(Interactive(rig, "Main Menu Panel"));
+        Assert.False(rig.IsShown("Canvas/ShopPanel"));
+        Assert.True(Interactive(rig, "Canvas/MainMenuPanel"));
         Assert.Empty(rig.Log.Errors);
     }
 
@@ -159,27 +159,27 @@ public sealed class MenuControllerTests
     public void A_level_behind_a_video_opens_when_the_reward_is_earned()
     {
         using var rig = RewardedRig(ready: true).StartInMenu();
-        rig.Press("Play Button");
+        rig.Press("Canvas/MainMenuPanel/PlayButton");
 
-        Assert.True(rig.Press("Level 6 Button"));
-        Assert.False(rig.IsShown("Level 6 Panel"));
+        Assert.True(rig.Press("Canvas/PlayMenuPanel/LevelList/Level6Button"));
+        Assert.False(rig.IsShown("Canvas/Level6Panel"));
         rig.Game.RunFor(5);
 
-        Assert.True(rig.IsShown("Level 6 Panel"));
-        Assert.False(Interactive(rig, "Play Menu Panel"));
+        Assert.True(rig.IsShown("Canvas/Level6Panel"));
+        Assert.False(Interactive(rig, "Canvas/PlayMenuPanel"));
     }
 
     [Fact]
     public void A_level_behind_a_video_that_is_not_ready_stays_closed_and_the_menu_is_unchanged()
     {
         using var rig = RewardedRig(ready: false).StartInMenu();
-        rig.Press("Play Button");
+        rig.Press("Canvas/MainMenuPanel/PlayButton");
 
-        Assert.True(rig.Press("Level 6 Button"));
+        Assert.True(rig.Press("Canvas/PlayMenuPanel/LevelList/Level6Button"));
         rig.Game.RunFor(5);
 
-        Assert.False(rig.IsShown("Level 6 Panel"));
-        Assert.True(Interactive(rig, "Play Menu Panel"));
+        Assert.False(rig.IsShown("Canvas/Level6Panel"));
+        Assert.True(Interactive(rig, "Canvas/PlayMenuPanel"));
         Assert.Equal(1, rig.Ads.NoticeShows.Enables);
     }
 
@@ -187,13 +187,13 @@ public sealed class MenuControllerTests
     public void A_level_behind_a_video_without_an_ads_manager_does_nothing()
     {
         using var rig = new MainRoadRig().StartInMenu();
-        rig.Press("Play Button");
+        rig.Press("Canvas/MainMenuPanel/PlayButton");
 
-        Assert.True(rig.Press("Level 6 Button"));
+        Assert.True(rig.Press("Canvas/PlayMenuPanel/LevelList/Level6Button"));
         rig.Game.RunFor(1);
 
-        Assert.False(rig.IsShown("Level 6 Panel"));
-        Assert.True(Interactive(rig, "Play Menu Panel"));
+        Assert.False(rig.IsShown("Canvas/Level6Panel"));
+        Assert.True(Interactive(rig, "Canvas/PlayMenuPanel"));
     }
 
     [Fact]

@@ -25,8 +25,8 @@ public sealed class SceneFlowTests
 
     private static void OpenLevelPanel(MainRoadRig rig, int n)
     {
-        rig.Press("Play Button");
-        rig.Press($"Level {n} Button");
+        rig.Press("Canvas/MainMenuPanel/PlayButton");
+        rig.Press($"Canvas/PlayMenuPanel/LevelList/Level{n}Button");
     }
 
     private static Vector3 PlayerPosition(MainRoadRig rig) => rig.Find("Player").Transform.Position;
@@ -39,7 +39,7 @@ public sealed class SceneFlowTests
         SeedCheckpoint(rig, Level1, coin: 3, saved, yaw: 30);
         OpenLevelPanel(rig, 1);
 
-        Assert.True(rig.Press("Continue Level 1"));
+        Assert.True(rig.Press("Canvas/Level1Panel/ContinueButton"));
         Assert.Equal((Level1, 3, 1), (rig.Prefs.GetInt("ResumeSceneIndex"), rig.Prefs.GetInt("ResumeCoinID"), rig.Prefs.GetInt("ShouldResumeFromCheckpoint")));
         rig.Game.RunUntil(() => rig.ActiveIndex == Level1, 3, "level loaded");
 
@@ -96,7 +96,7 @@ public sealed class SceneFlowTests
         int writes = rig.Files.Writes;
         OpenLevelPanel(rig, 1);
 
-        Assert.True(rig.Press("New Game 1"));
+        Assert.True(rig.Press("Canvas/Level1Panel/NewGameButton"));
 
         foreach (var key in new[] { $"LastCoinID_{Level1}", $"TargetCheckpointID_{Level1}", "ShouldResumeFromCheckpoint", "ResumeSceneIndex", "ResumeCoinID", $"Level_{Level1}_LastCoinID", $"Level_{Level1}_Completed" })
         {
@@ -116,9 +116,9 @@ public sealed class SceneFlowTests
         OpenLevelPanel(rig, 2);
 
         rig.Game.StartTimeline();
-        rig.Press("New Game 2");
+        rig.Press("Canvas/Level2Panel/NewGameButton");
 
-        var panel = rig.Find("Loading Panel");
+        var panel = rig.Find("Canvas/LoadingPanel");
         Assert.True(panel.ActiveSelf);
         Assert.Same(panel.Transform, rig.Find("Canvas").Transform.GetChild(rig.Find("Canvas").Transform.ChildCount - 1));
         rig.Game
@@ -143,7 +143,7 @@ public sealed class SceneFlowTests
             Assert.True(rig.Log.Contains("[LoadScene] Loading scene: MainMenu"));
         }
 
-        Assert.False(rig.Find("Loading Panel").ActiveSelf);
+        Assert.False(rig.Find("Canvas/LoadingPanel").ActiveSelf);
         Assert.True(rig.Engine.Scenes.LoadPending);
         rig.Game.Step();
         Assert.Equal(index, rig.ActiveIndex);
@@ -157,7 +157,7 @@ public sealed class SceneFlowTests
 
         rig.Flow.LoadScene("Level 3");
 
-        Assert.True(rig.Find("Loading Panel").ActiveSelf);
+        Assert.True(rig.Find("Canvas/LoadingPanel").ActiveSelf);
         Assert.False(rig.Engine.Scenes.LoadPending);
         rig.Game.At(2.05, () => Assert.Equal(Level1 + 2, rig.ActiveIndex));
         Assert.True(rig.Log.Contains("[OnSceneLoaded] Scene loaded: Level 3 (Index: 4)"));
@@ -194,11 +194,11 @@ public sealed class SceneFlowTests
         rig.StartInMenu();
         rig.Game.RunFor(0.1);
 
-        var button = rig.Get<Button>($"Continue Level {level}");
+        var button = rig.Get<Button>($"Canvas/Level{level}Panel/ContinueButton");
         Assert.Equal(enabled, button.Interactable);
         float alpha = enabled ? 1f : 0.5f;
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, alpha), button.GetComponent<Image>()!.Color);
-        Assert.Equal(new Color(0.9f, 0.8f, 0.7f, alpha), rig.Get<LegacyText>($"Continue Level {level} Label").Color);
+        Assert.Equal(new Color(0.2f, 0.6f, 1f, alpha), button.GetComponent<Image>()!.Color);
+        Assert.Equal(new Color(1f, 1f, 1f, alpha), rig.Get<LegacyText>($"Canvas/Level{level}Panel/ContinueButton/Label").Color);
         Assert.True(rig.Log.Contains(
             $"[Resume Logic] Level {level} Checkpoint: {Fmt.Bool(lastCoin > 0)} | Completed: {Fmt.Bool(completed == 1)} | LastCoinID: {lastCoin ?? 0}"));
     }
@@ -211,15 +211,15 @@ public sealed class SceneFlowTests
         rig.StartInMenu();
 
         Assert.False(rig.Log.Contains("[Resume Logic]"));
-        Assert.True(rig.Get<Button>("Continue Level 1").Interactable);
+        Assert.True(rig.Get<Button>("Canvas/Level1Panel/ContinueButton").Interactable);
         rig.Game.RunFor(0.1);
 
         var lines = rig.Log.Lines.Where(l => l.StartsWith("[Resume Logic]", StringComparison.Ordinal)).ToList();
         Assert.Equal(
             Enumerable.Range(1, 6).Select(n => $"[Resume Logic] Level {n} Checkpoint: {Fmt.Bool(n == 6)} | Completed: False | LastCoinID: {(n == 6 ? 2 : 0)}"),
             lines);
-        Assert.False(rig.Get<Button>("Continue Level 1").Interactable);
-        Assert.True(rig.Get<Button>("Continue Level 6").Interactable);
+        Assert.False(rig.Get<Button>("Canvas/Level1Panel/ContinueButton").Interactable);
+        Assert.True(rig.Get<Button>("Canvas/Level6Panel/ContinueButton").Interactable);
     }
 
     [Fact]
@@ -229,15 +229,15 @@ public sealed class SceneFlowTests
         SeedCheckpoint(rig, Level1, coin: 2, new Vector3(20, 0, 0), yaw: 0);
         rig.StartInMenu();
         rig.Game.RunFor(0.1);
-        Assert.True(rig.Get<Button>("Continue Level 1").Interactable);
+        Assert.True(rig.Get<Button>("Canvas/Level1Panel/ContinueButton").Interactable);
         OpenLevelPanel(rig, 1);
 
-        rig.Press("New Game 1");
+        rig.Press("Canvas/Level1Panel/NewGameButton");
         rig.Game.RunUntil(() => rig.ActiveIndex == Level1, 3, "level loaded");
         Assert.Equal(Vector3.Zero, PlayerPosition(rig));
         rig.Game.Load(MainRoadRig.MenuIndex).RunFor(0.1);
 
-        Assert.False(rig.Get<Button>("Continue Level 1").Interactable);
+        Assert.False(rig.Get<Button>("Canvas/Level1Panel/ContinueButton").Interactable);
     }
 
     public static TheoryData<string, Action<MainRoadRig>, bool> MissingResumeData => new()

@@ -64,7 +64,7 @@ public sealed class WalletTests
         Assert.Equal((left, left, left), (rig.Wallet.gold, rig.Wallet.diamonds, rig.Wallet.keys));
         Assert.Equal(paid ? writes + 3 : writes, rig.Files.Writes);
         Assert.Equal(left, rig.Prefs.GetInt("Gold"));
-        Assert.False(rig.IsShown("Not Enough Diamonds"));
+        Assert.False(rig.IsShown("Canvas/ShopPanel/NotEnoughDiamonds"));
     }
 
     [Fact]
@@ -75,15 +75,15 @@ public sealed class WalletTests
         rig.Game.Step();
 
         rig.Game.StartTimeline();
-        Assert.True(rig.Press("Small Pack Button"));
+        Assert.True(rig.Press("Canvas/ShopPanel/SmallPackButton"));
 
         Assert.Equal((105, 0), (rig.Wallet.gold, rig.Wallet.diamonds));
         Assert.Equal(("105", "0"), (rig.Label("Coins Text"), rig.Label("Diamonds Text")));
         Assert.True(rig.Log.Contains("Purchased 100 coins for 1 diamonds"));
         Assert.Equal(1, rig.PurchaseSounds);
         rig.Game
-            .At(2.9, () => Assert.True(rig.IsShown("Gold Particle")))
-            .At(3.0, () => Assert.False(rig.IsShown("Gold Particle")));
+            .At(2.9, () => Assert.True(rig.IsShown("Canvas/ShopPanel/GoldEffect")))
+            .At(3.0, () => Assert.False(rig.IsShown("Canvas/ShopPanel/GoldEffect")));
     }
 
     [Fact]
@@ -94,12 +94,12 @@ public sealed class WalletTests
         rig.Game.Step();
         int writes = rig.Files.Writes;
 
-        Assert.True(rig.Press("Large Pack Button"));
+        Assert.True(rig.Press("Canvas/ShopPanel/LargePackButton"));
 
         Assert.Equal((5, 4), (rig.Wallet.gold, rig.Wallet.diamonds));
         Assert.Equal(writes, rig.Files.Writes);
-        Assert.True(rig.IsShown("Not Enough Diamonds"));
-        Assert.False(rig.IsShown("Gold Particle"));
+        Assert.True(rig.IsShown("Canvas/ShopPanel/NotEnoughDiamonds"));
+        Assert.False(rig.IsShown("Canvas/ShopPanel/GoldEffect"));
         Assert.True(rig.Log.Contains("Hello inside of if"));
         Assert.True(rig.Log.Contains("Not enough diamonds!(in function)"));
         Assert.Equal(0, rig.PurchaseSounds);
@@ -113,12 +113,12 @@ public sealed class WalletTests
         rig.Game.Step();
 
         rig.Game.StartTimeline();
-        rig.Press("Small Pack Button");
+        rig.Press("Canvas/ShopPanel/SmallPackButton");
         rig.Game
-            .At(1.0, () => rig.Press("Small Pack Button"))
-            .At(3.9, () => Assert.True(rig.IsShown("Not Enough Diamonds")))
-            .At(4.0, () => Assert.False(rig.IsShown("Not Enough Diamonds")))
-            .At(4.5, () => Assert.False(rig.IsShown("Not Enough Diamonds")));
+            .At(1.0, () => rig.Press("Canvas/ShopPanel/SmallPackButton"))
+            .At(3.9, () => Assert.True(rig.IsShown("Canvas/ShopPanel/NotEnoughDiamonds")))
+            .At(4.0, () => Assert.False(rig.IsShown("Canvas/ShopPanel/NotEnoughDiamonds")))
+            .At(4.5, () => Assert.False(rig.IsShown("Canvas/ShopPanel/NotEnoughDiamonds")));
     }
 
     [Fact]
@@ -129,11 +129,11 @@ public sealed class WalletTests
         rig.Game.Step();
 
         rig.Game.StartTimeline();
-        rig.Press("Small Pack Button");
+        rig.Press("Canvas/ShopPanel/SmallPackButton");
         rig.Game
-            .At(1.0, () => rig.Press("Small Pack Button"))
-            .At(2.9, () => Assert.True(rig.IsShown("Gold Particle")))
-            .At(3.0, () => Assert.False(rig.IsShown("Gold Particle")));
+            .At(1.0, () => rig.Press("Canvas/ShopPanel/SmallPackButton"))
+            .At(2.9, () => Assert.True(rig.IsShown("Canvas/ShopPanel/GoldEffect")))
+            .At(3.0, () => Assert.False(rig.IsShown("Canvas/ShopPanel/GoldEffect")));
         Assert.Equal((200, 0), (rig.Wallet.gold, rig.Wallet.diamonds));
     }
 
@@ -150,7 +150,7 @@ public sealed class WalletTests
 
         Assert.Equal(removed ? (gold - removeGold, diamonds - removeDiamonds) : (gold, diamonds), (rig.Wallet.gold, rig.Wallet.diamonds));
         Assert.Equal(removed, rig.Log.Contains($"Removed {removeGold} coins and {removeDiamonds} diamonds"));
-        Assert.Equal(notice, rig.Find("Not Enough Diamonds").ActiveSelf);
+        Assert.Equal(notice, rig.Find("Canvas/ShopPanel/NotEnoughDiamonds").ActiveSelf);
     }
 
     [Fact]
