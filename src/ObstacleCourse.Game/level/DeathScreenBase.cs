@@ -39,5 +39,27 @@ public abstract class DeathScreenBase : Behaviour
 
     protected abstract void OnGoBack();
 
+    /// <summary>
+    /// Go Back as both screens play it: time runs again, the back count may ask for an interstitial, the panel closes,
+    /// the player returns to the last checkpoint or the level start, and the next intro skips itself once.
+    /// </summary>
+    protected void GoBack(ref int backCounter)
+    {
+        Engine.Time.TimeScale = 1f;
+        DeathScreenSteps.CountGoBack(ref backCounter);
+        deathScreenPanel!.SetActive(false);
+        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
+        {
+            return;
+        }
+
+        ReturnToCheckpointOrStart(manager);
+
+        DeathScreenSteps.SkipNextIntro(Engine);
+    }
+
+    /// <summary>Where this screen puts a player who goes back: the last checkpoint, or the level start without one.</summary>
+    protected abstract void ReturnToCheckpointOrStart(CheckpointManager manager);
+
     protected abstract void OnSkipLevel();
 }

@@ -21,20 +21,7 @@ public sealed class DeathUiManager : DeathScreenBase
         Log.Info(Invariant($"[DeathUI] Shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
     }
 
-    protected override void OnGoBack()
-    {
-        Engine.Time.TimeScale = 1f;
-        DeathScreenSteps.CountGoBack(ref backCounter);
-        deathScreenPanel!.SetActive(false);
-        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
-        {
-            return;
-        }
-
-        ReturnToCheckpointOrStart(manager);
-
-        DeathScreenSteps.SkipNextIntro(Engine);
-    }
+    protected override void OnGoBack() => GoBack(ref backCounter);
 
     protected override void OnSkipLevel()
     {
@@ -69,7 +56,7 @@ public sealed class DeathUiManager : DeathScreenBase
     }
 
     /// <summary>Reloads the level at its last checkpoint, or from its start when it has none: a death always ends at one of them.</summary>
-    private void ReturnToCheckpointOrStart(CheckpointManager manager)
+    protected override void ReturnToCheckpointOrStart(CheckpointManager manager)
     {
         if (manager.HasCheckpoint)
         {

@@ -45,20 +45,7 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
         startRotation = playerObject.Transform.Rotation;
     }
 
-    protected override void OnGoBack()
-    {
-        Engine.Time.TimeScale = 1f;
-        DeathScreenSteps.CountGoBack(ref backCounter);
-        deathScreenPanel!.SetActive(false);
-        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
-        {
-            return;
-        }
-
-        ReturnToCheckpointOrStart(manager);
-
-        DeathScreenSteps.SkipNextIntro(Engine);
-    }
+    protected override void OnGoBack() => GoBack(ref backCounter);
 
     protected override void OnSkipLevel()
     {
@@ -110,7 +97,7 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
     }
 
     /// <summary>Puts the player at the last checkpoint's saved pose, or at the level start when there is none.</summary>
-    private void ReturnToCheckpointOrStart(CheckpointManager manager)
+    protected override void ReturnToCheckpointOrStart(CheckpointManager manager)
     {
         if (manager.HasCheckpoint)
         {
