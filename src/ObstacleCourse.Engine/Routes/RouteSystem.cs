@@ -7,8 +7,7 @@ namespace ObstacleCourse.Engine;
 public sealed class RouteSystem
 {
     private readonly GameEngine _engine;
-    private readonly List<RouteMover> _movers = [];
-    private RouteMover[] _pass = [];
+    private readonly EnabledList<RouteMover> _movers = new();
 
     internal RouteSystem(GameEngine engine)
     {
@@ -17,39 +16,9 @@ public sealed class RouteSystem
 
     public int Count => _movers.Count;
 
-    internal void Add(RouteMover mover)
-    {
-        if (!_movers.Contains(mover))
-        {
-            _movers.Add(mover);
-        }
-    }
+    internal void Add(RouteMover mover) => _movers.Add(mover);
 
     internal void Remove(RouteMover mover) => _movers.Remove(mover);
 
-    internal void Advance()
-    {
-        int count = _movers.Count;
-        if (count == 0)
-        {
-            return;
-        }
-
-        if (_pass.Length < count)
-        {
-            _pass = new RouteMover[Math.Max(count, _pass.Length * 2)];
-        }
-
-        _movers.CopyTo(_pass);
-        float dt = _engine.Time.DeltaTime;
-        for (int i = 0; i < count; i++)
-        {
-            RouteMover mover = _pass[i];
-            _pass[i] = null!;
-            if (mover.IsActiveAndEnabled)
-            {
-                mover.Advance(dt);
-            }
-        }
-    }
+    internal void Advance() => _movers.Step(_engine.Time.DeltaTime, static (mover, dt) => mover.Advance(dt));
 }

@@ -7,8 +7,7 @@ namespace ObstacleCourse.Engine;
 public sealed class TimelineSystem
 {
     private readonly GameEngine _engine;
-    private readonly List<TimelinePlayer> _players = [];
-    private TimelinePlayer[] _pass = [];
+    private readonly EnabledList<TimelinePlayer> _players = new();
 
     internal TimelineSystem(GameEngine engine)
     {
@@ -18,40 +17,10 @@ public sealed class TimelineSystem
     /// <summary>Enabled players, playing or not.</summary>
     public int Count => _players.Count;
 
-    internal void Add(TimelinePlayer player)
-    {
-        if (!_players.Contains(player))
-        {
-            _players.Add(player);
-        }
-    }
+    internal void Add(TimelinePlayer player) => _players.Add(player);
 
     internal void Remove(TimelinePlayer player) => _players.Remove(player);
 
-    internal void Advance()
-    {
-        int count = _players.Count;
-        if (count == 0)
-        {
-            return;
-        }
-
-        if (_pass.Length < count)
-        {
-            _pass = new TimelinePlayer[Math.Max(count, _pass.Length * 2)];
-        }
-
-        // A stopped handler may enable or disable players; this pass works on the list as it was.
-        _players.CopyTo(_pass);
-        float delta = _engine.Time.DeltaTime;
-        for (int i = 0; i < count; i++)
-        {
-            var player = _pass[i];
-            _pass[i] = null!;
-            if (player.IsActiveAndEnabled)
-            {
-                player.Advance(delta);
-            }
-        }
-    }
+    // A stopped handler may enable or disable players; the step works on the list as it was.
+    internal void Advance() => _players.Step(_engine.Time.DeltaTime, static (player, delta) => player.Advance(delta));
 }
