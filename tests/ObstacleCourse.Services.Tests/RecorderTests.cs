@@ -102,4 +102,19 @@ public class RecorderTests
         Assert.Equal([record], printed);
         Assert.Equal("name=menu_open", record.Arguments);
     }
+
+    [Fact]
+    public void A_long_session_keeps_a_bounded_window_of_records_and_exact_counts()
+    {
+        var rig = new ServiceRig(new ServiceBackendProfile());
+        int events = ServiceRecorder.Window + 10;
+        for (int i = 0; i < events; i++)
+        {
+            rig.Services.Analytics.LogEvent("tick");
+        }
+
+        Assert.Equal(ServiceRecorder.Window, rig.Services.Recorder.Records.Count);
+        Assert.Equal(new ServiceCallCount(ServiceNames.Analytics, "LogEvent", events),
+            Assert.Single(rig.Services.Recorder.Counts, c => c.Service == ServiceNames.Analytics));
+    }
 }

@@ -24,7 +24,8 @@ public static class AdsRunSummary
             return [];
         }
 
-        bool adsRan = services.Recorder.Records.Any(r => r.Service is ServiceNames.Mediation or ServiceNames.DirectAds or ServiceNames.Analytics);
+        var kinds = services.Recorder.Counts;
+        bool adsRan = kinds.Any(k => k.Service is ServiceNames.Mediation or ServiceNames.DirectAds or ServiceNames.Analytics);
         if (!adsRan)
         {
             return [];
@@ -32,16 +33,16 @@ public static class AdsRunSummary
 
         var lines = new List<string>();
         var counted = Networks
-            .Select(n => (n.Label, Calls: services.Recorder.Of(n.Service).Where(r => IsRequest(r) || IsShow(r)).ToList()))
+            .Select(n => (n.Label, Calls: kinds.Where(k => k.Service == n.Service && (IsRequest(k) || IsShow(k))).ToList()))
             .ToList();
-        int requests = counted.Sum(n => n.Calls.Count(IsRequest));
-        int shows = counted.Sum(n => n.Calls.Count(IsShow));
+        int requests = counted.Sum(n => n.Calls.Where(IsRequest).Sum(k => k.Count));
+        int shows = counted.Sum(n => n.Calls.Where(IsShow).Sum(k => k.Count));
         var events = services.Analytics.Events;
         var revenue = services.Attribution.AdRevenue;
         lines.Add(Invariant($"Ads: requests {requests}, shows {shows}"));
         foreach (var (label, calls) in counted.Where(n => n.Calls.Count > 0))
         {
-            lines.Add($"  {label}: " + CountsInFirstOrder(calls.Select(c => c.Call)));
+            lines.Add($"  {label}: " + string.Join(", ", calls.Select(c => Invariant($"{c.Call} {c.Count}"))));
         }
 
         lines.Add(Invariant($"Analytics events: {events.Count}") + (events.Count > 0 ? " (" + CountsInFirstOrder(events.Select(e => e.Name)) + ")" : ""));
@@ -53,14 +54,14 @@ public static class AdsRunSummary
         return lines;
     }
 
-    private static string Verb(ServiceRecord r) => r.Call[(r.Call.LastIndexOf('.') + 1)..];
+    private static string Verb(ServiceCallCount r) => r.Call[(r.Call.LastIndexOf('.') + 1)..];
 
     // The first network's views start loading when created; the second network's load when asked to.
-    private static bool IsRequest(ServiceRecord r) =>
+    private static bool IsRequest(ServiceCallCount r) =>
         Verb(r).StartsWith("Load", StringComparison.Ordinal)
         || (r.Service == ServiceNames.Mediation && Verb(r).StartsWith("Create", StringComparison.Ordinal));
 
-    private static bool IsShow(ServiceRecord r) => Verb(r).StartsWith("Show", StringComparison.Ordinal);
+    private static bool IsShow(ServiceCallCount r) => Verb(r).StartsWith("Show", StringComparison.Ordinal);
 
     private static string CountsInFirstOrder(IEnumerable<string> names) =>
         string.Join(", ", names.GroupBy(n => n).Select(g => Invariant($"{g.Key} {g.Count()}")));

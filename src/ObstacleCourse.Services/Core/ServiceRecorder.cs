@@ -15,20 +15,48 @@ public static class ServiceNames
     public const string StoreReview = "store.review";
 }
 
-/// <summary>One call the game made to a service, with its arguments as invariant text.</summary>
-public sealed record ServiceRecord(int Frame, double Time, string Service, string Call, string Arguments)
+/// <summary>One call the game made to a service; its arguments become invariant text only when read.</summary>
+public sealed class ServiceRecord
 {
+    private readonly (string Name, object? Value)[] arguments;
+    private string? text;
+
+    internal ServiceRecord(int frame, double time, string service, string call, (string Name, object? Value)[] arguments)
+    {
+        Frame = frame;
+        Time = time;
+        Service = service;
+        Call = call;
+        this.arguments = arguments;
+    }
+
+    public int Frame { get; }
+    public double Time { get; }
+    public string Service { get; }
+    public string Call { get; }
+    public string Arguments => text ??= ServiceRecorder.FormatArguments(arguments);
+
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"[{Time:0.000}] {Service}.{Call}({Arguments})");
 }
 
+/// <summary>One kind of call (service and call name) and how many times the game made it.</summary>
+public readonly record struct ServiceCallCount(string Service, string Call, int Count);
+
 /// <summary>
-/// Ordered list of every request and report the game made to the platform services, so tests
-/// and the host can print and check them. Written on the main thread only.
+/// The requests and reports the game made to the platform services, so tests and the host can print
+/// and check them: exact counts per kind of call for the whole session, and the most recent records
+/// in order. Only a window of records is kept so a long session does not grow the list without end.
+/// Written on the main thread only.
 /// </summary>
 public sealed class ServiceRecorder
 {
-    private readonly List<ServiceRecord> records = [];
+    /// <summary>How many of the most recent records are kept.</summary>
+    public const int Window = 1024;
+
+    private readonly Queue<ServiceRecord> records = new(Window);
+    private readonly Dictionary<(string Service, string Call), int> countIndex = [];
+    private readonly List<ServiceCallCount> counts = [];
     private readonly EngineBridge engine;
 
     internal ServiceRecorder(EngineBridge engine) => this.engine = engine;
@@ -36,18 +64,45 @@ public sealed class ServiceRecorder
     /// <summary>Raised after each new record, for hosts that print as they go.</summary>
     public event Action<ServiceRecord>? Recorded;
 
-    public IReadOnlyList<ServiceRecord> Records => records;
+    /// <summary>The most recent records (at most <see cref="Window"/>), oldest first.</summary>
+    public IReadOnlyCollection<ServiceRecord> Records => records;
+
+    /// <summary>Every kind of call made since the last clear, in the order first made, with exact counts.</summary>
+    public IReadOnlyList<ServiceCallCount> Counts => counts;
 
     public IEnumerable<ServiceRecord> Of(string service, string? call = null) =>
         records.Where(r => r.Service == service && (call is null || r.Call == call));
 
-    public void Clear() => records.Clear();
-
-    internal void Add(string service, string call, params (string Name, object? Value)[] arguments)
+    public void Clear()
     {
-        var record = new ServiceRecord(engine.Frame, engine.Now, service, call, FormatArguments(arguments));
-        records.Add(record);
+        records.Clear();
+        countIndex.Clear();
+        counts.Clear();
+    }
+
+    internal void Add(string service, string call, (string Name, object? Value)[] arguments)
+    {
+        Count(service, call);
+        if (records.Count == Window)
+        {
+            records.Dequeue();
+        }
+
+        var record = new ServiceRecord(engine.Frame, engine.Now, service, call, arguments);
+        records.Enqueue(record);
         Recorded?.Invoke(record);
+    }
+
+    private void Count(string service, string call)
+    {
+        if (countIndex.TryGetValue((service, call), out int at))
+        {
+            counts[at] = counts[at] with { Count = counts[at].Count + 1 };
+            return;
+        }
+
+        countIndex.Add((service, call), counts.Count);
+        counts.Add(new ServiceCallCount(service, call, 1));
     }
 
     internal static string FormatArguments(IEnumerable<(string Name, object? Value)> arguments) =>
