@@ -8,19 +8,8 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Game.Tests.Host;
 
 /// <summary>The shipped characters: the menu's chooser and skin grids, and every level's player model in the same order.</summary>
-public sealed class CharacterContentTests : IDisposable
+public sealed class CharacterContentTests : BundledGameTests
 {
-    private readonly TestGame _game = new();
-
-    public CharacterContentTests()
-    {
-        GameStatics.ResetAll();
-        PlatformServices.Attach(_game.Engine);
-        GameContent.Load(BundledContent.Folder).InstallInto(_game.Engine);
-    }
-
-    public void Dispose() => GameStatics.ResetAll();
-
     /// <summary>Every level of the build list, the obstacle levels after the six first ones included.</summary>
     public static TheoryData<int> Levels => [.. Enumerable.Range(2, ContentPack.ReadBuildList(BundledContent.Folder).Count - 2)];
 

@@ -7,19 +7,8 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Game.Tests.Host;
 
 /// <summary>The bundled colour level (build index 4) with its runners, played for a minute: the countdown and four vanishes.</summary>
-public sealed class ColourLevelTests : IDisposable
+public sealed class ColourLevelTests : BundledGameTests
 {
-    private readonly TestGame _game = new();
-
-    public ColourLevelTests()
-    {
-        GameStatics.ResetAll();
-        PlatformServices.Attach(_game.Engine);
-        GameContent.Load(BundledContent.Folder).InstallInto(_game.Engine);
-    }
-
-    public void Dispose() => GameStatics.ResetAll();
-
     [Fact]
     public void Runners_the_round_leaves_standing_stay_on_their_platforms_through_the_vanish_and_run_on_after_it()
     {

@@ -7,19 +7,8 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Game.Tests.Host;
 
 /// <summary>The shipped glass-bridge level (build index 3) and lava level (build index 7) as they load.</summary>
-public sealed class GlassAndLavaContentTests : IDisposable
+public sealed class GlassAndLavaContentTests : BundledGameTests
 {
-    private readonly TestGame _game = new();
-
-    public GlassAndLavaContentTests()
-    {
-        GameStatics.ResetAll();
-        PlatformServices.Attach(_game.Engine);
-        GameContent.Load(BundledContent.Folder).InstallInto(_game.Engine);
-    }
-
-    public void Dispose() => GameStatics.ResetAll();
-
     [Fact]
     public void The_bridge_has_one_breakable_pane_per_pair_one_glass_mesh_per_pane_and_contestants_aiming_along_it()
     {
