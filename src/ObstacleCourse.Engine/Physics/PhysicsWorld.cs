@@ -23,7 +23,6 @@ public sealed partial class PhysicsWorld : IPoseListener
     private readonly List<int> _candidates = [];
     private readonly List<Transform> _moved = [];
     private readonly string?[] _layerNames = new string?[32];
-    private Collider?[] _byProxy = new Collider?[64];
     private int _nextColliderId;
 
     internal PhysicsWorld(GameEngine engine, float cellSize = DefaultCellSize)
@@ -121,15 +120,15 @@ public sealed partial class PhysicsWorld : IPoseListener
         bool found = false;
         foreach (int proxy in _candidates)
         {
-            Collider c = _byProxy[proxy]!;
-            if (Accepts(c, layerMask, hitTriggers) && ShapeOverlap.Sphere(center, radius, c.WorldShape))
+            ref ProxyState c = ref _state[proxy];
+            if (Accepts(c, layerMask, hitTriggers) && ShapeOverlap.Sphere(center, radius, c.Shape))
             {
                 if (results is null)
                 {
                     return true;
                 }
 
-                results.Add(c);
+                results.Add(c.Collider);
                 found = true;
             }
         }
@@ -165,17 +164,17 @@ public sealed partial class PhysicsWorld : IPoseListener
         ShapeRayHit bestHit = default;
         foreach (int proxy in _candidates)
         {
-            Collider c = _byProxy[proxy]!;
+            ref ProxyState c = ref _state[proxy];
             if (!Accepts(c, layerMask, hitTriggers))
             {
                 continue;
             }
 
             float limit = best is null ? maxDistance : bestHit.Distance;
-            if (ShapeRaycast.Cast(origin, direction, limit, c.WorldShape, out ShapeRayHit h) &&
+            if (ShapeRaycast.Cast(origin, direction, limit, c.Shape, out ShapeRayHit h) &&
                 (best is null || h.Distance < bestHit.Distance || (h.Distance == bestHit.Distance && c.Id < best.Id)))
             {
-                best = c;
+                best = c.Collider;
                 bestHit = h;
             }
         }
@@ -200,8 +199,9 @@ public sealed partial class PhysicsWorld : IPoseListener
         _ => QueriesHitTriggers,
     };
 
-    private static bool Accepts(Collider c, int layerMask, bool hitTriggers) =>
-        (hitTriggers || c.IsSolid) && (layerMask & (1 << c.GameObject.Layer)) != 0;
+    // The layer is read from the object (it may change at any time), and only when the mask leaves a layer out.
+    private static bool Accepts(in ProxyState c, int layerMask, bool hitTriggers) =>
+        (hitTriggers || c.Solid) && (layerMask == -1 || (layerMask & (1 << c.Owner.Layer)) != 0);
 
     private bool ValidSphere(Vector3 center, float radius, string query)
     {
@@ -235,16 +235,9 @@ public sealed partial class PhysicsWorld : IPoseListener
         c.CachedTransform.PoseListener = this;
         c.Body = c.GetComponent<Rigidbody>() is { Slot: >= 0 } body ? body : null;
         c.Body?.Colliders.Add(c);
-        c.WorldShape = c.ComputeShape();
-        c.ShapeDirty = false;
-        c.SeenPoseVersion = c.CachedTransform.PoseVersion;
-        c.Proxy = _broad.Add(BoundsFor(c), c.Id, c.TracksContacts);
-        if (c.Proxy >= _byProxy.Length)
-        {
-            Array.Resize(ref _byProxy, Math.Max(_byProxy.Length * 2, c.Proxy + 1));
-        }
-
-        _byProxy[c.Proxy] = c;
+        Shape shape = c.ComputeShape();
+        c.Proxy = _broad.Add(shape.Bounds.Inflate(c.ContactOffset), c.Id, c.TracksContacts);
+        WriteState(c, shape);
         c.Slot = _colliders.Count;
         _colliders.Add(c);
     }
@@ -258,7 +251,7 @@ public sealed partial class PhysicsWorld : IPoseListener
 
         ForgetContacts(c);
         _broad.Remove(c.Proxy);
-        _byProxy[c.Proxy] = null;
+        _state[c.Proxy] = default;
         Collider last = _colliders[^1];
         _colliders[c.Slot] = last;
         last.Slot = c.Slot;
@@ -315,7 +308,7 @@ public sealed partial class PhysicsWorld : IPoseListener
         }
     }
 
-    private static Aabb BoundsFor(Collider c) => c.WorldShape.Bounds.Inflate(c.ContactOffset);
+    private static Aabb BoundsFor(in ProxyState c) => c.Shape.Bounds.Inflate(c.ContactOffset);
 
     void IPoseListener.PoseChanged(Transform transform) => QueueMoved(transform);
 
@@ -334,6 +327,7 @@ public sealed partial class PhysicsWorld : IPoseListener
     {
         if (c.CachedTransform is { } t)
         {
+            _state[c.Proxy].ShapeDirty = true;
             QueueMoved(t);
         }
     }
@@ -376,16 +370,18 @@ public sealed partial class PhysicsWorld : IPoseListener
 
     private void Sync(Collider c)
     {
+        ref ProxyState state = ref _state[c.Proxy];
         int version = c.CachedTransform!.PoseVersion;
-        if (version == c.SeenPoseVersion && !c.ShapeDirty)
+        if (version == state.SeenPoseVersion && !state.ShapeDirty)
         {
             return;
         }
 
-        c.SeenPoseVersion = version;
-        c.ShapeDirty = false;
-        c.WorldShape = c.ComputeShape();
-        _broad.Update(c.Proxy, BoundsFor(c));
+        state.SeenPoseVersion = version;
+        state.ShapeDirty = false;
+        state.Shape = c.ComputeShape();
+        state.ContactOffset = c.ContactOffset;
+        _broad.Update(c.Proxy, BoundsFor(state));
     }
 
     // ---------------------------------------------------------------- fixed step
@@ -429,7 +425,7 @@ public sealed partial class PhysicsWorld : IPoseListener
 
             // A body that only slides keeps its shapes as they are, carried along: the transform is written once,
             // where the push-out leaves it, and the broad phase learns the new place at the same time.
-            bool carried = step != Vector3.Zero && ShapesCurrent(body);
+            bool carried = step != Vector3.Zero && ShapesCurrent(body, t.PoseVersion);
             if (step != Vector3.Zero && !carried)
             {
                 t.Position += step;
@@ -451,11 +447,12 @@ public sealed partial class PhysicsWorld : IPoseListener
     }
 
     /// <summary>Whether every collider of the body holds the shape of the body's pose as it is now.</summary>
-    private static bool ShapesCurrent(Rigidbody body)
+    private bool ShapesCurrent(Rigidbody body, int poseVersion)
     {
         foreach (Collider c in body.Colliders)
         {
-            if (c.ShapeDirty || c.SeenPoseVersion != c.CachedTransform!.PoseVersion)
+            ref ProxyState state = ref _state[c.Proxy];
+            if (state.ShapeDirty || state.SeenPoseVersion != poseVersion)
             {
                 return false;
             }
@@ -467,12 +464,26 @@ public sealed partial class PhysicsWorld : IPoseListener
     private void MoveCarried(Rigidbody body, Vector3 position, Vector3 offset)
     {
         Transform t = body.Transform;
+        bool queuedBefore = t.PoseQueued;
+        int queuedAt = _moved.Count;
         t.Position = position;
         foreach (Collider c in body.Colliders)
         {
-            c.WorldShape = c.WorldShape.Translated(offset);
-            c.SeenPoseVersion = t.PoseVersion;
-            _broad.Update(c.Proxy, BoundsFor(c));
+            ref ProxyState state = ref _state[c.Proxy];
+            state.Shape = state.Shape.Translated(offset);
+            state.SeenPoseVersion = t.PoseVersion;
+            _broad.Update(c.Proxy, BoundsFor(state));
+        }
+
+        // The write queued the transform for a sync that would find every shape on it already where it is, so it is
+        // taken off the queue again (its children stay on it). Every enabled collider of the object belongs to the
+        // body while no destroy is pending: they all took the object's first enabled body when they were enabled, and
+        // each change of the bodies enabled sends them through that again.
+        if (!queuedBefore && body.Colliders.Count > 0 && queuedAt < _moved.Count && _moved[queuedAt] == t &&
+            !_engine.LifeCycle.DestroysPending)
+        {
+            t.PoseQueued = false;
+            _moved.RemoveAt(queuedAt);
         }
     }
 
@@ -484,27 +495,29 @@ public sealed partial class PhysicsWorld : IPoseListener
     private Vector3 PushOut(Rigidbody body, Vector3 carry, ref Vector3 velocity)
     {
         Vector3 pushed = Vector3.Zero;
+        SceneObject self = body.GameObject;
         for (int iteration = 0; iteration < PushOutIterations; iteration++)
         {
             Vector3 total = Vector3.Zero;
             foreach (Collider own in body.Colliders)
             {
-                if (!own.IsSolid)
+                ref ProxyState mine = ref _state[own.Proxy];
+                if (!mine.Solid)
                 {
                     continue;
                 }
 
-                Shape shape = (carry != Vector3.Zero ? own.WorldShape : own.ComputeShape()).Translated(carry + pushed + total);
+                Shape shape = (carry != Vector3.Zero ? mine.Shape : own.ComputeShape()).Translated(carry + pushed + total);
                 _broad.Query(shape.Bounds, _candidates);
                 foreach (int proxy in _candidates)
                 {
-                    Collider other = _byProxy[proxy]!;
-                    if (!other.IsSolid || other.GameObject == body.GameObject || other.Body is { IsKinematic: false })
+                    ref ProxyState other = ref _state[proxy];
+                    if (!other.Solid || other.Owner == self || other.DynamicBody)
                     {
                         continue;
                     }
 
-                    ShapeContact contact = ShapeDistance.Between(shape, other.WorldShape);
+                    ShapeContact contact = ShapeDistance.Between(shape, other.Shape);
                     if (contact.Distance < -DepenetrationSlop)
                     {
                         Vector3 push = contact.Depenetration;
@@ -533,7 +546,7 @@ public sealed partial class PhysicsWorld : IPoseListener
     // ---------------------------------------------------------------- character controller support
 
     /// <summary>True when the collider stops a moving shape of <paramref name="self"/>'s object.</summary>
-    private static bool Blocks(Collider c, Collider self) => c.IsSolid && c.GameObject != self.GameObject;
+    private static bool Blocks(in ProxyState c, SceneObject self) => c.Solid && c.Owner != self;
 
     /// <summary>The first solid collider the capsule meets moving along a unit direction, within distance.</summary>
     internal bool Sweep(in CapsuleShape capsule, Vector3 direction, float distance, Collider self,
@@ -544,10 +557,11 @@ public sealed partial class PhysicsWorld : IPoseListener
         Aabb bounds = capsule.Bounds.Sweep(direction * distance).Inflate(2f * ShapeSweep.ContactTolerance);
         _broad.Query(bounds, _candidates);
         float limit = distance;
+        SceneObject owner = self.GameObject;
         foreach (int proxy in _candidates)
         {
-            Collider c = _byProxy[proxy]!;
-            if (!Blocks(c, self) || !ShapeSweep.Capsule(capsule, direction, limit, c.WorldShape, out ShapeSweepHit h))
+            ref ProxyState c = ref _state[proxy];
+            if (!Blocks(c, owner) || !ShapeSweep.Capsule(capsule, direction, limit, c.Shape, out ShapeSweepHit h))
             {
                 continue;
             }
@@ -555,7 +569,7 @@ public sealed partial class PhysicsWorld : IPoseListener
             if (hitCollider is null || h.Distance < hit.Distance || (h.Distance == hit.Distance && c.Id < hitCollider.Id))
             {
                 hit = h;
-                hitCollider = c;
+                hitCollider = c.Collider;
                 limit = h.Distance;
             }
         }
@@ -566,19 +580,20 @@ public sealed partial class PhysicsWorld : IPoseListener
     /// <summary>The capsule moved out of the solid colliders it overlaps (a few rounds, for corners).</summary>
     internal CapsuleShape Depenetrate(CapsuleShape capsule, Collider self)
     {
+        SceneObject owner = self.GameObject;
         for (int iteration = 0; iteration < PushOutIterations; iteration++)
         {
             bool moved = false;
             _broad.Query(capsule.Bounds, _candidates);
             foreach (int proxy in _candidates)
             {
-                Collider c = _byProxy[proxy]!;
-                if (!Blocks(c, self))
+                ref ProxyState c = ref _state[proxy];
+                if (!Blocks(c, owner))
                 {
                     continue;
                 }
 
-                ShapeContact contact = ShapeDistance.Between(capsule, c.WorldShape);
+                ShapeContact contact = ShapeDistance.Between(capsule, c.Shape);
                 if (contact.Distance < -DepenetrationSlop)
                 {
                     capsule = capsule.Translated(contact.Depenetration);

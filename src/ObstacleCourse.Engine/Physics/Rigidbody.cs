@@ -75,7 +75,17 @@ public sealed class Rigidbody : Behaviour
     public bool IsKinematic
     {
         get => _isKinematic;
-        set => _isKinematic = value;
+        set
+        {
+            if (_isKinematic != value)
+            {
+                _isKinematic = value;
+                if (Slot >= 0)
+                {
+                    Engine.Physics.BodyKindChanged(this);
+                }
+            }
+        }
     }
 
     public RigidbodyConstraints Constraints

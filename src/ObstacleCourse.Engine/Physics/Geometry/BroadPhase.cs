@@ -29,6 +29,9 @@ public sealed class BroadPhase
     private readonly int _maxCellsPerProxy;
     private const long EmptyKey = -1;
 
+    // Cells per contact-tracking proxy up to which pair collection walks the cells rather than querying per proxy.
+    private const int SweepCellsPerMover = 4;
+
     // The cells, found through an open-addressing table (linear probing, at most half full).
     private long[] _slotKeys = NewSlots(256);
     private int[] _slotCells = new int[256];
@@ -217,6 +220,28 @@ public sealed class BroadPhase
     public void CollectPairs(List<ProxyPair> pairs)
     {
         pairs.Clear();
+        if (_contactProxies.Count == 0)
+        {
+            return;
+        }
+
+        // A few movers among many still cells look up their own cells; once movers fill a good part of the grid,
+        // one pass over the cells is cheaper than a table lookup per mover and cell, and it reads the cells in order.
+        if (_cellCount <= _contactProxies.Count * SweepCellsPerMover)
+        {
+            CollectPairsByCell(pairs);
+            CollectPairsOfOversized(pairs);
+        }
+        else
+        {
+            CollectPairsByQuery(pairs);
+        }
+
+        pairs.Sort();
+    }
+
+    private void CollectPairsByQuery(List<ProxyPair> pairs)
+    {
         for (int i = 0; i < _contactProxies.Count; i++)
         {
             int self = _contactProxies[i];
@@ -231,8 +256,83 @@ public sealed class BroadPhase
                 pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
             }
         }
+    }
 
-        pairs.Sort();
+    /// <summary>
+    /// The pairs of gridded proxies, cell by cell. Two proxies share every cell their bounds' overlap covers; the pair
+    /// is reported in the one that holds the overlap's lowest corner, so each pair comes once without marks.
+    /// </summary>
+    private void CollectPairsByCell(List<ProxyPair> pairs)
+    {
+        Proxy[] proxies = _proxies;
+        for (int c = 0; c < _cellCount; c++)
+        {
+            ref GridCell cell = ref _cellItems[c];
+            if (cell.Trackers == 0 || cell.Count < 2)
+            {
+                continue;
+            }
+
+            ReadOnlySpan<int> ids = cell.Ids;
+            for (int i = 0; i < ids.Length; i++)
+            {
+                int a = ids[i];
+                ref Proxy pa = ref proxies[a];
+                if (!pa.TracksContacts)
+                {
+                    continue;
+                }
+
+                for (int j = 0; j < ids.Length; j++)
+                {
+                    int b = ids[j];
+                    ref Proxy pb = ref proxies[b];
+                    if (j == i || (pb.TracksContacts && j < i))
+                    {
+                        continue; // a pair of two contact-tracking proxies is reported from the one listed first
+                    }
+
+                    if (Math.Max(pa.Cells.MinX, pb.Cells.MinX) == cell.X && Math.Max(pa.Cells.MinY, pb.Cells.MinY) == cell.Y &&
+                        Math.Max(pa.Cells.MinZ, pb.Cells.MinZ) == cell.Z && pa.Bounds.Overlaps(pb.Bounds))
+                    {
+                        pairs.Add(a < b ? new ProxyPair(a, b) : new ProxyPair(b, a));
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The pairs with an oversized proxy on at least one side; two oversized ones are reported by the lower.</summary>
+    private void CollectPairsOfOversized(List<ProxyPair> pairs)
+    {
+        for (int o = 0; o < _oversized.Count; o++)
+        {
+            int self = _oversized[o];
+            ref Proxy p = ref _proxies[self];
+            if (p.TracksContacts)
+            {
+                Query(p.Bounds, _scratch);
+                foreach (int other in _scratch)
+                {
+                    if (other != self && !(_proxies[other].Oversized && other < self))
+                    {
+                        pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
+                    }
+                }
+
+                continue;
+            }
+
+            for (int i = 0; i < _contactProxies.Count; i++)
+            {
+                int other = _contactProxies[i];
+                ref Proxy q = ref _proxies[other];
+                if (!(q.Oversized && other < self) && q.Bounds.Overlaps(p.Bounds))
+                {
+                    pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
+                }
+            }
+        }
     }
 
     private void WalkCells(Vector3 origin, Vector3 direction, float entry, float exit, int stamp, List<int> results)
@@ -379,7 +479,7 @@ public sealed class BroadPhase
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     int cell = FindOrAddCell(x, y, z); // may grow the cell array: index it afterwards
-                    _cellItems[cell].Add(id);
+                    _cellItems[cell].Add(id, p.TracksContacts);
                 }
             }
         }
@@ -401,7 +501,7 @@ public sealed class BroadPhase
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     int cell = FindCell(x, y, z);
-                    if (_cellItems[cell].Remove(id))
+                    if (_cellItems[cell].Remove(id, p.TracksContacts))
                     {
                         FreeCell(cell);
                     }
@@ -618,12 +718,18 @@ public sealed class BroadPhase
         public readonly int Z = z;
         private int[] _ids = ids;
         private int _count;
+        private int _trackers;
 
         public readonly ReadOnlySpan<int> Ids => new(_ids, 0, _count);
 
+        public readonly int Count => _count;
+
+        /// <summary>How many of the cell's proxies track contacts.</summary>
+        public readonly int Trackers => _trackers;
+
         public readonly int[] Storage => _ids;
 
-        public void Add(int id)
+        public void Add(int id, bool tracksContacts)
         {
             if (_count == _ids.Length)
             {
@@ -631,13 +737,22 @@ public sealed class BroadPhase
             }
 
             _ids[_count++] = id;
+            if (tracksContacts)
+            {
+                _trackers++;
+            }
         }
 
         /// <summary>Takes the proxy off the cell; true when that left the cell empty.</summary>
-        public bool Remove(int id)
+        public bool Remove(int id, bool tracksContacts)
         {
             int at = Array.IndexOf(_ids, id, 0, _count);
             _ids[at] = _ids[--_count];
+            if (tracksContacts)
+            {
+                _trackers--;
+            }
+
             return _count == 0;
         }
     }
