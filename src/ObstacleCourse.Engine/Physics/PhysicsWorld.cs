@@ -16,11 +16,16 @@ public sealed partial class PhysicsWorld : IPoseListener
     private const float DepenetrationSlop = 1e-4f;
     private const int PushOutIterations = 4;
 
+    // How much room around a body's shape its push-out asks the broad phase about, so that the rounds after the
+    // first, which move it by no more than a sinking step, can keep the answer.
+    private const float QueryRoom = 0.05f;
+
     private readonly GameEngine _engine;
     private readonly BroadPhase _broad;
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<int> _candidates = [];
+    private readonly List<int> _ownProxies = [];
     private readonly List<Transform> _moved = [];
     private readonly string?[] _layerNames = new string?[32];
     private int _nextColliderId;
@@ -234,10 +239,15 @@ public sealed partial class PhysicsWorld : IPoseListener
         c.CachedTransform = c.Transform;
         c.CachedTransform.PoseListener = this;
         c.Body = c.GetComponent<Rigidbody>() is { Slot: >= 0 } body ? body : null;
-        c.Body?.Colliders.Add(c);
         Shape shape = c.ComputeShape();
         c.Proxy = _broad.Add(shape.Bounds.Inflate(c.ContactOffset), c.Id, c.TracksContacts);
         WriteState(c, shape);
+        if (c.Body is { } owner)
+        {
+            owner.Colliders.Add(c);
+            NoteSoleProxy(owner);
+        }
+
         c.Slot = _colliders.Count;
         _colliders.Add(c);
     }
@@ -256,7 +266,12 @@ public sealed partial class PhysicsWorld : IPoseListener
         _colliders[c.Slot] = last;
         last.Slot = c.Slot;
         _colliders.RemoveAt(_colliders.Count - 1);
-        c.Body?.Colliders.Remove(c);
+        if (c.Body is { } owner)
+        {
+            owner.Colliders.Remove(c);
+            NoteSoleProxy(owner);
+        }
+
         c.Body = null;
         c.World = null;
         c.Proxy = -1;
@@ -281,6 +296,7 @@ public sealed partial class PhysicsWorld : IPoseListener
         }
 
         body.Slot = _bodies.Count;
+        body.BodyTransform = body.Transform;
         _bodies.Add(body);
         RefreshCollidersOf(body.GameObject);
     }
@@ -309,6 +325,25 @@ public sealed partial class PhysicsWorld : IPoseListener
     }
 
     private static Aabb BoundsFor(in ProxyState c) => c.Shape.Bounds.Inflate(c.ContactOffset);
+
+    private static void NoteSoleProxy(Rigidbody body) => body.SoleProxy = body.Colliders.Count == 1 ? body.Colliders[0].Proxy : -1;
+
+    /// <summary>The proxies of the body's colliders, in the order of its list.</summary>
+    private ReadOnlySpan<int> ProxiesOf(Rigidbody body)
+    {
+        if (body.SoleProxy >= 0)
+        {
+            return new ReadOnlySpan<int>(in body.SoleProxy);
+        }
+
+        _ownProxies.Clear();
+        foreach (Collider c in body.Colliders)
+        {
+            _ownProxies.Add(c.Proxy);
+        }
+
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ownProxies);
+    }
 
     void IPoseListener.PoseChanged(Transform transform) => QueueMoved(transform);
 
@@ -411,7 +446,7 @@ public sealed partial class PhysicsWorld : IPoseListener
                 continue;
             }
 
-            Transform t = body.Transform;
+            Transform t = body.BodyTransform!;
             Vector3 velocity = body.TakeStepVelocity(Gravity, dt);
             Vector3 angular = body.StepAngularVelocity();
             Vector3 step = velocity * dt;
@@ -425,14 +460,14 @@ public sealed partial class PhysicsWorld : IPoseListener
 
             // A body that only slides keeps its shapes as they are, carried along: the transform is written once,
             // where the push-out leaves it, and the broad phase learns the new place at the same time.
-            bool carried = step != Vector3.Zero && ShapesCurrent(body, t.PoseVersion);
+            bool carried = step != Vector3.Zero && ShapesCurrent(ProxiesOf(body), t.PoseVersion);
             if (step != Vector3.Zero && !carried)
             {
                 t.Position += step;
                 step = Vector3.Zero;
             }
 
-            Vector3 pushed = body.Colliders.Count > 0 ? PushOut(body, step, ref velocity) : Vector3.Zero;
+            Vector3 pushed = body.Colliders.Count > 0 ? PushOut(body, ProxiesOf(body), step, ref velocity) : Vector3.Zero;
             if (carried)
             {
                 MoveCarried(body, t.Position + step + pushed, step + pushed);
@@ -447,11 +482,11 @@ public sealed partial class PhysicsWorld : IPoseListener
     }
 
     /// <summary>Whether every collider of the body holds the shape of the body's pose as it is now.</summary>
-    private bool ShapesCurrent(Rigidbody body, int poseVersion)
+    private bool ShapesCurrent(ReadOnlySpan<int> proxies, int poseVersion)
     {
-        foreach (Collider c in body.Colliders)
+        foreach (int proxy in proxies)
         {
-            ref ProxyState state = ref _state[c.Proxy];
+            ref ProxyState state = ref _state[proxy];
             if (state.ShapeDirty || state.SeenPoseVersion != poseVersion)
             {
                 return false;
@@ -463,16 +498,16 @@ public sealed partial class PhysicsWorld : IPoseListener
 
     private void MoveCarried(Rigidbody body, Vector3 position, Vector3 offset)
     {
-        Transform t = body.Transform;
+        Transform t = body.BodyTransform!;
         bool queuedBefore = t.PoseQueued;
         int queuedAt = _moved.Count;
         t.Position = position;
-        foreach (Collider c in body.Colliders)
+        foreach (int proxy in ProxiesOf(body))
         {
-            ref ProxyState state = ref _state[c.Proxy];
+            ref ProxyState state = ref _state[proxy];
             state.Shape = state.Shape.Translated(offset);
             state.SeenPoseVersion = t.PoseVersion;
-            _broad.Update(c.Proxy, BoundsFor(state));
+            _broad.Update(proxy, BoundsFor(state));
         }
 
         // The write queued the transform for a sync that would find every shape on it already where it is, so it is
@@ -492,27 +527,44 @@ public sealed partial class PhysicsWorld : IPoseListener
     /// character controllers), its shapes first carried by <paramref name="carry"/>; takes away the part of its
     /// velocity that goes into them.
     /// </summary>
-    private Vector3 PushOut(Rigidbody body, Vector3 carry, ref Vector3 velocity)
+    private Vector3 PushOut(Rigidbody body, ReadOnlySpan<int> own, Vector3 carry, ref Vector3 velocity)
     {
         Vector3 pushed = Vector3.Zero;
         SceneObject self = body.GameObject;
+        // A body with one collider asks the broad phase once, for a little more room than its shape takes, and each
+        // further round keeps from that answer what the shape's bounds meet, as long as they stay inside the room: the
+        // same proxies, in the same order, as asking again.
+        bool reuse = own.Length == 1;
+        bool asked = false;
+        Aabb room = default;
         for (int iteration = 0; iteration < PushOutIterations; iteration++)
         {
             Vector3 total = Vector3.Zero;
-            foreach (Collider own in body.Colliders)
+            foreach (int ownProxy in own)
             {
-                ref ProxyState mine = ref _state[own.Proxy];
+                ref ProxyState mine = ref _state[ownProxy];
                 if (!mine.Solid)
                 {
                     continue;
                 }
 
-                Shape shape = (carry != Vector3.Zero ? mine.Shape : own.ComputeShape()).Translated(carry + pushed + total);
-                _broad.Query(shape.Bounds, _candidates);
+                Shape shape = (carry != Vector3.Zero ? mine.Shape : mine.Collider.ComputeShape()).Translated(carry + pushed + total);
+                Aabb bounds = shape.Bounds;
+                if (!reuse)
+                {
+                    _broad.Query(bounds, _candidates);
+                }
+                else if (!asked || !room.Contains(bounds))
+                {
+                    room = bounds.Inflate(QueryRoom);
+                    _broad.Query(room, _candidates);
+                    asked = true;
+                }
+
                 foreach (int proxy in _candidates)
                 {
                     ref ProxyState other = ref _state[proxy];
-                    if (!other.Solid || other.Owner == self || other.DynamicBody)
+                    if (!other.Solid || other.Owner == self || other.DynamicBody || (reuse && !_broad.Overlaps(proxy, bounds)))
                     {
                         continue;
                     }

@@ -164,6 +164,9 @@ public sealed class BroadPhase
 
     public Aabb GetBounds(int proxy) => Live(proxy).Bounds;
 
+    /// <summary>Whether a live proxy's bounds overlap the given bounds, as a query tests it.</summary>
+    public bool Overlaps(int proxy, in Aabb bounds) => Live(proxy).Bounds.Overlaps(bounds);
+
     public int GetUserData(int proxy) => Live(proxy).UserData;
 
     /// <summary>Adds to results (after clearing it) every proxy whose bounds overlap the given bounds.</summary>
