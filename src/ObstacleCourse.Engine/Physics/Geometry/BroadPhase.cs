@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace ObstacleCourse.Engine.Geometry;
@@ -490,7 +492,7 @@ public sealed class BroadPhase
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     int cell = FindOrAddCell(x, y, z); // may grow the cell array: index it afterwards
-                    _cellItems[cell].Add(id, p.TracksContacts);
+                    _cellItems[cell].Add(id, p.TracksContacts, _spareIds);
                 }
             }
         }
@@ -635,18 +637,7 @@ public sealed class BroadPhase
         }
 
         int cell = _cellCount++;
-        int[] ids;
-        if (_spareIds.Count > 0)
-        {
-            ids = _spareIds[^1];
-            _spareIds.RemoveAt(_spareIds.Count - 1);
-        }
-        else
-        {
-            ids = new int[4];
-        }
-
-        _cellItems[cell] = new GridCell(x, y, z, ids);
+        _cellItems[cell] = new GridCell(x, y, z);
         entry = cell + 1;
         _blocks[block].Cells++;
         return cell;
@@ -699,7 +690,10 @@ public sealed class BroadPhase
         ref GridCell freed = ref _cellItems[cell];
         int block = FindBlock(freed.X >> BlockBits, freed.Y >> BlockBits, freed.Z >> BlockBits);
         _blockCells[block * BlockCells + InBlock(freed.X, freed.Y, freed.Z)] = 0;
-        _spareIds.Add(freed.Storage);
+        if (freed.Spilled is { } storage)
+        {
+            _spareIds.Add(storage);
+        }
         int last = --_cellCount;
         if (cell != last)
         {
@@ -785,33 +779,55 @@ public sealed class BroadPhase
         public int Cells;
     }
 
-    /// <summary>The proxies listed in one grid cell.</summary>
-    private struct GridCell(int x, int y, int z, int[] ids)
+    /// <summary>
+    /// The proxies listed in one grid cell: up to <see cref="InlineIds"/> of them in the cell itself, so that a query
+    /// or the pair collection reads them with the cell; more spill into an array of their own until the cell is freed.
+    /// </summary>
+    private struct GridCell(int x, int y, int z)
     {
+        public const int InlineIds = 5;
+
         public readonly int X = x;
         public readonly int Y = y;
         public readonly int Z = z;
-        private int[] _ids = ids;
         private int _count;
         private int _trackers;
+        private InlineIdBuffer _inline;
+        private int[]? _spilled;
 
-        public readonly ReadOnlySpan<int> Ids => new(_ids, 0, _count);
+        [UnscopedRef]
+        public readonly ReadOnlySpan<int> Ids => _spilled is null ? ((ReadOnlySpan<int>)_inline)[.._count] : new(_spilled, 0, _count);
 
         public readonly int Count => _count;
 
         /// <summary>How many of the cell's proxies track contacts.</summary>
         public readonly int Trackers => _trackers;
 
-        public readonly int[] Storage => _ids;
+        /// <summary>The array the ids spilled into, if they did.</summary>
+        public readonly int[]? Spilled => _spilled;
 
-        public void Add(int id, bool tracksContacts)
+        public void Add(int id, bool tracksContacts, List<int[]> spare)
         {
-            if (_count == _ids.Length)
+            if (_spilled is null && _count == InlineIds)
             {
-                Array.Resize(ref _ids, _count * 2);
+                _spilled = TakeSpare(spare);
+                ((ReadOnlySpan<int>)_inline).CopyTo(_spilled);
             }
 
-            _ids[_count++] = id;
+            if (_spilled is null)
+            {
+                _inline[_count++] = id;
+            }
+            else
+            {
+                if (_count == _spilled.Length)
+                {
+                    Array.Resize(ref _spilled, _count * 2);
+                }
+
+                _spilled[_count++] = id;
+            }
+
             if (tracksContacts)
             {
                 _trackers++;
@@ -821,8 +837,10 @@ public sealed class BroadPhase
         /// <summary>Takes the proxy off the cell; true when that left the cell empty.</summary>
         public bool Remove(int id, bool tracksContacts)
         {
-            int at = Array.IndexOf(_ids, id, 0, _count);
-            _ids[at] = _ids[--_count];
+            Span<int> ids = _spilled is null ? ((Span<int>)_inline)[.._count] : _spilled.AsSpan(0, _count);
+            int at = ids.IndexOf(id);
+            ids[at] = ids[^1];
+            _count--;
             if (tracksContacts)
             {
                 _trackers--;
@@ -830,6 +848,24 @@ public sealed class BroadPhase
 
             return _count == 0;
         }
+
+        private static int[] TakeSpare(List<int[]> spare)
+        {
+            if (spare.Count == 0)
+            {
+                return new int[InlineIds * 2];
+            }
+
+            int[] ids = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            return ids;
+        }
+    }
+
+    [InlineArray(GridCell.InlineIds)]
+    private struct InlineIdBuffer
+    {
+        private int _first;
     }
 
     private static long Key(int x, int y, int z) =>
