@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -159,6 +160,7 @@ public sealed partial class GameEngine
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = NativeBuild.GameAssembliesKept)]
     private SceneObject CopyTree(SceneObject original, Transform? parent)
     {
         var objectMap = new Dictionary<SceneObject, SceneObject>();
