@@ -211,4 +211,23 @@ public class RecorderTests
         Assert.Equal(new ServiceCallCount(ServiceNames.Mediation, "ShowBanner", 5), s.Recorder.Counts.Single(c => c.Call == "ShowBanner"));
         Assert.Equal(5, s.Analytics.Counts.Single().Count);
     }
+
+    [Fact]
+    public void A_record_sent_from_a_recorder_handler_keeps_each_record_its_own_parameters()
+    {
+        var rig = new ServiceRig(new ServiceBackendProfile());
+        var s = rig.Services;
+        s.Recorder.Recorded += record =>
+        {
+            if (record.Arguments.Contains("ad_unit=first", StringComparison.Ordinal))
+            {
+                s.Attribution.LogAdRevenue(new AdRevenueRecord("N", AttributionMediationNetwork.Custom, 2, "USD") { AdditionalParameters = { ["ad_unit"] = "second" } });
+            }
+        };
+
+        s.Attribution.LogAdRevenue(new AdRevenueRecord("N", AttributionMediationNetwork.Custom, 1, "USD") { AdditionalParameters = { ["ad_unit"] = "first" } });
+
+        Assert.Equal(["second", "first"], s.Attribution.AdRevenue.Select(r => r.AdditionalParameters["ad_unit"]));
+        Assert.Equal([2.0, 1.0], s.Attribution.AdRevenue.Select(r => r.Revenue));
+    }
 }
