@@ -17,12 +17,13 @@ public sealed class ShippedLevel
 
     /// <summary>
     /// Game time from which frames are steady: past the first banner load (32 s) and the review prompt (37 s). The
-    /// banner refreshes every 30 s after that (62 s, 92 s, ...), an event of the simulated ad network, not of a frame.
+    /// banner refreshes every 30 s after that (its request at 62.3 s, its answer and its paid impression half a second
+    /// later, and so on every 30 s).
     /// </summary>
     public const double SteadyFrom = 38;
 
-    /// <summary>Seconds of steady frames before the next banner refresh.</summary>
-    public const double SteadyWindow = 23;
+    /// <summary>Seconds of steady frames, a whole refresh period: one banner refresh falls inside.</summary>
+    public const double SteadyWindow = 30;
 
     private ShippedLevel(GameEngine engine, string saves)
     {

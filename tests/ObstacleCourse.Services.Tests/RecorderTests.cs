@@ -1,6 +1,7 @@
 using ObstacleCourse.Services.Analytics;
 using ObstacleCourse.Services.Attribution;
 using ObstacleCourse.Services.DirectAds;
+using ObstacleCourse.Services.Mediation;
 
 namespace ObstacleCourse.Services.Tests;
 
@@ -116,5 +117,117 @@ public class RecorderTests
         Assert.Equal(ServiceRecorder.Window, rig.Services.Recorder.Records.Count);
         Assert.Equal(new ServiceCallCount(ServiceNames.Analytics, "LogEvent", events),
             Assert.Single(rig.Services.Recorder.Counts, c => c.Service == ServiceNames.Analytics));
+    }
+
+    /// <summary>Calls whose arguments are of every kind the services record, and how each reads.</summary>
+    public static TheoryData<string, string> ArgumentCases => new()
+    {
+        { "consent off", "mediation.SetHasUserConsent(consent=False)" },
+        { "no key", "mediation.SetSdkKey(key=null)" },
+        { "banner view", "directads.CreateBannerView(unit=u, size=SmartBanner, position=BottomRight)" },
+        { "banner move", "directads.BannerView.SetPosition(unit=u, size=Leaderboard, position=TopLeft)" },
+        { "width", "mediation.SetWidthBanner(unit=b, width=320.5)" },
+        { "colour", "mediation.SetBackgroundColorBanner(unit=b, r=0.1, g=0, b=1, a=0.75)" },
+        { "small number", "analytics.LogEvent(name=e, v=1E-07, s=x, n=-2.5)" },
+        { "many parameters", "analytics.LogEvent(name=many, p0=0, p1=1, p2=2, p3=3, p4=4, p5=5, p6=6, p7=7, p8=8, p9=9)" },
+        { "revenue", "attribution.LogAdRevenue(monetizationNetwork=N, mediationNetwork=GoogleAdMob, revenue=0.25, currency=EUR, a=1, b=2)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArgumentCases))]
+    public void Each_kind_of_argument_reads_as_invariant_text(string call, string expected)
+    {
+        var rig = new ServiceRig().StartAds();
+        var s = rig.Services;
+        s.Mediation.Banners.Create("b", AdViewPosition.TopCenter);
+        s.Recorder.Clear();
+        switch (call)
+        {
+            case "consent off": s.Mediation.SetHasUserConsent(false); break;
+            case "no key": s.Mediation.SetSdkKey(null!); break;
+            case "banner view": s.DirectAds.CreateBannerView("u", AdSize.SmartBanner, AdPosition.BottomRight); break;
+            case "banner move": s.DirectAds.CreateBannerView("u", AdSize.Leaderboard, AdPosition.Top).SetPosition(AdPosition.TopLeft); break;
+            case "width": s.Mediation.Banners.SetWidth("b", 320.5f); break;
+            case "colour": s.Mediation.Banners.SetBackgroundColor("b", 0.1f, 0f, 1f, 0.75f); break;
+            case "small number": s.Analytics.LogEvent("e", new AnalyticsParameter("v", 1e-7), new AnalyticsParameter("s", "x"), new AnalyticsParameter("n", -2.5)); break;
+            case "many parameters": s.Analytics.LogEvent("many", [.. Enumerable.Range(0, 10).Select(i => new AnalyticsParameter("p" + i, i))]); break;
+            default:
+                s.Attribution.LogAdRevenue(new AdRevenueRecord("N", AttributionMediationNetwork.GoogleAdMob, 0.25, "EUR")
+                {
+                    AdditionalParameters = { ["b"] = "2", ["a"] = "1" },
+                });
+                break;
+        }
+
+        var record = s.Recorder.Records.Last();
+        Assert.Equal(expected, $"{record.Service}.{record.Call}({record.Arguments})");
+    }
+
+    [Fact]
+    public void Long_sessions_keep_bounded_windows_of_events_and_revenue_records_with_exact_counts_and_totals()
+    {
+        var rig = new ServiceRig(new ServiceBackendProfile());
+        var s = rig.Services;
+        int sent = AnalyticsService.Window + 10;
+        for (int i = 0; i < sent; i++)
+        {
+            s.Analytics.LogEvent(i % 2 == 0 ? "even" : "odd", new AnalyticsParameter("i", i));
+            s.Attribution.LogAdRevenue(new AdRevenueRecord("N", AttributionMediationNetwork.AppLovinMax, 0.5, i % 4 == 0 ? "EUR" : "USD")
+            {
+                AdditionalParameters = { ["i"] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            });
+        }
+
+        Assert.Equal(AnalyticsService.Window, s.Analytics.Events.Count);
+        Assert.Equal(10.0, s.Analytics.Events[0].Parameter("i")!.DoubleValue);
+        Assert.Same(s.Analytics.Events[3], s.Analytics.Events[3]);
+        Assert.Equal([new AnalyticsEventCount("even", sent / 2), new AnalyticsEventCount("odd", sent / 2)], s.Analytics.Counts);
+        Assert.Equal(AttributionService.Window, s.Attribution.AdRevenue.Count);
+        Assert.Equal("10", s.Attribution.AdRevenue[0].AdditionalParameters["i"]);
+        Assert.Equal([new AdRevenueTotal("EUR", 259, 129.5), new AdRevenueTotal("USD", 775, 387.5)], s.Attribution.Totals);
+    }
+
+    [Fact]
+    public void A_refreshing_banner_that_pays_each_time_allocates_nothing_once_warm()
+    {
+        var rig = new ServiceRig(ServiceRig.Profile(p => p.Mediation.RefreshSeconds = 30)).StartAds();
+        var s = rig.Services;
+        var banners = s.Mediation.Banners;
+        AnalyticsParameter[] parameters = [new("ad_unit_name", "b"), new("value", 0.0015)];
+        var revenue = new AdRevenueRecord("SimExchange", AttributionMediationNetwork.AppLovinMax, 0.0015, "USD") { AdditionalParameters = { ["ad_unit"] = "b" } };
+        banners.Loaded += (unit, _) => banners.Show(unit);
+        banners.RevenuePaid += (_, _) =>
+        {
+            s.Analytics.LogEvent("ad_impression", parameters);
+            s.Attribution.LogAdRevenue(revenue);
+        };
+        banners.Create("b", AdViewPosition.BottomCenter);
+        rig.Run(40);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Run(90);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new ServiceCallCount(ServiceNames.Mediation, "ShowBanner", 5), s.Recorder.Counts.Single(c => c.Call == "ShowBanner"));
+        Assert.Equal(5, s.Analytics.Counts.Single().Count);
+    }
+
+    [Fact]
+    public void A_record_sent_from_a_recorder_handler_keeps_each_record_its_own_parameters()
+    {
+        var rig = new ServiceRig(new ServiceBackendProfile());
+        var s = rig.Services;
+        s.Recorder.Recorded += record =>
+        {
+            if (record.Arguments.Contains("ad_unit=first", StringComparison.Ordinal))
+            {
+                s.Attribution.LogAdRevenue(new AdRevenueRecord("N", AttributionMediationNetwork.Custom, 2, "USD") { AdditionalParameters = { ["ad_unit"] = "second" } });
+            }
+        };
+
+        s.Attribution.LogAdRevenue(new AdRevenueRecord("N", AttributionMediationNetwork.Custom, 1, "USD") { AdditionalParameters = { ["ad_unit"] = "first" } });
+
+        Assert.Equal(["second", "first"], s.Attribution.AdRevenue.Select(r => r.AdditionalParameters["ad_unit"]));
+        Assert.Equal([2.0, 1.0], s.Attribution.AdRevenue.Select(r => r.Revenue));
     }
 }

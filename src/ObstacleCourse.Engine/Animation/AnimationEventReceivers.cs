@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ObstacleCourse.Engine;
@@ -47,6 +48,10 @@ internal static class AnimationEventReceivers
     private static Action<Component, AnimationEvent>? Handler(Type type, string name) =>
         Handlers.GetOrAdd((type, name), static key => Bind(key.Item1, key.Item2));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.GameAssembliesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.GameAssembliesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = NativeBuild.ClassArgumentShared)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = NativeBuild.ClassArgumentShared)]
     private static Action<Component, AnimationEvent>? Bind(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ObstacleCourse.Engine;
@@ -31,6 +32,7 @@ internal static class FieldCopier
     /// The public and explicitly saved private instance fields of a component or record, base classes first;
     /// the engine's own bases (and object, ValueType) contribute none.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.GameAssembliesKept)]
     public static FieldInfo[] SavedFields(Type type) => Fields.GetOrAdd(type, static t =>
     {
         var chain = new List<Type>();
@@ -52,6 +54,9 @@ internal static class FieldCopier
         && !field.IsDefined(typeof(NonSerializedAttribute), inherit: false)
         && (field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), inherit: false));
 
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = NativeBuild.ListConstructorKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.ListConstructorKept)]
     private static object? CopyValue(object? value, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components, int depth)
     {
         switch (value)

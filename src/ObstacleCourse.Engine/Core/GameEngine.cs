@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -182,6 +183,7 @@ public sealed partial class GameEngine
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = NativeBuild.GameAssembliesKept)]
     private SceneObject CopyTree(SceneObject original, Transform? parent)
     {
         var objectMap = new Dictionary<SceneObject, SceneObject>();
@@ -305,31 +307,62 @@ public sealed partial class GameEngine
     public List<SceneObject> AllObjects(bool includeInactive = true)
     {
         var list = new List<SceneObject>();
-        foreach (var root in Scenes.Persistent.Roots)
+        FirstObject(includeInactive, list, static (o, all) =>
         {
-            CollectObjects(root, includeInactive, list);
-        }
-
-        foreach (var root in Scenes.ActiveScene.Roots)
-        {
-            CollectObjects(root, includeInactive, list);
-        }
-
+            all.Add(o);
+            return false;
+        });
         return list;
     }
 
-    private static void CollectObjects(SceneObject o, bool includeInactive, List<SceneObject> list)
+    /// <summary>
+    /// The first object in find order (see <see cref="AllObjects"/>) that <paramref name="match"/> accepts, walking the
+    /// tree in place: the script's look-ups run every frame, and a list of every object each time was most of their
+    /// cost. <paramref name="match"/> must not change the hierarchy.
+    /// </summary>
+    private SceneObject? FirstObject<TState>(bool includeInactive, TState state, Func<SceneObject, TState, bool> match)
     {
-        if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy))
+        return FirstAmong(Scenes.Persistent.Roots) ?? FirstAmong(Scenes.ActiveScene.Roots);
+
+        SceneObject? FirstAmong(List<SceneObject> roots)
         {
-            return;
+            foreach (var root in roots)
+            {
+                // A root's own test is the full one; below it, a child's parent is known to be live (and active when
+                // only active ones count), so its own marks decide.
+                if (root.IsAlive && (includeInactive || root.ActiveInHierarchy) && FirstUnder(root, includeInactive, state, match) is { } found)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    private static SceneObject? FirstUnder<TState>(SceneObject o, bool includeInactive, TState state, Func<SceneObject, TState, bool> match)
+    {
+        if (match(o, state))
+        {
+            return o;
         }
 
-        list.Add(o);
-        foreach (var child in o.Transform.Children)
+        var transform = o.Transform;
+        for (int i = 0; i < transform.ChildCount; i++)
         {
-            CollectObjects(child.GameObject, includeInactive, list);
+            var child = transform.GetChild(i).GameObject;
+            if (child.DestroyRequested || (!includeInactive && (!child.ActiveSelf || child.IsTemplate)))
+            {
+                continue;
+            }
+
+            if (FirstUnder(child, includeInactive, state, match) is { } found)
+            {
+                return found;
+            }
         }
+
+        return null;
     }
 
     /// <summary>
@@ -345,40 +378,41 @@ public sealed partial class GameEngine
     {
         bool rootsOnly = nameOrPath.StartsWith('/');
         var parts = nameOrPath.Trim('/').Split('/', 2);
-        foreach (var o in AllObjects(includeInactive))
+        SceneObject? result = null;
+        FirstObject(includeInactive, (Name: parts[0], Below: parts.Length == 1 ? null : parts[1]), (o, path) =>
         {
-            if (o.Name != parts[0] || (rootsOnly && o.Transform.Parent is not null))
+            if (o.Name != path.Name || (rootsOnly && o.Transform.Parent is not null))
             {
-                continue;
+                return false;
             }
 
-            var found = parts.Length == 1 ? o.Transform : o.Transform.Find(parts[1]);
+            var found = path.Below is null ? o.Transform : o.Transform.Find(path.Below);
             if (found is not null && (includeInactive || found.GameObject.ActiveInHierarchy))
             {
-                return found.GameObject;
+                result = found.GameObject;
+                return true;
             }
-        }
 
-        return null;
+            return false;
+        });
+        return result;
     }
 
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in AllObjects(includeInactive: false))
-        {
-            if (o.CompareTag(tag))
-            {
-                return o;
-            }
-        }
-
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) =>
+        FirstObject(includeInactive: false, tag, static (o, t) => o.CompareTag(t));
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
-        var list = AllObjects(includeInactive: false);
-        list.RemoveAll(o => !o.CompareTag(tag));
+        var list = new List<SceneObject>();
+        FirstObject(includeInactive: false, (Tag: tag, List: list), static (o, s) =>
+        {
+            if (o.CompareTag(s.Tag))
+            {
+                s.List.Add(o);
+            }
+
+            return false;
+        });
         return list;
     }
 
@@ -386,15 +420,9 @@ public sealed partial class GameEngine
     public T? FindObjectOfType<T>()
         where T : class
     {
-        foreach (var o in AllObjects(includeInactive: false))
-        {
-            if (o.GetComponent<T>() is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
+        T? result = null;
+        FirstObject(includeInactive: false, 0, (o, _) => (result = o.GetComponent<T>()) is not null);
+        return result;
     }
 
     /// <summary>Every component of the type on active objects (enabled or not), in find order.</summary>
@@ -402,28 +430,30 @@ public sealed partial class GameEngine
         where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllObjects(includeInactive: false))
+        FirstObject(includeInactive: false, list, static (o, all) =>
         {
-            o.AddComponentsTo(list);
-        }
-
+            o.AddComponentsTo(all);
+            return false;
+        });
         return list;
     }
 
     private List<Behaviour> AllLiveBehaviours()
     {
         var list = new List<Behaviour>();
-        foreach (var o in AllObjects(includeInactive: false))
+        FirstObject(includeInactive: false, list, static (o, all) =>
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is Behaviour { InFrame: true } b && !b.DestroyRequested)
+                if (components[i] is Behaviour { InFrame: true } b && !b.DestroyRequested)
                 {
-                    list.Add(b);
+                    all.Add(b);
                 }
             }
-        }
 
+            return false;
+        });
         return list;
     }
 

@@ -8,6 +8,9 @@ internal sealed partial class LifeCycle
     private readonly List<Component> _pendingComponentDestroys = [];
     private readonly List<Timer> _dueDestroys = [];
 
+    /// <summary>Whether a requested destroy is still to be carried out: only then can a component in the frame read as missing.</summary>
+    internal bool DestroysPending => _pendingDestroys.Count > 0 || _pendingComponentDestroys.Count > 0;
+
     /// <summary>
     /// Asks for the object (and everything under it) to be destroyed. From now on it reads as missing; its
     /// disable and destroy calls run at the end of the frame. A delay counts game (scaled) time.

@@ -33,13 +33,30 @@ public sealed class MainThreadQueue
     public void PostAfter(double seconds, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        PostAfter(seconds, action, null);
+    }
+
+    /// <summary>
+    /// A delayed post of <paramref name="action"/> that its owner keeps and schedules again, so work that recurs
+    /// (a refresh, an answer after a latency) allocates nothing once made. Each schedule runs as
+    /// <see cref="PostAfter(double, Action)"/> would.
+    /// </summary>
+    public DelayedPost CreateDelayedPost(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return new DelayedPost(this, action);
+    }
+
+    internal void PostAfter(double seconds, Action action, Timer? reused)
+    {
         if (seconds <= 0)
         {
+            _timers.Cancel(reused);
             Post(action);
             return;
         }
 
-        _timers.Schedule(new Timer(action), TimerLane.Post, TimerClock.Unscaled, seconds);
+        _timers.Schedule(reused ?? new Timer(action), TimerLane.Post, TimerClock.Unscaled, seconds);
     }
 
     internal void ReleaseDue()
@@ -74,4 +91,25 @@ public sealed class MainThreadQueue
             }
         }
     }
+}
+
+/// <summary>A delayed main-thread post made once and scheduled as often as needed (see <see cref="MainThreadQueue.CreateDelayedPost"/>).</summary>
+public sealed class DelayedPost
+{
+    private readonly MainThreadQueue _queue;
+    private readonly Action _action;
+    private readonly Timer _timer;
+
+    internal DelayedPost(MainThreadQueue queue, Action action)
+    {
+        _queue = queue;
+        _action = action;
+        _timer = new Timer(action);
+    }
+
+    /// <summary>Waiting for its delay to pass; scheduling a pending post moves it.</summary>
+    public bool IsPending => _timer.IsPending;
+
+    /// <summary>Posts the action once <paramref name="seconds"/> have passed on the unscaled clock (at once when not above 0).</summary>
+    public void Schedule(double seconds) => _queue.PostAfter(seconds, _action, _timer);
 }

@@ -111,6 +111,7 @@ public sealed partial class SceneObject
         return component;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = NativeBuild.GameAssembliesKept)]
     public Component AddComponent(Type type, Action<Component>? init = null)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ObstacleCourse.Engine;
@@ -52,6 +53,7 @@ internal sealed class BehaviourTypeInfo
 
     public static int OrderOf(Component c) => c is Behaviour b ? Of(b).Order : 0;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.GameAssembliesKept)]
     private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters ?? Type.EmptyTypes);
@@ -90,6 +92,8 @@ internal static class MethodLookup
     public static MethodInfo? Find(Type type, string name, Type? argumentType) =>
         Cache.GetOrAdd((type, name, argumentType), key => Search(key.Item1, key.Item2, key.Item3));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.GameAssembliesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.GameAssembliesKept)]
     private static MethodInfo? Search(Type type, string name, Type? argumentType)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

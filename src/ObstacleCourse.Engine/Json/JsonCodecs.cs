@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -141,6 +142,7 @@ internal static class JsonCodecs
         || type.Namespace is "System"
         || type.Namespace?.StartsWith("System.", StringComparison.Ordinal) == true;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.GameAssembliesKept)]
     internal static RecordField[] FieldsOf(Type type)
     {
         var chain = new Stack<Type>();
@@ -155,7 +157,7 @@ internal static class JsonCodecs
             var declared = declaring
                 .GetFields(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                 .Where(FieldCopier.IsSaved)
-                .OrderBy(f => f.MetadataToken);
+                .OrderBy(DeclarationOrder);
             foreach (var field in declared)
             {
                 if (fields.Any(f => f.Name == field.Name))
@@ -169,6 +171,10 @@ internal static class JsonCodecs
 
         return [.. fields];
     }
+
+    // Fields are written in the order they are declared. An ahead-of-time compiled program keeps no metadata
+    // tokens; there the reflection lists a type's fields in that order already, and the stable sort keeps it.
+    private static int DeclarationOrder(FieldInfo field) => field.HasMetadataToken() ? field.MetadataToken : 0;
 
     private static JsonCodec CodecOfField(Type record, FieldInfo field)
     {
@@ -186,6 +192,8 @@ internal static class JsonCodecs
     /// New records start from their parameterless constructor, so missing members keep the initializer values;
     /// a class without one starts with every field zero.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = NativeBuild.GameAssembliesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.GameAssembliesKept)]
     internal static Func<object> CreatorFor(Type type)
     {
         if (type.IsValueType)
@@ -558,6 +566,8 @@ internal sealed class ArrayCodec(Type elementType, JsonCodec element) : Sequence
 
 internal sealed class ListCodec(Type listType, JsonCodec element) : SequenceCodec(element)
 {
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = NativeBuild.ListConstructorKept)]
     protected override object Build(List<object?> items)
     {
         var list = (IList)Activator.CreateInstance(listType)!;

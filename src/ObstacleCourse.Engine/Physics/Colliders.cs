@@ -18,9 +18,6 @@ public abstract class Collider : Behaviour
     internal int Id;
     internal int Proxy = -1;
     internal int Slot = -1;
-    internal int SeenPoseVersion;
-    internal bool ShapeDirty = true;
-    internal Shape WorldShape;
     internal Rigidbody? Body;
     internal PhysicsWorld? World;
     internal Transform? CachedTransform;
@@ -53,12 +50,11 @@ public abstract class Collider : Behaviour
 
     internal abstract Shape ComputeShape();
 
+    /// <summary>The shape as of the last sync; only while enabled.</summary>
+    internal ref readonly Shape WorldShape => ref World!.ShapeOf(this);
+
     /// <summary>Call after changing a value that changes the shape.</summary>
-    protected void ShapeChanged()
-    {
-        ShapeDirty = true;
-        World?.ShapeChanged(this);
-    }
+    protected void ShapeChanged() => World?.ShapeChanged(this);
 
     protected internal sealed override void OnEnable() => Engine.Physics.Register(this);
 

@@ -42,26 +42,25 @@ public sealed partial class PhysicsWorld
     {
         _broad.CollectPairs(_pairs);
         _found.Clear();
+        // Without a destroy waiting to be carried out every enabled collider is alive: only then is it worth asking.
+        bool checkAlive = _engine.LifeCycle.DestroysPending;
         foreach (ProxyPair p in _pairs)
         {
-            Collider a = _byProxy[p.A]!;
-            Collider b = _byProxy[p.B]!;
-            if (a.GameObject == b.GameObject || !a.IsAlive || !b.IsAlive)
+            ref ProxyState first = ref _state[p.A];
+            ref ProxyState second = ref _state[p.B];
+            if (first.Owner == second.Owner || (checkAlive && (!first.Collider.IsAlive || !second.Collider.IsAlive)))
             {
                 continue;
             }
 
-            if (a.Id > b.Id)
-            {
-                (a, b) = (b, a);
-            }
-
+            ref ProxyState a = ref first.Id < second.Id ? ref first : ref second;
+            ref ProxyState b = ref first.Id < second.Id ? ref second : ref first;
             float margin = MathF.Max(a.ContactOffset, b.ContactOffset);
-            ShapeContact contact = ShapeDistance.Between(a.WorldShape, b.WorldShape);
+            ShapeContact contact = ShapeDistance.Between(a.Shape, b.Shape);
             if (contact.Distance <= margin)
             {
                 long key = ((long)a.Id << 32) | (uint)b.Id;
-                _found.Add(new ContactPair(key, a, b, !a.IsSolid || !b.IsSolid, contact.Point, contact.Normal));
+                _found.Add(new ContactPair(key, a.Collider, b.Collider, !a.Solid || !b.Solid, contact.Point, contact.Normal));
             }
         }
 

@@ -16,14 +16,18 @@ public sealed partial class PhysicsWorld : IPoseListener
     private const float DepenetrationSlop = 1e-4f;
     private const int PushOutIterations = 4;
 
+    // How much room around a body's shape its push-out asks the broad phase about, so that the rounds after the
+    // first, which move it by no more than a sinking step, can keep the answer.
+    private const float QueryRoom = 0.05f;
+
     private readonly GameEngine _engine;
     private readonly BroadPhase _broad;
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<int> _candidates = [];
+    private readonly List<int> _ownProxies = [];
     private readonly List<Transform> _moved = [];
     private readonly string?[] _layerNames = new string?[32];
-    private Collider?[] _byProxy = new Collider?[64];
     private int _nextColliderId;
 
     internal PhysicsWorld(GameEngine engine, float cellSize = DefaultCellSize)
@@ -121,15 +125,15 @@ public sealed partial class PhysicsWorld : IPoseListener
         bool found = false;
         foreach (int proxy in _candidates)
         {
-            Collider c = _byProxy[proxy]!;
-            if (Accepts(c, layerMask, hitTriggers) && ShapeOverlap.Sphere(center, radius, c.WorldShape))
+            ref ProxyState c = ref _state[proxy];
+            if (Accepts(c, layerMask, hitTriggers) && ShapeOverlap.Sphere(center, radius, c.Shape))
             {
                 if (results is null)
                 {
                     return true;
                 }
 
-                results.Add(c);
+                results.Add(c.Collider);
                 found = true;
             }
         }
@@ -165,17 +169,17 @@ public sealed partial class PhysicsWorld : IPoseListener
         ShapeRayHit bestHit = default;
         foreach (int proxy in _candidates)
         {
-            Collider c = _byProxy[proxy]!;
+            ref ProxyState c = ref _state[proxy];
             if (!Accepts(c, layerMask, hitTriggers))
             {
                 continue;
             }
 
             float limit = best is null ? maxDistance : bestHit.Distance;
-            if (ShapeRaycast.Cast(origin, direction, limit, c.WorldShape, out ShapeRayHit h) &&
+            if (ShapeRaycast.Cast(origin, direction, limit, c.Shape, out ShapeRayHit h) &&
                 (best is null || h.Distance < bestHit.Distance || (h.Distance == bestHit.Distance && c.Id < best.Id)))
             {
-                best = c;
+                best = c.Collider;
                 bestHit = h;
             }
         }
@@ -200,8 +204,9 @@ public sealed partial class PhysicsWorld : IPoseListener
         _ => QueriesHitTriggers,
     };
 
-    private static bool Accepts(Collider c, int layerMask, bool hitTriggers) =>
-        (hitTriggers || c.IsSolid) && (layerMask & (1 << c.GameObject.Layer)) != 0;
+    // The layer is read from the object (it may change at any time), and only when the mask leaves a layer out.
+    private static bool Accepts(in ProxyState c, int layerMask, bool hitTriggers) =>
+        (hitTriggers || c.Solid) && (layerMask == -1 || (layerMask & (1 << c.Owner.Layer)) != 0);
 
     private bool ValidSphere(Vector3 center, float radius, string query)
     {
@@ -234,17 +239,15 @@ public sealed partial class PhysicsWorld : IPoseListener
         c.CachedTransform = c.Transform;
         c.CachedTransform.PoseListener = this;
         c.Body = c.GetComponent<Rigidbody>() is { Slot: >= 0 } body ? body : null;
-        c.Body?.Colliders.Add(c);
-        c.WorldShape = c.ComputeShape();
-        c.ShapeDirty = false;
-        c.SeenPoseVersion = c.CachedTransform.PoseVersion;
-        c.Proxy = _broad.Add(BoundsFor(c), c.Id, c.TracksContacts);
-        if (c.Proxy >= _byProxy.Length)
+        Shape shape = c.ComputeShape();
+        c.Proxy = _broad.Add(shape.Bounds.Inflate(c.ContactOffset), c.Id, c.TracksContacts);
+        WriteState(c, shape);
+        if (c.Body is { } owner)
         {
-            Array.Resize(ref _byProxy, Math.Max(_byProxy.Length * 2, c.Proxy + 1));
+            owner.Colliders.Add(c);
+            NoteSoleProxy(owner);
         }
 
-        _byProxy[c.Proxy] = c;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
     }
@@ -258,12 +261,17 @@ public sealed partial class PhysicsWorld : IPoseListener
 
         ForgetContacts(c);
         _broad.Remove(c.Proxy);
-        _byProxy[c.Proxy] = null;
+        _state[c.Proxy] = default;
         Collider last = _colliders[^1];
         _colliders[c.Slot] = last;
         last.Slot = c.Slot;
         _colliders.RemoveAt(_colliders.Count - 1);
-        c.Body?.Colliders.Remove(c);
+        if (c.Body is { } owner)
+        {
+            owner.Colliders.Remove(c);
+            NoteSoleProxy(owner);
+        }
+
         c.Body = null;
         c.World = null;
         c.Proxy = -1;
@@ -288,6 +296,7 @@ public sealed partial class PhysicsWorld : IPoseListener
         }
 
         body.Slot = _bodies.Count;
+        body.BodyTransform = body.Transform;
         _bodies.Add(body);
         RefreshCollidersOf(body.GameObject);
     }
@@ -315,7 +324,26 @@ public sealed partial class PhysicsWorld : IPoseListener
         }
     }
 
-    private static Aabb BoundsFor(Collider c) => c.WorldShape.Bounds.Inflate(c.ContactOffset);
+    private static Aabb BoundsFor(in ProxyState c) => c.Shape.Bounds.Inflate(c.ContactOffset);
+
+    private static void NoteSoleProxy(Rigidbody body) => body.SoleProxy = body.Colliders.Count == 1 ? body.Colliders[0].Proxy : -1;
+
+    /// <summary>The proxies of the body's colliders, in the order of its list.</summary>
+    private ReadOnlySpan<int> ProxiesOf(Rigidbody body)
+    {
+        if (body.SoleProxy >= 0)
+        {
+            return new ReadOnlySpan<int>(in body.SoleProxy);
+        }
+
+        _ownProxies.Clear();
+        foreach (Collider c in body.Colliders)
+        {
+            _ownProxies.Add(c.Proxy);
+        }
+
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ownProxies);
+    }
 
     void IPoseListener.PoseChanged(Transform transform) => QueueMoved(transform);
 
@@ -334,6 +362,7 @@ public sealed partial class PhysicsWorld : IPoseListener
     {
         if (c.CachedTransform is { } t)
         {
+            _state[c.Proxy].ShapeDirty = true;
             QueueMoved(t);
         }
     }
@@ -376,16 +405,18 @@ public sealed partial class PhysicsWorld : IPoseListener
 
     private void Sync(Collider c)
     {
+        ref ProxyState state = ref _state[c.Proxy];
         int version = c.CachedTransform!.PoseVersion;
-        if (version == c.SeenPoseVersion && !c.ShapeDirty)
+        if (version == state.SeenPoseVersion && !state.ShapeDirty)
         {
             return;
         }
 
-        c.SeenPoseVersion = version;
-        c.ShapeDirty = false;
-        c.WorldShape = c.ComputeShape();
-        _broad.Update(c.Proxy, BoundsFor(c));
+        state.SeenPoseVersion = version;
+        state.ShapeDirty = false;
+        state.Shape = c.ComputeShape();
+        state.ContactOffset = c.ContactOffset;
+        _broad.Update(c.Proxy, BoundsFor(state));
     }
 
     // ---------------------------------------------------------------- fixed step
@@ -415,7 +446,7 @@ public sealed partial class PhysicsWorld : IPoseListener
                 continue;
             }
 
-            Transform t = body.Transform;
+            Transform t = body.BodyTransform!;
             Vector3 velocity = body.TakeStepVelocity(Gravity, dt);
             Vector3 angular = body.StepAngularVelocity();
             Vector3 step = velocity * dt;
@@ -429,14 +460,14 @@ public sealed partial class PhysicsWorld : IPoseListener
 
             // A body that only slides keeps its shapes as they are, carried along: the transform is written once,
             // where the push-out leaves it, and the broad phase learns the new place at the same time.
-            bool carried = step != Vector3.Zero && ShapesCurrent(body);
+            bool carried = step != Vector3.Zero && ShapesCurrent(ProxiesOf(body), t.PoseVersion);
             if (step != Vector3.Zero && !carried)
             {
                 t.Position += step;
                 step = Vector3.Zero;
             }
 
-            Vector3 pushed = body.Colliders.Count > 0 ? PushOut(body, step, ref velocity) : Vector3.Zero;
+            Vector3 pushed = body.Colliders.Count > 0 ? PushOut(body, ProxiesOf(body), step, ref velocity) : Vector3.Zero;
             if (carried)
             {
                 MoveCarried(body, t.Position + step + pushed, step + pushed);
@@ -451,11 +482,12 @@ public sealed partial class PhysicsWorld : IPoseListener
     }
 
     /// <summary>Whether every collider of the body holds the shape of the body's pose as it is now.</summary>
-    private static bool ShapesCurrent(Rigidbody body)
+    private bool ShapesCurrent(ReadOnlySpan<int> proxies, int poseVersion)
     {
-        foreach (Collider c in body.Colliders)
+        foreach (int proxy in proxies)
         {
-            if (c.ShapeDirty || c.SeenPoseVersion != c.CachedTransform!.PoseVersion)
+            ref ProxyState state = ref _state[proxy];
+            if (state.ShapeDirty || state.SeenPoseVersion != poseVersion)
             {
                 return false;
             }
@@ -466,13 +498,27 @@ public sealed partial class PhysicsWorld : IPoseListener
 
     private void MoveCarried(Rigidbody body, Vector3 position, Vector3 offset)
     {
-        Transform t = body.Transform;
+        Transform t = body.BodyTransform!;
+        bool queuedBefore = t.PoseQueued;
+        int queuedAt = _moved.Count;
         t.Position = position;
-        foreach (Collider c in body.Colliders)
+        foreach (int proxy in ProxiesOf(body))
         {
-            c.WorldShape = c.WorldShape.Translated(offset);
-            c.SeenPoseVersion = t.PoseVersion;
-            _broad.Update(c.Proxy, BoundsFor(c));
+            ref ProxyState state = ref _state[proxy];
+            state.Shape = state.Shape.Translated(offset);
+            state.SeenPoseVersion = t.PoseVersion;
+            _broad.Update(proxy, BoundsFor(state));
+        }
+
+        // The write queued the transform for a sync that would find every shape on it already where it is, so it is
+        // taken off the queue again (its children stay on it). Every enabled collider of the object belongs to the
+        // body while no destroy is pending: they all took the object's first enabled body when they were enabled, and
+        // each change of the bodies enabled sends them through that again.
+        if (!queuedBefore && body.Colliders.Count > 0 && queuedAt < _moved.Count && _moved[queuedAt] == t &&
+            !_engine.LifeCycle.DestroysPending)
+        {
+            t.PoseQueued = false;
+            _moved.RemoveAt(queuedAt);
         }
     }
 
@@ -481,30 +527,49 @@ public sealed partial class PhysicsWorld : IPoseListener
     /// character controllers), its shapes first carried by <paramref name="carry"/>; takes away the part of its
     /// velocity that goes into them.
     /// </summary>
-    private Vector3 PushOut(Rigidbody body, Vector3 carry, ref Vector3 velocity)
+    private Vector3 PushOut(Rigidbody body, ReadOnlySpan<int> own, Vector3 carry, ref Vector3 velocity)
     {
         Vector3 pushed = Vector3.Zero;
+        SceneObject self = body.GameObject;
+        // A body with one collider asks the broad phase once, for a little more room than its shape takes, and each
+        // further round keeps from that answer what the shape's bounds meet, as long as they stay inside the room: the
+        // same proxies, in the same order, as asking again.
+        bool reuse = own.Length == 1;
+        bool asked = false;
+        Aabb room = default;
         for (int iteration = 0; iteration < PushOutIterations; iteration++)
         {
             Vector3 total = Vector3.Zero;
-            foreach (Collider own in body.Colliders)
+            foreach (int ownProxy in own)
             {
-                if (!own.IsSolid)
+                ref ProxyState mine = ref _state[ownProxy];
+                if (!mine.Solid)
                 {
                     continue;
                 }
 
-                Shape shape = (carry != Vector3.Zero ? own.WorldShape : own.ComputeShape()).Translated(carry + pushed + total);
-                _broad.Query(shape.Bounds, _candidates);
+                Shape shape = (carry != Vector3.Zero ? mine.Shape : mine.Collider.ComputeShape()).Translated(carry + pushed + total);
+                Aabb bounds = shape.Bounds;
+                if (!reuse)
+                {
+                    _broad.Query(bounds, _candidates);
+                }
+                else if (!asked || !room.Contains(bounds))
+                {
+                    room = bounds.Inflate(QueryRoom);
+                    _broad.Query(room, _candidates);
+                    asked = true;
+                }
+
                 foreach (int proxy in _candidates)
                 {
-                    Collider other = _byProxy[proxy]!;
-                    if (!other.IsSolid || other.GameObject == body.GameObject || other.Body is { IsKinematic: false })
+                    ref ProxyState other = ref _state[proxy];
+                    if (!other.Solid || other.Owner == self || other.DynamicBody || (reuse && !_broad.Overlaps(proxy, bounds)))
                     {
                         continue;
                     }
 
-                    ShapeContact contact = ShapeDistance.Between(shape, other.WorldShape);
+                    ShapeContact contact = ShapeDistance.Between(shape, other.Shape);
                     if (contact.Distance < -DepenetrationSlop)
                     {
                         Vector3 push = contact.Depenetration;
@@ -533,7 +598,7 @@ public sealed partial class PhysicsWorld : IPoseListener
     // ---------------------------------------------------------------- character controller support
 
     /// <summary>True when the collider stops a moving shape of <paramref name="self"/>'s object.</summary>
-    private static bool Blocks(Collider c, Collider self) => c.IsSolid && c.GameObject != self.GameObject;
+    private static bool Blocks(in ProxyState c, SceneObject self) => c.Solid && c.Owner != self;
 
     /// <summary>The first solid collider the capsule meets moving along a unit direction, within distance.</summary>
     internal bool Sweep(in CapsuleShape capsule, Vector3 direction, float distance, Collider self,
@@ -544,10 +609,11 @@ public sealed partial class PhysicsWorld : IPoseListener
         Aabb bounds = capsule.Bounds.Sweep(direction * distance).Inflate(2f * ShapeSweep.ContactTolerance);
         _broad.Query(bounds, _candidates);
         float limit = distance;
+        SceneObject owner = self.GameObject;
         foreach (int proxy in _candidates)
         {
-            Collider c = _byProxy[proxy]!;
-            if (!Blocks(c, self) || !ShapeSweep.Capsule(capsule, direction, limit, c.WorldShape, out ShapeSweepHit h))
+            ref ProxyState c = ref _state[proxy];
+            if (!Blocks(c, owner) || !ShapeSweep.Capsule(capsule, direction, limit, c.Shape, out ShapeSweepHit h))
             {
                 continue;
             }
@@ -555,7 +621,7 @@ public sealed partial class PhysicsWorld : IPoseListener
             if (hitCollider is null || h.Distance < hit.Distance || (h.Distance == hit.Distance && c.Id < hitCollider.Id))
             {
                 hit = h;
-                hitCollider = c;
+                hitCollider = c.Collider;
                 limit = h.Distance;
             }
         }
@@ -566,19 +632,20 @@ public sealed partial class PhysicsWorld : IPoseListener
     /// <summary>The capsule moved out of the solid colliders it overlaps (a few rounds, for corners).</summary>
     internal CapsuleShape Depenetrate(CapsuleShape capsule, Collider self)
     {
+        SceneObject owner = self.GameObject;
         for (int iteration = 0; iteration < PushOutIterations; iteration++)
         {
             bool moved = false;
             _broad.Query(capsule.Bounds, _candidates);
             foreach (int proxy in _candidates)
             {
-                Collider c = _byProxy[proxy]!;
-                if (!Blocks(c, self))
+                ref ProxyState c = ref _state[proxy];
+                if (!Blocks(c, owner))
                 {
                     continue;
                 }
 
-                ShapeContact contact = ShapeDistance.Between(capsule, c.WorldShape);
+                ShapeContact contact = ShapeDistance.Between(capsule, c.Shape);
                 if (contact.Distance < -DepenetrationSlop)
                 {
                     capsule = capsule.Translated(contact.Depenetration);

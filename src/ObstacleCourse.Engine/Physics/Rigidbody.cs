@@ -60,6 +60,12 @@ public sealed class Rigidbody : Behaviour
     internal readonly List<Collider> Colliders = [];
     internal int Slot = -1;
 
+    /// <summary>The object's transform, kept while the body is enabled so the step need not go through the object.</summary>
+    internal Transform? BodyTransform;
+
+    /// <summary>The broad-phase proxy of the body's collider when it has exactly one, which is the usual case; else −1.</summary>
+    internal int SoleProxy = -1;
+
     public float Mass
     {
         get => _mass;
@@ -75,7 +81,17 @@ public sealed class Rigidbody : Behaviour
     public bool IsKinematic
     {
         get => _isKinematic;
-        set => _isKinematic = value;
+        set
+        {
+            if (_isKinematic != value)
+            {
+                _isKinematic = value;
+                if (Slot >= 0)
+                {
+                    Engine.Physics.BodyKindChanged(this);
+                }
+            }
+        }
     }
 
     public RigidbodyConstraints Constraints

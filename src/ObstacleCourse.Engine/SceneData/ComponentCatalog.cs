@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ObstacleCourse.Engine.SceneData;
@@ -26,6 +27,7 @@ public sealed class ComponentCatalog
     public IReadOnlyList<Assembly> Assemblies => _assemblies;
 
     /// <summary>A catalog of the assembly and every assembly of this project that it references.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = NativeBuild.GameAssembliesKept)]
     public static ComponentCatalog ForAssemblyAndReferences(Assembly assembly)
     {
         var catalog = new ComponentCatalog(assembly);
@@ -89,6 +91,7 @@ public sealed class ComponentCatalog
         return index;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = NativeBuild.GameAssembliesKept)]
     private static Type[] FindComponents(Assembly assembly)
     {
         Type[] types;

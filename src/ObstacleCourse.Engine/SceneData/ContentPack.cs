@@ -103,39 +103,57 @@ public sealed class ContentPack
     {
         foreach (var (file, bytes) in _sources)
         {
-            byte[]? now;
             try
             {
                 string path = Path.Combine(Directory, file);
-                if (file == TemplateListing)
-                {
-                    now = TemplateNames(Directory);
-                }
-                else if (!File.Exists(path))
-                {
-                    now = null;
-                }
-                else if (BoundedBytes(path) is not { } read)
+                bool same = file == TemplateListing ? SameBytes(TemplateNames(Directory), bytes)
+                    : !File.Exists(path) ? bytes is null
+                    : bytes is not null && HoldsBytes(path, bytes);
+                if (!same)
                 {
                     return false;
-                }
-                else
-                {
-                    now = read;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 return false;
             }
-
-            if ((now is null) != (bytes is null) || (now is not null && !now.AsSpan().SequenceEqual(bytes)))
-            {
-                return false;
-            }
         }
 
         return true;
+    }
+
+    private static bool SameBytes(byte[]? a, byte[]? b) => (a is null) == (b is null) && (a is null || a.AsSpan().SequenceEqual(b));
+
+    /// <summary>
+    /// Whether the file holds exactly these bytes, compared as it is read (a process plays many times, and a copy of
+    /// every file each time was most of what the check allocated). A longer file, a device that never ends among
+    /// them, stops at the first byte past them.
+    /// </summary>
+    private static bool HoldsBytes(string path, byte[] expected)
+    {
+        using var stream = File.OpenRead(path);
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            int total = 0;
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (read > expected.Length - total || !buffer.AsSpan(0, read).SequenceEqual(expected.AsSpan(total, read)))
+                {
+                    return false;
+                }
+
+                total += read;
+            }
+
+            return total == expected.Length;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Gives the engine the content's assets and build list; scene 0 is then loaded by the caller.</summary>

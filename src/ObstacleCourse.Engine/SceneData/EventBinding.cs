@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -162,6 +163,7 @@ internal static class EventBinding
     /// The binding check looks only at the target's class; an uninitialised instance stands in for the object the
     /// scene will build, so checking creates no component and runs no constructor.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = NativeBuild.GameAssembliesKept)]
     private static object StandIn(Type type) => RuntimeHelpers.GetUninitializedObject(type);
 
     private sealed class EventPlan(Type eventType, CallPlan[] calls) : ValuePlan
@@ -169,6 +171,7 @@ internal static class EventBinding
         public override object? Produce(BuildScope scope) => ProduceInto(null, scope);
 
         /// <summary>Fills the event the component already holds, so whatever its constructor wired (its owner) stays.</summary>
+        [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = NativeBuild.GameAssembliesKept)]
         public override object? ProduceInto(object? current, BuildScope scope)
         {
             var uiEvent = current as UIEventBase ?? (UIEventBase)Activator.CreateInstance(eventType)!;

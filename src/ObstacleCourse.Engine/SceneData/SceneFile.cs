@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -332,6 +333,8 @@ public sealed class SceneFile
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.GameAssembliesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.GameAssembliesKept)]
     private static string UnknownFieldProblem(Type type, string name)
     {
         const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -363,6 +364,7 @@ internal static class ValueBinder
     private static ValuePlan ReadList(JsonElement value, Type type, BindContext context) =>
         new ListPlan(type, ReadItems(value, type.GetGenericArguments()[0], context));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.GameAssembliesKept)]
     private static bool IsRecord(Type type) =>
         type.IsDefined(typeof(SerializableAttribute), inherit: false)
         && !type.IsPrimitive

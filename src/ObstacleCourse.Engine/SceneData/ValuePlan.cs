@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ObstacleCourse.Engine.SceneData;
@@ -33,6 +34,8 @@ internal sealed class ConstantPlan(object? value) : ValuePlan
 
 internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
 {
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = NativeBuild.ListConstructorKept)]
     public override object? Produce(BuildScope scope)
     {
         var list = (IList)Activator.CreateInstance(listType)!;
@@ -62,6 +65,7 @@ internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
 /// <summary>A plain serialisable record: a fresh instance with the fields the file sets.</summary>
 internal sealed class RecordPlan(Type type, (FieldInfo Field, ValuePlan Plan)[] fields) : ValuePlan
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = NativeBuild.GameAssembliesKept)]
     public override object? Produce(BuildScope scope)
     {
         var record = Activator.CreateInstance(type)!;

@@ -171,6 +171,7 @@ public sealed class PersistentCall
     private static MethodInfo? Find(Type targetType, string methodName, PersistentArgumentKind kind, Type? argumentType) =>
         Methods.GetOrAdd((targetType, methodName, kind, argumentType), static key => Search(key.Target, key.Method, key.Kind, key.Argument));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.GameAssembliesKept)]
     private static MethodInfo? Search(Type targetType, string methodName, PersistentArgumentKind kind, Type? argumentType)
     {
         foreach (var m in targetType.GetMethods(PublicInstance))

@@ -37,18 +37,18 @@ public static class AdsRunSummary
             .ToList();
         int requests = counted.Sum(n => n.Calls.Where(IsRequest).Sum(k => k.Count));
         int shows = counted.Sum(n => n.Calls.Where(IsShow).Sum(k => k.Count));
-        var events = services.Analytics.Events;
-        var revenue = services.Attribution.AdRevenue;
+        var events = services.Analytics.Counts;
+        int eventCount = events.Sum(e => e.Count);
         lines.Add(Invariant($"Ads: requests {requests}, shows {shows}"));
         foreach (var (label, calls) in counted.Where(n => n.Calls.Count > 0))
         {
             lines.Add($"  {label}: " + string.Join(", ", calls.Select(c => Invariant($"{c.Call} {c.Count}"))));
         }
 
-        lines.Add(Invariant($"Analytics events: {events.Count}") + (events.Count > 0 ? " (" + CountsInFirstOrder(events.Select(e => e.Name)) + ")" : ""));
-        foreach (var currency in revenue.GroupBy(r => r.Currency).OrderBy(g => g.Key, StringComparer.Ordinal))
+        lines.Add(Invariant($"Analytics events: {eventCount}") + (eventCount > 0 ? " (" + string.Join(", ", events.Select(e => Invariant($"{e.Name} {e.Count}"))) + ")" : ""));
+        foreach (var currency in services.Attribution.Totals.OrderBy(t => t.Currency, StringComparer.Ordinal))
         {
-            lines.Add(Invariant($"Ad revenue records: {currency.Count()}, total {currency.Sum(r => r.Revenue):0.######} {currency.Key}"));
+            lines.Add(Invariant($"Ad revenue records: {currency.Count}, total {currency.Revenue:0.######} {currency.Currency}"));
         }
 
         return lines;
@@ -62,9 +62,6 @@ public static class AdsRunSummary
         || (r.Service == ServiceNames.Mediation && Verb(r).StartsWith("Create", StringComparison.Ordinal));
 
     private static bool IsShow(ServiceCallCount r) => Verb(r).StartsWith("Show", StringComparison.Ordinal);
-
-    private static string CountsInFirstOrder(IEnumerable<string> names) =>
-        string.Join(", ", names.GroupBy(n => n).Select(g => Invariant($"{g.Key} {g.Count()}")));
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -10,6 +10,8 @@ public sealed partial class Ads_Manager
 {
     private const string ConsentKey = "ConsentAd";
 
+    private readonly Dictionary<string, RevenueReport> revenueReports = [];
+
     /// <summary>Starts both ad networks; the remote configuration calls it once its values are in.</summary>
     public void InitializeMaxlovin()
     {
@@ -76,23 +78,41 @@ public sealed partial class Ads_Manager
     /// <summary>Every first-network impression: one analytics event and one attribution record.</summary>
     public void OnAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)
     {
-        Analytics.LogEvent(
-            "ad_impression",
-            new AnalyticsParameter("ad_platform", "AppLovin"),
-            new AnalyticsParameter("ad_source", adInfo.NetworkName),
-            new AnalyticsParameter("ad_unit_name", adInfo.AdUnitId),
-            new AnalyticsParameter("ad_format", adInfo.Format),
-            new AnalyticsParameter("value", adInfo.Revenue),
-            new AnalyticsParameter("currency", "USD"));
-
-        var record = new AdRevenueRecord(adInfo.NetworkName, AttributionMediationNetwork.AppLovinMax, adInfo.Revenue, "USD")
-        {
-            AdditionalParameters = new Dictionary<string, string>
-            {
-                ["ad_unit"] = adInfo.AdUnitId,
-                ["ad_type"] = adInfo.Format,
-            },
-        };
-        Attribution.LogAdRevenue(record);
+        var report = RevenueReportFor(adInfo);
+        Analytics.LogEvent("ad_impression", report.Parameters);
+        Attribution.LogAdRevenue(report.Record);
     }
+
+    // A refreshing banner pays for the same ad again and again, so each unit's latest report is made once and
+    // sent again while its ad information reads the same; the services copy what they are sent.
+    private RevenueReport RevenueReportFor(AdInfo adInfo)
+    {
+        if (revenueReports.TryGetValue(adInfo.AdUnitId, out var report) && report.Info == adInfo)
+        {
+            return report;
+        }
+
+        report = new RevenueReport(
+            adInfo,
+            [
+                new AnalyticsParameter("ad_platform", "AppLovin"),
+                new AnalyticsParameter("ad_source", adInfo.NetworkName),
+                new AnalyticsParameter("ad_unit_name", adInfo.AdUnitId),
+                new AnalyticsParameter("ad_format", adInfo.Format),
+                new AnalyticsParameter("value", adInfo.Revenue),
+                new AnalyticsParameter("currency", "USD"),
+            ],
+            new AdRevenueRecord(adInfo.NetworkName, AttributionMediationNetwork.AppLovinMax, adInfo.Revenue, "USD")
+            {
+                AdditionalParameters = new Dictionary<string, string>
+                {
+                    ["ad_unit"] = adInfo.AdUnitId,
+                    ["ad_type"] = adInfo.Format,
+                },
+            });
+        revenueReports[adInfo.AdUnitId] = report;
+        return report;
+    }
+
+    private sealed record RevenueReport(AdInfo Info, AnalyticsParameter[] Parameters, AdRevenueRecord Record);
 }

@@ -43,25 +43,45 @@ internal static partial class ScriptCommands
         new("if-log", "if-log <text> <command> [argument]...", IfLog),
     ];
 
-    private static IScriptStep WaitForLog(string text, double timeout) => Until(
-        c => MatchLog(c, text),
-        timeout,
-        _ => throw new ScriptFailure($"no log line containing \"{text}\" within {Seconds(timeout)}"));
-
-    /// <summary>Looks at the lines after the previous wait-log's match, so each wait-log consumes its own line.</summary>
-    private static bool MatchLog(ScriptContext context, string text)
+    private static IScriptStep WaitForLog(string text, double timeout)
     {
-        var entries = context.Log.Entries;
-        for (int i = context.LogCursor; i < entries.Count; i++)
-        {
-            if (entries[i].Message.Contains(text, StringComparison.Ordinal))
-            {
-                context.LogCursor = i + 1;
-                return true;
-            }
-        }
+        var watch = new LogWatch(text);
+        return Until(
+            watch.Match,
+            timeout,
+            _ => throw new ScriptFailure($"no log line containing \"{text}\" within {Seconds(timeout)}"));
+    }
 
-        return false;
+    /// <summary>
+    /// Looks at the lines after the previous wait-log's match, so each wait-log consumes its own line. A wait looks
+    /// every frame, so it remembers how far it has read and looks only at lines written since.
+    /// </summary>
+    private sealed class LogWatch(string text)
+    {
+        private int _from = -1;
+        private int _readTo;
+
+        public bool Match(ScriptContext context)
+        {
+            if (_from != context.LogCursor)
+            {
+                _from = context.LogCursor;
+                _readTo = _from;
+            }
+
+            var entries = context.Log.Entries;
+            for (int i = _readTo; i < entries.Count; i++)
+            {
+                if (entries[i].Message.Contains(text, StringComparison.Ordinal))
+                {
+                    context.LogCursor = i + 1;
+                    return true;
+                }
+            }
+
+            _readTo = Math.Max(_readTo, entries.Count);
+            return false;
+        }
     }
 
     private static IScriptStep WaitForActive(string path, double timeout) => Until(

@@ -32,7 +32,12 @@ public sealed record AdError(AdErrorCode Code, string Message)
 
     internal static AdError Offline() => new(AdErrorCode.NetworkError, "No internet connection.");
 
-    internal static AdError For(AdErrorCode code) => new(code, code switch
+    // Errors are values; each code's one is made once, so answering a load allocates nothing.
+    private static readonly AdError[] ByCode = [.. Enum.GetValues<AdErrorCode>().Select(Create)];
+
+    internal static AdError For(AdErrorCode code) => (uint)code < (uint)ByCode.Length ? ByCode[(int)code] : Create(code);
+
+    private static AdError Create(AdErrorCode code) => new(code, code switch
     {
         AdErrorCode.NoFill => "No fill.",
         AdErrorCode.NetworkError => "Network error.",

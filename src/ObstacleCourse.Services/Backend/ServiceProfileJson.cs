@@ -1,7 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Services.DirectAds;
+using ObstacleCourse.Services.Store;
 
 namespace ObstacleCourse.Services.Backend;
 
@@ -28,19 +31,37 @@ public sealed partial class ServiceBackendProfile
         ("doesn't allow setting null values", "must not be null."),
     ];
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    // The enumerations a profile holds, read by name only; a converter of its own for each, so that none is made by
+    // reflection when the profile is read.
+    private static readonly (Type Type, JsonConverter Converter)[] Enumerations =
+        [ByName<AdErrorCode>(), ByName<AdFormat>(), ByName<AdValuePrecision>(), ByName<StoreErrorCode>()];
 
-        // Metadata written at build time: reading the profile by reflection was a quarter of start-up.
-        TypeInfoResolver = ServiceProfileJsonContext.Default,
-    };
+    private static readonly JsonSerializerOptions JsonOptions = CreateOptions();
+
+    private static readonly JsonTypeInfo<ServiceBackendProfile> ProfileInfo =
+        (JsonTypeInfo<ServiceBackendProfile>)JsonOptions.GetTypeInfo(typeof(ServiceBackendProfile));
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            RespectNullableAnnotations = true,
+
+            // Metadata written at build time: reading the profile by reflection was a quarter of start-up.
+            TypeInfoResolver = ServiceProfileJsonContext.Default,
+        };
+        foreach (var (_, converter) in Enumerations)
+        {
+            options.Converters.Add(converter);
+        }
+
+        return options;
+    }
 
     /// <summary>Reads a profile from JSON text; <paramref name="profileName"/> names it in errors.</summary>
     /// <exception cref="ServiceProfileException">The text is not a valid profile.</exception>
@@ -49,7 +70,7 @@ public sealed partial class ServiceBackendProfile
         ServiceBackendProfile? profile;
         try
         {
-            profile = JsonSerializer.Deserialize<ServiceBackendProfile>(json, JsonOptions);
+            profile = JsonSerializer.Deserialize(json, ProfileInfo);
         }
         catch (JsonException e)
         {
@@ -95,9 +116,11 @@ public sealed partial class ServiceBackendProfile
     private static Type? EnumNamedIn(string message)
     {
         var match = Regex.Match(message, @"ObstacleCourse\.Services\.[\w.]+");
-        var type = match.Success ? typeof(ServiceBackendProfile).Assembly.GetType(match.Value) : null;
-        return type is { IsEnum: true } ? type : null;
+        return match.Success ? Enumerations.Select(e => e.Type).FirstOrDefault(t => t.FullName == match.Value) : null;
     }
+
+    private static (Type, JsonConverter) ByName<T>()
+        where T : struct, Enum => (typeof(T), new JsonStringEnumConverter<T>(allowIntegerValues: false));
 
     /// <summary>Reads a profile from a JSON file, named in errors by its file name.</summary>
     /// <exception cref="ServiceProfileException">The file cannot be read or is not a valid profile.</exception>

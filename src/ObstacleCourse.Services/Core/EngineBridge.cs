@@ -23,6 +23,8 @@ internal sealed class EngineBridge
     /// <summary>A result due by a frame's time joins the main-thread queue before it drains, in that same frame.</summary>
     public void PostAfter(double seconds, Action action) => engine.MainThread.PostAfter(seconds, action);
 
+    public DelayedPost CreateDelayedPost(Action action) => engine.MainThread.CreateDelayedPost(action);
+
     public int DelayedPosts => engine.MainThread.Delayed;
 
     public void Debug(string message) => engine.Log.Debug(message);

@@ -1,3 +1,5 @@
+using ObstacleCourse.Engine;
+
 namespace ObstacleCourse.Services;
 
 /// <summary>
@@ -29,4 +31,7 @@ public sealed class ServiceDispatcher
     /// unscaled clock, so latencies run on while the game is paused. Main thread only.
     /// </summary>
     internal void ReportAfter(double delaySeconds, Action result) => engine.PostAfter(delaySeconds, result);
+
+    /// <summary>A delayed report made once and scheduled again for each result it carries (a refresh, a load's answer).</summary>
+    internal DelayedPost PrepareReport(Action result) => engine.CreateDelayedPost(result);
 }

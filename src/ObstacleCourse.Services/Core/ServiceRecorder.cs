@@ -18,10 +18,10 @@ public static class ServiceNames
 /// <summary>One call the game made to a service; its arguments become invariant text only when read.</summary>
 public sealed class ServiceRecord
 {
-    private readonly (string Name, object? Value)[] arguments;
+    private readonly ServiceArgument[] arguments;
     private string? text;
 
-    internal ServiceRecord(int frame, double time, string service, string call, (string Name, object? Value)[] arguments)
+    internal ServiceRecord(int frame, double time, string service, string call, ServiceArgument[] arguments)
     {
         Frame = frame;
         Time = time;
@@ -46,7 +46,8 @@ public readonly record struct ServiceCallCount(string Service, string Call, int 
 /// <summary>
 /// The requests and reports the game made to the platform services, so tests and the host can print
 /// and check them: exact counts per kind of call for the whole session, and the most recent records
-/// in order. Only a window of records is kept so a long session does not grow the list without end.
+/// in order. Only a window of records is kept so a long session does not grow the list without end;
+/// the records are kept as values and recording one allocates nothing once the window is made.
 /// Written on the main thread only.
 /// </summary>
 public sealed class ServiceRecorder
@@ -54,7 +55,7 @@ public sealed class ServiceRecorder
     /// <summary>How many of the most recent records are kept.</summary>
     public const int Window = 1024;
 
-    private readonly Queue<ServiceRecord> records = new(Window);
+    private readonly EntryWindow<RecordEntry, ServiceRecord> records = new(Window);
     private readonly Dictionary<(string Service, string Call), int> countIndex = [];
     private readonly List<ServiceCallCount> counts = [];
     private readonly EngineBridge engine;
@@ -80,17 +81,11 @@ public sealed class ServiceRecorder
         counts.Clear();
     }
 
-    internal void Add(string service, string call, (string Name, object? Value)[] arguments)
+    internal void Add(string service, string call, ReadOnlySpan<ServiceArgument> head, ReadOnlySpan<ServiceArgument> tail)
     {
         Count(service, call);
-        if (records.Count == Window)
-        {
-            records.Dequeue();
-        }
-
-        var record = new ServiceRecord(engine.Frame, engine.Now, service, call, arguments);
-        records.Enqueue(record);
-        Recorded?.Invoke(record);
+        int index = records.Add(new RecordEntry(engine.Frame, engine.Now, service, call, head, tail));
+        Recorded?.Invoke(records[index]);
     }
 
     private void Count(string service, string call)
@@ -105,14 +100,28 @@ public sealed class ServiceRecorder
         counts.Add(new ServiceCallCount(service, call, 1));
     }
 
-    internal static string FormatArguments(IEnumerable<(string Name, object? Value)> arguments) =>
-        string.Join(", ", arguments.Select(a => a.Name + "=" + FormatValue(a.Value)));
-
-    private static string FormatValue(object? value) => value switch
+    internal static string FormatArguments(ReadOnlySpan<ServiceArgument> arguments)
     {
-        null => "null",
-        bool b => b ? "True" : "False",
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => value.ToString() ?? "",
-    };
+        var text = new System.Text.StringBuilder();
+        foreach (var argument in arguments)
+        {
+            if (text.Length > 0)
+            {
+                text.Append(", ");
+            }
+
+            text.Append(argument.Name).Append('=').Append(argument.FormatValue());
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>A record as kept in the window, its arguments in place.</summary>
+    private readonly struct RecordEntry(int frame, double time, string service, string call,
+        ReadOnlySpan<ServiceArgument> head, ReadOnlySpan<ServiceArgument> tail) : IWindowEntry<ServiceRecord>
+    {
+        private readonly InPlaceList<ServiceArgument> arguments = new(head, tail);
+
+        public ServiceRecord ToItem() => new(frame, time, service, call, arguments.ToArray());
+    }
 }

@@ -41,6 +41,10 @@ internal sealed class ServiceRuntime
         });
     }
 
-    public void Record(string service, string call, params (string Name, object? Value)[] arguments) =>
-        Recorder.Add(service, call, arguments);
+    public void Record(string service, string call, params ReadOnlySpan<ServiceArgument> arguments) =>
+        Recorder.Add(service, call, arguments, []);
+
+    /// <summary>Records a call whose arguments come in two parts, the ones every call of its kind has first.</summary>
+    public void Record(string service, string call, ReadOnlySpan<ServiceArgument> head, ReadOnlySpan<ServiceArgument> tail) =>
+        Recorder.Add(service, call, head, tail);
 }

@@ -1,4 +1,5 @@
 using ObstacleCourse.Services.Backend;
+using static ObstacleCourse.Services.ServiceArgument;
 
 namespace ObstacleCourse.Services.DirectAds;
 
@@ -8,6 +9,12 @@ namespace ObstacleCourse.Services.DirectAds;
 /// </summary>
 public sealed class BannerView
 {
+    private const string LoadAdCall = nameof(BannerView) + "." + nameof(LoadAd);
+    private const string ShowCall = nameof(BannerView) + "." + nameof(Show);
+    private const string HideCall = nameof(BannerView) + "." + nameof(Hide);
+    private const string SetPositionCall = nameof(BannerView) + "." + nameof(SetPosition);
+    private const string DestroyCall = nameof(BannerView) + "." + nameof(Destroy);
+
     private readonly DirectAdsSdk sdk;
     private int loadGeneration;
     private AdOutcome? loadedAd;
@@ -52,7 +59,7 @@ public sealed class BannerView
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        Record(nameof(LoadAd));
+        Record(LoadAdCall);
         if (IsDestroyed)
         {
             return;
@@ -72,7 +79,7 @@ public sealed class BannerView
 
     public void Show()
     {
-        Record(nameof(Show));
+        Record(ShowCall);
         if (IsDestroyed)
         {
             return;
@@ -84,19 +91,19 @@ public sealed class BannerView
 
     public void Hide()
     {
-        Record(nameof(Hide));
+        Record(HideCall);
         IsVisible = false;
     }
 
     public void SetPosition(AdPosition position)
     {
-        Record(nameof(SetPosition), ("position", position));
+        Record(SetPositionCall, Of("position", position));
         Position = position;
     }
 
     public void Destroy()
     {
-        Record(nameof(Destroy));
+        Record(DestroyCall);
         if (IsDestroyed)
         {
             return;
@@ -147,6 +154,6 @@ public sealed class BannerView
         });
     }
 
-    private void Record(string verb, params (string Name, object? Value)[] arguments) =>
-        sdk.Record("BannerView." + verb, [("unit", AdUnitId), ("size", Size), .. arguments]);
+    private void Record(string call, params ReadOnlySpan<ServiceArgument> arguments) =>
+        sdk.Record(call, [Of("unit", AdUnitId), Of("size", Size)], arguments);
 }

@@ -1,4 +1,5 @@
 using ObstacleCourse.Services.Backend;
+using static ObstacleCourse.Services.ServiceArgument;
 
 namespace ObstacleCourse.Services.DirectAds;
 
@@ -55,7 +56,7 @@ public sealed class DirectAdsSdk
 
     public BannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
     {
-        Record(nameof(CreateBannerView), ("unit", adUnitId), ("size", size), ("position", position));
+        Record(nameof(CreateBannerView), Of("unit", adUnitId), Of("size", size), Of("position", position));
         var view = new BannerView(this, adUnitId, size, position);
         bannerViews.Add(view);
         return view;
@@ -70,8 +71,11 @@ public sealed class DirectAdsSdk
     public void LoadAppOpenAd(string adUnitId, AdRequest request, Action<AppOpenAd?, AdError?> onLoaded) =>
         LoadFullScreen(AdFormat.AppOpen, adUnitId, request, onLoaded, o => new AppOpenAd(this, adUnitId, o));
 
-    internal void Record(string call, params (string Name, object? Value)[] arguments) =>
+    internal void Record(string call, params ReadOnlySpan<ServiceArgument> arguments) =>
         Runtime.Record(ServiceNames.DirectAds, call, arguments);
+
+    internal void Record(string call, ReadOnlySpan<ServiceArgument> head, ReadOnlySpan<ServiceArgument> tail) =>
+        Runtime.Record(ServiceNames.DirectAds, call, head, tail);
 
     internal void Forget(BannerView view) => bannerViews.Remove(view);
 
@@ -94,13 +98,21 @@ public sealed class DirectAdsSdk
         return (Outcomes.Next(format, adUnitId), null);
     }
 
+    private static string LoadCall(AdFormat format) => format switch
+    {
+        AdFormat.Interstitial => nameof(LoadInterstitialAd),
+        AdFormat.Rewarded => nameof(LoadRewardedAd),
+        AdFormat.AppOpen => nameof(LoadAppOpenAd),
+        _ => "Load" + format + "Ad",
+    };
+
     private void LoadFullScreen<TAd>(AdFormat format, string adUnitId, AdRequest request,
         Action<TAd?, AdError?> onLoaded, Func<AdOutcome, TAd> create)
         where TAd : FullScreenAd
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(onLoaded);
-        Record("Load" + format + "Ad", ("unit", adUnitId));
+        Record(LoadCall(format), Of("unit", adUnitId));
         var (outcome, refusal) = Admit(format, adUnitId);
         if (outcome is null)
         {

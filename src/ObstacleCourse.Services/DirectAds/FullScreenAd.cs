@@ -1,4 +1,5 @@
 using ObstacleCourse.Services.Backend;
+using static ObstacleCourse.Services.ServiceArgument;
 
 namespace ObstacleCourse.Services.DirectAds;
 
@@ -12,6 +13,8 @@ public abstract class FullScreenAd
 
     private readonly DirectAdsSdk sdk;
     private readonly AdOutcome outcome;
+    private readonly string showCall;
+    private readonly string destroyCall;
     private bool shown;
 
     private protected FullScreenAd(DirectAdsSdk sdk, AdFormat format, string adUnitId, AdOutcome outcome)
@@ -20,6 +23,8 @@ public abstract class FullScreenAd
         this.outcome = outcome;
         Format = format;
         AdUnitId = adUnitId;
+        showCall = GetType().Name + ".Show";
+        destroyCall = GetType().Name + "." + nameof(Destroy);
     }
 
     public event Action? AdOpened;
@@ -45,13 +50,13 @@ public abstract class FullScreenAd
 
     public void Destroy()
     {
-        Record(nameof(Destroy));
+        Record(destroyCall);
         IsDestroyed = true;
     }
 
     private protected void ShowCore(Action<Reward>? onUserEarnedReward)
     {
-        Record("Show");
+        Record(showCall);
         if (!CanShowAd())
         {
             ReportShowFailure(AdErrorCode.NotReady);
@@ -97,7 +102,7 @@ public abstract class FullScreenAd
     private void ReportShowFailure(AdErrorCode code) =>
         sdk.Runtime.Dispatcher.Report(() => ShowFailed?.Invoke(AdError.For(code)));
 
-    private void Record(string verb) => sdk.Record(GetType().Name + "." + verb, ("unit", AdUnitId));
+    private void Record(string call) => sdk.Record(call, Of("unit", AdUnitId));
 }
 
 public sealed class InterstitialAd : FullScreenAd

@@ -1,4 +1,6 @@
+using ObstacleCourse.Engine;
 using ObstacleCourse.Services.Backend;
+using static ObstacleCourse.Services.ServiceArgument;
 
 namespace ObstacleCourse.Services.Mediation;
 
@@ -34,6 +36,21 @@ public sealed class MediationAdView
 
     internal bool Removed { get; set; }
 
+    /// <summary>The answer to the view's load, which reads <see cref="PendingOutcome"/>; one load is in flight at a time.</summary>
+    internal DelayedPost? LoadAnswer { get; set; }
+
+    internal AdOutcome? PendingOutcome { get; set; }
+
+    internal DelayedPost? Refresh { get; set; }
+
+    /// <summary>Reports the oldest of <see cref="Impressions"/>; posted once for each impression queued.</summary>
+    internal Action? ReportImpression { get; set; }
+
+    internal Queue<(AdInfo Info, AdOutcome Ad)> Impressions { get; } = new();
+
+    /// <summary>The ad information of the latest outcome, kept while the outcomes read the same.</summary>
+    internal AdInfo? LatestInfo { get; set; }
+
     internal void SetExtraParameter(string key, string value) => extraParameters[key] = value;
 }
 
@@ -41,15 +58,22 @@ public sealed class MediationAdView
 /// Banners or medium rectangles of the mediation SDK, addressed by unit id. A created view starts
 /// hidden and loads by itself (and reloads every refresh interval when the back end sets one).
 /// </summary>
+/// <remarks>
+/// A view makes its delayed reports once, when created, so its refreshes, their answers and the
+/// impressions they bring allocate nothing for as long as the view lives.
+/// </remarks>
 public sealed class MediationAdViews
 {
     private readonly MediationSdk sdk;
     private readonly Dictionary<string, MediationAdView> views = [];
+    private readonly string[] calls;
 
     internal MediationAdViews(MediationSdk sdk, AdFormat format)
     {
         this.sdk = sdk;
         Format = format;
+        Label = MediationSdk.Label(format);
+        calls = [.. Enum.GetNames<Verb>().Select(verb => verb + Label)];
     }
 
     public event Action<string, AdInfo>? Loaded;
@@ -60,9 +84,22 @@ public sealed class MediationAdViews
 
     public event Action<string, AdInfo>? RevenuePaid;
 
+    /// <summary>The calls on a view; each is recorded as the verb followed by the format's label.</summary>
+    private enum Verb
+    {
+        Create,
+        Show,
+        Hide,
+        UpdatePosition,
+        SetExtraParameter,
+        SetBackgroundColor,
+        SetWidth,
+    }
+
     public AdFormat Format { get; }
 
-    private string Label => MediationSdk.Label(Format);
+    // The format's name in calls and ad information, made once.
+    private string Label { get; }
 
     private ServiceRuntime Runtime => sdk.Runtime;
 
@@ -72,7 +109,7 @@ public sealed class MediationAdViews
     /// <summary>Creates (or re-creates) the unit's view, hidden, and starts loading it.</summary>
     public void Create(string unitId, AdViewPosition position)
     {
-        sdk.Record("Create" + Label, ("unit", unitId), ("position", position));
+        sdk.Record(calls[(int)Verb.Create], Of("unit", unitId), Of("position", position));
         if (!sdk.IsInitialized)
         {
             Runtime.Engine.Warning($"[Mediation] Create{Label}({unitId}) before the SDK started; ignored.");
@@ -85,55 +122,98 @@ public sealed class MediationAdViews
         }
 
         var view = new MediationAdView(unitId, position);
+        view.LoadAnswer = Runtime.Dispatcher.PrepareReport(() => DeliverPendingLoad(view));
+        view.Refresh = Runtime.Dispatcher.PrepareReport(() =>
+        {
+            if (!view.Removed)
+            {
+                StartLoad(view);
+            }
+        });
+        view.ReportImpression = () => ReportImpression(view);
         views[unitId] = view;
         StartLoad(view);
     }
 
-    public void Show(string unitId) => Change(unitId, "Show", [], view =>
+    public void Show(string unitId)
     {
-        view.IsVisible = true;
-        ReportImpressionIfDue(view);
-    });
+        if (Target(Verb.Show, unitId, []) is { } view)
+        {
+            view.IsVisible = true;
+            ReportImpressionIfDue(view);
+        }
+    }
 
-    public void Hide(string unitId) => Change(unitId, "Hide", [], view => view.IsVisible = false);
+    public void Hide(string unitId)
+    {
+        if (Target(Verb.Hide, unitId, []) is { } view)
+        {
+            view.IsVisible = false;
+        }
+    }
 
-    public void UpdatePosition(string unitId, AdViewPosition position) =>
-        Change(unitId, "UpdatePosition", [("position", position)], view => view.Position = position);
+    public void UpdatePosition(string unitId, AdViewPosition position)
+    {
+        if (Target(Verb.UpdatePosition, unitId, [Of("position", position)]) is { } view)
+        {
+            view.Position = position;
+        }
+    }
 
     public void SetExtraParameter(string unitId, string key, string value) =>
-        Change(unitId, "SetExtraParameter", [("key", key), ("value", value)], view => view.SetExtraParameter(key, value));
+        Target(Verb.SetExtraParameter, unitId, [Of("key", key), Of("value", value)])?.SetExtraParameter(key, value);
 
-    public void SetBackgroundColor(string unitId, float red, float green, float blue, float alpha) =>
-        Change(unitId, "SetBackgroundColor", [("r", red), ("g", green), ("b", blue), ("a", alpha)],
-            view => view.BackgroundColor = (red, green, blue, alpha));
-
-    public void SetWidth(string unitId, float width) =>
-        Change(unitId, "SetWidth", [("width", width)], view => view.Width = width);
-
-    private void Change(string unitId, string verb, (string Name, object? Value)[] arguments, Action<MediationAdView> change)
+    public void SetBackgroundColor(string unitId, float red, float green, float blue, float alpha)
     {
-        sdk.Record(verb + Label, [("unit", unitId), .. arguments]);
+        if (Target(Verb.SetBackgroundColor, unitId, [Of("r", red), Of("g", green), Of("b", blue), Of("a", alpha)]) is { } view)
+        {
+            view.BackgroundColor = (red, green, blue, alpha);
+        }
+    }
+
+    public void SetWidth(string unitId, float width)
+    {
+        if (Target(Verb.SetWidth, unitId, [Of("width", width)]) is { } view)
+        {
+            view.Width = width;
+        }
+    }
+
+    /// <summary>Records the call on the unit and returns its view, or warns and returns null when it has none.</summary>
+    private MediationAdView? Target(Verb verb, string unitId, ReadOnlySpan<ServiceArgument> arguments)
+    {
+        sdk.Record(calls[(int)verb], [Of("unit", unitId)], arguments);
         if (views.TryGetValue(unitId, out var view))
         {
-            change(view);
+            return view;
         }
-        else
-        {
-            Runtime.Engine.Warning($"[Mediation] {verb}{Label}({unitId}): no such {Label} was created; ignored.");
-        }
+
+        Runtime.Engine.Warning($"[Mediation] {verb}{Label}({unitId}): no such {Label} was created; ignored.");
+        return null;
     }
 
     private void StartLoad(MediationAdView view)
     {
         if (!Runtime.Engine.IsOnline)
         {
-            Runtime.Dispatcher.Report(() => DeliverLoad(view, null, AdError.Offline()));
+            ReportOffline(view);
             return;
         }
 
         var outcome = sdk.Outcomes.Next(Format, view.AdUnitId);
-        Runtime.Dispatcher.ReportAfter(outcome.LatencySeconds, () =>
-            DeliverLoad(view, outcome.Fill ? outcome : null, AdError.For(outcome.Error)));
+        view.PendingOutcome = outcome;
+        view.LoadAnswer!.Schedule(outcome.LatencySeconds);
+    }
+
+    // Apart from StartLoad, whose every call would otherwise make this closure's state.
+    private void ReportOffline(MediationAdView view) =>
+        Runtime.Dispatcher.Report(() => DeliverLoad(view, null, AdError.Offline()));
+
+    private void DeliverPendingLoad(MediationAdView view)
+    {
+        var outcome = view.PendingOutcome!;
+        view.PendingOutcome = null;
+        DeliverLoad(view, outcome.Fill ? outcome : null, AdError.For(outcome.Error));
     }
 
     private void DeliverLoad(MediationAdView view, AdOutcome? filled, AdError error)
@@ -147,7 +227,7 @@ public sealed class MediationAdViews
         view.ImpressionCounted = false;
         if (filled is not null)
         {
-            Loaded?.Invoke(view.AdUnitId, InfoFor(view.AdUnitId, filled));
+            Loaded?.Invoke(view.AdUnitId, InfoFor(view, filled));
             ReportImpressionIfDue(view);
         }
         else
@@ -158,13 +238,7 @@ public sealed class MediationAdViews
         double refresh = Runtime.Profile.Mediation.RefreshSeconds;
         if (refresh > 0)
         {
-            Runtime.Dispatcher.ReportAfter(refresh, () =>
-            {
-                if (!view.Removed)
-                {
-                    StartLoad(view);
-                }
-            });
+            view.Refresh!.Schedule(refresh);
         }
     }
 
@@ -177,16 +251,28 @@ public sealed class MediationAdViews
         }
 
         view.ImpressionCounted = true;
-        var info = InfoFor(view.AdUnitId, ad);
-        Runtime.Dispatcher.Report(() =>
-        {
-            RevenuePaid?.Invoke(view.AdUnitId, info);
-            if (ad.Clicks)
-            {
-                Clicked?.Invoke(view.AdUnitId, info);
-            }
-        });
+        view.Impressions.Enqueue((InfoFor(view, ad), ad));
+        Runtime.Dispatcher.Report(view.ReportImpression!);
     }
 
-    private AdInfo InfoFor(string unitId, AdOutcome outcome) => new(unitId, Label, outcome.NetworkName, outcome.Revenue);
+    private void ReportImpression(MediationAdView view)
+    {
+        var (info, ad) = view.Impressions.Dequeue();
+        RevenuePaid?.Invoke(view.AdUnitId, info);
+        if (ad.Clicks)
+        {
+            Clicked?.Invoke(view.AdUnitId, info);
+        }
+    }
+
+    private AdInfo InfoFor(MediationAdView view, AdOutcome outcome)
+    {
+        if (view.LatestInfo is not { } info || info.NetworkName != outcome.NetworkName || info.Revenue != outcome.Revenue)
+        {
+            info = new AdInfo(view.AdUnitId, Label, outcome.NetworkName, outcome.Revenue);
+            view.LatestInfo = info;
+        }
+
+        return info;
+    }
 }

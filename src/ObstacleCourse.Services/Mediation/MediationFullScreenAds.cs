@@ -1,4 +1,5 @@
 using ObstacleCourse.Services.Backend;
+using static ObstacleCourse.Services.ServiceArgument;
 
 namespace ObstacleCourse.Services.Mediation;
 
@@ -12,11 +13,16 @@ public sealed class MediationFullScreenAds
 
     private readonly MediationSdk sdk;
     private readonly Dictionary<string, UnitState> units = [];
+    private readonly string loadCall;
+    private readonly string showCall;
 
     internal MediationFullScreenAds(MediationSdk sdk, AdFormat format)
     {
         this.sdk = sdk;
         Format = format;
+        Label = MediationSdk.Label(format);
+        loadCall = "Load" + Label;
+        showCall = "Show" + Label;
     }
 
     public event Action<string, AdInfo>? Loaded;
@@ -39,7 +45,8 @@ public sealed class MediationFullScreenAds
 
     public AdFormat Format { get; }
 
-    private string Label => MediationSdk.Label(Format);
+    // The format's name in calls and ad information, made once.
+    private string Label { get; }
 
     private ServiceDispatcher Dispatcher => sdk.Runtime.Dispatcher;
 
@@ -50,7 +57,7 @@ public sealed class MediationFullScreenAds
     /// <summary>Requests an ad for the unit. Before the SDK has started this does nothing.</summary>
     public void Load(string unitId)
     {
-        sdk.Record("Load" + Label, ("unit", unitId));
+        sdk.Record(loadCall, Of("unit", unitId));
         if (!sdk.IsInitialized)
         {
             return;
@@ -79,7 +86,7 @@ public sealed class MediationFullScreenAds
 
     public void Show(string unitId)
     {
-        sdk.Record("Show" + Label, ("unit", unitId));
+        sdk.Record(showCall, Of("unit", unitId));
         if (!IsReady(unitId))
         {
             ReportDisplayFailure(unitId, AdErrorCode.NotReady, new AdInfo(unitId, Label, "", 0));

@@ -1,3 +1,5 @@
+using static ObstacleCourse.Services.ServiceArgument;
+
 namespace ObstacleCourse.Services.Mediation;
 
 /// <summary>The nine screen positions of the mediation SDK's banners and medium rectangles.</summary>
@@ -67,13 +69,13 @@ public sealed class MediationSdk
 
     public void SetHasUserConsent(bool hasUserConsent)
     {
-        Record(nameof(SetHasUserConsent), ("consent", hasUserConsent));
+        Record(nameof(SetHasUserConsent), Of("consent", hasUserConsent));
         HasUserConsent = hasUserConsent;
     }
 
     public void SetSdkKey(string sdkKey)
     {
-        Record(nameof(SetSdkKey), ("key", sdkKey));
+        Record(nameof(SetSdkKey), Of("key", sdkKey));
         SdkKey = sdkKey;
     }
 
@@ -101,8 +103,11 @@ public sealed class MediationSdk
         });
     }
 
-    internal void Record(string call, params (string Name, object? Value)[] arguments) =>
+    internal void Record(string call, params ReadOnlySpan<ServiceArgument> arguments) =>
         runtime.Record(ServiceNames.Mediation, call, arguments);
+
+    internal void Record(string call, ReadOnlySpan<ServiceArgument> head, ReadOnlySpan<ServiceArgument> tail) =>
+        runtime.Record(ServiceNames.Mediation, call, head, tail);
 
     internal static string Label(AdFormat format) => format switch
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using static ObstacleCourse.Services.ServiceArgument;
 
 namespace ObstacleCourse.Services.Online;
 
@@ -114,7 +115,7 @@ public sealed class RemoteConfigService
         where TApp : notnull
     {
         runtime.Record(ServiceNames.RemoteConfig, nameof(FetchConfigs),
-            ("user", userAttributes.GetType().Name), ("app", appAttributes.GetType().Name));
+            Of("user", userAttributes.GetType().Name), Of("app", appAttributes.GetType().Name));
         var backend = runtime.Profile.RemoteConfig;
         if (backend.NeverCompletes)
         {

@@ -1,3 +1,5 @@
+using static ObstacleCourse.Services.ServiceArgument;
+
 namespace ObstacleCourse.Services.Store;
 
 /// <summary>The phone's app store: its in-app update and in-app review services.</summary>
@@ -79,7 +81,7 @@ public sealed class AppUpdateClient
     {
         ArgumentNullException.ThrowIfNull(info);
         ArgumentNullException.ThrowIfNull(options);
-        Record(nameof(StartUpdate), ("type", options.Type), ("allowAssetPackDeletion", options.AllowAssetPackDeletion));
+        Record(nameof(StartUpdate), Of("type", options.Type), Of("allowAssetPackDeletion", options.AllowAssetPackDeletion));
         var backend = Backend;
         var request = new AppUpdateRequest(Runtime.Dispatcher, options.Type, backend.TotalBytes);
         var refusal = info.IsUpdateTypeAllowed(options) ? store.OfflineOr(StoreErrorCode.None) : StoreErrorCode.NotAllowed;
@@ -149,7 +151,7 @@ public sealed class AppUpdateClient
         request.Finish();
     }
 
-    private void Record(string call, params (string Name, object? Value)[] arguments) =>
+    private void Record(string call, params ReadOnlySpan<ServiceArgument> arguments) =>
         Runtime.Record(ServiceNames.StoreUpdate, call, arguments);
 }
 

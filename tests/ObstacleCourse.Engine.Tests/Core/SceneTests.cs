@@ -128,6 +128,31 @@ public class SceneTests
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Nothing_under_a_switched_off_or_destroyed_parent_is_found_among_active_objects(bool switchedOff, bool destroyed)
+    {
+        _game.Load("Level");
+        var a = Engine.Find("A")!;
+        var deep = Engine.CreateObject("Deep", Engine.Find("A/A1"));
+        deep.AddComponent<CallProbe>();
+        a.SetActive(!switchedOff);
+        if (destroyed)
+        {
+            Engine.Destroy(a);
+        }
+
+        bool hidden = switchedOff || destroyed;
+        Assert.Equal(hidden, Engine.Find("Deep") is null);
+        Assert.Equal(hidden, Engine.Find("A/A1/Deep") is null);
+        Assert.Equal(hidden, Engine.FindObjectOfType<CallProbe>() is null);
+        Assert.Equal(hidden ? ["B"] : ["A1", "B"], Engine.FindAllWithTag("Kept").Select(o => o.Name));
+        Assert.Equal(destroyed, Engine.FindIncludingInactive("A1/Deep") is null);
+        Assert.Equal(destroyed ? ["B"] : ["A", "A1", "Deep", "A2", "B"], Engine.AllObjects().Select(o => o.Name));
+    }
+
+    [Theory]
     [InlineData("A1", "A1")]
     [InlineData("A/A1", "A1")]
     [InlineData("/A/A1", "A1")]

@@ -5,7 +5,7 @@ namespace ObstacleCourse.Engine.Tests.Core;
 public class TimerQueueTests
 {
     /// <summary>Each kind of timed work the engine has, all on one queue.</summary>
-    public static TheoryData<string> Kinds => new() { "routine wait", "delayed call", "delayed destroy", "tween delay", "delayed post" };
+    public static TheoryData<string> Kinds => new() { "routine wait", "delayed call", "delayed destroy", "tween delay", "delayed post", "kept delayed post" };
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -26,6 +26,7 @@ public class TimerQueueTests
     [InlineData("delayed destroy", true)]
     [InlineData("tween delay", true)]
     [InlineData("delayed post", false)]
+    [InlineData("kept delayed post", false)]
     public void A_delay_of_no_number_holds_up_nothing_else(string kind, bool firesAtOnce)
     {
         var game = new TestGame(frameTime: 0.1f);
@@ -59,6 +60,37 @@ public class TimerQueueTests
         Assert.Equal(1, queue.Count(TimerLane.DelayedCall));
     }
 
+    [Fact]
+    public void A_kept_delayed_post_runs_once_a_schedule_moves_when_scheduled_again_and_allocates_nothing_once_made()
+    {
+        var game = new TestGame(frameTime: 0.1f);
+        var runs = new List<double>(4);
+        DelayedPost post = null!;
+        post = game.Engine.MainThread.CreateDelayedPost(() =>
+        {
+            runs.Add(System.Math.Round(game.Elapsed, 3));
+            if (runs.Count < 4)
+            {
+                post.Schedule(0.5);
+            }
+        });
+        post.Schedule(0.3);
+        game.RunFor(0.1);
+        post.Schedule(0.4);
+        game.RunFor(0.4);
+
+        // From the first run on, the queue's own lists have their size.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 25; i++)
+        {
+            game.Engine.Step(0.1f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([0.5, 1.0, 1.5, 2.0], runs);
+        Assert.False(post.IsPending);
+    }
+
     /// <summary>Starts one piece of timed work of the kind; the returned check tells whether it has fired.</summary>
     private static Func<bool> Start(TestGame game, string kind, float seconds, string name = "P")
     {
@@ -77,6 +109,9 @@ public class TimerQueueTests
                 return () => !probe.GameObject.Exists();
             case "tween delay":
                 game.Engine.Tweens.DelayedCall(seconds, () => fired = true);
+                return () => fired;
+            case "kept delayed post":
+                game.Engine.MainThread.CreateDelayedPost(() => fired = true).Schedule(seconds);
                 return () => fired;
             default:
                 game.Engine.MainThread.PostAfter(seconds, () => fired = true);

@@ -30,6 +30,11 @@ public readonly struct Aabb : IEquatable<Aabb>
         point.Y >= Min.Y && point.Y <= Max.Y &&
         point.Z >= Min.Z && point.Z <= Max.Z;
 
+    /// <summary>Whether the other box lies wholly inside this one (false when either is not a number).</summary>
+    public bool Contains(in Aabb other) =>
+        other.Min.X >= Min.X && other.Min.Y >= Min.Y && other.Min.Z >= Min.Z &&
+        other.Max.X <= Max.X && other.Max.Y <= Max.Y && other.Max.Z <= Max.Z;
+
     public Aabb Union(in Aabb other) => new(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
     public Aabb Inflate(float margin) => new(Min - new Vector3(margin), Max + new Vector3(margin));

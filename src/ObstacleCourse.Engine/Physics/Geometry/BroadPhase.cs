@@ -29,9 +29,20 @@ public sealed class BroadPhase
     private readonly int _maxCellsPerProxy;
     private const long EmptyKey = -1;
 
-    // The cells, found through an open-addressing table (linear probing, at most half full).
-    private long[] _slotKeys = NewSlots(256);
-    private int[] _slotCells = new int[256];
+    // Cells per contact-tracking proxy up to which pair collection walks the cells rather than querying per proxy.
+    private const int SweepCellsPerMover = 4;
+
+    // The cells are found through blocks of 4 × 4 × 4: an open-addressing table (linear probing, at most half full)
+    // of the blocks in use, and for each block the indices of its cells (one more than the index; 0 for a cell
+    // without proxies). Neighbouring cells share a block, so the lookups of one query, and of queries near each
+    // other, read the same few cache lines, and the table of blocks is a sixty-fourth of a table of cells.
+    private const int BlockBits = 2;
+    private const int BlockSide = 1 << BlockBits;
+    private const int BlockCells = BlockSide * BlockSide * BlockSide;
+    private BlockSlot[] _blockSlots = NewSlots(64);
+    private Block[] _blocks = new Block[16];
+    private int[] _blockCells = new int[16 * BlockCells];
+    private int _blockCount;
     private GridCell[] _cellItems = new GridCell[64];
     private int _cellCount;
     private readonly List<int> _oversized = new();
@@ -153,6 +164,9 @@ public sealed class BroadPhase
 
     public Aabb GetBounds(int proxy) => Live(proxy).Bounds;
 
+    /// <summary>Whether a live proxy's bounds overlap the given bounds, as a query tests it.</summary>
+    public bool Overlaps(int proxy, in Aabb bounds) => Live(proxy).Bounds.Overlaps(bounds);
+
     public int GetUserData(int proxy) => Live(proxy).UserData;
 
     /// <summary>Adds to results (after clearing it) every proxy whose bounds overlap the given bounds.</summary>
@@ -217,6 +231,28 @@ public sealed class BroadPhase
     public void CollectPairs(List<ProxyPair> pairs)
     {
         pairs.Clear();
+        if (_contactProxies.Count == 0)
+        {
+            return;
+        }
+
+        // A few movers among many still cells look up their own cells; once movers fill a good part of the grid,
+        // one pass over the cells is cheaper than a table lookup per mover and cell, and it reads the cells in order.
+        if (_cellCount <= _contactProxies.Count * SweepCellsPerMover)
+        {
+            CollectPairsByCell(pairs);
+            CollectPairsOfOversized(pairs);
+        }
+        else
+        {
+            CollectPairsByQuery(pairs);
+        }
+
+        pairs.Sort();
+    }
+
+    private void CollectPairsByQuery(List<ProxyPair> pairs)
+    {
         for (int i = 0; i < _contactProxies.Count; i++)
         {
             int self = _contactProxies[i];
@@ -231,8 +267,83 @@ public sealed class BroadPhase
                 pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
             }
         }
+    }
 
-        pairs.Sort();
+    /// <summary>
+    /// The pairs of gridded proxies, cell by cell. Two proxies share every cell their bounds' overlap covers; the pair
+    /// is reported in the one that holds the overlap's lowest corner, so each pair comes once without marks.
+    /// </summary>
+    private void CollectPairsByCell(List<ProxyPair> pairs)
+    {
+        Proxy[] proxies = _proxies;
+        for (int c = 0; c < _cellCount; c++)
+        {
+            ref GridCell cell = ref _cellItems[c];
+            if (cell.Trackers == 0 || cell.Count < 2)
+            {
+                continue;
+            }
+
+            ReadOnlySpan<int> ids = cell.Ids;
+            for (int i = 0; i < ids.Length; i++)
+            {
+                int a = ids[i];
+                ref Proxy pa = ref proxies[a];
+                if (!pa.TracksContacts)
+                {
+                    continue;
+                }
+
+                for (int j = 0; j < ids.Length; j++)
+                {
+                    int b = ids[j];
+                    ref Proxy pb = ref proxies[b];
+                    if (j == i || (pb.TracksContacts && j < i))
+                    {
+                        continue; // a pair of two contact-tracking proxies is reported from the one listed first
+                    }
+
+                    if (Math.Max(pa.Cells.MinX, pb.Cells.MinX) == cell.X && Math.Max(pa.Cells.MinY, pb.Cells.MinY) == cell.Y &&
+                        Math.Max(pa.Cells.MinZ, pb.Cells.MinZ) == cell.Z && pa.Bounds.Overlaps(pb.Bounds))
+                    {
+                        pairs.Add(a < b ? new ProxyPair(a, b) : new ProxyPair(b, a));
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The pairs with an oversized proxy on at least one side; two oversized ones are reported by the lower.</summary>
+    private void CollectPairsOfOversized(List<ProxyPair> pairs)
+    {
+        for (int o = 0; o < _oversized.Count; o++)
+        {
+            int self = _oversized[o];
+            ref Proxy p = ref _proxies[self];
+            if (p.TracksContacts)
+            {
+                Query(p.Bounds, _scratch);
+                foreach (int other in _scratch)
+                {
+                    if (other != self && !(_proxies[other].Oversized && other < self))
+                    {
+                        pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
+                    }
+                }
+
+                continue;
+            }
+
+            for (int i = 0; i < _contactProxies.Count; i++)
+            {
+                int other = _contactProxies[i];
+                ref Proxy q = ref _proxies[other];
+                if (!(q.Oversized && other < self) && q.Bounds.Overlaps(p.Bounds))
+                {
+                    pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
+                }
+            }
+        }
     }
 
     private void WalkCells(Vector3 origin, Vector3 direction, float entry, float exit, int stamp, List<int> results)
@@ -379,7 +490,7 @@ public sealed class BroadPhase
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     int cell = FindOrAddCell(x, y, z); // may grow the cell array: index it afterwards
-                    _cellItems[cell].Add(id);
+                    _cellItems[cell].Add(id, p.TracksContacts);
                 }
             }
         }
@@ -401,7 +512,7 @@ public sealed class BroadPhase
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     int cell = FindCell(x, y, z);
-                    if (_cellItems[cell].Remove(id))
+                    if (_cellItems[cell].Remove(id, p.TracksContacts))
                     {
                         FreeCell(cell);
                     }
@@ -457,16 +568,9 @@ public sealed class BroadPhase
     private int Cell(float coordinate) =>
         (int)EngineMath.Clamp(MathF.Floor(coordinate * _inverseCellSize), -CellBias + 1, CellBias - 1);
 
-    private static long[] NewSlots(int count)
-    {
-        var slots = new long[count];
-        Array.Fill(slots, EmptyKey);
-        return slots;
-    }
-
     /// <summary>
-    /// Every cell gets a well-mixed slot of its own. Linear probing walks on to the first empty slot, so runs of
-    /// neighbouring cells in consecutive slots (or a hash whose low bits repeat across a grid) make every lookup walk
+    /// Every block gets a well-mixed slot of its own. Linear probing walks on to the first empty slot, so runs of
+    /// neighbouring keys in consecutive slots (or a hash whose low bits repeat across a grid) make every lookup walk
     /// a whole run, and the runs lengthen as the grid grows; scattered slots keep a lookup at one or two probes at any
     /// size.
     /// </summary>
@@ -479,21 +583,31 @@ public sealed class BroadPhase
         return (int)h;
     }
 
+    // The cell's place within its block: neighbours along z, then y, then x, lie next to each other.
+    private static int InBlock(int x, int y, int z) =>
+        (z & (BlockSide - 1)) | (y & (BlockSide - 1)) << BlockBits | (x & (BlockSide - 1)) << (2 * BlockBits);
+
     /// <summary>The index of the cell, or −1 when no proxy is listed in it.</summary>
     private int FindCell(int x, int y, int z)
     {
-        int slot = FindSlot(x, y, z);
-        return slot >= 0 ? _slotCells[slot] : -1;
+        int block = FindBlock(x >> BlockBits, y >> BlockBits, z >> BlockBits);
+        return block >= 0 ? _blockCells[block * BlockCells + InBlock(x, y, z)] - 1 : -1;
     }
 
-    private int FindSlot(int x, int y, int z)
+    private int FindBlock(int bx, int by, int bz)
     {
-        long key = Key(x, y, z);
-        long[] keys = _slotKeys;
-        int mask = keys.Length - 1;
-        for (int slot = Hash(x, y, z) & mask; ; slot = (slot + 1) & mask)
+        int slot = FindBlockSlot(bx, by, bz);
+        return slot >= 0 ? _blockSlots[slot].Block : -1;
+    }
+
+    private int FindBlockSlot(int bx, int by, int bz)
+    {
+        long key = Key(bx, by, bz);
+        BlockSlot[] slots = _blockSlots;
+        int mask = slots.Length - 1;
+        for (int slot = Hash(bx, by, bz) & mask; ; slot = (slot + 1) & mask)
         {
-            long k = keys[slot];
+            long k = slots[slot].Key;
             if (k == key)
             {
                 return slot;
@@ -508,15 +622,11 @@ public sealed class BroadPhase
 
     private int FindOrAddCell(int x, int y, int z)
     {
-        int found = FindCell(x, y, z);
-        if (found >= 0)
+        int block = FindOrAddBlock(x >> BlockBits, y >> BlockBits, z >> BlockBits);
+        ref int entry = ref _blockCells[block * BlockCells + InBlock(x, y, z)];
+        if (entry > 0)
         {
-            return found;
-        }
-
-        if ((_cellCount + 1) * 2 > _slotKeys.Length)
-        {
-            GrowSlots();
+            return entry - 1;
         }
 
         if (_cellCount == _cellItems.Length)
@@ -537,42 +647,91 @@ public sealed class BroadPhase
         }
 
         _cellItems[cell] = new GridCell(x, y, z, ids);
-        Place(cell);
+        entry = cell + 1;
+        _blocks[block].Cells++;
         return cell;
     }
 
-    private void Place(int cell)
+    private int FindOrAddBlock(int bx, int by, int bz)
     {
-        ref GridCell c = ref _cellItems[cell];
-        int mask = _slotKeys.Length - 1;
-        int slot = Hash(c.X, c.Y, c.Z) & mask;
-        while (_slotKeys[slot] != EmptyKey)
+        int found = FindBlock(bx, by, bz);
+        if (found >= 0)
+        {
+            return found;
+        }
+
+        if ((_blockCount + 1) * 2 > _blockSlots.Length)
+        {
+            GrowBlockSlots();
+        }
+
+        if (_blockCount == _blocks.Length)
+        {
+            Array.Resize(ref _blocks, _blocks.Length * 2);
+            Array.Resize(ref _blockCells, _blocks.Length * BlockCells);
+        }
+
+        int block = _blockCount++;
+        _blocks[block] = new Block(bx, by, bz);
+        Place(block);
+        return block;
+    }
+
+    private void Place(int block)
+    {
+        ref Block b = ref _blocks[block];
+        int mask = _blockSlots.Length - 1;
+        int slot = Hash(b.X, b.Y, b.Z) & mask;
+        while (_blockSlots[slot].Key != EmptyKey)
         {
             slot = (slot + 1) & mask;
         }
 
-        _slotKeys[slot] = Key(c.X, c.Y, c.Z);
-        _slotCells[slot] = cell;
+        _blockSlots[slot] = new BlockSlot(Key(b.X, b.Y, b.Z), block);
     }
 
     /// <summary>
-    /// Takes an emptied cell out of the table and the cell array (the last cell moves into its place), keeping its
-    /// storage for the next cell made.
+    /// Takes an emptied cell out of its block and the cell array (the last cell moves into its place), keeping its
+    /// storage for the next cell made; a block left without cells goes too.
     /// </summary>
     private void FreeCell(int cell)
     {
         ref GridCell freed = ref _cellItems[cell];
-        Unplace(FindSlot(freed.X, freed.Y, freed.Z));
+        int block = FindBlock(freed.X >> BlockBits, freed.Y >> BlockBits, freed.Z >> BlockBits);
+        _blockCells[block * BlockCells + InBlock(freed.X, freed.Y, freed.Z)] = 0;
         _spareIds.Add(freed.Storage);
         int last = --_cellCount;
         if (cell != last)
         {
             _cellItems[cell] = _cellItems[last];
             ref GridCell moved = ref _cellItems[cell];
-            _slotCells[FindSlot(moved.X, moved.Y, moved.Z)] = cell;
+            int home = FindBlock(moved.X >> BlockBits, moved.Y >> BlockBits, moved.Z >> BlockBits);
+            _blockCells[home * BlockCells + InBlock(moved.X, moved.Y, moved.Z)] = cell + 1;
         }
 
         _cellItems[last] = default;
+        if (--_blocks[block].Cells == 0)
+        {
+            FreeBlock(block);
+        }
+    }
+
+    /// <summary>Takes an empty block out of the table and the block array (the last block moves into its place).</summary>
+    private void FreeBlock(int block)
+    {
+        ref Block freed = ref _blocks[block];
+        Unplace(FindBlockSlot(freed.X, freed.Y, freed.Z));
+        int last = --_blockCount;
+        if (block != last)
+        {
+            _blocks[block] = _blocks[last];
+            Array.Copy(_blockCells, last * BlockCells, _blockCells, block * BlockCells, BlockCells);
+            ref Block moved = ref _blocks[block];
+            _blockSlots[FindBlockSlot(moved.X, moved.Y, moved.Z)] = new BlockSlot(Key(moved.X, moved.Y, moved.Z), block);
+        }
+
+        _blocks[last] = default;
+        Array.Clear(_blockCells, last * BlockCells, BlockCells);
     }
 
     /// <summary>
@@ -581,33 +740,49 @@ public sealed class BroadPhase
     /// </summary>
     private void Unplace(int slot)
     {
-        int mask = _slotKeys.Length - 1;
+        BlockSlot[] slots = _blockSlots;
+        int mask = slots.Length - 1;
         int hole = slot;
-        for (int next = (slot + 1) & mask; _slotKeys[next] != EmptyKey; next = (next + 1) & mask)
+        for (int next = (slot + 1) & mask; slots[next].Key != EmptyKey; next = (next + 1) & mask)
         {
-            int cell = _slotCells[next];
-            ref GridCell c = ref _cellItems[cell];
-            int home = Hash(c.X, c.Y, c.Z) & mask;
+            ref Block b = ref _blocks[slots[next].Block];
+            int home = Hash(b.X, b.Y, b.Z) & mask;
             bool reachable = hole <= next ? hole < home && home <= next : hole < home || home <= next;
             if (!reachable)
             {
-                _slotKeys[hole] = _slotKeys[next];
-                _slotCells[hole] = cell;
+                slots[hole] = slots[next];
                 hole = next;
             }
         }
 
-        _slotKeys[hole] = EmptyKey;
+        slots[hole] = new BlockSlot(EmptyKey, 0);
     }
 
-    private void GrowSlots()
+    private void GrowBlockSlots()
     {
-        _slotKeys = NewSlots(_slotKeys.Length * 2);
-        _slotCells = new int[_slotKeys.Length];
-        for (int cell = 0; cell < _cellCount; cell++)
+        _blockSlots = NewSlots(_blockSlots.Length * 2);
+        for (int block = 0; block < _blockCount; block++)
         {
-            Place(cell);
+            Place(block);
         }
+    }
+
+    private static BlockSlot[] NewSlots(int count)
+    {
+        var slots = new BlockSlot[count];
+        Array.Fill(slots, new BlockSlot(EmptyKey, 0));
+        return slots;
+    }
+
+    private readonly record struct BlockSlot(long Key, int Block);
+
+    /// <summary>A block of the grid in use: where it is and how many of its cells list a proxy.</summary>
+    private struct Block(int x, int y, int z)
+    {
+        public readonly int X = x;
+        public readonly int Y = y;
+        public readonly int Z = z;
+        public int Cells;
     }
 
     /// <summary>The proxies listed in one grid cell.</summary>
@@ -618,12 +793,18 @@ public sealed class BroadPhase
         public readonly int Z = z;
         private int[] _ids = ids;
         private int _count;
+        private int _trackers;
 
         public readonly ReadOnlySpan<int> Ids => new(_ids, 0, _count);
 
+        public readonly int Count => _count;
+
+        /// <summary>How many of the cell's proxies track contacts.</summary>
+        public readonly int Trackers => _trackers;
+
         public readonly int[] Storage => _ids;
 
-        public void Add(int id)
+        public void Add(int id, bool tracksContacts)
         {
             if (_count == _ids.Length)
             {
@@ -631,13 +812,22 @@ public sealed class BroadPhase
             }
 
             _ids[_count++] = id;
+            if (tracksContacts)
+            {
+                _trackers++;
+            }
         }
 
         /// <summary>Takes the proxy off the cell; true when that left the cell empty.</summary>
-        public bool Remove(int id)
+        public bool Remove(int id, bool tracksContacts)
         {
             int at = Array.IndexOf(_ids, id, 0, _count);
             _ids[at] = _ids[--_count];
+            if (tracksContacts)
+            {
+                _trackers--;
+            }
+
             return _count == 0;
         }
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using CsCheck;
 using ObstacleCourse.Engine.Geometry;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Physics.Geometry;
 
@@ -152,6 +154,61 @@ public class BroadPhaseTests
                 Assert.Equal(Enumerable.Range(0, bounds.Count).Where(i => bounds[i].IntersectsRay(origin, direction, length, out _, out _)), results);
             }
         }
+    }
+
+    /// <summary>
+    /// Pairs come from a walk over the cells when contact-tracking proxies are many and from a query per proxy when
+    /// they are few; scenes from a lone mover among many still boxes to a grid full of movers, with boxes too large
+    /// for the grid, moves and removals, get both ways, and each must give exactly the overlapping pairs.
+    /// </summary>
+    [Fact]
+    public void CollectPairs_agrees_with_testing_every_pair()
+    {
+        var box = Gen.Select(Gen.Float[-30f, 30f], Gen.Float[-6f, 6f], Gen.Float[-30f, 30f], Gen.Float[0.05f, 5f], Gen.Float[0.05f, 5f])
+            .Select((x, y, z, across, up) => Aabb.FromCenterExtents(new Vector3(x, y, z), new Vector3(across, up, across * 0.7f)));
+        var proxy = Gen.Select(box, Gen.Int[0, 99]);
+        var scene = Gen.Select(proxy.Array[1, 120], Gen.Int[0, 100], box.Array[0, 40], Gen.Float[1f, 6f]);
+
+        Properties.ForAll(scene, cases: 300, seed: 13, s =>
+        {
+            var (proxies, trackingPercent, moves, cellSize) = s;
+            var grid = new BroadPhase(cellSize, maxCellsPerProxy: 12);
+            var bounds = new Dictionary<int, (Aabb Bounds, bool Tracks)>();
+            foreach (var (b, roll) in proxies)
+            {
+                bool tracks = roll < trackingPercent;
+                bounds[grid.Add(b, 0, tracks)] = (b, tracks);
+            }
+
+            var pairs = new List<ProxyPair>();
+            void Agree()
+            {
+                grid.CollectPairs(pairs);
+                int[] ids = [.. bounds.Keys.Order()];
+                var expected = from a in ids
+                               from b in ids
+                               where a < b && (bounds[a].Tracks || bounds[b].Tracks) && bounds[a].Bounds.Overlaps(bounds[b].Bounds)
+                               select new ProxyPair(a, b);
+                Assert.Equal(expected, pairs);
+            }
+
+            Agree();
+            for (int i = 0; i < moves.Length; i++)
+            {
+                int id = bounds.Keys.ElementAt(i * 7 % bounds.Count);
+                if (i % 5 == 4 && bounds.Count > 1)
+                {
+                    grid.Remove(id);
+                    bounds.Remove(id);
+                    continue;
+                }
+
+                grid.Update(id, moves[i]);
+                bounds[id] = (moves[i], bounds[id].Tracks);
+            }
+
+            Agree();
+        });
     }
 
     [Fact]
