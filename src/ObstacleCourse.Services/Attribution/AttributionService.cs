@@ -41,8 +41,8 @@ public readonly record struct AdRevenueTotal(string Currency, int Count, double 
 /// </summary>
 public sealed class AttributionService
 {
-    /// <summary>How many of the most recent records are kept.</summary>
-    public const int Window = 1024;
+    /// <summary>How many of the most recent records are kept (the recorder keeps the calls themselves for longer).</summary>
+    public const int Window = 256;
 
     private readonly ServiceRuntime runtime;
     private readonly EntryWindow<RevenueEntry, AdRevenueRecord> revenue = new(Window);
