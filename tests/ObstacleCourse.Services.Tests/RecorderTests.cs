@@ -168,7 +168,7 @@ public class RecorderTests
     {
         var rig = new ServiceRig(new ServiceBackendProfile());
         var s = rig.Services;
-        int sent = AnalyticsService.Window + 10;
+        int sent = Math.Max(AnalyticsService.Window, AttributionService.Window) + 10;
         for (int i = 0; i < sent; i++)
         {
             s.Analytics.LogEvent(i % 2 == 0 ? "even" : "odd", new AnalyticsParameter("i", i));
@@ -184,7 +184,8 @@ public class RecorderTests
         Assert.Equal([new AnalyticsEventCount("even", sent / 2), new AnalyticsEventCount("odd", sent / 2)], s.Analytics.Counts);
         Assert.Equal(AttributionService.Window, s.Attribution.AdRevenue.Count);
         Assert.Equal("10", s.Attribution.AdRevenue[0].AdditionalParameters["i"]);
-        Assert.Equal([new AdRevenueTotal("EUR", 259, 129.5), new AdRevenueTotal("USD", 775, 387.5)], s.Attribution.Totals);
+        int euros = (sent + 3) / 4;
+        Assert.Equal([new AdRevenueTotal("EUR", euros, euros * 0.5), new AdRevenueTotal("USD", sent - euros, (sent - euros) * 0.5)], s.Attribution.Totals);
     }
 
     [Fact]
@@ -210,5 +211,24 @@ public class RecorderTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(new ServiceCallCount(ServiceNames.Mediation, "ShowBanner", 5), s.Recorder.Counts.Single(c => c.Call == "ShowBanner"));
         Assert.Equal(5, s.Analytics.Counts.Single().Count);
+    }
+
+    [Fact]
+    public void A_record_sent_from_a_recorder_handler_keeps_each_record_its_own_parameters()
+    {
+        var rig = new ServiceRig(new ServiceBackendProfile());
+        var s = rig.Services;
+        s.Recorder.Recorded += record =>
+        {
+            if (record.Arguments.Contains("ad_unit=first", StringComparison.Ordinal))
+            {
+                s.Attribution.LogAdRevenue(new AdRevenueRecord("N", AttributionMediationNetwork.Custom, 2, "USD") { AdditionalParameters = { ["ad_unit"] = "second" } });
+            }
+        };
+
+        s.Attribution.LogAdRevenue(new AdRevenueRecord("N", AttributionMediationNetwork.Custom, 1, "USD") { AdditionalParameters = { ["ad_unit"] = "first" } });
+
+        Assert.Equal(["second", "first"], s.Attribution.AdRevenue.Select(r => r.AdditionalParameters["ad_unit"]));
+        Assert.Equal([2.0, 1.0], s.Attribution.AdRevenue.Select(r => r.Revenue));
     }
 }

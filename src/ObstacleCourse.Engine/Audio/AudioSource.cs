@@ -8,7 +8,6 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-
     [SerializeField]
     private AudioClip? _clip;
 
@@ -131,6 +130,26 @@ public sealed class AudioSource : Behaviour
         _oneShotsLeft.Add(clip.Length);
         _startFrame = Engine.Time.FrameCount;
         Engine.Audio.Started(this, clip, volume, oneShot: true);
+    }
+
+    // A sound's temporary object keeps its source for the next sound: every field goes back to a new source's value.
+    internal override bool CanBeRenewed => true;
+
+    internal override void Renew()
+    {
+        base.Renew();
+        _clip = null;
+        _volume = 1f;
+        _pitch = 1f;
+        _loop = false;
+        _playOnAwake = true;
+        _mute = false;
+        _oneShotsLeft.Clear();
+        _playing = false;
+        _time = 0.0;
+        _startFrame = -1;
+
+        // Listed follows the audio system's list of sources that play, which drops a removed source itself.
     }
 
     protected internal override void OnEnable()

@@ -28,7 +28,9 @@ internal sealed class RecentPlays(int capacity) : IReadOnlyList<AudioPlayback>
     {
         if (_count == _items.Length && _items.Length < capacity)
         {
-            var grown = new AudioPlayback[Math.Min(capacity, _items.Length * 2)];
+            // Straight to the full window: a session that plays more than a few sounds plays many, and growing in
+            // steps would cost an allocation now and then for the first thousand sounds of its play.
+            var grown = new AudioPlayback[capacity];
             for (int i = 0; i < _count; i++)
             {
                 grown[i] = this[i];

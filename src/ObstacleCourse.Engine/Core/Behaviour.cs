@@ -42,6 +42,16 @@ public abstract partial class Behaviour : Component
 
     public bool IsActiveAndEnabled => InFrame && IsAlive;
 
+    internal override void Renew()
+    {
+        base.Renew();
+        _enabled = true;
+        InFrame = false;
+        Runs = false;
+        Started = false;
+        StartQueued = false;
+    }
+
     /// <summary>Sets the flag without any call, for a copy that has not joined the frame yet.</summary>
     internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
 

@@ -14,6 +14,10 @@ internal sealed class DelayedCallRunner
     private readonly List<Entry> _entries = [];
     private readonly List<Timer> _due = [];
 
+    // Entries are engine-internal, so one that has run or been cancelled serves the next call: a call asked for
+    // again and again (a walker's jump flag) allocates nothing.
+    private readonly Stack<Entry> _spare = new();
+
     public DelayedCallRunner(GameEngine engine) => _engine = engine;
 
     public int Count => _entries.Count;
@@ -32,7 +36,8 @@ internal sealed class DelayedCallRunner
             return;
         }
 
-        var entry = new Entry(owner, methodName, method);
+        var entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        entry.Set(owner, methodName, method);
         _entries.Add(entry);
         _engine.Timers.Schedule(entry.Timer, TimerLane.DelayedCall, TimerClock.Scaled, Math.Max(0f, delay));
     }
@@ -69,13 +74,19 @@ internal sealed class DelayedCallRunner
         {
             var e = (Entry)timer.Target;
 
-            // A call cancelled or ended by an earlier call of this pass does not run.
-            if (!_entries.Remove(e) || !e.Owner.IsAlive)
+            // A call cancelled or ended by an earlier call of this pass does not run; nor does a later call that has
+            // since been given its entry (that one waits, with its timer pending again).
+            if (e.Timer.IsPending || !_entries.Remove(e))
             {
                 continue;
             }
 
-            _engine.InvokeSafely(e.Owner, e.Name, e.Method, arguments: null);
+            if (e.Owner!.IsAlive)
+            {
+                _engine.InvokeSafely(e.Owner, e.Name!, e.Method!, arguments: null);
+            }
+
+            Release(e);
         }
 
         _due.Clear();
@@ -87,33 +98,41 @@ internal sealed class DelayedCallRunner
         {
             var e = _entries[i];
             bool match = root is not null
-                ? e.Owner.Transform.IsChildOf(root.Transform)
+                ? e.Owner!.Transform.IsChildOf(root.Transform)
                 : e.Owner == owner && (methodName is null || e.Name == methodName);
             if (match)
             {
                 _engine.Timers.Cancel(e.Timer);
                 _entries.RemoveAt(i);
+                Release(e);
             }
         }
+    }
+
+    private void Release(Entry e)
+    {
+        e.Set(null, null, null);
+        _spare.Push(e);
     }
 
     // A class, not a record: two calls with the same name and due time are still two calls.
     private sealed class Entry
     {
-        public Entry(Behaviour owner, string name, MethodInfo method)
+        public Entry() => Timer = new Timer(this);
+
+        public Behaviour? Owner { get; private set; }
+
+        public string? Name { get; private set; }
+
+        public MethodInfo? Method { get; private set; }
+
+        public Timer Timer { get; }
+
+        public void Set(Behaviour? owner, string? name, MethodInfo? method)
         {
             Owner = owner;
             Name = name;
             Method = method;
-            Timer = new Timer(this);
         }
-
-        public Behaviour Owner { get; }
-
-        public string Name { get; }
-
-        public MethodInfo Method { get; }
-
-        public Timer Timer { get; }
     }
 }

@@ -132,6 +132,29 @@ public sealed partial class GameEngine
         return obj;
     }
 
+    /// <summary>
+    /// A new, active object with only a transform, a root of the active scene (of the scene being built during a load),
+    /// for something short-lived that is made again and again: a sound's object. It is an object like any other while
+    /// it lives; once its destroy has been carried out, the engine may hand the same instance (and the components of
+    /// it that can be made new, such as its audio source) out again as a later temporary object, reset to new. So
+    /// nothing may hold on to it, or to its components, past its destroy.
+    /// </summary>
+    public SceneObject CreateTemporaryObject(string name)
+    {
+        var obj = LifeCycle.TakeRemovedTemporary();
+        if (obj is null)
+        {
+            obj = new SceneObject(this, name, isTemplate: false) { IsTemporary = true, Sequence = NextSequence() };
+        }
+        else
+        {
+            obj.Renew(name, NextSequence());
+        }
+
+        AddRoot(obj, Scenes.Constructing ?? Scenes.ActiveScene);
+        return obj;
+    }
+
     /// <summary>A template: the inert source of copies. It and its children never take part in the frame.</summary>
     public SceneObject CreateTemplate(string name) => new(this, name, isTemplate: true) { Sequence = NextSequence() };
 

@@ -24,13 +24,27 @@ internal sealed partial class LifeCycle
 
         if (delay > 0f)
         {
-            _engine.Timers.Schedule(new Timer(obj), TimerLane.Destroy, TimerClock.Scaled, delay);
+            ScheduleDestroy(obj, delay);
             return;
         }
 
         obj.Life = LifeState.DestroyRequested;
+        _engine.Timers.Cancel(obj.DestroyTimer);
         StopTimersFor(obj);
         _pendingDestroys.Add(obj);
+    }
+
+    // One timer per object, kept for its next delayed destroy: of several delays asked for, the earliest is the one
+    // that destroys the object (the later ones would find it gone), so a later request that falls due no sooner is
+    // already covered.
+    private void ScheduleDestroy(SceneObject obj, float delay)
+    {
+        var timer = obj.DestroyTimer ??= new Timer(obj);
+        double due = _engine.Timers.Now(TimerClock.Scaled) + delay;
+        if (!timer.IsPending || due < timer.Due)
+        {
+            _engine.Timers.ScheduleAt(timer, TimerLane.Destroy, TimerClock.Scaled, due);
+        }
     }
 
     public void Destroy(Component component)
@@ -172,6 +186,8 @@ internal sealed partial class LifeCycle
         {
             obj.RootScene?.Roots.Remove(obj);
         }
+
+        KeepIfTemporary(obj);
     }
 
     private static void MarkRemoved(SceneObject obj)

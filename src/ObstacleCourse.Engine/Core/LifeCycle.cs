@@ -25,6 +25,9 @@ internal sealed partial class LifeCycle
     private readonly Stack<List<(long Key, Component Component)>> _keyedScratch = new();
     private static readonly Comparison<(long Key, Component Component)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
+    // A sort given a comparer makes a delegate of it each time; given this one, nothing.
+    private static readonly Comparison<Behaviour> ByOrder = PhaseList.OrderComparer.Instance.Compare;
+
     public LifeCycle(GameEngine engine) => _engine = engine;
 
     public void OnComponentAdded(Component component)
@@ -276,7 +279,7 @@ internal sealed partial class LifeCycle
         _startPass.Clear();
         _startPass.AddRange(_startQueue);
         _startQueue.Clear();
-        _startPass.Sort(PhaseList.OrderComparer.Instance);
+        _startPass.Sort(ByOrder);
         foreach (var b in _startPass)
         {
             b.StartQueued = false;

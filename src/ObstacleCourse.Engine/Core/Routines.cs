@@ -45,7 +45,7 @@ public sealed class Routine
 
     public bool IsFinished { get; internal set; }
 
-    internal int Sequence { get; }
+    internal int Sequence { get; private set; }
 
     internal WaitKind Kind { get; set; }
 
@@ -66,6 +66,20 @@ public sealed class Routine
 
     /// <summary>Routines waiting for this one to finish.</summary>
     internal List<Routine>? Waiters { get; set; }
+
+    /// <summary>Puts a stopped or finished routine back as a new start of its owner (a kept <see cref="ReusableRoutine"/>).</summary>
+    internal void Renew(int sequence)
+    {
+        Sequence = sequence;
+        IsFinished = false;
+        Frames.Clear();
+        Kind = WaitKind.NextFrame;
+        TimerFired = false;
+        YieldFrame = 0;
+        Condition = null;
+        Awaited = null;
+        Waiters = null;
+    }
 }
 
 internal enum WaitKind
@@ -99,9 +113,27 @@ internal sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
-    public Routine Start(Behaviour owner, IEnumerator body)
+    public Routine Start(Behaviour owner, IEnumerator body) => Run(new Routine(owner, ++_sequence), body);
+
+    /// <summary>
+    /// Runs a kept routine again from the beginning of <paramref name="body"/>, exactly as a new start: after every
+    /// routine started before it, its run under way (if any) stopped first.
+    /// </summary>
+    public void Restart(Routine routine, IEnumerator body)
     {
-        var routine = new Routine(owner, ++_sequence);
+        if (!routine.IsFinished)
+        {
+            Stop(routine);
+        }
+
+        _routines.Remove(routine);
+        routine.Renew(++_sequence);
+        Run(routine, body);
+    }
+
+    private Routine Run(Routine routine, IEnumerator body)
+    {
+        var owner = routine.Owner;
         if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
         {
             _engine.Log.Error($"Routine on {owner} could not start: its object is inactive or destroyed.");
@@ -234,6 +266,7 @@ internal sealed class RoutineRunner
         while (!r.IsFinished && r.Frames.Count > 0)
         {
             var frame = r.Frames.Peek();
+            int start = r.Sequence;
             bool moved;
             try
             {
@@ -242,11 +275,16 @@ internal sealed class RoutineRunner
             catch (Exception e)
             {
                 _engine.ReportException(r.Owner, "routine", e);
-                Stop(r);
+                if (r.Sequence == start)
+                {
+                    Stop(r);
+                }
+
                 return;
             }
 
-            if (r.IsFinished)
+            // Stopped by its own step, or (a kept routine) started anew by it: the new run has moved on its own.
+            if (r.IsFinished || r.Sequence != start)
             {
                 return;
             }

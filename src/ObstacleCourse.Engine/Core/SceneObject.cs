@@ -8,7 +8,7 @@ namespace ObstacleCourse.Engine;
 /// Objects are made by <see cref="GameEngine.CreateObject"/> or copied from a template by
 /// <see cref="GameEngine.Instantiate(SceneObject, System.Numerics.Vector3, System.Numerics.Quaternion)"/>.
 /// </summary>
-public sealed class SceneObject
+public sealed partial class SceneObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
@@ -104,7 +104,7 @@ public sealed class SceneObject
         where T : Component, new()
     {
         AddRequired(typeof(T));
-        var component = new T();
+        var component = TakeSpare(typeof(T)) as T ?? new T();
         Attach(component);
         init?.Invoke(component);
         Engine.LifeCycle.OnComponentAdded(component);
@@ -120,7 +120,7 @@ public sealed class SceneObject
         }
 
         AddRequired(type);
-        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        var component = TakeSpare(type) ?? (Component)Activator.CreateInstance(type, nonPublic: true)!;
         Attach(component);
         init?.Invoke(component);
         Engine.LifeCycle.OnComponentAdded(component);

@@ -285,6 +285,19 @@ public sealed partial class Transform : Component
         PoseChanged();
     }
 
+    /// <summary>A renewed temporary object's transform: a root at the origin, unturned, unscaled, with no children.</summary>
+    internal override void Renew()
+    {
+        base.Renew();
+        Parent = null;
+        _children.Clear();
+        _localPosition = Vector3.Zero;
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
+        _worldValid = false;
+        PoseVersion = 0;
+    }
+
     internal void CopyLocalPose(Transform source)
     {
         _localPosition = source._localPosition;

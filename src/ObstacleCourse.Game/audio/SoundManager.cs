@@ -70,7 +70,7 @@ public sealed class SoundManager : Behaviour
         }
 
         float pitch = Random.Range(pitchMin, pitchMax);
-        var effect = Engine.CreateObject("TempSFX");
+        var effect = Engine.CreateTemporaryObject("TempSFX");
         var source = effect.AddComponent<AudioSource>();
         effect.Transform.Position = position;
         source.Clip = clip;
@@ -78,7 +78,8 @@ public sealed class SoundManager : Behaviour
         source.Pitch = pitch;
         source.Play();
 
-        // Removed when the clip has played out at that pitch; a scene load before then cuts it short.
+        // Removed when the clip has played out at that pitch; a scene load before then cuts it short. The engine
+        // hands the removed object out again for a later sound, so nothing keeps it past then.
         Engine.Destroy(effect, clip.Length / pitch);
     }
 

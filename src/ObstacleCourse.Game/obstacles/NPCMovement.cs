@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using ObstacleCourse.Engine;
 
@@ -26,6 +25,9 @@ public sealed class NPCMovement : Behaviour
     public bool isFalling;
     public bool isRespawning;
 
+    // RespawnAfterDelay, kept and started again at every fall rather than made anew.
+    private ReusableRoutine? respawnAfterDelay;
+
     /// <summary>Receives the running animation's footstep events; the footsteps make no sound of their own.</summary>
     public void OnFootstep()
     {
@@ -40,6 +42,7 @@ public sealed class NPCMovement : Behaviour
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         spawnPosition = Transform.Position;
+        respawnAfterDelay = new ReusableRoutine(this).Do(BeginRespawn).Wait(new WaitSeconds(RespawnDelay)).Do(EndRespawn);
         if (agent is null)
         {
             Log.Error($"[NPCMovement] {Name} has no navigation agent; it stands still");
@@ -66,7 +69,7 @@ public sealed class NPCMovement : Behaviour
         FallStep();
         if (!isRespawning && Transform.Position.Y < RespawnHeight)
         {
-            StartRoutine(RespawnAfterDelay());
+            respawnAfterDelay!.Start();
         }
     }
 
@@ -115,15 +118,18 @@ public sealed class NPCMovement : Behaviour
             : float.NegativeInfinity;
     }
 
-    private IEnumerator RespawnAfterDelay()
+    // RespawnAfterDelay: these two steps with the respawn delay between them.
+    private void BeginRespawn()
     {
         isRespawning = true;
         if (animator.Exists())
         {
             animator.SetBool(IsRunning, false);
         }
+    }
 
-        yield return new WaitSeconds(RespawnDelay);
+    private void EndRespawn()
+    {
         agent!.Enabled = false;
         Transform.Position = spawnPosition;
         fallVelocity = 0f;

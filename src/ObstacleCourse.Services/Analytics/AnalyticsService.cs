@@ -43,8 +43,8 @@ public readonly record struct AnalyticsEventCount(string Name, int Count);
 /// </summary>
 public sealed class AnalyticsService
 {
-    /// <summary>How many of the most recent events are kept.</summary>
-    public const int Window = 1024;
+    /// <summary>How many of the most recent events are kept (the recorder keeps the calls themselves for longer).</summary>
+    public const int Window = 256;
 
     private readonly ServiceRuntime runtime;
     private readonly EntryWindow<EventEntry, AnalyticsEvent> events = new(Window);

@@ -41,8 +41,8 @@ public readonly record struct AdRevenueTotal(string Currency, int Count, double 
 /// </summary>
 public sealed class AttributionService
 {
-    /// <summary>How many of the most recent records are kept.</summary>
-    public const int Window = 1024;
+    /// <summary>How many of the most recent records are kept (the recorder keeps the calls themselves for longer).</summary>
+    public const int Window = 256;
 
     private readonly ServiceRuntime runtime;
     private readonly EntryWindow<RevenueEntry, AdRevenueRecord> revenue = new(Window);
@@ -70,11 +70,14 @@ public sealed class AttributionService
         }
 
         recordedAdditional.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+
+        // Copied before the call is recorded: a handler of the recorder may send a record of its own.
+        var entry = new RevenueEntry(record, CollectionsMarshal.AsSpan(additional));
         runtime.Record(ServiceNames.Attribution, nameof(LogAdRevenue),
             [ServiceArgument.Of("monetizationNetwork", record.MonetizationNetwork), ServiceArgument.Of("mediationNetwork", record.MediationNetwork),
              ServiceArgument.Of("revenue", record.Revenue), ServiceArgument.Of("currency", record.Currency)],
             CollectionsMarshal.AsSpan(recordedAdditional));
-        revenue.Add(new RevenueEntry(record, CollectionsMarshal.AsSpan(additional)));
+        revenue.Add(entry);
         AddToTotal(record.Currency, record.Revenue);
     }
 

@@ -59,6 +59,37 @@ public class AllocationTests
         Assert.True(effect.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Behaviours_switched_on_together_take_their_first_frame_without_allocating()
+    {
+        var engine = new GameEngine();
+        var groups = new List<SceneObject>();
+        for (int g = 0; g < 2; g++)
+        {
+            var group = engine.CreateObject($"Group{g}");
+            group.SetActive(false);
+            for (int i = 0; i < 5; i++)
+            {
+                engine.CreateObject($"M{i}", group).AddComponent<TimeTests.FrameCounter>();
+            }
+
+            groups.Add(group);
+        }
+
+        // The first group grows the lists a group of its size needs (fixed steps included), then leaves the frame.
+        groups[0].SetActive(true);
+        engine.Step(0.05f);
+        groups[0].SetActive(false);
+        engine.Step(0.05f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        groups[1].SetActive(true);
+        engine.Step(0.05f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(groups[1].GetComponentsInChildren<TimeTests.FrameCounter>(), c => Assert.Equal(1, c.updates));
+    }
+
     /// <summary>Keeps a routine and a delayed call pending, so their passes run every frame without anything due.</summary>
     private sealed class Waiter : Behaviour
     {

@@ -84,4 +84,60 @@ public class DelayedCallTests
         _game.Log.ExpectError("Delayed call \"Missing\"");
         Assert.Contains("Delayed call \"Missing\" on P (CallProbe) has no such method without parameters.", _game.Log.Errors);
     }
+
+    [Fact]
+    public void A_call_cancelled_by_an_earlier_one_of_the_pass_and_asked_for_again_waits_for_the_next_frame()
+    {
+        var calls = _game.Add<Relay>("R", r => r.journal = _journal);
+        calls.Invoke(nameof(Relay.First), 0.1f);
+        calls.Invoke(nameof(Relay.Second), 0.1f);
+
+        _game.Step(3);
+
+        Assert.Equal(["R.First"], _journal.InFrame(1));
+        Assert.Equal(["R.Second"], _journal.InFrame(2));
+        Assert.Empty(_journal.InFrame(3));
+    }
+
+    [Fact]
+    public void A_call_asked_for_again_and_again_allocates_nothing()
+    {
+        var engine = new GameEngine();
+        var relay = engine.CreateObject("R").AddComponent<Relay>();
+        relay.Invoke(nameof(Relay.Again), 0.05f);
+        for (int i = 0; i < 10; i++)
+        {
+            engine.Step(0.1f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            engine.Step(0.1f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(110, relay.again);
+    }
+
+    private sealed class Relay : Behaviour
+    {
+        public Journal? journal;
+        public int again;
+
+        public void First()
+        {
+            journal?.Add("R.First");
+            CancelInvoke(nameof(Second));
+            Invoke(nameof(Second), 0f);
+        }
+
+        public void Second() => journal?.Add("R.Second");
+
+        public void Again()
+        {
+            again++;
+            Invoke(nameof(Again), 0.05f);
+        }
+    }
 }
