@@ -49,7 +49,8 @@ public sealed class BroadPhase
     private readonly List<int> _free = new();
     private readonly List<int[]> _spareIds = new();
     private readonly List<int> _contactProxies = new();
-    private readonly List<int> _scratch = new();
+    // Query results are a handful of ids; room for more than a level's queries return, so none grows in play.
+    private readonly List<int> _scratch = new(64);
     private Proxy[] _proxies = new Proxy[64];
     private int[] _stamps = new int[64];
     private int _stamp;
@@ -490,10 +491,47 @@ public sealed class BroadPhase
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     int cell = FindOrAddCell(x, y, z); // may grow the cell array: index it afterwards
-                    _cellItems[cell].Add(id, p.TracksContacts);
+                    ref GridCell c = ref _cellItems[cell];
+                    if (c.Full)
+                    {
+                        Enlarge(ref c);
+                    }
+
+                    c.Add(id, p.TracksContacts);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Moves a full cell to a larger array kept from a freed cell when there is one, leaving its own for the next cell
+    /// made: as platforms switch off and on the arrays go round the cells, and only a cell fuller than the arrays at
+    /// hand allocates.
+    /// </summary>
+    private void Enlarge(ref GridCell cell)
+    {
+        int best = -1;
+        for (int i = 0; i < _spareIds.Count; i++)
+        {
+            if (_spareIds[i].Length > cell.Count && (best < 0 || _spareIds[i].Length < _spareIds[best].Length))
+            {
+                best = i;
+            }
+        }
+
+        int[] larger;
+        if (best >= 0)
+        {
+            larger = _spareIds[best];
+            _spareIds[best] = _spareIds[^1];
+            _spareIds.RemoveAt(_spareIds.Count - 1);
+        }
+        else
+        {
+            larger = new int[cell.Count * 2];
+        }
+
+        _spareIds.Add(cell.MoveTo(larger));
     }
 
     private void Withdraw(int id, ref Proxy p)
@@ -635,21 +673,31 @@ public sealed class BroadPhase
         }
 
         int cell = _cellCount++;
-        int[] ids;
-        if (_spareIds.Count > 0)
+        if (_spareIds.Count == 0)
         {
-            ids = _spareIds[^1];
-            _spareIds.RemoveAt(_spareIds.Count - 1);
+            AddSpareStorage();
         }
-        else
-        {
-            ids = new int[4];
-        }
+
+        int[] ids = _spareIds[^1];
+        _spareIds.RemoveAt(_spareIds.Count - 1);
 
         _cellItems[cell] = new GridCell(x, y, z, ids);
         entry = cell + 1;
         _blocks[block].Cells++;
         return cell;
+    }
+
+    /// <summary>
+    /// Makes storage for the next cells in one go, a quarter as many as the grid has: a moving body, or platforms
+    /// switched on again while bodies stand elsewhere, now and then need a few more cells than ever before, and these
+    /// are then at hand, as the room a list keeps when it grows. An array of eight ids is about one cache line.
+    /// </summary>
+    private void AddSpareStorage()
+    {
+        for (int i = Math.Max(4, _cellCount / 4); i > 0; i--)
+        {
+            _spareIds.Add(new int[8]);
+        }
     }
 
     private int FindOrAddBlock(int bx, int by, int bz)
@@ -804,13 +852,19 @@ public sealed class BroadPhase
 
         public readonly int[] Storage => _ids;
 
+        public readonly bool Full => _count == _ids.Length;
+
+        /// <summary>Moves the ids into a larger array and gives back the one they were in.</summary>
+        public int[] MoveTo(int[] larger)
+        {
+            int[] old = _ids;
+            Array.Copy(old, larger, _count);
+            _ids = larger;
+            return old;
+        }
+
         public void Add(int id, bool tracksContacts)
         {
-            if (_count == _ids.Length)
-            {
-                Array.Resize(ref _ids, _count * 2);
-            }
-
             _ids[_count++] = id;
             if (tracksContacts)
             {
