@@ -8,12 +8,12 @@ namespace EngineBench;
 /// The bundled demo played in this process from the first scene to the script's end (55.8 s of game time), with a
 /// fresh preference store each time so every run takes the first-run road: what one warm `play` costs. Each run is
 /// long (tens of milliseconds), so the job runs it one at a time, after enough runs that the code has settled: the
-/// runtime keeps recompiling the game's methods with full optimisation in the background for the first 40 to 60
+/// runtime keeps recompiling the game's methods with full optimisation in the background for the first 80 to 90
 /// plays of a process (a method called once a play is promoted only after some 30 plays, and again after profiling),
 /// and plays measured within that stretch time the compiler's progress rather than the game.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 80, iterationCount: 20)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 100, iterationCount: 20)]
 public class DemoPlayThroughBenchmark
 {
     private string _saves = null!;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -17,17 +18,28 @@ public static class TextFiles
     public static string ReadAll(string path, int maxChars = MaxChars)
     {
         using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        var text = new StringBuilder();
-        var buffer = new char[81920];
-        int read;
-        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            if (text.Length + read > maxChars)
-            {
-                throw new IOException($"it holds more than {maxChars.ToString(CultureInfo.InvariantCulture)} characters, more than such a file may");
-            }
+        var stream = reader.BaseStream;
+        var text = new StringBuilder(stream.CanSeek ? (int)Math.Min(stream.Length, maxChars) : 0);
 
-            text.Append(buffer, 0, read);
+        // A content folder is a few dozen files read one after the other: one buffer serves them all, instead of a
+        // new large one each that the collector must clear and collect.
+        var buffer = ArrayPool<char>.Shared.Rent(16384);
+        try
+        {
+            int read;
+            while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (text.Length + read > maxChars)
+                {
+                    throw new IOException($"it holds more than {maxChars.ToString(CultureInfo.InvariantCulture)} characters, more than such a file may");
+                }
+
+                text.Append(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
         }
 
         return text.ToString();

@@ -475,9 +475,18 @@ public sealed class SceneFile
 
     private List<SceneObject> Build(AssetLibrary assets, Func<string, SceneObject?, SceneObject> create, Action<SceneObject>? created)
     {
-        var objects = new Dictionary<ObjectSpec, SceneObject>();
-        var components = new List<(ComponentSpec Spec, Component Instance)>();
-        var roots = _roots.Select(r => CreateTree(r, null, create, objects, components)).ToList();
+        // A bound file's tree no longer changes, and it is built at every load of its scene: the tables are made to
+        // its size at once.
+        var (objectCount, componentCount) = _size ??= CountObjectsAndComponents();
+        var objects = new Dictionary<ObjectSpec, SceneObject>(objectCount);
+        var components = new List<(ComponentSpec Spec, Component Instance)>(componentCount);
+        var claimed = new List<Component>();
+        var roots = new List<SceneObject>(_roots.Count);
+        foreach (var root in _roots)
+        {
+            roots.Add(CreateTree(root, null, create, objects, components, claimed));
+        }
+
         roots.ForEach(r => created?.Invoke(r));
 
         // Every object exists before any field is set, so references can point anywhere in the file; creation calls
@@ -507,12 +516,28 @@ public sealed class SceneFile
         return roots;
     }
 
+    private (int Objects, int Components)? _size;
+
+    private (int Objects, int Components) CountObjectsAndComponents()
+    {
+        int objects = 0;
+        int components = 0;
+        foreach (var spec in _roots.SelectMany(r => r.SelfAndDescendants()))
+        {
+            objects++;
+            components += spec.Components.Count;
+        }
+
+        return (objects, components);
+    }
+
     private static SceneObject CreateTree(
         ObjectSpec spec,
         SceneObject? parent,
         Func<string, SceneObject?, SceneObject> create,
         Dictionary<ObjectSpec, SceneObject> objects,
-        List<(ComponentSpec, Component)> components)
+        List<(ComponentSpec, Component)> components,
+        List<Component> claimed)
     {
         var obj = create(spec.Name, parent);
         obj.Tag = spec.Tag;
@@ -522,7 +547,7 @@ public sealed class SceneFile
         obj.Transform.LocalScale = spec.Scale;
         objects[spec] = obj;
 
-        var claimed = new HashSet<Component>();
+        claimed.Clear();
         foreach (var component in spec.Components)
         {
             var instance = AddOrClaim(obj, component.Type, claimed);
@@ -531,7 +556,7 @@ public sealed class SceneFile
 
         foreach (var child in spec.Children)
         {
-            CreateTree(child, obj, create, objects, components);
+            CreateTree(child, obj, create, objects, components, claimed);
         }
 
         return obj;
@@ -541,9 +566,18 @@ public sealed class SceneFile
     /// Adds the component, unless an earlier entry's requirement already added one of exactly this class that no
     /// entry has claimed yet: the file's entry then describes that one, and the object does not get two.
     /// </summary>
-    private static Component AddOrClaim(SceneObject obj, Type type, HashSet<Component> claimed)
+    private static Component AddOrClaim(SceneObject obj, Type type, List<Component> claimed)
     {
-        var existing = obj.Components.FirstOrDefault(c => c.GetType() == type && !claimed.Contains(c));
+        Component? existing = null;
+        var present = obj.Components;
+        for (int i = 0; i < present.Count && existing is null; i++)
+        {
+            if (present[i].GetType() == type && !claimed.Contains(present[i]))
+            {
+                existing = present[i];
+            }
+        }
+
         var instance = existing ?? obj.AddComponent(type);
         claimed.Add(instance);
         return instance;

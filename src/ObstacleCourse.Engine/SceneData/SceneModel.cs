@@ -92,9 +92,9 @@ public sealed class ObjectSpec
             }
 
             yield return type;
-            foreach (var required in type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
+            foreach (var required in RequiredComponents.Of(type))
             {
-                pending.Push(required.ComponentType);
+                pending.Push(required);
             }
         }
     }

@@ -50,6 +50,7 @@ internal static class ValueBinder
 {
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, FieldInfo>> SettableByType = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RequiredByType = new();
+    private static readonly ConcurrentDictionary<Type, bool> RecordTypes = new();
 
     private delegate ValuePlan Reader(JsonElement value, Type type, BindContext context);
 
@@ -187,7 +188,7 @@ internal static class ValueBinder
 
         string text = Text(value);
         bool allNamed = text.Split(',').Select(p => p.Trim()).All(p => Enum.GetNames(type).Contains(p, StringComparer.Ordinal));
-        bool combinable = type.IsDefined(typeof(FlagsAttribute)) || !text.Contains(',', StringComparison.Ordinal);
+        bool combinable = !text.Contains(',', StringComparison.Ordinal) || type.IsDefined(typeof(FlagsAttribute));
         if (!allNamed || !combinable)
         {
             throw new ValueProblem($"\"{text}\" is not a {type.Name}; expected one of {names}");
@@ -365,10 +366,11 @@ internal static class ValueBinder
         new ListPlan(type, ReadItems(value, type.GetGenericArguments()[0], context));
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.GameAssembliesKept)]
-    private static bool IsRecord(Type type) =>
-        type.IsDefined(typeof(SerializableAttribute), inherit: false)
-        && !type.IsPrimitive
-        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
+    // Asked for every value bound; an attribute look-up costs far more than the answer, in the native host most of all.
+    private static bool IsRecord(Type type) => RecordTypes.GetOrAdd(type, static t =>
+        t.IsDefined(typeof(SerializableAttribute), inherit: false)
+        && !t.IsPrimitive
+        && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null));
 
     private static ValuePlan ReadRecord(JsonElement value, Type type, BindContext context)
     {

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace ObstacleCourse.Engine.Geometry;
@@ -491,47 +493,10 @@ public sealed class BroadPhase
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
                     int cell = FindOrAddCell(x, y, z); // may grow the cell array: index it afterwards
-                    ref GridCell c = ref _cellItems[cell];
-                    if (c.Full)
-                    {
-                        Enlarge(ref c);
-                    }
-
-                    c.Add(id, p.TracksContacts);
+                    _cellItems[cell].Add(id, p.TracksContacts, _spareIds);
                 }
             }
         }
-    }
-
-    /// <summary>
-    /// Moves a full cell to a larger array kept from a freed cell when there is one, leaving its own for the next cell
-    /// made: as platforms switch off and on the arrays go round the cells, and only a cell fuller than the arrays at
-    /// hand allocates.
-    /// </summary>
-    private void Enlarge(ref GridCell cell)
-    {
-        int best = -1;
-        for (int i = 0; i < _spareIds.Count; i++)
-        {
-            if (_spareIds[i].Length > cell.Count && (best < 0 || _spareIds[i].Length < _spareIds[best].Length))
-            {
-                best = i;
-            }
-        }
-
-        int[] larger;
-        if (best >= 0)
-        {
-            larger = _spareIds[best];
-            _spareIds[best] = _spareIds[^1];
-            _spareIds.RemoveAt(_spareIds.Count - 1);
-        }
-        else
-        {
-            larger = new int[cell.Count * 2];
-        }
-
-        _spareIds.Add(cell.MoveTo(larger));
     }
 
     private void Withdraw(int id, ref Proxy p)
@@ -673,31 +638,10 @@ public sealed class BroadPhase
         }
 
         int cell = _cellCount++;
-        if (_spareIds.Count == 0)
-        {
-            AddSpareStorage();
-        }
-
-        int[] ids = _spareIds[^1];
-        _spareIds.RemoveAt(_spareIds.Count - 1);
-
-        _cellItems[cell] = new GridCell(x, y, z, ids);
+        _cellItems[cell] = new GridCell(x, y, z);
         entry = cell + 1;
         _blocks[block].Cells++;
         return cell;
-    }
-
-    /// <summary>
-    /// Makes storage for the next cells in one go, a quarter as many as the grid has: a moving body, or platforms
-    /// switched on again while bodies stand elsewhere, now and then need a few more cells than ever before, and these
-    /// are then at hand, as the room a list keeps when it grows. An array of eight ids is about one cache line.
-    /// </summary>
-    private void AddSpareStorage()
-    {
-        for (int i = Math.Max(4, _cellCount / 4); i > 0; i--)
-        {
-            _spareIds.Add(new int[8]);
-        }
     }
 
     private int FindOrAddBlock(int bx, int by, int bz)
@@ -747,7 +691,10 @@ public sealed class BroadPhase
         ref GridCell freed = ref _cellItems[cell];
         int block = FindBlock(freed.X >> BlockBits, freed.Y >> BlockBits, freed.Z >> BlockBits);
         _blockCells[block * BlockCells + InBlock(freed.X, freed.Y, freed.Z)] = 0;
-        _spareIds.Add(freed.Storage);
+        if (freed.Spilled is { } storage)
+        {
+            _spareIds.Add(storage);
+        }
         int last = --_cellCount;
         if (cell != last)
         {
@@ -833,39 +780,55 @@ public sealed class BroadPhase
         public int Cells;
     }
 
-    /// <summary>The proxies listed in one grid cell.</summary>
-    private struct GridCell(int x, int y, int z, int[] ids)
+    /// <summary>
+    /// The proxies listed in one grid cell: up to <see cref="InlineIds"/> of them in the cell itself, so that a query
+    /// or the pair collection reads them with the cell; more spill into an array of their own until the cell is freed.
+    /// </summary>
+    private struct GridCell(int x, int y, int z)
     {
+        public const int InlineIds = 5;
+
         public readonly int X = x;
         public readonly int Y = y;
         public readonly int Z = z;
-        private int[] _ids = ids;
         private int _count;
         private int _trackers;
+        private InlineIdBuffer _inline;
+        private int[]? _spilled;
 
-        public readonly ReadOnlySpan<int> Ids => new(_ids, 0, _count);
+        [UnscopedRef]
+        public readonly ReadOnlySpan<int> Ids => _spilled is null ? ((ReadOnlySpan<int>)_inline)[.._count] : new(_spilled, 0, _count);
 
         public readonly int Count => _count;
 
         /// <summary>How many of the cell's proxies track contacts.</summary>
         public readonly int Trackers => _trackers;
 
-        public readonly int[] Storage => _ids;
+        /// <summary>The array the ids spilled into, if they did.</summary>
+        public readonly int[]? Spilled => _spilled;
 
-        public readonly bool Full => _count == _ids.Length;
-
-        /// <summary>Moves the ids into a larger array and gives back the one they were in.</summary>
-        public int[] MoveTo(int[] larger)
+        public void Add(int id, bool tracksContacts, List<int[]> spare)
         {
-            int[] old = _ids;
-            Array.Copy(old, larger, _count);
-            _ids = larger;
-            return old;
-        }
+            if (_spilled is null && _count == InlineIds)
+            {
+                _spilled = TakeSpare(spare);
+                ((ReadOnlySpan<int>)_inline).CopyTo(_spilled);
+            }
 
-        public void Add(int id, bool tracksContacts)
-        {
-            _ids[_count++] = id;
+            if (_spilled is null)
+            {
+                _inline[_count++] = id;
+            }
+            else
+            {
+                if (_count == _spilled.Length)
+                {
+                    Array.Resize(ref _spilled, _count * 2);
+                }
+
+                _spilled[_count++] = id;
+            }
+
             if (tracksContacts)
             {
                 _trackers++;
@@ -875,8 +838,10 @@ public sealed class BroadPhase
         /// <summary>Takes the proxy off the cell; true when that left the cell empty.</summary>
         public bool Remove(int id, bool tracksContacts)
         {
-            int at = Array.IndexOf(_ids, id, 0, _count);
-            _ids[at] = _ids[--_count];
+            Span<int> ids = _spilled is null ? ((Span<int>)_inline)[.._count] : _spilled.AsSpan(0, _count);
+            int at = ids.IndexOf(id);
+            ids[at] = ids[^1];
+            _count--;
             if (tracksContacts)
             {
                 _trackers--;
@@ -884,6 +849,24 @@ public sealed class BroadPhase
 
             return _count == 0;
         }
+
+        private static int[] TakeSpare(List<int[]> spare)
+        {
+            if (spare.Count == 0)
+            {
+                return new int[InlineIds * 2];
+            }
+
+            int[] ids = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            return ids;
+        }
+    }
+
+    [InlineArray(GridCell.InlineIds)]
+    private struct InlineIdBuffer
+    {
+        private int _first;
     }
 
     private static long Key(int x, int y, int z) =>
