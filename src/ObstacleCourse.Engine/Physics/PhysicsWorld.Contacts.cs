@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _found.Sort();
+        SortByKey(_found);
         _events.Clear();
         _enters.Clear();
         _stays.Clear();
@@ -105,6 +105,23 @@ public sealed partial class PhysicsWorld
         _events.AddRange(_enters);
         _events.AddRange(_stays);
         (_contacts, _found) = (_found, _contacts);
+    }
+
+    /// <summary>
+    /// The pairs come in proxy order, which is nearly always the colliders' enable order as well: one look confirms
+    /// that, and only a list out of order is sorted.
+    /// </summary>
+    private static void SortByKey(List<ContactPair> pairs)
+    {
+        ReadOnlySpan<ContactPair> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pairs);
+        for (int i = 1; i < span.Length; i++)
+        {
+            if (span[i - 1].Key > span[i].Key)
+            {
+                pairs.Sort();
+                return;
+            }
+        }
     }
 
     private void DispatchContactEvents()
