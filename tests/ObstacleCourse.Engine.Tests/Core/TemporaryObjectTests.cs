@@ -165,19 +165,21 @@ public class TemporaryObjectTests
     }
 
     [Fact]
-    public void A_temporary_object_with_children_or_made_the_ordinary_way_is_not_handed_out_again()
+    public void A_temporary_object_with_children_or_a_collider_or_made_the_ordinary_way_is_not_handed_out_again()
     {
         var parent = Engine.CreateTemporaryObject("Parent");
         Engine.CreateObject("Child", parent);
+        var solid = Engine.CreateTemporaryObject("Solid");
+        Engine.Destroy(solid.AddComponent<BoxCollider>());
         var plain = Engine.CreateObject("Plain");
         Engine.Destroy(parent);
+        Engine.Destroy(solid);
         Engine.Destroy(plain);
         _game.Step();
 
         var next = Engine.CreateTemporaryObject("Next");
 
-        Assert.NotSame(parent, next);
-        Assert.NotSame(plain, next);
+        Assert.DoesNotContain(next, new[] { parent, solid, plain });
     }
 
     // The second delay is asked for 0.1 s after the first.

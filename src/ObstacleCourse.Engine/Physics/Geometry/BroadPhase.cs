@@ -49,9 +49,12 @@ public sealed class BroadPhase
     private int _cellCount;
     private readonly List<int> _oversized = new();
     private readonly List<int> _free = new();
-    private readonly List<int[]> _spareIds = new();
+    private readonly List<int[]> _spareIds = new(16); // room for the spilled arrays of a level's crowded cells
     private readonly List<int> _contactProxies = new();
-    private readonly List<int> _scratch = new();
+    // Query results are a handful of ids; room for more than a level's queries return, so none grows in play.
+    private readonly List<int> _scratch = new(64);
+    private int[] _runStarts = [];
+    private ProxyPair[] _sortedPairs = [];
     private Proxy[] _proxies = new Proxy[64];
     private int[] _stamps = new int[64];
     private int _stamp;
@@ -244,13 +247,65 @@ public sealed class BroadPhase
         {
             CollectPairsByCell(pairs);
             CollectPairsOfOversized(pairs);
+            SortByFirst(pairs);
         }
         else
         {
             CollectPairsByQuery(pairs);
+            pairs.Sort();
+        }
+    }
+
+    /// <summary>
+    /// Puts the pairs in order in time linear in their number: counted into one run per lower proxy, then each run
+    /// (a proxy's few partners) put in order where it lies.
+    /// </summary>
+    private void SortByFirst(List<ProxyPair> pairs)
+    {
+        Span<ProxyPair> span = CollectionsMarshal.AsSpan(pairs);
+        if (_runStarts.Length < _highWater + 1)
+        {
+            _runStarts = new int[Math.Max(_highWater + 1, _runStarts.Length * 2)];
         }
 
-        pairs.Sort();
+        if (_sortedPairs.Length < span.Length)
+        {
+            _sortedPairs = new ProxyPair[Math.Max(span.Length, _sortedPairs.Length * 2)];
+        }
+
+        Span<int> starts = _runStarts.AsSpan(0, _highWater + 1);
+        starts.Clear();
+        foreach (ProxyPair p in span)
+        {
+            starts[p.A]++;
+        }
+
+        int start = 0;
+        for (int a = 0; a < starts.Length; a++)
+        {
+            int count = starts[a];
+            starts[a] = start;
+            start += count;
+        }
+
+        foreach (ProxyPair p in span)
+        {
+            _sortedPairs[starts[p.A]++] = p;
+        }
+
+        _sortedPairs.AsSpan(0, span.Length).CopyTo(span);
+        for (int i = 1; i < span.Length; i++)
+        {
+            ProxyPair p = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].A == p.A && span[j].B > p.B)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+
+            span[j + 1] = p;
+        }
     }
 
     private void CollectPairsByQuery(List<ProxyPair> pairs)
