@@ -165,6 +165,21 @@ public class TemporaryObjectTests
     }
 
     [Fact]
+    public void A_destroy_of_its_source_asked_for_while_its_scene_unloads_does_not_reach_the_next_sound()
+    {
+        // An object unloaded before the sound's asks, in its OnDestroy, for the still playing source to go.
+        Engine.CreateObject("Listener").AddComponent<CallProbe>(p => p.onDestroy = _ => Engine.Destroy(Engine.Find("TempSFX")!.GetComponent<AudioSource>()!));
+        var first = PlaySound(Vector3.Zero);
+        SceneObject? next = null;
+
+        _game.LoadScene(s => s.CreateObject("Player").AddComponent<CallProbe>(p => p.onStart = _ => next = PlaySound(Vector3.One)));
+
+        Assert.Same(first, next);
+        Assert.True(next!.GetComponent<AudioSource>() is { IsPlaying: true });
+        Assert.Equal(1, Engine.Audio.PlayingCount);
+    }
+
+    [Fact]
     public void A_temporary_object_with_children_or_a_collider_or_made_the_ordinary_way_is_not_handed_out_again()
     {
         var parent = Engine.CreateTemporaryObject("Parent");
