@@ -148,6 +148,34 @@ public class TemporaryObjectTests
         Assert.Same(first, Engine.CreateTemporaryObject("TempSFX"));
     }
 
+    [Theory]
+    [InlineData("under another object")]
+    [InlineData("kept through scene loads")]
+    [InlineData("given two sources")]
+    public void A_temporary_object_moved_or_added_to_while_it_lived_comes_back_as_a_new_root_of_the_active_scene(string how)
+    {
+        var holder = Engine.CreateObject("Holder");
+        var first = PlaySound(Vector3.Zero);
+        switch (how)
+        {
+            case "under another object": first.Transform.SetParent(holder.Transform); break;
+            case "kept through scene loads": Engine.SurviveSceneLoads(first); break;
+            default: first.AddComponent<AudioSource>(); break;
+        }
+
+        _game.RunFor(0.4);
+        var again = PlaySound(Vector3.One);
+
+        Assert.Same(first, again);
+        Assert.Equal(0, holder.Transform.ChildCount);
+        Assert.Null(again.Transform.Parent);
+        Assert.Same(Engine.Scenes.ActiveScene, again.Scene);
+        Assert.DoesNotContain(again, Engine.Scenes.Persistent.GetRootObjects());
+        Assert.Single(again.GetComponents<AudioSource>());
+        _game.RunFor(0.4);
+        Assert.Same(first, PlaySound(Vector3.One));
+    }
+
     [Fact]
     public void An_earlier_delayed_destroy_of_a_renewed_object_does_not_reach_its_new_life()
     {
