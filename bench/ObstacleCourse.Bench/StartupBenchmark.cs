@@ -63,11 +63,14 @@ public class StartupBenchmark
 
     private static string SourceTree => Path.GetDirectoryName(BundledContent.Folder)!;
 
-    /// <summary>Publishes the native host of the source tree into the folder and returns its program.</summary>
+    /// <summary>
+    /// Publishes the native host of the source tree into the folder and returns its program. An analysis warning
+    /// does not stop the measurement: whether the native host plays as the other does is .ci/native-host's to check.
+    /// </summary>
     public static string PublishNativeHost(string output)
     {
         var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string arg in new[] { "publish", Path.Combine(SourceTree, "src", "ObstacleCourse.Host"), "-c", "Release", "-r", "linux-x64", "-p:NativeHost=true", "-o", output })
+        foreach (string arg in new[] { "publish", Path.Combine(SourceTree, "src", "ObstacleCourse.Host"), "-c", "Release", "-r", "linux-x64", "-p:NativeHost=true", "-p:TreatWarningsAsErrors=false", "-o", output })
         {
             publish.ArgumentList.Add(arg);
         }

@@ -231,4 +231,24 @@ public class RecorderTests
         Assert.Equal(["second", "first"], s.Attribution.AdRevenue.Select(r => r.AdditionalParameters["ad_unit"]));
         Assert.Equal([2.0, 1.0], s.Attribution.AdRevenue.Select(r => r.Revenue));
     }
+
+    [Fact]
+    public void An_event_logged_from_a_recorder_handler_with_the_callers_array_refilled_keeps_each_event_its_own_parameters()
+    {
+        var rig = new ServiceRig(new ServiceBackendProfile());
+        var s = rig.Services;
+        AnalyticsParameter[] shared = [new("slot", "first")];
+        s.Recorder.Recorded += record =>
+        {
+            if (record.Arguments.Contains("slot=first", StringComparison.Ordinal))
+            {
+                shared[0] = new AnalyticsParameter("slot", "second");
+                s.Analytics.LogEvent("e", shared);
+            }
+        };
+
+        s.Analytics.LogEvent("e", shared);
+
+        Assert.Equal(["second", "first"], s.Analytics.Events.Select(e => e.Parameter("slot")!.StringValue));
+    }
 }

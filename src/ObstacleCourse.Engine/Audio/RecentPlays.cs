@@ -8,7 +8,7 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 internal sealed class RecentPlays(int capacity) : IReadOnlyList<AudioPlayback>
 {
-    private AudioPlayback[] _items = new AudioPlayback[Math.Min(16, capacity)];
+    private AudioPlayback[] _items = [];
     private int _start;
     private int _count;
 
@@ -28,8 +28,8 @@ internal sealed class RecentPlays(int capacity) : IReadOnlyList<AudioPlayback>
     {
         if (_count == _items.Length && _items.Length < capacity)
         {
-            // Straight to the full window: a session that plays more than a few sounds plays many, and growing in
-            // steps would cost an allocation now and then for the first thousand sounds of its play.
+            // The whole window at the first sound: a session that plays one plays many, and growing in steps would
+            // cost an allocation now and then over its first thousand sounds, however long after the start.
             var grown = new AudioPlayback[capacity];
             for (int i = 0; i < _count; i++)
             {

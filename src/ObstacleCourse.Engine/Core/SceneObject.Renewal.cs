@@ -16,12 +16,16 @@ public sealed partial class SceneObject
     /// <summary>The object's delayed destroy, if one is pending; made on the first one and kept.</summary>
     internal Timer? DestroyTimer;
 
+    /// <summary>Every component it has been given can be made new (a collider, say, leaves the physics following its transform).</summary>
+    private bool _onlyRenewableComponents = true;
+
     /// <summary>
     /// A temporary object whose own destroy has been carried out can be put back as new when it had no children (they
-    /// still name it as their parent) and no engine system follows its transform.
+    /// still name it as their parent) and only components that can be made new.
     /// </summary>
-    internal bool CanBeRenewed =>
-        IsTemporary && Removed && Transform.ChildCount == 0 && Transform.PoseListener is null && !Transform.PoseQueued;
+    internal bool CanBeRenewed => IsTemporary && Removed && Transform.ChildCount == 0 && _onlyRenewableComponents;
+
+    private void NoteComponent(Component component) => _onlyRenewableComponents &= component.CanBeRenewed;
 
     /// <summary>Keeps the components that can be made new again for the next life and lets the others go.</summary>
     internal void KeepSpares()
@@ -54,6 +58,7 @@ public sealed partial class SceneObject
         SurvivesAfterBuild = false;
         Life = LifeState.Live;
         Sequence = sequence;
+        _onlyRenewableComponents = true;
         Transform.Renew();
     }
 

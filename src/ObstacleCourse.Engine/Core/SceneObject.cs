@@ -300,6 +300,7 @@ public sealed partial class SceneObject
 
     private void Attach(Component component)
     {
+        NoteComponent(component);
         component.Attach(this);
         component.Sequence = Engine.NextSequence();
         _components.Add(component);

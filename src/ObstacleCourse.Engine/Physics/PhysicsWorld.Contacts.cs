@@ -5,14 +5,18 @@ namespace ObstacleCourse.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<ProxyPair> _pairs = [];
-    private readonly List<ContactEvent> _events = [];
-    private readonly List<ContactEvent> _enters = [];
-    private readonly List<ContactEvent> _stays = [];
+    // Made with room for the contacts of a level, so that a few more touching at once than ever before (walkers
+    // meeting, late in a session) grow no list in play.
+    private const int ContactRoom = 32;
+
+    private readonly List<ProxyPair> _pairs = new(ContactRoom);
+    private readonly List<ContactEvent> _events = new(ContactRoom);
+    private readonly List<ContactEvent> _enters = new(ContactRoom);
+    private readonly List<ContactEvent> _stays = new(ContactRoom);
     private readonly Stack<List<Behaviour>> _receiverLists = new();
     private readonly Stack<List<ControllerColliderHit>> _hitLists = new();
-    private List<ContactPair> _contacts = [];
-    private List<ContactPair> _found = [];
+    private List<ContactPair> _contacts = new(ContactRoom);
+    private List<ContactPair> _found = new(ContactRoom);
 
     private enum ContactEventKind
     {
@@ -252,7 +256,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private List<Behaviour> Receivers(SceneObject obj, ContactCalls handler)
     {
-        List<Behaviour> list = _receiverLists.Count > 0 ? _receiverLists.Pop() : [];
+        // Made with room for an object's handlers: a list first used for an object that has some would grow then.
+        List<Behaviour> list = _receiverLists.Count > 0 ? _receiverLists.Pop() : new(4);
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {

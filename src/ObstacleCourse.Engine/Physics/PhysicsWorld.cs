@@ -24,7 +24,8 @@ public sealed partial class PhysicsWorld : IPoseListener
     private readonly BroadPhase _broad;
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
-    private readonly List<int> _candidates = [];
+    // Room for more than any query of a level returns, so that none grows the list in play.
+    private readonly List<int> _candidates = new(64);
     private readonly List<int> _ownProxies = [];
     private readonly List<Transform> _moved = [];
     private readonly string?[] _layerNames = new string?[32];

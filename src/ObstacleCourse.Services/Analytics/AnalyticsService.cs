@@ -71,8 +71,11 @@ public sealed class AnalyticsService
                 : ServiceArgument.Of(parameter.Name, parameter.StringValue));
         }
 
+        // Copied before the call is recorded: a handler of the recorder may log an event of its own, and a caller
+        // that keeps its parameter array may refill it there.
+        var entry = new EventEntry(name, parameters, runtime.Engine.Now);
         runtime.Record(ServiceNames.Analytics, nameof(LogEvent), [ServiceArgument.Of("name", name)], CollectionsMarshal.AsSpan(recordedParameters));
-        events.Add(new EventEntry(name, parameters, runtime.Engine.Now));
+        events.Add(entry);
         Count(name);
     }
 

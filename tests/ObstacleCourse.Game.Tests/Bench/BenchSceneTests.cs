@@ -112,36 +112,28 @@ public sealed class BenchSceneTests : IDisposable
         Assert.All(movers.Select((m, i) => m.Position.X - before[i]), moved => Assert.True(MathF.Abs(moved) > 0.1f));
     }
 
-    /// <summary>
-    /// Levels whose obstacles still allocate in their events (not per frame), and what allocates: a sound's temporary
-    /// object cannot be reused (a destroyed object must keep reading as destroyed to whoever holds it), and a routine
-    /// started by an event is a new iterator with its wait.
-    /// </summary>
-    private static readonly Dictionary<int, string> EventfulLevels = new()
-    {
-        [4] = "the colour round's whistle makes a new \"TempSFX\" object (about 540 B a whistle) and each round's change starts the contestants' routines (about 600 B)",
-        [5] = "one contestant event in the window allocates 112 B, the size of a routine started with its wait; not traced further",
-        [6] = "two contestant events in the window allocate 104 B each, the size of a routine started with its wait; not traced further",
-    };
-
-    public static IEnumerable<TheoryDataRow<int>> ShippedLevels => ShippedLevel.Levels.Select(level => EventfulLevels.TryGetValue(level, out string? why)
-        ? new TheoryDataRow<int>(level) { Skip = why }
-        : new TheoryDataRow<int>(level));
+    /// <summary>Every bundled level, with the player standing at the start and running round a circle (footsteps playing).</summary>
+    public static IEnumerable<TheoryDataRow<int, bool>> ShippedLevels =>
+        ShippedLevel.Levels.SelectMany(level => new[] { new TheoryDataRow<int, bool>(level, false), new TheoryDataRow<int, bool>(level, true) });
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void A_steady_frame_of_every_bundled_level_allocates_nothing(int buildIndex)
+    public void A_steady_frame_of_every_bundled_level_allocates_nothing(int buildIndex, bool running)
     {
-        var level = ShippedLevel.Start(buildIndex);
+        var level = ShippedLevel.Start(buildIndex, running);
         try
         {
             Assert.Equal(buildIndex, level.Engine.Scenes.ActiveScene.BuildIndex);
             Assert.Equal(1f, level.Engine.Time.TimeScale);
+            double from = level.Engine.Time.TimeAsDouble;
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             level.Frames((int)(ShippedLevel.SteadyWindow / ShippedLevel.Frame));
 
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            // The window holds what it claims to: the footsteps while running, the colour round's whistles (build index 4).
+            int effects = level.Engine.Audio.Played.Count(p => p.Time >= from && p.Source == "TempSFX");
+            Assert.True(effects >= (running ? 20 : buildIndex == 4 ? 2 : 0), $"{effects} effect sounds in the window");
         }
         finally
         {

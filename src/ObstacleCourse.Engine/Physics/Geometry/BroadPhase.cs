@@ -51,9 +51,10 @@ public sealed class BroadPhase
     private int _cellCount;
     private readonly List<int> _oversized = new();
     private readonly List<int> _free = new();
-    private readonly List<int[]> _spareIds = new();
+    private readonly List<int[]> _spareIds = new(16); // room for the spilled arrays of a level's crowded cells
     private readonly List<int> _contactProxies = new();
-    private readonly List<int> _scratch = new();
+    // Query results are a handful of ids; room for more than a level's queries return, so none grows in play.
+    private readonly List<int> _scratch = new(64);
     private int[] _runStarts = [];
     private ProxyPair[] _sortedPairs = [];
     private Proxy[] _proxies = new Proxy[64];

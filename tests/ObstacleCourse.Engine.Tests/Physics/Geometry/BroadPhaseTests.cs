@@ -258,6 +258,36 @@ public class BroadPhaseTests
     }
 
     [Fact]
+    public void A_body_entering_a_busy_cell_or_new_ground_beyond_the_grid_so_far_finds_storage_at_hand()
+    {
+        // Forty cells of four platforms each, as a field of platforms has; then bodies move in among them and onto
+        // ground no cell covered yet.
+        var grid = new BroadPhase(cellSize: 4f);
+        for (int cell = 0; cell < 40; cell++)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                grid.Add(Box((cell * 4f) + 1f + (i * 0.5f), 1f, 1f, half: 0.2f), (cell * 4) + i);
+            }
+        }
+
+        int cells = grid.CellCount;
+        var results = new List<int>();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int among = grid.Add(Box(9f, 1f, 1f, half: 0.2f), 1000);
+        for (int i = 0; i < 6; i++)
+        {
+            grid.Add(Box((i * 4f) + 2f, 41f, 1f, half: 0.2f), 2000 + i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(cells + 6, grid.CellCount);
+        grid.Query(Box(9f, 1f, 1f, half: 0.2f), results);
+        Assert.Contains(among, results);
+    }
+
+    [Fact]
     public void A_proxy_falling_on_and_on_frees_the_cells_it_leaves_and_allocates_nothing()
     {
         var grid = new BroadPhase(cellSize: 2f);
