@@ -118,6 +118,12 @@ internal sealed partial class LifeCycle
 
     private void CarryOutComponentDestroy(Component c)
     {
+        // Asked for while a scene unloaded, and since destroyed with its object: its calls are done.
+        if (c.Life == LifeState.Removed)
+        {
+            return;
+        }
+
         if (c is Behaviour { InFrame: true } b)
         {
             Disable(b);

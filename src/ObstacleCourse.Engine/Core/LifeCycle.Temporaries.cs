@@ -21,6 +21,17 @@ internal sealed partial class LifeCycle
 
         _engine.Timers.Cancel(obj.DestroyTimer);
         _pendingDestroys.Remove(obj);
+
+        // A destroy of one of its components asked for while its scene unloaded went with the object; left pending,
+        // it would remove the component from its next life.
+        for (int i = _pendingComponentDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_pendingComponentDestroys[i].GameObject == obj)
+            {
+                _pendingComponentDestroys.RemoveAt(i);
+            }
+        }
+
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {

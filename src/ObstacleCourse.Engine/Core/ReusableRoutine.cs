@@ -39,10 +39,16 @@ public sealed class ReusableRoutine
     /// <summary>
     /// Adds a wait: anything a routine may yield (<see cref="WaitSeconds"/>, <see cref="WaitUnscaledSeconds"/>,
     /// <see cref="WaitUntil"/>, <see cref="WaitEndOfFrame.Instance"/>, or null for the next frame). It is made once and
-    /// yielded on every run, so its length is fixed when the routine is put together.
+    /// yielded on every run, so its length is fixed when the routine is put together. Not an iterator: one is spent by
+    /// the first run, and every later run would pass it by without waiting.
     /// </summary>
     public ReusableRoutine Wait(object? wait)
     {
+        if (wait is IEnumerator)
+        {
+            throw new ArgumentException("An iterator cannot be a wait of a reusable routine: the first run would spend it.", nameof(wait));
+        }
+
         _steps.Add(step: null, wait);
         return this;
     }

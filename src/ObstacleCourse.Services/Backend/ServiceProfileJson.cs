@@ -115,12 +115,13 @@ public sealed partial class ServiceBackendProfile
 
     private static Type? EnumNamedIn(string message)
     {
-        var match = Regex.Match(message, @"ObstacleCourse\.Services\.[\w.]+");
+        // The type's name ends the sentence: its full stop is not part of it.
+        var match = Regex.Match(message, @"ObstacleCourse\.Services(\.\w+)+");
         return match.Success ? Enumerations.Select(e => e.Type).FirstOrDefault(t => t.FullName == match.Value) : null;
     }
 
     private static (Type, JsonConverter) ByName<T>()
-        where T : struct, Enum => (typeof(T), new JsonStringEnumConverter<T>(allowIntegerValues: false));
+        where T : struct, Enum => (typeof(T), new NamedEnumConverter<T>());
 
     /// <summary>Reads a profile from a JSON file, named in errors by its file name.</summary>
     /// <exception cref="ServiceProfileException">The file cannot be read or is not a valid profile.</exception>

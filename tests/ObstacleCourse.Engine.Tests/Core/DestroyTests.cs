@@ -102,6 +102,20 @@ public class DestroyTests
     }
 
     [Fact]
+    public void A_component_destroy_asked_for_while_a_scene_unloads_calls_the_destroy_of_one_unloaded_with_it_once()
+    {
+        var later = Add("Later");
+        Add("Earlier", init: p => p.onDestroy = _ => Engine.Destroy(later));
+        later.GameObject.Transform.SetAsLastSibling();
+        _game.Step();
+        _journal.Clear();
+
+        _game.LoadScene(_ => { });
+
+        Assert.Equal(1, _journal.Entries.Count(e => e == "Later.OnDestroy"));
+    }
+
+    [Fact]
     public void Destroying_a_parent_takes_its_children_disabling_all_before_destroying_any()
     {
         var parent = Add("Parent");

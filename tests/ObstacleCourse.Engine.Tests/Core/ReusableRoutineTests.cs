@@ -163,6 +163,14 @@ public class ReusableRoutineTests
     }
 
     [Fact]
+    public void An_iterator_is_refused_as_a_wait_since_a_second_run_would_find_it_spent()
+    {
+        var error = Assert.Throws<ArgumentException>(() => new ReusableRoutine(_probe).Wait(_probe.Ticks("tick", () => null, 1)));
+
+        Assert.StartsWith("An iterator cannot be a wait of a reusable routine", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Starting_it_again_and_again_allocates_nothing()
     {
         var engine = new GameEngine();

@@ -148,6 +148,34 @@ public class TemporaryObjectTests
         Assert.Same(first, Engine.CreateTemporaryObject("TempSFX"));
     }
 
+    [Theory]
+    [InlineData("under another object")]
+    [InlineData("kept through scene loads")]
+    [InlineData("given two sources")]
+    public void A_temporary_object_moved_or_added_to_while_it_lived_comes_back_as_a_new_root_of_the_active_scene(string how)
+    {
+        var holder = Engine.CreateObject("Holder");
+        var first = PlaySound(Vector3.Zero);
+        switch (how)
+        {
+            case "under another object": first.Transform.SetParent(holder.Transform); break;
+            case "kept through scene loads": Engine.SurviveSceneLoads(first); break;
+            default: first.AddComponent<AudioSource>(); break;
+        }
+
+        _game.RunFor(0.4);
+        var again = PlaySound(Vector3.One);
+
+        Assert.Same(first, again);
+        Assert.Equal(0, holder.Transform.ChildCount);
+        Assert.Null(again.Transform.Parent);
+        Assert.Same(Engine.Scenes.ActiveScene, again.Scene);
+        Assert.DoesNotContain(again, Engine.Scenes.Persistent.GetRootObjects());
+        Assert.Single(again.GetComponents<AudioSource>());
+        _game.RunFor(0.4);
+        Assert.Same(first, PlaySound(Vector3.One));
+    }
+
     [Fact]
     public void An_earlier_delayed_destroy_of_a_renewed_object_does_not_reach_its_new_life()
     {
@@ -162,6 +190,21 @@ public class TemporaryObjectTests
         Assert.True(again.Exists());
         _game.RunFor(0.1);
         Assert.False(again.Exists());
+    }
+
+    [Fact]
+    public void A_destroy_of_its_source_asked_for_while_its_scene_unloads_does_not_reach_the_next_sound()
+    {
+        // An object unloaded before the sound's asks, in its OnDestroy, for the still playing source to go.
+        Engine.CreateObject("Listener").AddComponent<CallProbe>(p => p.onDestroy = _ => Engine.Destroy(Engine.Find("TempSFX")!.GetComponent<AudioSource>()!));
+        var first = PlaySound(Vector3.Zero);
+        SceneObject? next = null;
+
+        _game.LoadScene(s => s.CreateObject("Player").AddComponent<CallProbe>(p => p.onStart = _ => next = PlaySound(Vector3.One)));
+
+        Assert.Same(first, next);
+        Assert.True(next!.GetComponent<AudioSource>() is { IsPlaying: true });
+        Assert.Equal(1, Engine.Audio.PlayingCount);
     }
 
     [Fact]

@@ -45,6 +45,8 @@ public sealed class BroadPhase
     private Block[] _blocks = new Block[16];
     private int[] _blockCells = new int[16 * BlockCells];
     private int _blockCount;
+    private long _lastBlockKey = EmptyKey;
+    private int _lastBlock;
     private GridCell[] _cellItems = new GridCell[64];
     private int _cellCount;
     private readonly List<int> _oversized = new();
@@ -653,8 +655,22 @@ public sealed class BroadPhase
 
     private int FindBlock(int bx, int by, int bz)
     {
+        // The cells of a query and of queries after it mostly share a block: the last one found is kept at hand.
+        long key = Key(bx, by, bz);
+        if (key == _lastBlockKey)
+        {
+            return _lastBlock;
+        }
+
         int slot = FindBlockSlot(bx, by, bz);
-        return slot >= 0 ? _blockSlots[slot].Block : -1;
+        if (slot < 0)
+        {
+            return -1;
+        }
+
+        _lastBlockKey = key;
+        _lastBlock = _blockSlots[slot].Block;
+        return _lastBlock;
     }
 
     private int FindBlockSlot(int bx, int by, int bz)
@@ -768,6 +784,7 @@ public sealed class BroadPhase
     /// <summary>Takes an empty block out of the table and the block array (the last block moves into its place).</summary>
     private void FreeBlock(int block)
     {
+        _lastBlockKey = EmptyKey; // blocks move below
         ref Block freed = ref _blocks[block];
         Unplace(FindBlockSlot(freed.X, freed.Y, freed.Z));
         int last = --_blockCount;
