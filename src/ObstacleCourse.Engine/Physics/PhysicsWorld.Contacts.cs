@@ -291,6 +291,16 @@ public sealed partial class PhysicsWorld
         _ => c.Body?.Velocity ?? Vector3.Zero,
     };
 
+    /// <summary>The pairs touching as of the last step, each the collider enabled first and the other.</summary>
+    internal void CopyContacts(List<(Collider A, Collider B)> into)
+    {
+        into.Clear();
+        foreach (ContactPair pair in _contacts)
+        {
+            into.Add((pair.A, pair.B));
+        }
+    }
+
     /// <summary>A side that goes away sends no exit: its pairs are simply dropped.</summary>
     private void ForgetContacts(Collider c)
     {

@@ -75,6 +75,44 @@ public class RunTimeChangeTests
         Assert.Equal(turns, jumper.Transform.Rotation != Quaternion.Identity);
     }
 
+    /// <summary>K makes the block's body kinematic, D dynamic; - switches the body off and + on again; all within one frame.</summary>
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("K", true)]
+    [InlineData("KD", false)]
+    [InlineData("KDK", true)]
+    [InlineData("-K+", true)]
+    [InlineData("K-D+", false)]
+    [InlineData("-", true)]
+    public void A_block_pushes_a_ball_out_only_while_its_body_is_kinematic_or_off(string changes, bool pushed)
+    {
+        SceneObject block = _s.Box("Block", new(0, 0, 0), new(2, 2, 2));
+        var body = block.AddComponent<Rigidbody>(b => b.UseGravity = false);
+        SceneObject ball = _s.Sphere("Ball", new(0.9f, 0, 0), 0.5f);
+        ball.AddComponent<Rigidbody>(b => b.UseGravity = false);
+        _s.Frames();
+        Assert.Equal(0.9f, ball.Transform.Position.X, 1e-5f);
+
+        foreach (char change in changes)
+        {
+            switch (change)
+            {
+                case 'K':
+                    body.IsKinematic = true;
+                    break;
+                case 'D':
+                    body.IsKinematic = false;
+                    break;
+                default:
+                    body.Enabled = change == '+';
+                    break;
+            }
+        }
+
+        _s.Frames();
+        Assert.Equal(pushed ? 1.5f : 0.9f, ball.Transform.Position.X, 1e-3f);
+    }
+
     private sealed class ContactLog : Behaviour
     {
         public List<string> Calls { get; } = [];
