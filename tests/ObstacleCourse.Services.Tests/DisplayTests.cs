@@ -154,6 +154,32 @@ public class DisplayTests
     }
 
     [Fact]
+    public void A_re_created_mediation_banner_answers_only_its_own_loads_and_the_replaced_views_waiting_posts_stay_silent()
+    {
+        var rig = new ServiceRig(ServiceRig.Profile(p =>
+        {
+            p.Mediation.RefreshSeconds = 3;
+            p.Mediation.Ads = [new AdOutcomeRule { Then = new AdOutcome { LatencySeconds = 0.5, Revenue = 0.0004 } }];
+        })).StartAds();
+        var banners = rig.Services.Mediation.Banners;
+        banners.Loaded += (u, _) => rig.Note("loaded " + u);
+        banners.RevenuePaid += (u, _) => rig.Note("paid " + u);
+        rig.Game.StartTimeline();
+
+        banners.Create("b", AdViewPosition.TopCenter);
+        banners.Show("b");
+        rig.Run(0.2);
+        banners.Create("b", AdViewPosition.TopCenter); // its first load still in flight
+        banners.Show("b");
+        rig.Run(4.8);
+        banners.Create("b", AdViewPosition.TopCenter); // its refresh waiting
+        banners.Show("b");
+        rig.Run(5);
+
+        Assert.Equal(["0.7 loaded b", "0.8 paid b", "4.2 loaded b", "4.3 paid b", "5.5 loaded b", "5.6 paid b", "9.0 loaded b", "9.1 paid b"], rig.Received);
+    }
+
+    [Fact]
     public void A_second_network_banner_view_is_visible_from_creation_and_a_destroyed_view_reports_nothing()
     {
         var rig = ReadyRig(Outcome(clicks: true));
