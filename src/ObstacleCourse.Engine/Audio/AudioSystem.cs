@@ -10,7 +10,7 @@ public sealed class AudioSystem
 {
     private readonly GameEngine _engine;
     private readonly List<AudioSource> _playing = [];
-    private readonly RecentPlays _played = new(PlayedCapacity);
+    private readonly RingWindow<AudioPlayback> _played = new(PlayedCapacity);
 
     internal AudioSystem(GameEngine engine)
     {

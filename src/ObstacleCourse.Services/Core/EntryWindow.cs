@@ -1,4 +1,5 @@
 using System.Collections;
+using ObstacleCourse.Engine;
 
 namespace ObstacleCourse.Services;
 
@@ -9,67 +10,35 @@ internal interface IWindowEntry<out TItem>
 }
 
 /// <summary>
-/// The most recent entries of a service's account, oldest first. They are kept as values in a ring sized once, at
-/// the first entry, so adding one allocates nothing and a long session does not grow it; an entry becomes its
-/// public object only when read, and then reads as that same object until it leaves the window.
+/// The most recent entries of a service's account, oldest first. They are kept as values in a ring window, so
+/// adding one allocates nothing and a long session does not grow it; an entry becomes its public object only when
+/// read, and then reads as that same object until it leaves the window.
 /// </summary>
-internal sealed class EntryWindow<TEntry, TItem> : IReadOnlyList<TItem>
+internal sealed class EntryWindow<TEntry, TItem>(int capacity) : IReadOnlyList<TItem>
     where TEntry : struct, IWindowEntry<TItem>
     where TItem : class
 {
-    private readonly int capacity;
-    private TEntry[] entries = [];
-    private TItem?[] items = [];
-    private int first;
+    private readonly RingWindow<Kept> kept = new(capacity);
 
-    public EntryWindow(int capacity) => this.capacity = capacity;
-
-    public int Count { get; private set; }
+    public int Count => kept.Count;
 
     public TItem this[int index]
     {
         get
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(index);
-            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
-            int slot = Slot(index);
-            return items[slot] ??= entries[slot].ToItem();
+            ref var entry = ref kept[index];
+            return entry.Item ??= entry.Entry.ToItem();
         }
     }
 
     /// <summary>Adds an entry, the oldest giving way when the window is full; returns the entry's index.</summary>
     public int Add(in TEntry entry)
     {
-        if (entries.Length == 0)
-        {
-            entries = new TEntry[capacity];
-            items = new TItem?[capacity];
-        }
-
-        int slot;
-        if (Count == capacity)
-        {
-            slot = first;
-            first = (first + 1) % capacity;
-        }
-        else
-        {
-            slot = Slot(Count);
-            Count++;
-        }
-
-        entries[slot] = entry;
-        items[slot] = null;
-        return Count - 1;
+        kept.Add(new Kept(entry));
+        return kept.Count - 1;
     }
 
-    public void Clear()
-    {
-        Array.Clear(entries);
-        Array.Clear(items);
-        first = 0;
-        Count = 0;
-    }
+    public void Clear() => kept.Clear();
 
     public IEnumerator<TItem> GetEnumerator()
     {
@@ -81,5 +50,10 @@ internal sealed class EntryWindow<TEntry, TItem> : IReadOnlyList<TItem>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    private int Slot(int index) => (first + index) % capacity;
+    /// <summary>An entry and, once read, the object it reads as.</summary>
+    private struct Kept(TEntry entry)
+    {
+        public TEntry Entry = entry;
+        public TItem? Item;
+    }
 }

@@ -181,14 +181,14 @@ public class AudioSourceTests
             _game.Step();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = AudioSystem.PlayedCapacity + 7; i < total; i++)
+        Assert.Equal(0, Allocations.During(() =>
         {
-            source.PlayOneShot(step, i / (float)total);
-            _game.Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = AudioSystem.PlayedCapacity + 7; i < total; i++)
+            {
+                source.PlayOneShot(step, i / (float)total);
+                _game.Step();
+            }
+        }));
         var played = _game.Engine.Audio.Played;
         Assert.Equal(AudioSystem.PlayedCapacity, played.Count);
         Assert.Equal((total - AudioSystem.PlayedCapacity) / (float)total, played[0].Volume);

@@ -1,4 +1,5 @@
 using System.Collections;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Core;
 
@@ -21,15 +22,7 @@ public class AllocationTests
             engine.Step(1f / 60f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            engine.Step(1f / 60f);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.During(100, () => engine.Step(1f / 60f)));
     }
 
     [Fact]
@@ -49,13 +42,7 @@ public class AllocationTests
             engine.Step(1f / 60f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            engine.Step(1f / 60f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(100, () => engine.Step(1f / 60f)));
         Assert.True(effect.ActiveInHierarchy);
     }
 
@@ -82,11 +69,11 @@ public class AllocationTests
         groups[0].SetActive(false);
         engine.Step(0.05f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        groups[1].SetActive(true);
-        engine.Step(0.05f);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() =>
+        {
+            groups[1].SetActive(true);
+            engine.Step(0.05f);
+        }));
         Assert.All(groups[1].GetComponentsInChildren<TimeTests.FrameCounter>(), c => Assert.Equal(1, c.updates));
     }
 

@@ -110,13 +110,7 @@ public class DelayedCallTests
             engine.Step(0.1f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            engine.Step(0.1f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(100, () => engine.Step(0.1f)));
         Assert.Equal(110, relay.again);
     }
 

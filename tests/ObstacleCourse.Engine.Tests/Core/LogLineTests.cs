@@ -17,13 +17,13 @@ public class LogLineTests
         }
 
         engine.Log.Info($"warm {Named()} {1.5f} {Fmt.Vec(Vector3.One)}");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(0, Allocations.During(() =>
         {
-            engine.Log.Debug($"[Probe] {Named()}: at {Fmt.Vec(new Vector3(i, 0, 0))} step {i} speed {i * 0.5f:0.###}");
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                engine.Log.Debug($"[Probe] {Named()}: at {Fmt.Vec(new Vector3(i, 0, 0))} step {i} speed {i * 0.5f:0.###}");
+            }
+        }));
         Assert.Equal(0, evaluated);
     }
 

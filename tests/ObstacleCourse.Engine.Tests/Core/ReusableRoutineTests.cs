@@ -189,13 +189,7 @@ public class ReusableRoutineTests
             engine.Step(0.1f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            engine.Step(0.1f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(100, () => engine.Step(0.1f)));
         Assert.InRange(ends, 50, 55);
     }
 

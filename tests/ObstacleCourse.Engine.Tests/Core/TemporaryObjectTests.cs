@@ -264,13 +264,7 @@ public class TemporaryObjectTests
             engine.Step(0.1f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
-        {
-            engine.Step(0.1f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(200, () => engine.Step(0.1f)));
         Assert.InRange(engine.AllObjects().Count(o => o.Name == "TempSFX"), 1, 2);
     }
 }

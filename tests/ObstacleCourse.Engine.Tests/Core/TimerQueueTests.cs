@@ -80,13 +80,7 @@ public class TimerQueueTests
         game.RunFor(0.4);
 
         // From the first run on, the queue's own lists have their size.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 25; i++)
-        {
-            game.Engine.Step(0.1f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(25, () => game.Engine.Step(0.1f)));
         Assert.Equal([0.5, 1.0, 1.5, 2.0], runs);
         Assert.False(post.IsPending);
     }

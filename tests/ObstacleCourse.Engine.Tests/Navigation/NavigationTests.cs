@@ -1,5 +1,6 @@
 using System.Numerics;
 using ObstacleCourse.Engine.Tests.Support;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Navigation;
 
@@ -40,13 +41,7 @@ public class NavigationTests
         _s.Frames();
         Assert.False(agent.IsOnNavMesh);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
-        {
-            _s.Frames();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(60, () => _s.Frames()));
         Assert.False(agent.IsOnNavMesh);
     }
 

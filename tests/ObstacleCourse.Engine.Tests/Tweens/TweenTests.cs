@@ -272,11 +272,7 @@ public class TweenTests
         }
 
         _game.Step(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _game.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.During(() => _game.Step(100)));
         Assert.Equal(80, Tweens.ActiveCount);
     }
 

@@ -1,5 +1,6 @@
 using EngineBench;
 using ObstacleCourse.Engine;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Bench;
 
@@ -37,11 +38,7 @@ public sealed class BenchSceneTests : IDisposable
         run.Jumps = false;
         run.Frames(300);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        run.Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.During(() => run.Frames(600)));
     }
 
     [Fact]
@@ -50,13 +47,7 @@ public sealed class BenchSceneTests : IDisposable
         var bench = new IdleFrameBenchmark();
         bench.Setup();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            bench.IdleFrame();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(100, bench.IdleFrame));
     }
 
     [Fact]
@@ -79,13 +70,7 @@ public sealed class BenchSceneTests : IDisposable
         var engine = BenchScenes.DynamicBodies(100);
         var boxes = engine.AllObjects().Where(o => o.Name == "Box").Select(o => o.Transform).ToList();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
-        {
-            engine.Step(BenchScenes.Frame);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(120, () => engine.Step(BenchScenes.Frame)));
         Assert.Equal(100, boxes.Count);
         Assert.All(boxes, b => Assert.InRange(b.Position.Y, 0.49f, 0.51f));
         for (int i = 3; i < boxes.Count; i += 4)
@@ -101,13 +86,7 @@ public sealed class BenchSceneTests : IDisposable
         var movers = engine.AllObjects().Where(o => o.Name == "Mover").Select(o => o.Transform).ToList();
         float[] before = movers.Select(m => m.Position.X).ToArray();
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
-        {
-            engine.Step(BenchScenes.Frame);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Assert.Equal(0, Allocations.During(30, () => engine.Step(BenchScenes.Frame)));
         Assert.Equal(100, movers.Count);
         Assert.All(movers.Select((m, i) => m.Position.X - before[i]), moved => Assert.True(MathF.Abs(moved) > 0.1f));
     }
@@ -127,10 +106,9 @@ public sealed class BenchSceneTests : IDisposable
             Assert.Equal(1f, level.Engine.Time.TimeScale);
             double from = level.Engine.Time.TimeAsDouble;
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            level.Frames((int)(ShippedLevel.SteadyWindow / ShippedLevel.Frame));
+            int frames = (int)(ShippedLevel.SteadyWindow / ShippedLevel.Frame);
 
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, Allocations.During(() => level.Frames(frames)));
             // The window holds what it claims to: the footsteps while running, the colour round's whistles (build index 4).
             int effects = level.Engine.Audio.Played.Count(p => p.Time >= from && p.Source == "TempSFX");
             Assert.True(effects >= (running ? 20 : buildIndex == 4 ? 2 : 0), $"{effects} effect sounds in the window");

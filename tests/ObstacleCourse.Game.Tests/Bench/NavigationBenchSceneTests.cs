@@ -2,6 +2,7 @@ using System.Numerics;
 using EngineBench;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.Navigation;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Bench;
 
@@ -47,9 +48,7 @@ public sealed class NavigationBenchSceneTests
         long least = long.MaxValue;
         for (int call = 0; call < 3; call++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            grid.FindPath(NavigationScene.Start, NavigationScene.Goal, corners, out _);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            least = Math.Min(least, Allocations.During(() => grid.FindPath(NavigationScene.Start, NavigationScene.Goal, corners, out _)));
         }
 
         Assert.Equal(0, least);
