@@ -156,6 +156,19 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_push_out_that_carries_a_body_into_a_second_box_pushes_it_out_of_that_one_in_the_same_step()
+    {
+        // The wall pushes the ball 0.3 m to the right, into the corner of a ledge that was well clear of it before.
+        _s.Box("Wall", new(-1, 0, 0), new(2, 4, 4));
+        _s.Box("Ledge", new(1.4f, 1.15f, 0), new(1.2f, 1.7f, 4));
+        Rigidbody ball = Ball(new Vector3(0.2f, 0, 0), init: b => b.UseGravity = false);
+
+        _s.Frames();
+
+        Assert.True(ball.Transform.Position.Y < -0.02f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
     public void Not_finite_force_is_refused()
     {
         Rigidbody ball = Ball(Vector3.Zero, init: b => b.UseGravity = false);

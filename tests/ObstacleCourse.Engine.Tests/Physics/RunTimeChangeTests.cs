@@ -113,6 +113,32 @@ public class RunTimeChangeTests
         Assert.Equal(pushed ? 1.5f : 0.9f, ball.Transform.Position.X, 1e-3f);
     }
 
+    [Fact]
+    public void A_collider_added_beside_a_body_being_destroyed_is_where_the_body_slid_it_for_the_rest_of_the_frame()
+    {
+        SceneObject crate = _s.Sphere("Crate", new(0, 0, 0), 0.5f);
+        var body = crate.AddComponent<Rigidbody>(b => b.UseGravity = false);
+        body.Velocity = new Vector3(1, 0, 0);
+        var probe = _s.Engine.CreateObject("Probe").AddComponent<RayProbe>();
+        _s.Frames();
+
+        // The body takes part in this frame's step still; the new box, which it will never own, moves with the object.
+        _s.Engine.Destroy(body);
+        crate.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 3, 3));
+        _s.Frames();
+
+        Assert.Equal(5f - 1.5f + 2 * PhysicsScene.Step, probe.Distance, 1e-4f);
+    }
+
+    /// <summary>Casts a ray along +X from x = −5 in every Update and keeps the distance it met something at.</summary>
+    private sealed class RayProbe : Behaviour
+    {
+        public float Distance { get; private set; }
+
+        protected internal override void Update() =>
+            Distance = Engine.Physics.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out RaycastHit hit) ? hit.Distance : float.NaN;
+    }
+
     private sealed class ContactLog : Behaviour
     {
         public List<string> Calls { get; } = [];
