@@ -80,6 +80,7 @@ public sealed class PhysicsPropertyTests
         Reparent,
         MoveParent,
         SecondCollider,
+        Controller,
         Layer,
         Body,
         Destroy,
@@ -96,6 +97,7 @@ public sealed class PhysicsPropertyTests
     /// <summary>
     /// Game code changes colliders and bodies between steps in every way it can: moved, resized, made triggers or solid,
     /// switched off and on, bodies made dynamic and kinematic, added and taken away, second colliders on a body's object,
+    /// character controllers added, moved and given another skin width,
     /// objects put under others whose moves carry them, destroyed. After each round the contacts, and the queries both
     /// before the next step and after it, are those of testing every pair and every collider as they are.
     /// </summary>
@@ -178,6 +180,20 @@ public sealed class PhysicsPropertyTests
             case Change.MoveParent:
                 (o.Transform.Parent ?? o.Transform).Position = edit.To;
                 break;
+            case Change.Controller when o.GetComponent<CharacterController>() is null:
+                o.AddComponent<CharacterController>(c =>
+                {
+                    c.SkinWidth = edit.Grow * 0.05f;
+                    c.Radius = 0.4f;
+                    c.Height = 1.5f;
+                });
+                break;
+            case Change.Controller when o.GetComponent<CharacterController>() is { } cc && edit.Other % 2 == 0:
+                cc.Move((edit.To - o.Transform.Position) * 0.3f);
+                break;
+            case Change.Controller when o.GetComponent<CharacterController>() is { } cc:
+                cc.SkinWidth = edit.Grow * 0.05f;
+                break;
             case Change.SecondCollider when own.Count > 1:
                 s.Engine.Destroy(own[^1]);
                 break;
@@ -245,8 +261,8 @@ public sealed class PhysicsPropertyTests
         {
             foreach (Collider b in enabled.Where(b => a.Id < b.Id && a.GameObject != b.GameObject))
             {
-                float gap = a.AttachedRigidbody is not null || b.AttachedRigidbody is not null
-                    ? ShapeDistance.Between(a.ComputeShape(), b.ComputeShape()).Distance - Collider.DefaultContactOffset
+                float gap = a.AttachedRigidbody is not null || b.AttachedRigidbody is not null || a is CharacterController || b is CharacterController
+                    ? ShapeDistance.Between(a.ComputeShape(), b.ComputeShape()).Distance - MathF.Max(a.ContactOffset, b.ContactOffset)
                     : float.PositiveInfinity;
                 if (MathF.Abs(gap) > Edge)
                 {
