@@ -159,7 +159,8 @@ public class BroadPhaseTests
     /// <summary>
     /// Pairs come from a walk over the cells when contact-tracking proxies are many and from a query per proxy when
     /// they are few; scenes from a lone mover among many still boxes to a grid full of movers, with boxes too large
-    /// for the grid, moves and removals, get both ways, and each must give exactly the overlapping pairs.
+    /// for the grid, moves, removals and additions that take freed ids again, get both ways, and each must give exactly the
+    /// overlapping pairs; every step's query must give exactly the overlapping proxies.
     /// </summary>
     [Fact]
     public void CollectPairs_agrees_with_testing_every_pair()
@@ -192,6 +193,16 @@ public class BroadPhaseTests
                 Assert.Equal(expected, pairs);
             }
 
+            // Each step's query, and now and then the pairs, must see the grid as changed so far: ids freed and taken
+            // again, cells and blocks emptied and made anew.
+            var found = new List<int>();
+            void AgreeOnQuery(in Aabb probe)
+            {
+                grid.Query(probe, found);
+                Aabb b = probe;
+                Assert.Equal(bounds.Where(p => p.Value.Bounds.Overlaps(b)).Select(p => p.Key).Order(), found);
+            }
+
             Agree();
             for (int i = 0; i < moves.Length; i++)
             {
@@ -200,11 +211,23 @@ public class BroadPhaseTests
                 {
                     grid.Remove(id);
                     bounds.Remove(id);
-                    continue;
+                }
+                else if (i % 5 == 2)
+                {
+                    bool tracks = i % 2 == 0;
+                    bounds[grid.Add(moves[i], 0, tracks)] = (moves[i], tracks);
+                }
+                else
+                {
+                    grid.Update(id, moves[i]);
+                    bounds[id] = (moves[i], bounds[id].Tracks);
                 }
 
-                grid.Update(id, moves[i]);
-                bounds[id] = (moves[i], bounds[id].Tracks);
+                AgreeOnQuery(moves[(i + 1) % moves.Length]);
+                if (i % 4 == 3)
+                {
+                    Agree();
+                }
             }
 
             Agree();
