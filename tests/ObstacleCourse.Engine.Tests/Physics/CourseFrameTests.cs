@@ -1,5 +1,6 @@
 using System.Numerics;
 using ObstacleCourse.Engine.Tests.Support;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Physics;
 
@@ -39,11 +40,7 @@ public class CourseFrameTests
         PhysicsScene s = BuildCourse();
         s.Frames(300); // warm up: every path the walker and the movers take has been visited
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Frames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.During(() => s.Frames(200)));
         Assert.True(s.Engine.FindObjectOfType<Walker>()!.Grounded);
     }
 

@@ -270,13 +270,13 @@ public class BroadPhaseTests
             Frame(frame);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 200; frame++)
+        Assert.Equal(0, Allocations.During(() =>
         {
-            Frame(frame);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int frame = 0; frame < 200; frame++)
+            {
+                Frame(frame);
+            }
+        }));
         Assert.NotEmpty(pairs);
     }
 
@@ -297,14 +297,15 @@ public class BroadPhaseTests
         int cells = grid.CellCount;
         var results = new List<int>();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int among = grid.Add(Box(9f, 1f, 1f, half: 0.2f), 1000);
-        for (int i = 0; i < 6; i++)
+        int among = -1;
+        Assert.Equal(0, Allocations.During(() =>
         {
-            grid.Add(Box((i * 4f) + 2f, 41f, 1f, half: 0.2f), 2000 + i);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            among = grid.Add(Box(9f, 1f, 1f, half: 0.2f), 1000);
+            for (int i = 0; i < 6; i++)
+            {
+                grid.Add(Box((i * 4f) + 2f, 41f, 1f, half: 0.2f), 2000 + i);
+            }
+        }));
         Assert.Equal(cells + 6, grid.CellCount);
         grid.Query(Box(9f, 1f, 1f, half: 0.2f), results);
         Assert.Contains(among, results);
@@ -336,13 +337,7 @@ public class BroadPhaseTests
             Fall();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 2000; frame++)
-        {
-            Fall();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(2000, Fall));
         Assert.InRange(grid.CellCount, settled + 1, settled + 8);
         grid.Query(Box(0, y, 0), results);
         Assert.Equal(new[] { faller }, results);
