@@ -148,8 +148,9 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
         }
 
         int current = Engine.Prefs.GetInt(LevelKeys.LastCoinId(Scenes.ActiveScene.BuildIndex));
+        var coins = Engine.FindObjectsOfType<CoinCheckpoint>();
         CoinCheckpoint? next = null;
-        foreach (var coin in Engine.FindObjectsOfType<CoinCheckpoint>())
+        foreach (var coin in coins)
         {
             if (coin.coinID > current && (next is null || coin.coinID < next.coinID))
             {
@@ -164,10 +165,26 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
         }
 
         var position = next.Transform.Position;
+        var rotation = next.Transform.Rotation;
         manager.SetCheckpoint(next.coinID);
-        TeleportPlayer(position, next.Transform.Rotation);
+
+        // The skip lands as the standard one does: the coin landed on and those before it are gone first, so the
+        // landing neither collects the coin (its gold, save and advertisement) nor leaves a coin behind.
+        HideCoinsUpTo(coins, next.coinID);
+        TeleportPlayer(position, rotation);
         Log.Info(Invariant($"[DeathUI] Skipped to checkpoint {next.coinID} at {Fmt.Vec(position)}"));
         return true;
+    }
+
+    private static void HideCoinsUpTo(List<CoinCheckpoint> coins, int highest)
+    {
+        foreach (var coin in coins)
+        {
+            if (coin.coinID <= highest)
+            {
+                coin.GameObject.SetActive(false);
+            }
+        }
     }
 
     private void TeleportPlayer(Vector3 position, Quaternion rotation)

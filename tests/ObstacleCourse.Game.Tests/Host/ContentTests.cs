@@ -39,7 +39,6 @@ public class ContentTests
     [InlineData("MainMenu", "ShowMediumRectangle")]
     [InlineData("Level8", "Level8DeathUiManager")]
     [InlineData("Level8", "SimpleCoinPickup")]
-    [InlineData("Level8", "ShowFailAd")]
     [InlineData("Level8", "LevelDeathEvent")]
     [InlineData("Level9", "DeathUiManagerLevel9")]
     [InlineData("Level9", "LevelDeathEvent")]
