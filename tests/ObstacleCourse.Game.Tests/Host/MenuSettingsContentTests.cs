@@ -1,0 +1,46 @@
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.UI;
+using ObstacleCourse.Game.Audio;
+
+namespace ObstacleCourse.Game.Tests.Host;
+
+/// <summary>The shipped main menu's settings and reward panels, reached from the splash as on a phone, the sound service with it.</summary>
+public sealed class MenuSettingsContentTests : BundledGameTests
+{
+    private PreferenceStore Prefs => _game.Engine.Prefs;
+
+    [Fact]
+    public void The_stored_volumes_are_what_the_menu_plays_at_from_its_launch_with_the_settings_never_opened()
+    {
+        Prefs.SetFloat("MusicVolume", 0.25f);
+        Prefs.SetFloat("SFXVolume", 0.6f);
+
+        Launch();
+
+        var music = SoundManager.Instance!.GetComponent<AudioSource>()!;
+        Assert.Equal(("menu-theme", true), (music.Clip?.Name, music.IsPlaying));
+        Assert.Equal(0.25f, music.Volume);
+        Assert.Equal(0.6f, SoundManager.Instance.sfxVolume);
+        Assert.False(_game.Find("Canvas/SettingsPanel").ActiveSelf);
+
+        Click("Canvas/MainMenuPanel/SettingsButton");
+        Assert.Equal(0.25f, Slider("Canvas/SettingsPanel/Volume/MusicSlider").Value);
+        Assert.Equal(0.6f, Slider("Canvas/SettingsPanel/Volume/SfxSlider").Value);
+    }
+
+    /// <summary>The splash (with the sound service) and then the menu, its first frames played.</summary>
+    private void Launch()
+    {
+        Prefs.SetInt("ConsentAd", 1);
+        _game.Load(0).Step().Load(1).Step(2);
+    }
+
+    private void Click(string path)
+    {
+        var button = _game.Find(path).GetComponent<Button>()!;
+        Assert.True(button.Click(), $"\"{path}\" refused the click: {button.RefusalReason()}");
+        _game.Step();
+    }
+
+    private Slider Slider(string path) => _game.Find(path).GetComponent<Slider>()!;
+}
