@@ -6,7 +6,8 @@ namespace ObstacleCourse.Game.Economy;
 
 /// <summary>
 /// Shows the coin or diamond effect, with its sound, for a while when a button bound to it is pressed. It touches no
-/// balance. Every press runs its own timer; none cancels another.
+/// balance. Every press runs its own timer; none cancels another. Closing the panel it sits on ends the effects at
+/// once, so none is left on for the panel's next opening.
 /// </summary>
 public sealed class CurrencyParticleEffect : Behaviour
 {
@@ -39,6 +40,21 @@ public sealed class CurrencyParticleEffect : Behaviour
         }
 
         StartRoutine(HideAfterDuration(effect));
+    }
+
+    // A closed panel stops the timers that would switch the effects off: switch them off here instead.
+    protected override void OnDisable()
+    {
+        Hide(coinParticleUI);
+        Hide(diamondParticleUI);
+    }
+
+    private static void Hide(SceneObject? effect)
+    {
+        if (effect.Exists())
+        {
+            effect.SetActive(false);
+        }
     }
 
     private IEnumerator HideAfterDuration(SceneObject effect)

@@ -3,8 +3,8 @@ using ObstacleCourse.Engine;
 namespace ObstacleCourse.Game.Economy;
 
 /// <summary>
-/// Shows the coin or diamond effect for 2 s of game time when a button bound to it is pressed; while one is on, a
-/// press changes nothing. It touches no balance.
+/// Shows the coin or diamond effect for 2 s of game time when a button bound to it is pressed, or until the panel it
+/// sits on closes; while one is on, a press changes nothing. It touches no balance.
 /// </summary>
 public sealed class ParticleManager : Behaviour
 {
@@ -45,6 +45,9 @@ public sealed class ParticleManager : Behaviour
         Hide(coinParticle);
     }
 
+    // A closed panel stops the frames that count the effect's time: end it here, so the panel reopens without it.
+    protected override void OnDisable() => Stop();
+
     protected override void Update()
     {
         if (!isPlaying)
@@ -55,11 +58,21 @@ public sealed class ParticleManager : Behaviour
         particleTimer += Time.DeltaTime;
         if (particleTimer >= particleDuration)
         {
-            Hide(activeParticle);
-            isPlaying = false;
-            particleTimer = 0f;
+            Stop();
             Log.Info("Particle object switched off after 2 seconds");
         }
+    }
+
+    private void Stop()
+    {
+        if (!isPlaying)
+        {
+            return;
+        }
+
+        Hide(activeParticle);
+        isPlaying = false;
+        particleTimer = 0f;
     }
 
     private static void Hide(SceneObject? effect)

@@ -28,6 +28,38 @@ public sealed class MenuSettingsContentTests : BundledGameTests
         Assert.Equal(0.6f, Slider("Canvas/SettingsPanel/Volume/SfxSlider").Value);
     }
 
+    [Theory]
+    [InlineData("CurrencyEffects/CoinEffectButton", "CurrencyEffects/CoinEffect")]
+    [InlineData("CurrencyEffects/DiamondEffectButton", "CurrencyEffects/DiamondEffect")]
+    [InlineData("ParticleEffects/CoinParticleButton", "ParticleEffects/CoinParticle")]
+    [InlineData("ParticleEffects/DiamondParticleButton", "ParticleEffects/DiamondParticle")]
+    public void An_effect_ends_when_its_panel_closes_within_2_s_of_the_press_and_the_panel_reopens_without_it(string button, string effect)
+    {
+        Launch();
+        var shown = _game.Find("Canvas/RewardPanel/" + effect);
+        Click("Canvas/MainMenuPanel/RewardButton");
+
+        Click("Canvas/RewardPanel/" + button);
+        _game.RunFor(1);
+        Assert.True(shown.ActiveInHierarchy);
+        Click("Canvas/RewardPanel/CloseButton");
+        Assert.False(shown.ActiveSelf);
+
+        _game.RunFor(10);
+        Click("Canvas/MainMenuPanel/RewardButton");
+        Assert.False(shown.ActiveInHierarchy);
+        _game.RunFor(3);
+        Assert.False(shown.ActiveInHierarchy);
+
+        // The next press shows it again for its 2 s.
+        Click("Canvas/RewardPanel/" + button);
+        Assert.True(shown.ActiveInHierarchy);
+        _game.RunFor(1.9);
+        Assert.True(shown.ActiveInHierarchy);
+        _game.RunFor(0.2);
+        Assert.False(shown.ActiveInHierarchy);
+    }
+
     /// <summary>The splash (with the sound service) and then the menu, its first frames played.</summary>
     private void Launch()
     {
