@@ -60,6 +60,45 @@ public sealed class MenuSettingsContentTests : BundledGameTests
         Assert.False(shown.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_track_buttons_of_the_music_changer_play_their_tracks_and_name_them()
+    {
+        Launch();
+        Click("Canvas/MainMenuPanel/SettingsButton");
+        var music = SoundManager.Instance!.GetComponent<AudioSource>()!;
+
+        foreach (var (button, clip, number, name) in new[]
+        {
+            ("NightClimbButton", "night-climb", "Track 11/11", "Night Climb"),
+            ("PlainRunButton", "plain-run", "Track 9/11", "Plain Run"),
+            ("MenuThemeButton", "menu-theme", "Track 2/11", "Menu Theme"),
+        })
+        {
+            Click("Canvas/SettingsPanel/MusicChanger/Tracks/" + button);
+
+            Assert.Equal((clip, true), (music.Clip?.Name, music.IsPlaying));
+            Assert.Equal((number, name), (Label("Canvas/SettingsPanel/MusicChanger/TrackNumber"), Label("Canvas/SettingsPanel/MusicChanger/TrackName")));
+        }
+    }
+
+    [Fact]
+    public void The_skin_panels_coins_button_shows_the_not_enough_coins_notice_for_2_s()
+    {
+        Launch();
+        Click("Canvas/MainMenuPanel/SkinButton");
+        var notice = _game.Find("Canvas/SkinPanel/NotEnoughCoins");
+        Assert.False(notice.ActiveInHierarchy);
+
+        Click("Canvas/SkinPanel/CoinsButton");
+
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal("Not Enough Coins!", Label("Canvas/SkinPanel/NotEnoughCoins/Text"));
+        _game.RunFor(1.9);
+        Assert.True(notice.ActiveInHierarchy);
+        _game.RunFor(0.2);
+        Assert.False(notice.ActiveInHierarchy);
+    }
+
     /// <summary>The splash (with the sound service) and then the menu, its first frames played.</summary>
     private void Launch()
     {
@@ -75,4 +114,6 @@ public sealed class MenuSettingsContentTests : BundledGameTests
     }
 
     private Slider Slider(string path) => _game.Find(path).GetComponent<Slider>()!;
+
+    private string Label(string path) => _game.Find(path).GetComponent<RichTextLabel>()!.Text;
 }
