@@ -63,6 +63,18 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_of_the_longest_time_a_line_may_name_ends_within_its_line()
+    {
+        string path = _folder.Write("t.txt", "drag Canvas/Go 0 0 40 0 3600");
+
+        var run = Play("--script", path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // The boot frame, the press, then an hour of moves with the release in the last.
+        Assert.Contains("after 3600.034 s, 216002 frames\n", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_summary_lists_the_stored_balances_and_each_levels_progress_keys_by_build_index()
     {
         _folder.Write("saves/prefs.json", """
