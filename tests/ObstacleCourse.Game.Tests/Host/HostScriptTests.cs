@@ -34,6 +34,7 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("wait-log \"Scene loaded: Panel\" 0\nwait-log \"Scene loaded: Panel\" 0.25", 1, "t.txt:2: no log line containing \"Scene loaded: Panel\" within 0.25 s")]
     [InlineData("wait 10", 1, "t.txt:1: the time cap of 5 s was reached before the script finished")]
     [InlineData("clik Canvas/Go", 2, "t.txt:1: unknown command \"clik\"")]
+    [InlineData("clock +\uFF11d", 2, "t.txt:1: usage: clock <+N|-N><d|h|m|s>")]
     [InlineData("show Canvas/Score Canvas/Locked Canvas/Go", 0, "> Score: 12 | Locked: (no label) (it is not interactable) | Go: (no label)\n")]
     [InlineData("show Canvas", 1, "t.txt:1: \"Canvas\" has no text label and no Button")]
     [InlineData("show Canvas/Gone", 1, "t.txt:1: no object \"Canvas/Gone\"")]
