@@ -243,7 +243,7 @@ public sealed class HostScriptTests : IDisposable
     {
         string prefs = Path.Combine(_folder.Saves, "prefs.json");
         Directory.CreateDirectory(prefs);
-        string path = _folder.Write("t.txt", "wait 0.1");
+        string path = _folder.Write("t.txt", "expect-error \"is not a regular file\"\nwait 0.1");
 
         var run = Play("--script", path);
 
