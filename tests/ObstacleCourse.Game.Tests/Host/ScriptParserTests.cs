@@ -26,6 +26,8 @@ public class ScriptParserTests
     [InlineData("load +1", "t.txt:1: \"+1\" is not a build index")]
     [InlineData("load -1", "t.txt:1: \"-1\" is not a build index")]
     [InlineData("load 99999999999", "t.txt:1: \"99999999999\" is not a build index")]
+    [InlineData("expect-error \"\"", "t.txt:1: expect-error needs a text")]
+    [InlineData("if-log \"Scene loaded\" expect-error \"not found\"", "t.txt:1: if-log cannot run expect-error")]
     public void A_bad_line_is_reported_with_its_line_number(string script, string expected)
     {
         var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt"));
