@@ -35,9 +35,10 @@ internal sealed record PlayOptions
 
 /// <summary>
 /// One run of the game: boots build index 0, plays the script at a fixed frame rate while printing the game's log,
-/// shuts the engine down in order (which saves the preferences) and prints a summary.
+/// shuts the engine down in order (which saves the preferences) and prints a summary. The run fails when a script
+/// line fails, when game code throws, and on an error line the script does not declare.
 /// </summary>
-internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWriter error)
+internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWriter error, ScriptParser? parser = null)
 {
     public const string PreferenceFileName = "prefs.json";
     public const string DemoScript = "scripts/demo.txt";
@@ -120,7 +121,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         string shown = options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}";
         try
         {
-            return ScriptParser.Default.Parse(TextFiles.ReadAll(path), shown);
+            return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown);
         }
         catch (ScriptParseException e)
         {
@@ -175,11 +176,18 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         engine.Shutdown();
 
         bool saved = !prefs.Dirty;
-        PrintSummary(engine, before, prefs.Snapshot(), result, saved);
-        return result.Succeeded && saved ? ExitCodes.Clean : ExitCodes.RunFailed;
+        var errors = RunErrors.Problems(log.Entries, program.DeclaredErrors);
+        PrintSummary(engine, before, prefs.Snapshot(), result, saved, errors);
+        return result.Succeeded && saved && errors.Count == 0 ? ExitCodes.Clean : ExitCodes.RunFailed;
     }
 
-    private void PrintSummary(GameEngine engine, IReadOnlyDictionary<string, PrefValue> before, IReadOnlyDictionary<string, PrefValue> after, ScriptResult result, bool saved)
+    private void PrintSummary(
+        GameEngine engine,
+        IReadOnlyDictionary<string, PrefValue> before,
+        IReadOnlyDictionary<string, PrefValue> after,
+        ScriptResult result,
+        bool saved,
+        List<string> errors)
     {
         var scene = engine.Scenes.ActiveScene;
         output.WriteLine("--- Summary");
@@ -209,6 +217,12 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         if (!saved)
         {
             output.WriteLine("Preferences: NOT saved (see the errors above)");
+        }
+
+        foreach (string line in errors)
+        {
+            output.WriteLine(line);
+            error.WriteLine($"Run failed: {line}");
         }
 
         output.WriteLine(result.Succeeded ? "Script: finished" : $"Script: FAILED at {result.Describe()}");

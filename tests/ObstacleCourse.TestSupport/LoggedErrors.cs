@@ -44,22 +44,23 @@ internal sealed class ErrorExpectations
 }
 
 /// <summary>
-/// Fails a test whose test games logged an error it did not expect, or did not log one it expected
-/// (<see cref="MemoryLog.ExpectError(string)"/>). Each test project applies it to its whole assembly.
+/// Fails a test whose test games (or other runs it watches, such as the host's) logged an error it did not expect, or
+/// did not log one it expected (<see cref="MemoryLog.ExpectError(string)"/>). Each test project applies it to its
+/// whole assembly.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class FailOnLoggedErrorsAttribute : BeforeAfterTestAttribute
 {
-    private static readonly ConcurrentDictionary<string, List<TestGame>> Games = new();
+    private static readonly ConcurrentDictionary<string, List<Func<string?>>> Checks = new();
 
     public override void After(MethodInfo methodUnderTest, IXunitTest test)
     {
-        if (!Games.TryRemove(test.UniqueID, out var games))
+        if (!Checks.TryRemove(test.UniqueID, out var checks))
         {
             return;
         }
 
-        var problems = games.Select(g => g.Log.CheckErrors()).OfType<string>().ToList();
+        var problems = checks.Select(check => check()).OfType<string>().ToList();
         if (problems.Count > 0)
         {
             throw new LoggedErrorException(string.Join(Environment.NewLine, problems));
@@ -67,14 +68,20 @@ public sealed class FailOnLoggedErrorsAttribute : BeforeAfterTestAttribute
     }
 
     /// <summary>Watches the game for the test now running (a game made outside a test is not watched).</summary>
-    internal static void Watch(TestGame game)
+    internal static void Watch(TestGame game) => Watch(game.Log.CheckErrors);
+
+    /// <summary>
+    /// Runs the check when the test now running ends: it says what is wrong with the error lines of something the
+    /// test ran, or null when they are those expected.
+    /// </summary>
+    public static void Watch(Func<string?> check)
     {
         if (TestContext.Current.Test is { } test)
         {
-            var list = Games.GetOrAdd(test.UniqueID, static _ => []);
+            var list = Checks.GetOrAdd(test.UniqueID, static _ => []);
             lock (list)
             {
-                list.Add(game);
+                list.Add(check);
             }
         }
     }

@@ -118,9 +118,9 @@ public sealed class PointerInput
         }
 
         g.Elapsed += unscaledDelta;
-        float share = g.Seconds <= 0f ? 1f : Math.Min(1f, g.Elapsed / g.Seconds);
-        Move(share >= 1f ? g.To : Vector2.Lerp(g.From, g.To, share));
-        if (share >= 1f)
+        bool done = g.Elapsed >= g.Seconds;
+        Move(done ? g.To : Vector2.Lerp(g.From, g.To, (float)(g.Elapsed / g.Seconds)));
+        if (done)
         {
             Up();
             _gesture = null;
@@ -169,7 +169,11 @@ public sealed class PointerInput
 
         public float Seconds { get; } = seconds;
 
-        public float Elapsed { get; set; }
+        /// <summary>
+        /// The frame times gone by, summed as the engine's clock sums them: a double holds a sum of float frame
+        /// times exactly, where a float sum of an hour of frames drifts by seconds.
+        /// </summary>
+        public double Elapsed { get; set; }
 
         public bool Started { get; set; }
     }

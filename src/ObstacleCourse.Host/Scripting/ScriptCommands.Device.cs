@@ -10,7 +10,8 @@ internal static partial class ScriptCommands
 {
     private const string ClockTimeFormat = "yyyy-MM-ddTHH:mm:ss";
 
-    private static readonly Regex ClockStep = new(@"^([+-])(\d{1,6})([dhms])$", RegexOptions.CultureInvariant);
+    // [0-9], not \d: \d takes any script's digits, which no number parser reads.
+    private static readonly Regex ClockStep = new(@"^([+-])([0-9]{1,6})([dhms])$", RegexOptions.CultureInvariant);
 
     /// <summary>"+1d", "-2h", "+30m", "+15s", or "set" followed by a local time in the form 2026-12-31T23:59:00.</summary>
     private static IScriptStep MoveClock(ScriptLine l)
@@ -43,7 +44,7 @@ internal static partial class ScriptCommands
             throw new ScriptLineException("usage: clock <+N|-N><d|h|m|s> or clock set <time>, e.g. clock +1d, clock -2h");
         }
 
-        double amount = double.Parse(step.Groups[2].Value, CultureInfo.InvariantCulture) * (step.Groups[1].Value == "-" ? -1 : 1);
+        double amount = int.Parse(step.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture) * (step.Groups[1].Value == "-" ? -1 : 1);
         var by = step.Groups[3].Value switch
         {
             "d" => TimeSpan.FromDays(amount),

@@ -29,13 +29,13 @@ internal static partial class ScriptCommands
     private static IScriptStep OnButton(string button, Func<InputState, string, bool> act) => Now(c => act(c.Engine.Input, button));
 
     /// <summary>
-    /// A scene's name or build index. An index is written plainly ("2"): "02", "+2" or "-1" would ask for one scene
-    /// and then wait for a scene of that exact name, which is never what the line means.
+    /// A scene's name or build index. An index is written plainly ("2"): "02", "+2", "-1" or another script's digits
+    /// would ask for one scene and then wait for a scene of that exact name, which is never what the line means.
     /// </summary>
     private static string SceneName(ScriptLine l)
     {
         string scene = l.Text(0);
-        bool numeric = scene.Length > 0 && scene.All(c => char.IsAsciiDigit(c) || c is '+' or '-');
+        bool numeric = scene.Length > 0 && scene.All(c => char.IsDigit(c) || c is '+' or '-');
         if (numeric && (!int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index)
             || index.ToString(CultureInfo.InvariantCulture) != scene))
         {
@@ -102,6 +102,12 @@ internal static partial class ScriptCommands
         string path = l.Text(1);
         string parameter = l.Text(2);
         string expected = l.Text(3);
+        if (expected is not ("true" or "false"))
+        {
+            // Read now, so that a value no parameter can hold is a bad line rather than a failure an hour in.
+            l.Number(3);
+        }
+
         return Now(c =>
         {
             var animator = Required(c, path).GetComponent<Animator>() ?? throw new ScriptFailure($"\"{path}\" has no Animator");

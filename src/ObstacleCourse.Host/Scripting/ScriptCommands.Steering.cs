@@ -69,7 +69,10 @@ internal static partial class ScriptCommands
             throw new ScriptLineException("if-log cannot run another if-log");
         }
 
-        return new ConditionalStep(c => LogSinceCursor(c, text), ScriptParser.Default.ParseLine(inner));
+        var step = ScriptParser.Default.ParseLine(inner);
+        return step is ErrorDeclaration
+            ? throw new ScriptLineException("if-log cannot run expect-error: a declaration holds for the whole run")
+            : new ConditionalStep(c => LogSinceCursor(c, text), step);
     }
 
     private static bool LogSinceCursor(ScriptContext context, string text)

@@ -41,7 +41,13 @@ internal static partial class ScriptCommands
         new("drag", "drag <path> <fromx> <fromy> <tox> <toy> <seconds>", l => DragOn(l.Text(0), new(l.Float(1), l.Float(2)), new(l.Float(3), l.Float(4)), l.Seconds(5))),
         new("walk-to", "walk-to <path> [timeout]", l => WalkTo(l.Text(0), l.SecondsOr(1, DefaultWaitTimeout))),
         new("if-log", "if-log <text> <command> [argument]...", IfLog),
+        new("expect-error", "expect-error <text>", DeclareError),
     ];
+
+    private static ErrorDeclaration DeclareError(ScriptLine l) =>
+        l.Text(0).Length > 0
+            ? new ErrorDeclaration(l.Where, l.Text(0))
+            : throw new ScriptLineException("expect-error needs a text: an empty one would declare every error line");
 
     private static IScriptStep WaitForLog(string text, double timeout)
     {

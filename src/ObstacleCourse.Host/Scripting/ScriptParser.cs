@@ -4,7 +4,11 @@ using System.Text;
 namespace ObstacleCourse.Host.Scripting;
 
 /// <summary>A parsed script: its lines in order, each with the step it runs. A program runs once.</summary>
-internal sealed record ScriptProgram(string File, IReadOnlyList<(ScriptLine Line, IScriptStep Step)> Steps);
+internal sealed record ScriptProgram(string File, IReadOnlyList<(ScriptLine Line, IScriptStep Step)> Steps)
+{
+    /// <summary>The error lines the script provokes on purpose (its expect-error lines), which hold for the whole run.</summary>
+    public IReadOnlyList<ErrorDeclaration> DeclaredErrors => [.. Steps.Select(s => s.Step).OfType<ErrorDeclaration>()];
+}
 
 /// <summary>
 /// A command of the script language: its name, its usage (which also gives its argument count: &lt;required&gt;,

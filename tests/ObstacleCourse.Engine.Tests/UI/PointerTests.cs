@@ -60,6 +60,32 @@ public class PointerTests
         Assert.False(_game.Engine.Pointer.IsGesturing);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 50f)]
+    [InlineData(1f / 144f)]
+    public void The_longest_drag_a_script_may_name_releases_in_the_frame_that_reaches_its_time(float frameTime)
+    {
+        var (area, first, _) = LoadArea();
+        first.Heard.Clear();
+        _game.FrameTime = frameTime;
+        const float seconds = 3600f;
+        Assert.True(_game.Engine.Pointer.Drag(area, Vector2.Zero, new Vector2(40, 0), seconds));
+        _game.Step();
+
+        // The frame times that have gone by, summed as the engine's clock sums them.
+        double start = _game.Engine.Time.UnscaledTimeAsDouble;
+        while (_game.Engine.Pointer.IsGesturing && _game.Engine.Time.UnscaledTimeAsDouble - start < seconds + 1)
+        {
+            _game.Step();
+        }
+
+        double took = _game.Engine.Time.UnscaledTimeAsDouble - start;
+        Assert.False(_game.Engine.Pointer.IsGesturing, $"still dragging after {took} s");
+        Assert.InRange(took, seconds, seconds + frameTime);
+        Assert.Equal("first up (40, 0)", first.Heard[^2]);
+    }
+
     [Fact]
     public void A_press_on_a_hidden_object_is_refused_and_reaches_nobody()
     {

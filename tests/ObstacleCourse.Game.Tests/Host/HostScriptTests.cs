@@ -34,6 +34,7 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("wait-log \"Scene loaded: Panel\" 0\nwait-log \"Scene loaded: Panel\" 0.25", 1, "t.txt:2: no log line containing \"Scene loaded: Panel\" within 0.25 s")]
     [InlineData("wait 10", 1, "t.txt:1: the time cap of 5 s was reached before the script finished")]
     [InlineData("clik Canvas/Go", 2, "t.txt:1: unknown command \"clik\"")]
+    [InlineData("clock +\uFF11d", 2, "t.txt:1: usage: clock <+N|-N><d|h|m|s>")]
     [InlineData("show Canvas/Score Canvas/Locked Canvas/Go", 0, "> Score: 12 | Locked: (no label) (it is not interactable) | Go: (no label)\n")]
     [InlineData("show Canvas", 1, "t.txt:1: \"Canvas\" has no text label and no Button")]
     [InlineData("show Canvas/Gone", 1, "t.txt:1: no object \"Canvas/Gone\"")]
@@ -60,6 +61,18 @@ public sealed class HostScriptTests : IDisposable
         Assert.Contains("[  0.520] > click Canvas/Go\n", run.Output, StringComparison.Ordinal);
         Assert.EndsWith("--- Summary\nScene: Panel (build index 0) after 0.520 s, 26 frames\nBalances: none stored\nLevel keys: none stored\nSaved keys changed: 0\nScript: finished\n", run.Output, StringComparison.Ordinal);
         Assert.Equal(string.Empty, run.Error);
+    }
+
+    [Fact]
+    public void A_drag_of_the_longest_time_a_line_may_name_ends_within_its_line()
+    {
+        string path = _folder.Write("t.txt", "drag Canvas/Go 0 0 40 0 3600");
+
+        var run = Play("--script", path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // The boot frame, the press, then an hour of moves with the release in the last.
+        Assert.Contains("after 3600.034 s, 216002 frames\n", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -230,7 +243,7 @@ public sealed class HostScriptTests : IDisposable
     {
         string prefs = Path.Combine(_folder.Saves, "prefs.json");
         Directory.CreateDirectory(prefs);
-        string path = _folder.Write("t.txt", "wait 0.1");
+        string path = _folder.Write("t.txt", "expect-error \"is not a regular file\"\nwait 0.1");
 
         var run = Play("--script", path);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Host.Scripting;
 
@@ -25,11 +26,45 @@ public class ScriptParserTests
     [InlineData("load +1", "t.txt:1: \"+1\" is not a build index")]
     [InlineData("load -1", "t.txt:1: \"-1\" is not a build index")]
     [InlineData("load 99999999999", "t.txt:1: \"99999999999\" is not a build index")]
+    [InlineData("expect-error \"\"", "t.txt:1: expect-error needs a text")]
+    [InlineData("if-log \"Scene loaded\" expect-error \"not found\"", "t.txt:1: if-log cannot run expect-error")]
     public void A_bad_line_is_reported_with_its_line_number(string script, string expected)
     {
         var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt"));
 
         Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("wait {0}")]
+    [InlineData("wait 1e{0}")]
+    [InlineData("wait-log \"Scene loaded\" {0}")]
+    [InlineData("wait-active Canvas {0}")]
+    [InlineData("click? Canvas/Ok {0}")]
+    [InlineData("walk-to Coin {0}")]
+    [InlineData("memory {0}")]
+    [InlineData("load {0}")]
+    [InlineData("hold Vertical {0}")]
+    [InlineData("slider Canvas/Slider {0}")]
+    [InlineData("expect position Player {0} 0 0 1 1 1")]
+    [InlineData("expect anim Player Speed {0}")]
+    [InlineData("drag Canvas/Area {0} 0 1 1 0.5")]
+    [InlineData("drag Canvas/Area 0 0 1 1 {0}")]
+    [InlineData("clock +{0}d")]
+    [InlineData("clock -{0}h")]
+    [InlineData("clock set 202{0}-12-31T23:59:00")]
+    [InlineData("if-log \"Scene loaded\" wait {0}")]
+    public void A_number_with_digits_outside_0_to_9_is_a_bad_line(string template)
+    {
+        // Arabic-Indic and fullwidth digits, alone and beside ASCII ones.
+        foreach (string digits in new[] { "\u0661", "\uFF11", "1\u0660" })
+        {
+            string script = "wait 1\n" + string.Format(CultureInfo.InvariantCulture, template, digits);
+
+            var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt"));
+
+            Assert.StartsWith("t.txt:2: ", Assert.Single(error.Problems), StringComparison.Ordinal);
+        }
     }
 
     [Fact]
