@@ -291,6 +291,25 @@ public sealed partial class PhysicsWorld
         _ => c.Body?.Velocity ?? Vector3.Zero,
     };
 
+    /// <summary>
+    /// Whether a collider of one object touches a collider of the other: a contact of the last step that has not
+    /// ended since. A contact that ends without an exit (a side switched off, deactivated or destroyed) is over at
+    /// once, so this tells a receiver that counts on exits what it missed.
+    /// </summary>
+    public bool AreTouching(SceneObject a, SceneObject b)
+    {
+        foreach (ContactPair pair in _contacts)
+        {
+            SceneObject first = pair.A.GameObject, second = pair.B.GameObject;
+            if (((first == a && second == b) || (first == b && second == a)) && pair.A.IsAlive && pair.B.IsAlive)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The pairs touching as of the last step, each the collider enabled first and the other.</summary>
     internal void CopyContacts(List<(Collider A, Collider B)> into)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.Navigation;
 
 namespace ObstacleCourse.Game.Obstacles;
 
@@ -24,6 +25,10 @@ public sealed class NPCMovement : Behaviour
     public float fallVelocity;
     public bool isFalling;
     public bool isRespawning;
+
+    // The surface the agent last stood on: a fall stops on solid ground only where that surface would take the
+    // runner back.
+    private NavMeshSurface? lastSurface;
 
     // RespawnAfterDelay, kept and started again at every fall rather than made anew.
     private ReusableRoutine? respawnAfterDelay;
@@ -56,7 +61,14 @@ public sealed class NPCMovement : Behaviour
             return;
         }
 
-        if (!isFalling && !isRespawning && finalPosition.Exists())
+        if (agent.Surface is { } surface)
+        {
+            lastSurface = surface;
+        }
+
+        // Asked only while the agent stands on its surface (a switched-off one stands on none): in the frame a rope
+        // push or a vanish takes it off, before this runner's fall has begun, it would refuse the destination.
+        if (!isFalling && !isRespawning && agent.IsOnNavMesh && finalPosition.Exists())
         {
             agent.SetDestination(finalPosition.Position);
         }
@@ -104,18 +116,28 @@ public sealed class NPCMovement : Behaviour
 
     /// <summary>
     /// The top of the solid ground the fall of this frame would pass (from a little above the feet down to
-    /// where the fall would put them), or negative infinity. The fall stops there: written straight to the
-    /// position it would otherwise carry a runner that stands on solid ground (one whose surface is switched
-    /// off while it stands on the called colour) through its platform.
+    /// where the fall would put them), where the runner's last surface would take it back, or negative
+    /// infinity. The fall stops there: written straight to the position it would otherwise carry a runner
+    /// through its platform while the surface is off (one left standing on the called colour) or its agent is
+    /// (a rope push on the surface). Ground beyond the surface does not hold the fall: a runner pushed off
+    /// onto it would never stand on a surface again, so it falls through and comes back at its start.
     /// </summary>
     private float GroundUnder(Vector3 feet, float drop)
     {
         const float Lift = 0.5f;
         Vector3 from = feet + new Vector3(0f, Lift, 0f);
         return drop < 0f && Engine.Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, Lift - drop, -1, QueryTriggerInteraction.Ignore) &&
-            hit.Collider.GameObject != GameObject
+            hit.Collider.GameObject != GameObject && LastSurfaceCovers(hit.Point)
             ? hit.Point.Y
             : float.NegativeInfinity;
+    }
+
+    /// <summary>Whether the point is on a walkable cell of the last surface, near enough its height to be stood on it again.</summary>
+    private bool LastSurfaceCovers(Vector3 point)
+    {
+        NavGrid? grid = lastSurface.Exists() ? lastSurface.Grid : null;
+        return grid is not null && grid.TryCellAt(point, out int x, out int z) && grid.IsWalkable(x, z) &&
+            MathF.Abs(grid.HeightAt(x, z) - point.Y) <= NavMeshAgent.PlacementTolerance;
     }
 
     // RespawnAfterDelay: these two steps with the respawn delay between them.

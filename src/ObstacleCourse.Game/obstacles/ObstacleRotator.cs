@@ -16,11 +16,29 @@ public sealed class ObstacleRotator : Behaviour
 
     private Transform? originalParent;
 
-    // Contacts of the player that have begun and not yet ended: the parent is recorded on the first and
-    // given back on the last, so a second contact cannot overwrite it with the rotator itself.
-    private int playerContacts;
+    // The player this rotator has taken on. Whether the contact lasts is asked of the physics rather than counted
+    // from enter and exit calls: a contact can end without an exit (the capsule switched off for a teleport, either
+    // object deactivated), and a count left standing would carry the player from anywhere for good.
+    private Transform? carried;
 
-    protected override void Update() => Transform.Rotate(rotationSpeed * Time.DeltaTime);
+    protected override void Update()
+    {
+        if (carried is not null && !StillTouches(carried))
+        {
+            GiveBack();
+        }
+
+        Transform.Rotate(rotationSpeed * Time.DeltaTime);
+    }
+
+    // Switched off with the player on it, the player would go dark with it: it is given back first.
+    protected override void OnDisable()
+    {
+        if (carried is not null && !GameObject.ActiveInHierarchy)
+        {
+            GiveBack();
+        }
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -30,7 +48,8 @@ public sealed class ObstacleRotator : Behaviour
             return;
         }
 
-        playerContacts++;
+        // A second contact (another of this rotator's colliders) keeps the parent recorded on the first.
+        carried = other.Transform;
         if (other.Transform.Parent == Transform)
         {
             return;
@@ -43,23 +62,28 @@ public sealed class ObstacleRotator : Behaviour
 
     protected override void OnCollisionExit(Collision collision)
     {
-        SceneObject other = collision.Collider.GameObject;
-        if (!other.CompareTag(PlayerTag) || playerContacts == 0)
+        if (collision.Collider.Transform == carried && !StillTouches(carried))
         {
-            return;
+            GiveBack();
         }
+    }
 
-        playerContacts--;
-        if (playerContacts > 0)
-        {
-            return;
-        }
+    private bool StillTouches(Transform player) => player.Exists() && Engine.Physics.AreTouching(GameObject, player.GameObject);
 
+    private void GiveBack()
+    {
+        Transform player = carried!;
+        carried = null;
         Transform? restore = originalParent.Exists() ? originalParent : null;
         originalParent = null;
-        if (other.Transform.Parent == Transform)
+        if (!player.Exists())
         {
-            other.Transform.SetParent(restore, worldPositionStays: true);
+            return;
+        }
+
+        if (player.Parent == Transform)
+        {
+            player.SetParent(restore, worldPositionStays: true);
             Log.Info("[ObstacleRotator] Player detached from platform");
             return;
         }

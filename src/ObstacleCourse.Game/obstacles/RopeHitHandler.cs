@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.Audio;
@@ -20,19 +19,23 @@ public sealed class RopeHitHandler : Behaviour
     public float knockbackUpward = 0.5f;
     public float knockbackDuration = 0.2f;
 
+    // The pushes, kept and started again rather than made anew at every contact (runners are knocked again and again
+    // in play); one that has finished is free for the next contact.
+    private readonly List<Push> pushes = [];
+
     protected override void OnTriggerEnter(Collider other)
     {
         SceneObject target = other.GameObject;
         if (target.CompareTag(PlayerTag) && target.GetComponent<CharacterController>() is { } capsule)
         {
             PlayHitSound();
-            StartRoutine(KnockbackPlayer(capsule, GetKnockbackDirection(target.Transform)));
+            FreePush().KnockbackPlayer(capsule, GetKnockbackDirection(target.Transform));
         }
 
         if (target.CompareTag(NpcTag) && target.GetComponent<NavMeshAgent>() is { } agent)
         {
             PlayHitSound();
-            StartRoutine(KnockbackNPC(target.Transform, agent, GetKnockbackDirection(target.Transform)));
+            FreePush().KnockbackNPC(target.Transform, agent, GetKnockbackDirection(target.Transform));
         }
     }
 
@@ -42,43 +45,19 @@ public sealed class RopeHitHandler : Behaviour
         return new Vector3(side, 0.3f * knockbackUpward, 0f);
     }
 
-    private IEnumerator KnockbackPlayer(CharacterController capsule, Vector3 direction)
+    private Push FreePush()
     {
-        float elapsed = 0f;
-        Vector3 velocity = direction * knockbackDistance / knockbackDuration;
-        while (elapsed < knockbackDuration)
+        foreach (Push push in pushes)
         {
-            if (capsule.Exists() && Time.DeltaTime > 0f)
+            if (!push.IsRunning)
             {
-                capsule.Move(velocity * Time.DeltaTime);
+                return push;
             }
-
-            elapsed += Time.DeltaTime;
-            yield return null;
-        }
-    }
-
-    private IEnumerator KnockbackNPC(Transform target, NavMeshAgent agent, Vector3 direction)
-    {
-        agent.Enabled = false;
-        float elapsed = 0f;
-        Vector3 velocity = direction * knockbackDistance / knockbackDuration;
-        while (elapsed < knockbackDuration)
-        {
-            if (target.Exists())
-            {
-                target.Position += velocity * Time.DeltaTime;
-            }
-
-            elapsed += Time.DeltaTime;
-            yield return null;
         }
 
-        yield return new WaitSeconds(AgentOffAfterPush);
-        if (agent.Exists())
-        {
-            agent.Enabled = true;
-        }
+        var added = new Push(this);
+        pushes.Add(added);
+        return added;
     }
 
     private void PlayHitSound()
@@ -86,6 +65,100 @@ public sealed class RopeHitHandler : Behaviour
         if (SoundManager.Instance.Exists())
         {
             SoundManager.Instance.PlayRopeHitSound(Transform.Position);
+        }
+    }
+
+    /// <summary>
+    /// One push: the target moved by `velocity` × frame time each frame until `elapsed` reaches the push's
+    /// duration (the first frame's share at once, at the contact), then, for a contestant, its agent given back
+    /// 2 s later. Its routines are the rope's, so they stop with it.
+    /// </summary>
+    private sealed class Push
+    {
+        private readonly RopeHitHandler rope;
+        private readonly ReusableRoutine player;
+        private readonly ReusableRoutine contestant;
+        private readonly ReusableRoutine contestantUnmoved;
+        private CharacterController? capsule;
+        private Transform? target;
+        private NavMeshAgent? agent;
+        private Vector3 velocity;
+        private float elapsed;
+
+        public Push(RopeHitHandler rope)
+        {
+            this.rope = rope;
+            var moving = new WaitUntil(MovedToTheEnd);
+            var agentWait = new WaitSeconds(AgentOffAfterPush);
+            player = new ReusableRoutine(rope).Do(FirstFrame).Wait(moving);
+            contestant = new ReusableRoutine(rope).Do(FirstFrame).Wait(moving).Wait(agentWait).Do(GiveAgentBack);
+            contestantUnmoved = new ReusableRoutine(rope).Wait(agentWait).Do(GiveAgentBack);
+        }
+
+        public bool IsRunning => player.IsRunning || contestant.IsRunning || contestantUnmoved.IsRunning;
+
+        public void KnockbackPlayer(CharacterController pushed, Vector3 direction)
+        {
+            (capsule, target, agent) = (pushed, null, null);
+            Begin(direction);
+            if (rope.knockbackDuration > 0f)
+            {
+                player.Start();
+            }
+        }
+
+        public void KnockbackNPC(Transform pushed, NavMeshAgent itsAgent, Vector3 direction)
+        {
+            (capsule, target, agent) = (null, pushed, itsAgent);
+            itsAgent.Enabled = false;
+            Begin(direction);
+            (rope.knockbackDuration > 0f ? contestant : contestantUnmoved).Start();
+        }
+
+        private void Begin(Vector3 direction)
+        {
+            elapsed = 0f;
+            velocity = direction * rope.knockbackDistance / rope.knockbackDuration;
+        }
+
+        private void FirstFrame() => MoveOneFrame();
+
+        /// <summary>Checked once a frame from the next on: true when the push is over, else one more frame's share.</summary>
+        private bool MovedToTheEnd()
+        {
+            if (elapsed >= rope.knockbackDuration)
+            {
+                return true;
+            }
+
+            MoveOneFrame();
+            return false;
+        }
+
+        private void MoveOneFrame()
+        {
+            float dt = rope.Engine.Time.DeltaTime;
+            if (capsule is not null)
+            {
+                if (capsule.Exists() && dt > 0f)
+                {
+                    capsule.Move(velocity * dt);
+                }
+            }
+            else if (target.Exists())
+            {
+                target.Position += velocity * dt;
+            }
+
+            elapsed += dt;
+        }
+
+        private void GiveAgentBack()
+        {
+            if (agent.Exists())
+            {
+                agent.Enabled = true;
+            }
         }
     }
 }

@@ -128,6 +128,35 @@ public class ContactTests
     }
 
     [Fact]
+    public void Two_objects_touch_from_the_step_their_contact_begins_until_it_ends_with_or_without_an_exit()
+    {
+        SceneObject block = _s.Box("Block", new(0, -0.5f, 0), new(2, 1, 2));
+        CharacterController player = _s.Player(Vector3.Zero);
+        Assert.False(_s.Physics.AreTouching(block, player.GameObject));
+
+        _s.Frames();
+        Assert.True(_s.Physics.AreTouching(block, player.GameObject));
+        Assert.True(_s.Physics.AreTouching(player.GameObject, block));
+
+        // Off and on again in one call, as a teleport does: the contact is over, and comes back at the next step.
+        player.Enabled = false;
+        player.Enabled = true;
+        Assert.False(_s.Physics.AreTouching(block, player.GameObject));
+        _s.Frames();
+        Assert.True(_s.Physics.AreTouching(block, player.GameObject));
+
+        player.GameObject.SetActive(false);
+        Assert.False(_s.Physics.AreTouching(block, player.GameObject));
+        player.GameObject.SetActive(true);
+        _s.Frames();
+        Assert.True(_s.Physics.AreTouching(block, player.GameObject));
+
+        player.Transform.Position = new Vector3(0, 3, 0);
+        _s.Frames();
+        Assert.False(_s.Physics.AreTouching(block, player.GameObject));
+    }
+
+    [Fact]
     public void Disabled_components_hear_contacts_and_can_switch_themselves_on()
     {
         var (player, zone) = PlayerAndZone();

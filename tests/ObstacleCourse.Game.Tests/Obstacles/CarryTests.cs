@@ -76,6 +76,54 @@ public sealed class CarryTests
         Assert.Same(_holder.Transform, PlayerParent);
     }
 
+    // Ways a contact ends without an exit call, each followed by a frame.
+    public static TheoryData<string, Action<CharacterController, SceneObject>> SilentEnds => new()
+    {
+        { "the capsule switched off for a teleport away", (player, _) =>
+            {
+                player.Enabled = false;
+                player.Transform.Position = new Vector3(10, 0, 0);
+                player.Enabled = true;
+            }
+        },
+        { "the capsule switched off for a teleport onto the rotator again", (player, _) =>
+            {
+                player.Enabled = false;
+                player.Transform.Position = new Vector3(0.5f, 0, 0);
+                player.Enabled = true;
+            }
+        },
+        { "the player deactivated", (player, _) => player.GameObject.SetActive(false) },
+        { "the rotator's collider switched off", (_, rotator) => rotator.GetComponent<BoxCollider>()!.Enabled = false },
+        { "the rotator deactivated", (_, rotator) => rotator.SetActive(false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SilentEnds))]
+    public void A_contact_that_ends_without_an_exit_gives_the_player_back_and_later_contacts_carry_it_again(
+        string what, Action<CharacterController, SceneObject> end)
+    {
+        SceneObject rotator = null!;
+        Scene(Vector3.Zero, b => rotator = StillRotator(b, "Rotator", Vector3.Zero));
+        Assert.Same(rotator.Transform, PlayerParent);
+
+        end(_player, rotator);
+        _game.Step();
+
+        Assert.True(_holder.Transform == PlayerParent || (rotator.Transform == PlayerParent && _game.Engine.Physics.AreTouching(rotator, _player.GameObject)), what);
+        Assert.True(_player.GameObject.ActiveInHierarchy || !_player.GameObject.ActiveSelf, what);
+        _player.GameObject.SetActive(true);
+        rotator.SetActive(true);
+        rotator.GetComponent<BoxCollider>()!.Enabled = true;
+
+        // Touching and leaving it again carry the player and give it back as before.
+        MovePlayerTo(new Vector3(0.5f, 0, 0));
+        Assert.Same(rotator.Transform, PlayerParent);
+        MovePlayerTo(new Vector3(0.5f, 3, 0));
+        Assert.Same(_holder.Transform, PlayerParent);
+        Assert.Equal(new Vector3(0.5f, 3, 0), _player.Transform.Position);
+    }
+
     [Fact]
     public void A_rotator_carries_the_player_round_while_it_stands_on_it()
     {

@@ -19,6 +19,8 @@ public sealed class RunnerTests
         _game.LoadScene(b =>
         {
             b.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            // Solid ground beside the surface, outside the box it is baked from.
+            b.Box("Verge", new Vector3(-30, -0.5f, 0), new Vector3(20, 1, 40));
             SceneObject nav = b.CreateObject("NavMesh");
             nav.AddComponent<NavMeshSurface>(n => n.Size = new Vector3(40, 6, 40));
             _goal = b.CreateObject("Goal");
@@ -99,6 +101,30 @@ public sealed class RunnerTests
         _game.Step();
         Assert.False(_runner.isFalling);
         Assert.Equal(0f, _runner.fallVelocity);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_runner_pushed_off_its_surface_onto_ground_beside_it_falls_through_and_comes_back_at_its_start(bool agentOffForAWhile)
+    {
+        _game.RunFor(0.5);
+        if (agentOffForAWhile)
+        {
+            // As a rope push does: the agent off, the runner moved aside, the agent on again 2 s later.
+            _agent.Enabled = false;
+        }
+
+        _runner.Transform.Position = new Vector3(-30, 0, 0);
+        _game.RunFor(2);
+        _agent.Enabled = true;
+
+        _game.RunUntil(() => _runner.isRespawning, 10, "the fall through the verge");
+        _game.RunUntil(() => !_runner.isRespawning, 5, "the respawn");
+        Assert.Equal(new Vector3(0, 0, -15), At);
+        _game.RunFor(1);
+        Assert.True(_agent.IsOnNavMesh);
+        Assert.True(At.Z > -15f);
     }
 
     [Fact]
