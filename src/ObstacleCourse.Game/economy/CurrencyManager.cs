@@ -1,4 +1,3 @@
-using System.Text.Json;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Audio;
@@ -226,8 +225,7 @@ public sealed class CurrencyManager : Behaviour
         }
 
         keptAsStored.Add(key);
-        string shown = stored.Kind == PrefKind.String ? JsonSerializer.Serialize(stored.StringValue) : stored.ToString();
-        Log.Error(Invariant($"[CurrencyManager] \"{key}\" holds the {stored.Kind.ToString().ToLowerInvariant()} {shown}, not a whole number from {int.MinValue} to {int.MaxValue}; the balance reads 0 and the stored value is kept until the balance changes"));
+        Log.Error(Invariant($"[CurrencyManager] \"{key}\" holds {StoredValue.Describe(stored)}, not a whole number from {int.MinValue} to {int.MaxValue}; the balance reads 0 and the stored value is kept until the balance changes"));
         return 0;
     }
 
