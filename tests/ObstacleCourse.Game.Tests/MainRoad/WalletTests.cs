@@ -347,7 +347,7 @@ public sealed class WalletStoredKindTests
         { PrefValue.FromFloat(2.5f), "the float 2.5" },
         { PrefValue.FromFloat(3e9f), "the float 3E+09" },
         { PrefValue.FromFloat(float.NaN), "the float NaN" },
-        { PrefValue.FromString("7\nkeys"), "the string \"7\\nkeys\"" },
+        { PrefValue.FromString("7\n\"keys\"\uD800"), "the string \"7\\n\\\"keys\\\"\\uD800\"" },
     };
 
     [Theory]
