@@ -28,6 +28,7 @@ public sealed class RewardButtons : Behaviour
 
     protected override void OnDestroy()
     {
+        // The level is left without a claim: it keeps no checkpoint, as the chest's touch meant.
         if (checkpointsToReset is { } level)
         {
             checkpointsToReset = null;
@@ -74,17 +75,17 @@ public sealed class RewardButtons : Behaviour
     {
         int buildIndex = Scenes.ActiveScene.BuildIndex;
         Engine.Prefs.SetInt(LevelKeys.Completed(buildIndex), 1);
-        int? reset = checkpointsToReset;
+        int? wipe = checkpointsToReset;
         checkpointsToReset = null;
-        if (reset is { } level)
+        if (wipe.HasValue)
         {
-            ChestTrigger.DeleteLevelCheckpoints(Engine.Prefs, level);
+            ChestTrigger.DeleteLevelCheckpoints(Engine.Prefs, wipe.Value);
         }
 
         Engine.Prefs.Save();
-        if (reset is { } wiped)
+        if (wipe.HasValue)
         {
-            ChestTrigger.ReportReset(Engine, wiped);
+            ChestTrigger.ReportReset(Engine, wipe.Value);
         }
 
         Log.Info($"[RewardButtons] Level {buildIndex} marked as COMPLETED!");
