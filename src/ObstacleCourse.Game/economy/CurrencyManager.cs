@@ -9,7 +9,9 @@ namespace ObstacleCourse.Game.Economy;
 /// <summary>
 /// The game's one wallet: gold (shown as coins), diamonds and keys, kept in the preference store and written into
 /// the on-screen counters of whichever scene is loaded. The first wallet created lives for the whole run; a copy
-/// in a reloaded scene removes itself before it reads or shows anything.
+/// in a reloaded scene removes itself before it reads or shows anything. A balance stops at the ends of its 32-bit
+/// range rather than wrapping round. A balance stored as a whole number of another kind is read as that number;
+/// any other stored value reads as 0, is reported once, and stays in the store until that balance changes.
 /// </summary>
 [ExecutionOrder(ExecutionOrders.Wallet)]
 public sealed class CurrencyManager : Behaviour
@@ -36,6 +38,10 @@ public sealed class CurrencyManager : Behaviour
 
     public List<string> purchasedSkins = [];
 
+    // Balances whose stored value is of another kind and no whole number: the stored value is left in the store
+    // while the balance stays at the 0 it was read as.
+    private readonly HashSet<string> keptAsStored = new(StringComparer.Ordinal);
+
     protected override void Awake()
     {
         if (Instance.Exists() && Instance != this)
@@ -59,19 +65,19 @@ public sealed class CurrencyManager : Behaviour
 
     public void AddGold(int amount)
     {
-        gold += amount;
+        gold = Saturated(gold, amount);
         SaveAndShow();
     }
 
     public void AddDiamonds(int amount)
     {
-        diamonds += amount;
+        diamonds = Saturated(diamonds, amount);
         SaveAndShow();
     }
 
     public void AddKeys(int amount)
     {
-        keys += amount;
+        keys = Saturated(keys, amount);
         SaveAndShow();
     }
 
@@ -81,12 +87,31 @@ public sealed class CurrencyManager : Behaviour
 
     public bool SpendKeys(int amount) => TrySpend(ref keys, amount);
 
+    /// <summary>
+    /// A spend whose balance goes to storage with the caller's next save: the caller records what was bought and then
+    /// saves once, so a kill leaves the price paid and the item owned, or neither. False, with nothing changed, when
+    /// the balance is short.
+    /// </summary>
+    public bool SpendWithoutSaving(bool inDiamonds, int amount)
+    {
+        ref int balance = ref inDiamonds ? ref diamonds : ref gold;
+        if (balance < amount)
+        {
+            return false;
+        }
+
+        balance = Saturated(balance, -(long)amount);
+        WriteBalances();
+        UpdateUI();
+        return true;
+    }
+
     public bool RemoveCoinsAndDiamonds(int coinsToRemove, int diamondsToRemove)
     {
         if (gold >= coinsToRemove && diamonds >= diamondsToRemove)
         {
-            gold -= coinsToRemove;
-            diamonds -= diamondsToRemove;
+            gold = Saturated(gold, -(long)coinsToRemove);
+            diamonds = Saturated(diamonds, -(long)diamondsToRemove);
             SaveAndShow();
             Log.Info(Invariant($"Removed {coinsToRemove} coins and {diamondsToRemove} diamonds"));
             return true;
@@ -109,8 +134,8 @@ public sealed class CurrencyManager : Behaviour
             return;
         }
 
-        gold += coinsToAdd;
-        diamonds -= diamondsCost;
+        gold = Saturated(gold, coinsToAdd);
+        diamonds = Saturated(diamonds, -(long)diamondsCost);
         SaveAndShow();
         CelebrateShopGold();
         Log.Info(Invariant($"Purchased {coinsToAdd} coins for {diamondsCost} diamonds"));
@@ -124,11 +149,8 @@ public sealed class CurrencyManager : Behaviour
 
     public void SaveCurrencies()
     {
-        var prefs = Engine.Prefs;
-        prefs.SetInt(GoldKey, gold);
-        prefs.SetInt(DiamondsKey, diamonds);
-        prefs.SetInt(KeysKey, keys);
-        prefs.Save();
+        WriteBalances();
+        Engine.Prefs.Save();
     }
 
     public void UpdateUI()
@@ -160,14 +182,55 @@ public sealed class CurrencyManager : Behaviour
         Log.Info($"Skin '{skinName}' saved as purchased.");
     }
 
+    private void WriteBalances()
+    {
+        WriteBalance(GoldKey, gold);
+        WriteBalance(DiamondsKey, diamonds);
+        WriteBalance(KeysKey, keys);
+    }
+
+    private void WriteBalance(string key, int balance)
+    {
+        if (balance == 0 && keptAsStored.Contains(key))
+        {
+            return;
+        }
+
+        keptAsStored.Remove(key);
+        Engine.Prefs.SetInt(key, balance);
+    }
+
     private void LoadCurrencies()
     {
-        var prefs = Engine.Prefs;
-        gold = prefs.GetInt(GoldKey, 0);
-        diamonds = prefs.GetInt(DiamondsKey, 0);
-        keys = prefs.GetInt(KeysKey, 0);
+        gold = ReadBalance(GoldKey);
+        diamonds = ReadBalance(DiamondsKey);
+        keys = ReadBalance(KeysKey);
         LoadPurchasedSkins();
     }
+
+    /// <summary>The stored balance; a number of another kind counts when it is a whole number the balance can hold.</summary>
+    private int ReadBalance(string key)
+    {
+        if (!Engine.Prefs.TryGetEntry(key, out var stored))
+        {
+            return 0;
+        }
+
+        switch (stored.Kind)
+        {
+            case PrefKind.Int:
+                return stored.IntValue;
+            case PrefKind.Float when IsWholeBalance(stored.FloatValue):
+                return (int)stored.FloatValue;
+        }
+
+        keptAsStored.Add(key);
+        Log.Error(Invariant($"[CurrencyManager] \"{key}\" holds {StoredValue.Describe(stored)}, not a whole number from {int.MinValue} to {int.MaxValue}; the balance reads 0 and the stored value is kept until the balance changes"));
+        return 0;
+    }
+
+    private static bool IsWholeBalance(float value) =>
+        value == MathF.Floor(value) && value >= -2147483648f && value < 2147483648f;
 
     private void FindUIReferences()
     {
@@ -200,7 +263,7 @@ public sealed class CurrencyManager : Behaviour
 
     private void GrantVideoCoins(int coins)
     {
-        gold += coins;
+        gold = Saturated(gold, coins);
         SaveAndShow();
         CelebrateShopGold();
     }
@@ -238,7 +301,7 @@ public sealed class CurrencyManager : Behaviour
             return false;
         }
 
-        balance -= amount;
+        balance = Saturated(balance, -(long)amount);
         SaveAndShow();
         return true;
     }
@@ -248,6 +311,9 @@ public sealed class CurrencyManager : Behaviour
         SaveCurrencies();
         UpdateUI();
     }
+
+    /// <summary>A balance after a change, held at the ends of its range rather than wrapping round.</summary>
+    private static int Saturated(int balance, long change) => (int)Math.Clamp(balance + change, int.MinValue, int.MaxValue);
 
     private static void ShowBalance(LegacyText? label, int balance)
     {

@@ -53,7 +53,7 @@ public sealed class DailyRewardSystem : Behaviour
     public const string LAST_CLAIMED_DATE_KEY = "LastClaimedDate";
 
     // The stored date that could not be read and has been reported, so a bad value is named once, not at every refresh.
-    private string? reportedBadDate;
+    private PrefValue? reportedBadDate;
 
     protected override void Start()
     {
@@ -142,13 +142,14 @@ public sealed class DailyRewardSystem : Behaviour
 
     private bool HasClaimedToday()
     {
-        string stored = Prefs.GetString(LAST_CLAIMED_DATE_KEY, "");
-        if (stored.Length == 0)
+        if (!Prefs.TryGetEntry(LAST_CLAIMED_DATE_KEY, out var stored) || stored == PrefValue.FromString(""))
         {
             return false;
         }
 
-        if (!DateOnly.TryParseExact(stored, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var claimed))
+        // A value of another kind is as unreadable as text that is no date.
+        if (stored.Kind != PrefKind.String
+            || !DateOnly.TryParseExact(stored.StringValue, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var claimed))
         {
             ReportBadDate(stored);
             return false;
@@ -238,15 +239,13 @@ public sealed class DailyRewardSystem : Behaviour
 
         if (isDiamond)
         {
-            wallet.diamonds += amount;
+            wallet.AddDiamonds(amount);
         }
         else
         {
-            wallet.gold += amount;
+            wallet.AddGold(amount);
         }
 
-        wallet.SaveCurrencies();
-        wallet.UpdateUI();
         if (isDiamond)
         {
             ShowDiamondParticle();
@@ -278,7 +277,7 @@ public sealed class DailyRewardSystem : Behaviour
 
     private DateOnly Today() => DateOnly.FromDateTime(Engine.Clock.GetLocalNow().DateTime);
 
-    private void ReportBadDate(string stored)
+    private void ReportBadDate(PrefValue stored)
     {
         if (reportedBadDate == stored)
         {
@@ -286,7 +285,7 @@ public sealed class DailyRewardSystem : Behaviour
         }
 
         reportedBadDate = stored;
-        Log.Error($"[DailyReward] \"{LAST_CLAIMED_DATE_KEY}\" holds \"{stored}\", which is not a yyyy-MM-dd date; treated as not claimed today");
+        Log.Error($"[DailyReward] \"{LAST_CLAIMED_DATE_KEY}\" holds {StoredValue.Describe(stored)}, which is not a yyyy-MM-dd date; treated as not claimed today");
     }
 
     private static void ShowImage(Image? image, bool show)

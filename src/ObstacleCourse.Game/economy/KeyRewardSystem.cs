@@ -27,7 +27,7 @@ public sealed class KeyRewardSystem : Behaviour
 
     public const long SEVEN_DAYS_IN_SECONDS = 604800;
 
-    // The stored texts that could not be read and have been reported, so a bad value is named once, not every frame.
+    // The stored values that could not be read and have been reported, so a bad value is named once, not every frame.
     private readonly HashSet<string> reportedBadTimes = [];
 
     private bool reportedNoWallet;
@@ -47,15 +47,14 @@ public sealed class KeyRewardSystem : Behaviour
 
     private void CheckAndUpdateTimer()
     {
-        string stored = Engine.Prefs.GetString(StartTimeKey, "");
-        if (stored.Length == 0)
+        if (!Engine.Prefs.TryGetEntry(StartTimeKey, out var stored))
         {
             return;
         }
 
-        if (!TryParseTime(StartTimeKey, stored, out var start))
+        if (!TryReadTime(StartTimeKey, stored, out var start))
         {
-            // An unreadable start is treated as absent: a new period begins now.
+            // An unreadable start, or one of another kind, is treated as absent: a new period begins now.
             StoreNow(StartTimeKey);
             Engine.Prefs.Save();
             return;
@@ -75,8 +74,7 @@ public sealed class KeyRewardSystem : Behaviour
 
     private void AwardKey()
     {
-        string lastAward = Engine.Prefs.GetString(LastAwardKey, "");
-        if (lastAward.Length > 0 && TryParseTime(LastAwardKey, lastAward, out var last) && (Now() - last).TotalSeconds < AwardGapSeconds)
+        if (Engine.Prefs.TryGetEntry(LastAwardKey, out var lastAward) && TryReadTime(LastAwardKey, lastAward, out var last) && (Now() - last).TotalSeconds < AwardGapSeconds)
         {
             return;
         }
@@ -96,9 +94,7 @@ public sealed class KeyRewardSystem : Behaviour
         }
 
         currencyManager = wallet;
-        wallet.keys += 1;
-        wallet.SaveCurrencies();
-        wallet.UpdateUI();
+        wallet.AddKeys(1);
         Log.Info("[KeyReward] 7 days completed! Awarded 1 key");
 
         StoreNow(LastAwardKey);
@@ -131,16 +127,19 @@ public sealed class KeyRewardSystem : Behaviour
     private void StoreNow(string key) =>
         Engine.Prefs.SetString(key, Now().ToString(TimeFormat, CultureInfo.InvariantCulture));
 
-    private bool TryParseTime(string key, string stored, out DateTime time)
+    private bool TryReadTime(string key, PrefValue stored, out DateTime time)
     {
-        if (DateTime.TryParseExact(stored, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time))
+        time = default;
+        if (stored.Kind == PrefKind.String
+            && DateTime.TryParseExact(stored.StringValue, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time))
         {
             return true;
         }
 
-        if (reportedBadTimes.Add(stored))
+        string shown = StoredValue.Describe(stored);
+        if (reportedBadTimes.Add(key + " " + shown))
         {
-            Log.Error($"[KeyReward] \"{key}\" holds \"{stored}\", which is not a yyyy-MM-dd HH:mm:ss time; treated as absent");
+            Log.Error($"[KeyReward] \"{key}\" holds {shown}, which is not a yyyy-MM-dd HH:mm:ss time; treated as absent");
         }
 
         return false;

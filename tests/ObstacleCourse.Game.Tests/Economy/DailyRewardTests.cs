@@ -46,14 +46,22 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(slots, panel.Slots());
     }
 
-    [Fact]
-    public void A_stored_date_that_is_not_a_date_counts_as_not_claimed_today_with_one_error_naming_the_key()
+    [Theory]
+    [InlineData("string", "the string \"03/02/2026\"")]
+    [InlineData("int", "the int 20260302")]
+    [InlineData("float", "the float 2.5")]
+    public void A_stored_date_that_is_not_a_date_counts_as_not_claimed_today_with_one_error_naming_the_key(string kind, string shown)
     {
         using var rig = new AdsRig(load: false);
         var panel = new RewardPanel(rig, stored: p =>
         {
             p.SetInt(DayKey, 2);
-            p.SetString(DateKey, "03/02/2026");
+            switch (kind)
+            {
+                case "string": p.SetString(DateKey, "03/02/2026"); break;
+                case "int": p.SetInt(DateKey, 20260302); break;
+                default: p.SetFloat(DateKey, 2.5f); break;
+            }
         }).Open();
 
         Assert.Equal("MMMDLLL", panel.Slots());
@@ -62,6 +70,7 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal("MMMMLLL", panel.Slots());
         rig.Log.ExpectError("\"LastClaimedDate\"");
         Assert.Single(rig.Log.Errors, e => e.Contains("\"LastClaimedDate\"", StringComparison.Ordinal));
+        Assert.Contains($"[DailyReward] \"LastClaimedDate\" holds {shown}, which is not a yyyy-MM-dd date; treated as not claimed today", rig.Log.Errors);
         Assert.Equal(Date(0), rig.Engine.Prefs.GetString(DateKey));
     }
 

@@ -124,6 +124,39 @@ public sealed class KeyRewardTests : IDisposable
         Assert.Equal(0, panel.Wallet!.keys);
     }
 
+    public static TheoryData<string, string> OtherKinds => new()
+    {
+        { "int", "the int 1772445600" },
+        { "float", "the float 2.5" },
+        { "empty", "the string \"\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherKinds))]
+    public void A_stored_start_of_another_kind_or_empty_starts_a_new_period_logging_once_and_the_week_still_pays(string kind, string shown)
+    {
+        using var rig = new AdsRig(load: false);
+        var panel = new RewardPanel(rig, stored: p =>
+        {
+            switch (kind)
+            {
+                case "int": p.SetInt(StartKey, 1772445600); break;
+                case "float": p.SetFloat(StartKey, 2.5f); break;
+                default: p.SetString(StartKey, ""); break;
+            }
+        }).Open();
+        rig.Game.Step(5);
+
+        rig.Log.ExpectError("\"KeyRewardStartTime\"");
+        Assert.Single(rig.Log.Errors, e => e == $"[KeyReward] \"KeyRewardStartTime\" holds {shown}, which is not a yyyy-MM-dd HH:mm:ss time; treated as absent");
+        Assert.Equal("2026-03-02 10:00:00", rig.Engine.Prefs.GetString(StartKey));
+        Assert.Equal("7d 0h 0m 0s", panel.KeyLabel);
+
+        rig.Clock.Advance(TimeSpan.FromDays(7));
+        rig.Game.Step();
+        Assert.Equal(1, panel.Wallet!.keys);
+    }
+
     [Fact]
     public void A_stored_award_time_that_cannot_be_read_holds_no_expiry_back_and_is_named_once()
     {

@@ -242,3 +242,141 @@ public sealed class WalletTests
         Assert.IsType<LegacyText>(rig.Wallet.goldText);
     }
 }
+
+public sealed class WalletLimitTests
+{
+    private const int Near = int.MaxValue - 40;
+
+    public WalletLimitTests() => GameStatics.ResetAll();
+
+    public static TheoryData<string, string> Gains => new()
+    {
+        { "AddGold", "Gold" },
+        { "AddDiamonds", "Diamonds" },
+        { "AddKeys", "Keys" },
+        { "small pack", "Gold" },
+        { "daily claim", "Gold" },
+        { "key award", "Keys" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gains))]
+    public void A_balance_near_the_largest_value_stops_there_instead_of_overflowing(string gain, string currency)
+    {
+        using var rig = new MainRoadRig();
+        rig.Prefs.SetInt("Gold", Near);
+        rig.Prefs.SetInt("Diamonds", Near);
+        rig.Prefs.SetInt("Keys", Near);
+        rig.Prefs.SetString("KeyRewardStartTime", gain == "key award" ? "2026-02-20 10:00:00" : "2026-03-02 10:00:00");
+        rig.StartInMenu();
+
+        switch (gain)
+        {
+            case "AddGold": rig.Wallet.AddGold(100); break;
+            case "AddDiamonds": rig.Wallet.AddDiamonds(100); break;
+            case "AddKeys": rig.Wallet.AddKeys(100); break;
+            case "small pack": rig.Wallet.PurchaseSmallCoinPack(); break;
+            case "daily claim":
+                rig.Controller.OpenRewardMenu();
+                rig.Game.Step();
+                rig.Wallet.AddGold(int.MaxValue);
+                Assert.True(rig.Press("Canvas/RewardPanel/DailyReward/Day1Button"));
+                Assert.True(rig.Press("Canvas/RewardPanel/DailyReward/ClaimPanel/NoThanksButton"));
+                break;
+            case "key award":
+                rig.Controller.OpenRewardMenu();
+                rig.Game.Step(2);
+                Assert.Equal(1, rig.Log.Count("[KeyReward] 7 days completed! Awarded 1 key"));
+                rig.Wallet.AddKeys(100);
+                break;
+        }
+
+        Assert.Equal(int.MaxValue, rig.Prefs.GetInt(currency));
+        Assert.Equal((rig.Prefs.GetInt("Gold"), rig.Prefs.GetInt("Diamonds"), rig.Prefs.GetInt("Keys")), (rig.Wallet.gold, rig.Wallet.diamonds, rig.Wallet.keys));
+        string shown = currency == "Gold" ? "Coins Text" : currency + " Text";
+        Assert.Equal("2147483647", rig.Label(shown));
+    }
+
+    [Fact]
+    public void A_balance_near_the_smallest_value_stops_there_too()
+    {
+        using var rig = new MainRoadRig();
+        rig.Prefs.SetInt("Gold", int.MinValue + 5);
+        rig.StartInMenu();
+
+        rig.Wallet.AddGold(-100);
+
+        Assert.Equal(int.MinValue, rig.Prefs.GetInt("Gold"));
+    }
+}
+
+public sealed class WalletStoredKindTests
+{
+    public WalletStoredKindTests() => GameStatics.ResetAll();
+
+    private static MainRoadRig MenuWithKeys(Action<PreferenceStore> store)
+    {
+        var rig = new MainRoadRig();
+        store(rig.Prefs);
+        return rig.StartInMenu();
+    }
+
+    private static PrefValue SavedKeys(MainRoadRig rig)
+    {
+        Assert.True(rig.Files.SavedStores(MainRoadRig.PrefsFile).Last().TryGetEntry("Keys", out var saved));
+        return saved;
+    }
+
+    [Theory]
+    [InlineData(2f, 2)]
+    [InlineData(-3f, -3)]
+    [InlineData(2147483520f, 2147483520)]
+    public void A_whole_number_stored_as_a_float_is_the_balance(float stored, int balance)
+    {
+        using var rig = MenuWithKeys(p => p.SetFloat("Keys", stored));
+
+        rig.Wallet.AddGold(5);
+
+        Assert.Equal(balance, rig.Wallet.keys);
+        Assert.Equal(PrefValue.FromInt(balance), SavedKeys(rig));
+        Assert.Equal(Fmt.Num(balance), rig.Label("Keys Text"));
+    }
+
+    public static TheoryData<PrefValue, string> Unreadable => new()
+    {
+        { PrefValue.FromFloat(2.5f), "the float 2.5" },
+        { PrefValue.FromFloat(3e9f), "the float 3E+09" },
+        { PrefValue.FromFloat(float.NaN), "the float NaN" },
+        { PrefValue.FromString("7\n\"keys\"\uD800"), "the string \"7\\n\\\"keys\\\"\\uD800\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void Any_other_value_is_named_once_and_kept_in_the_file_until_the_balance_changes(PrefValue stored, string shown)
+    {
+        using var rig = MenuWithKeys(p =>
+        {
+            if (stored.Kind == PrefKind.Float)
+            {
+                p.SetFloat("Keys", stored.FloatValue);
+            }
+            else
+            {
+                p.SetString("Keys", stored.StringValue);
+            }
+        });
+        rig.Log.ExpectError("\"Keys\"");
+
+        rig.Wallet.AddGold(5);
+        rig.Game.Load(MainRoadRig.MenuIndex);
+        rig.Wallet.AddDiamonds(1);
+
+        Assert.Equal(0, rig.Wallet.keys);
+        Assert.Equal(stored, SavedKeys(rig));
+        Assert.Single(rig.Log.Errors, e => e == $"[CurrencyManager] \"Keys\" holds {shown}, not a whole number from -2147483648 to 2147483647; the balance reads 0 and the stored value is kept until the balance changes");
+
+        rig.Wallet.AddKeys(1);
+
+        Assert.Equal(PrefValue.FromInt(1), SavedKeys(rig));
+    }
+}
