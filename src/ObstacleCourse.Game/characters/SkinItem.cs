@@ -168,7 +168,8 @@ public sealed class SkinItem : Behaviour
             return;
         }
 
-        bool paid = isDiamond ? currencyManager.SpendDiamonds(price) : currencyManager.SpendGold(price);
+        // The price and the ownership go to storage in the one save below, never the one without the other.
+        bool paid = currencyManager.SpendWithoutSaving(isDiamond, price);
         if (paid)
         {
             isPurchased = true;

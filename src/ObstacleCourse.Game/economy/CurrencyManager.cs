@@ -81,6 +81,25 @@ public sealed class CurrencyManager : Behaviour
 
     public bool SpendKeys(int amount) => TrySpend(ref keys, amount);
 
+    /// <summary>
+    /// A spend whose balance goes to storage with the caller's next save: the caller records what was bought and then
+    /// saves once, so a kill leaves the price paid and the item owned, or neither. False, with nothing changed, when
+    /// the balance is short.
+    /// </summary>
+    public bool SpendWithoutSaving(bool inDiamonds, int amount)
+    {
+        ref int balance = ref inDiamonds ? ref diamonds : ref gold;
+        if (balance < amount)
+        {
+            return false;
+        }
+
+        balance -= amount;
+        WriteBalances();
+        UpdateUI();
+        return true;
+    }
+
     public bool RemoveCoinsAndDiamonds(int coinsToRemove, int diamondsToRemove)
     {
         if (gold >= coinsToRemove && diamonds >= diamondsToRemove)
@@ -124,11 +143,8 @@ public sealed class CurrencyManager : Behaviour
 
     public void SaveCurrencies()
     {
-        var prefs = Engine.Prefs;
-        prefs.SetInt(GoldKey, gold);
-        prefs.SetInt(DiamondsKey, diamonds);
-        prefs.SetInt(KeysKey, keys);
-        prefs.Save();
+        WriteBalances();
+        Engine.Prefs.Save();
     }
 
     public void UpdateUI()
@@ -158,6 +174,14 @@ public sealed class CurrencyManager : Behaviour
         Engine.Prefs.SetString(PurchasedSkinsKey, string.Join(',', purchasedSkins));
         Engine.Prefs.Save();
         Log.Info($"Skin '{skinName}' saved as purchased.");
+    }
+
+    private void WriteBalances()
+    {
+        var prefs = Engine.Prefs;
+        prefs.SetInt(GoldKey, gold);
+        prefs.SetInt(DiamondsKey, diamonds);
+        prefs.SetInt(KeysKey, keys);
     }
 
     private void LoadCurrencies()
