@@ -10,13 +10,11 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.SequenceLoop;
 
 /// <summary>
-/// The shipped game on a save folder, played headless as the engine would: frames of a fixed time, taps on the
+/// The shipped game on a preference file, played headless as the engine would: frames of a fixed time, taps on the
 /// scenes' own buttons, the device's clock moved by hand. Error lines of the game go to the standard error at once.
 /// </summary>
 internal sealed class Play : ILogSink
 {
-    public const string PreferenceFileName = "prefs.json";
-
     /// <summary>The device's clock when the child starts; the sequences move it on.</summary>
     public static readonly DateTimeOffset Start = new(2027, 3, 1, 9, 0, 0, TimeSpan.Zero);
 

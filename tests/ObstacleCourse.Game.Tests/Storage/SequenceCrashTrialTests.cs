@@ -12,8 +12,8 @@ namespace ObstacleCourse.Game.Tests.Storage;
 /// The game's own sequences that save more than once — a skin bought with gold or diamonds, a level's chest touched
 /// and its reward claimed, a daily reward claimed, the weekly key awarded — played by a child process on the shipped
 /// content and a real save folder, and killed as a phone kills an app: at a random moment of one of the sequence's
-/// steps. The child announces each step before it begins; each kill falls in the third run of its step, at a random
-/// fraction of the time that step took the run before. The file each kill leaves must load and may at worst let a
+/// steps. The child announces each step before it begins; each kill falls in the third iteration of its step, at a
+/// random fraction of the time that step took in the iteration before. The file each kill leaves must load and may at worst let a
 /// reward be paid again: never currency spent without the item, never a level's checkpoints gone without its
 /// completion, never a reward recorded as taken without its payment, never a negative balance.
 /// </summary>
@@ -23,8 +23,8 @@ public sealed class SequenceCrashTrialTests
     private const int ChildrenAtOnce = 4;
     private const int KillSeed = 20261218;
 
-    /// <summary>The run of the step a kill falls in: two runs before it time it and warm it up.</summary>
-    private const int KillRun = 2;
+    /// <summary>The iteration of the step a kill falls in: the two before it time it and warm it up.</summary>
+    private const int KillIteration = 2;
 
     /// <summary>Kills fall up to this fraction of the step's time past its start, so its end is covered too.</summary>
     private const double LatestKill = 1.25;
@@ -70,8 +70,8 @@ public sealed class SequenceCrashTrialTests
     }
 
     /// <summary>
-    /// Seeds the save folder with a wallet, starts the child, kills it in the step's <see cref="KillRun"/> run, and
-    /// checks the file left: what is wrong with it, one line per fault.
+    /// Seeds the save folder with a wallet, starts the child, kills it in iteration <see cref="KillIteration"/> of the
+    /// step, and checks the file left: what is wrong with it, one line per fault.
     /// </summary>
     private static List<string> KillOnce(string sequence, string saves, string step, double fraction, Check check)
     {
@@ -82,7 +82,7 @@ public sealed class SequenceCrashTrialTests
         seed.SetInt("Diamonds", StartingDiamonds);
         seed.Save();
 
-        using var child = Process.Start(new ProcessStartInfo(DotnetHost(), [SequenceLoopProgram(), sequence, BundledContent.Folder, saves])
+        using var child = Process.Start(new ProcessStartInfo(DotnetHost(), [SequenceLoopProgram(), sequence, BundledContent.Folder, file])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -97,16 +97,20 @@ public sealed class SequenceCrashTrialTests
             {
                 var announced = Announcement.Parse(line, Stopwatch.GetTimestamp());
                 lines.Add(announced);
-                if (announced.Step == step && announced.Run == KillRun)
+                if (announced.Step == step && announced.Iteration == KillIteration)
                 {
-                    SpinUntil(announced.At + (long)(fraction * StepTicks(lines, step, KillRun - 1)));
+                    SpinUntil(announced.At + (long)(fraction * StepTicks(lines, step, KillIteration - 1)));
                     killedInStep = true;
                 }
             }
         }
         finally
         {
-            child.Kill();
+            if (!child.HasExited)
+            {
+                child.Kill();
+            }
+
             child.WaitForExit();
         }
 
@@ -119,7 +123,7 @@ public sealed class SequenceCrashTrialTests
         var faults = new List<string>();
         if (!killedInStep)
         {
-            faults.Add($"the child ended before run {KillRun} of \"{step}\"");
+            faults.Add($"the child ended before iteration {KillIteration} of \"{step}\"");
         }
 
         if (error.Result is { Length: > 0 } errors)
@@ -202,10 +206,10 @@ public sealed class SequenceCrashTrialTests
         }
     }
 
-    /// <summary>How long the step's given run took: from its line to the next one.</summary>
-    private static long StepTicks(List<Announcement> lines, string step, int run)
+    /// <summary>How long the step took in the given iteration: from its line to the next one.</summary>
+    private static long StepTicks(List<Announcement> lines, string step, int iteration)
     {
-        int at = lines.FindIndex(l => l.Step == step && l.Run == run);
+        int at = lines.FindIndex(l => l.Step == step && l.Iteration == iteration);
         return lines[at + 1].At - lines[at].At;
     }
 
@@ -227,14 +231,14 @@ public sealed class SequenceCrashTrialTests
     /// <summary>The steps a kill may fall in, and what the file must hold after it.</summary>
     private sealed record Trial(string[] KillSteps, Check Check);
 
-    /// <summary>One line of the child, "{step} {run} {facts}", read at the given timestamp; any other line reads as no step.</summary>
-    private sealed record Announcement(string Step, int Run, string[] Facts, long At)
+    /// <summary>One line of the child, "{step} {iteration} {facts}", read at the given timestamp; any other line reads as no step.</summary>
+    private sealed record Announcement(string Step, int Iteration, string[] Facts, long At)
     {
         public static Announcement Parse(string line, long at)
         {
             string[] words = line.Split(' ');
-            return words.Length >= 2 && int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int run)
-                ? new Announcement(words[0], run, words[2..], at)
+            return words.Length >= 2 && int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int iteration)
+                ? new Announcement(words[0], iteration, words[2..], at)
                 : new Announcement("", -1, [], at);
         }
 
