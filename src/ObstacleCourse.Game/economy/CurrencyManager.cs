@@ -9,7 +9,8 @@ namespace ObstacleCourse.Game.Economy;
 /// <summary>
 /// The game's one wallet: gold (shown as coins), diamonds and keys, kept in the preference store and written into
 /// the on-screen counters of whichever scene is loaded. The first wallet created lives for the whole run; a copy
-/// in a reloaded scene removes itself before it reads or shows anything.
+/// in a reloaded scene removes itself before it reads or shows anything. A balance stops at the ends of its 32-bit
+/// range rather than wrapping round.
 /// </summary>
 [ExecutionOrder(ExecutionOrders.Wallet)]
 public sealed class CurrencyManager : Behaviour
@@ -59,19 +60,19 @@ public sealed class CurrencyManager : Behaviour
 
     public void AddGold(int amount)
     {
-        gold += amount;
+        gold = Saturated(gold, amount);
         SaveAndShow();
     }
 
     public void AddDiamonds(int amount)
     {
-        diamonds += amount;
+        diamonds = Saturated(diamonds, amount);
         SaveAndShow();
     }
 
     public void AddKeys(int amount)
     {
-        keys += amount;
+        keys = Saturated(keys, amount);
         SaveAndShow();
     }
 
@@ -94,7 +95,7 @@ public sealed class CurrencyManager : Behaviour
             return false;
         }
 
-        balance -= amount;
+        balance = Saturated(balance, -(long)amount);
         WriteBalances();
         UpdateUI();
         return true;
@@ -104,8 +105,8 @@ public sealed class CurrencyManager : Behaviour
     {
         if (gold >= coinsToRemove && diamonds >= diamondsToRemove)
         {
-            gold -= coinsToRemove;
-            diamonds -= diamondsToRemove;
+            gold = Saturated(gold, -(long)coinsToRemove);
+            diamonds = Saturated(diamonds, -(long)diamondsToRemove);
             SaveAndShow();
             Log.Info(Invariant($"Removed {coinsToRemove} coins and {diamondsToRemove} diamonds"));
             return true;
@@ -128,8 +129,8 @@ public sealed class CurrencyManager : Behaviour
             return;
         }
 
-        gold += coinsToAdd;
-        diamonds -= diamondsCost;
+        gold = Saturated(gold, coinsToAdd);
+        diamonds = Saturated(diamonds, -(long)diamondsCost);
         SaveAndShow();
         CelebrateShopGold();
         Log.Info(Invariant($"Purchased {coinsToAdd} coins for {diamondsCost} diamonds"));
@@ -224,7 +225,7 @@ public sealed class CurrencyManager : Behaviour
 
     private void GrantVideoCoins(int coins)
     {
-        gold += coins;
+        gold = Saturated(gold, coins);
         SaveAndShow();
         CelebrateShopGold();
     }
@@ -262,7 +263,7 @@ public sealed class CurrencyManager : Behaviour
             return false;
         }
 
-        balance -= amount;
+        balance = Saturated(balance, -(long)amount);
         SaveAndShow();
         return true;
     }
@@ -272,6 +273,9 @@ public sealed class CurrencyManager : Behaviour
         SaveCurrencies();
         UpdateUI();
     }
+
+    /// <summary>A balance after a change, held at the ends of its range rather than wrapping round.</summary>
+    private static int Saturated(int balance, long change) => (int)Math.Clamp(balance + change, int.MinValue, int.MaxValue);
 
     private static void ShowBalance(LegacyText? label, int balance)
     {

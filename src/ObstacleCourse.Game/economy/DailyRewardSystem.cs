@@ -238,15 +238,13 @@ public sealed class DailyRewardSystem : Behaviour
 
         if (isDiamond)
         {
-            wallet.diamonds += amount;
+            wallet.AddDiamonds(amount);
         }
         else
         {
-            wallet.gold += amount;
+            wallet.AddGold(amount);
         }
 
-        wallet.SaveCurrencies();
-        wallet.UpdateUI();
         if (isDiamond)
         {
             ShowDiamondParticle();

@@ -96,9 +96,7 @@ public sealed class KeyRewardSystem : Behaviour
         }
 
         currencyManager = wallet;
-        wallet.keys += 1;
-        wallet.SaveCurrencies();
-        wallet.UpdateUI();
+        wallet.AddKeys(1);
         Log.Info("[KeyReward] 7 days completed! Awarded 1 key");
 
         StoreNow(LastAwardKey);

@@ -7,7 +7,9 @@ namespace ObstacleCourse.Game.Level;
 
 /// <summary>
 /// The level-end reward panel's two claims: the normal reward, or the double reward after a rewarded video. Either
-/// pays 100 gold per reward diamond plus the diamonds, marks the level completed and returns to the menu.
+/// pays 100 gold per reward diamond plus the diamonds, marks the level completed and returns to the menu. The wipe
+/// of the level's checkpoints that the chest leaves to the claim is saved in the same save as the completion; a level
+/// left without a claim is wiped as it goes, so its next visit starts from the beginning.
 /// </summary>
 public sealed class RewardButtons : Behaviour
 {
@@ -19,7 +21,22 @@ public sealed class RewardButtons : Behaviour
     public int doubleRewardDiamonds = 2;
     public string menuSceneName = "MainMenu";
 
+    // The level whose checkpoint wipe the chest has left to the claim; null when none is waiting.
+    private int? checkpointsToReset;
+
     protected override void OnEnable() => mediation = Engine.FindObjectOfType<Ads_Manager>();
+
+    protected override void OnDestroy()
+    {
+        if (checkpointsToReset is { } level)
+        {
+            checkpointsToReset = null;
+            ChestTrigger.ResetLevelCheckpoints(Engine, level);
+        }
+    }
+
+    /// <summary>Called by the chest: the level's checkpoints go with the claim's save of the level's completion.</summary>
+    internal void ResetCheckpointsWithClaim(int buildIndex) => checkpointsToReset = buildIndex;
 
     public void ClaimNormalReward() => Claim(normalRewardDiamonds, "Claimed Normal Reward: {0} Gold + {1} Diamond");
 
@@ -57,7 +74,19 @@ public sealed class RewardButtons : Behaviour
     {
         int buildIndex = Scenes.ActiveScene.BuildIndex;
         Engine.Prefs.SetInt(LevelKeys.Completed(buildIndex), 1);
+        int? reset = checkpointsToReset;
+        checkpointsToReset = null;
+        if (reset is { } level)
+        {
+            ChestTrigger.DeleteLevelCheckpoints(Engine.Prefs, level);
+        }
+
         Engine.Prefs.Save();
+        if (reset is { } wiped)
+        {
+            ChestTrigger.ReportReset(Engine, wiped);
+        }
+
         Log.Info($"[RewardButtons] Level {buildIndex} marked as COMPLETED!");
     }
 }

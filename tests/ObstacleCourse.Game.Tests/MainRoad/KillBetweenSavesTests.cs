@@ -10,6 +10,7 @@ namespace ObstacleCourse.Game.Tests.MainRoad;
 /// </summary>
 public sealed class KillBetweenSavesTests
 {
+    private const int Level1 = MainRoadRig.FirstLevelIndex;
     private const string Grid = "Canvas/SkinPanel/HeadGearPanel/Grid/";
 
     public KillBetweenSavesTests() => GameStatics.ResetAll();
@@ -41,6 +42,50 @@ public sealed class KillBetweenSavesTests
             Assert.True(state == (before, 0) || state == (before - price, 1), $"{currency} and {owned}: {state}");
         });
         Assert.Contains(SavesSince(rig, placed), saved => saved.GetInt(owned) == 1);
+    }
+
+    [Fact]
+    public void From_the_chest_to_the_claim_the_level_keeps_its_checkpoints_until_it_is_recorded_completed()
+    {
+        using var rig = new MainRoadRig().StartInMenu();
+        rig.Game.Load(Level1);
+        ReachCheckpoint(rig, 1);
+        int placed = rig.Files.Placed;
+
+        TouchChest(rig);
+        Assert.True(rig.Press("Claim Button"));
+        rig.Game.Step();
+
+        Assert.Equal(MainRoadRig.MenuIndex, rig.ActiveIndex);
+        Assert.Equal(1, rig.Prefs.GetInt($"Level_{Level1}_Completed"));
+        Assert.False(rig.Prefs.HasKey($"LastCoinID_{Level1}"));
+        Assert.All(SavesSince(rig, placed), saved =>
+        {
+            bool completed = saved.GetInt($"Level_{Level1}_Completed") == 1;
+            bool checkpoint = saved.GetInt($"Level_{Level1}_LastCoinID") == 1 && saved.GetInt($"LastCoinID_{Level1}") == 1;
+            Assert.True(completed || checkpoint, "the level's checkpoint wiped before its completion was saved");
+            Assert.True(!completed || (saved.GetInt("Gold"), saved.GetInt("Diamonds")) == (100, 1), "completed without the reward");
+        });
+    }
+
+    [Fact]
+    public void A_level_left_from_the_reward_panel_without_a_claim_starts_from_the_beginning_next_time()
+    {
+        using var rig = new MainRoadRig().StartInMenu();
+        rig.Game.Load(Level1);
+        ReachCheckpoint(rig, 1);
+        TouchChest(rig);
+        Assert.Equal(1, rig.Prefs.GetInt($"LastCoinID_{Level1}"));
+
+        rig.Game.Load(MainRoadRig.MenuIndex);
+
+        var saved = SavesSince(rig, 0).Last();
+        Assert.False(saved.HasKey($"Level_{Level1}_LastCoinID"));
+        Assert.False(saved.HasKey($"LastCoinID_{Level1}"));
+        Assert.False(saved.HasKey($"TargetCheckpointID_{Level1}"));
+        Assert.False(saved.HasKey($"Level_{Level1}_Checkpoint_1_Pos"));
+        Assert.False(saved.HasKey($"Level_{Level1}_Completed"));
+        Assert.Equal(1, rig.Log.Count($"[ChestTrigger] Level {Level1} checkpoints RESET!"));
     }
 
     [Fact]
@@ -76,5 +121,25 @@ public sealed class KillBetweenSavesTests
         Assert.All(SavesSince(rig, placed), saved => Assert.True(
             saved.GetString("KeyRewardStartTime") == "2026-02-20 10:00:00" || saved.GetInt("Keys") == 1,
             "the week restarted without its key"));
+    }
+
+    /// <summary>What the coin's touch saves: its pose and the level's checkpoint.</summary>
+    private static void ReachCheckpoint(MainRoadRig rig, int coin)
+    {
+        rig.Prefs.SetString($"Level_{Level1}_Checkpoint_{coin}_Pos", "{\"x\":10.0,\"y\":0.0,\"z\":0.0}");
+        rig.Prefs.SetString($"Level_{Level1}_Checkpoint_{coin}_Rot", "{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0}");
+        foreach (var key in new[] { $"Level_{Level1}_LastCoinID", $"LastCoinID_{Level1}", $"TargetCheckpointID_{Level1}" })
+        {
+            rig.Prefs.SetInt(key, coin);
+        }
+
+        Assert.True(rig.Prefs.Save());
+    }
+
+    private static void TouchChest(MainRoadRig rig)
+    {
+        rig.Find("Player").Transform.Position = MainRoadRig.ChestPosition - new System.Numerics.Vector3(0, 1, 0);
+        rig.Game.Step();
+        Assert.True(rig.IsShown("Reward Panel"));
     }
 }

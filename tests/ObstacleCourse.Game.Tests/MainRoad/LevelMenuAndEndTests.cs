@@ -129,7 +129,7 @@ public sealed class LevelMenuAndEndTests
     }
 
     [Fact]
-    public void The_chest_opens_the_reward_panel_stops_time_wipes_the_levels_checkpoints_and_hides_itself()
+    public void The_chest_opens_the_reward_panel_stops_time_and_hides_itself_and_the_claim_wipes_the_levels_checkpoints()
     {
         using var rig = FromMenuIntoLevel();
         for (int coin = 1; coin <= 101; coin++)
@@ -149,8 +149,16 @@ public sealed class LevelMenuAndEndTests
         Assert.False(rig.IsShown("Pause Panel"));
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
         Assert.False(rig.Find("Chest").ActiveSelf);
+
+        // Until the claim records the level completed, its checkpoints stay: a kill here loses neither.
+        Assert.Equal(7, rig.Prefs.GetInt($"LastCoinID_{Level1}"));
+        Assert.False(rig.Log.Contains("checkpoints RESET!"));
+
+        rig.Press("Claim Button");
+
         Assert.True(rig.Log.Contains($"[ChestTrigger] Level {Level1} checkpoints RESET!"));
         Assert.False(rig.Prefs.Dirty);
+        Assert.Equal(1, rig.Prefs.GetInt($"Level_{Level1}_Completed"));
         foreach (var key in new[] { $"Level_{Level1}_LastCoinID", $"LastCoinID_{Level1}", $"TargetCheckpointID_{Level1}" })
         {
             Assert.False(rig.Prefs.HasKey(key), key);
@@ -187,6 +195,8 @@ public sealed class LevelMenuAndEndTests
         rig.Find("Player").Transform.Position = Vector3.Zero;
         rig.Game.Step(2);
         TouchChest(rig);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        rig.Press("Claim Button");
 
         Assert.Equal(1, rig.Log.Count("checkpoints RESET!"));
     }

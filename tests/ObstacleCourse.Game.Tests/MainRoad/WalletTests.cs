@@ -242,3 +242,70 @@ public sealed class WalletTests
         Assert.IsType<LegacyText>(rig.Wallet.goldText);
     }
 }
+
+public sealed class WalletLimitTests
+{
+    private const int Near = int.MaxValue - 40;
+
+    public WalletLimitTests() => GameStatics.ResetAll();
+
+    public static TheoryData<string, string> Gains => new()
+    {
+        { "AddGold", "Gold" },
+        { "AddDiamonds", "Diamonds" },
+        { "AddKeys", "Keys" },
+        { "small pack", "Gold" },
+        { "daily claim", "Gold" },
+        { "key award", "Keys" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gains))]
+    public void A_balance_near_the_largest_value_stops_there_instead_of_overflowing(string gain, string currency)
+    {
+        using var rig = new MainRoadRig();
+        rig.Prefs.SetInt("Gold", Near);
+        rig.Prefs.SetInt("Diamonds", Near);
+        rig.Prefs.SetInt("Keys", Near);
+        rig.Prefs.SetString("KeyRewardStartTime", gain == "key award" ? "2026-02-20 10:00:00" : "2026-03-02 10:00:00");
+        rig.StartInMenu();
+
+        switch (gain)
+        {
+            case "AddGold": rig.Wallet.AddGold(100); break;
+            case "AddDiamonds": rig.Wallet.AddDiamonds(100); break;
+            case "AddKeys": rig.Wallet.AddKeys(100); break;
+            case "small pack": rig.Wallet.PurchaseSmallCoinPack(); break;
+            case "daily claim":
+                rig.Controller.OpenRewardMenu();
+                rig.Game.Step();
+                rig.Wallet.AddGold(int.MaxValue);
+                Assert.True(rig.Press("Canvas/RewardPanel/DailyReward/Day1Button"));
+                Assert.True(rig.Press("Canvas/RewardPanel/DailyReward/ClaimPanel/NoThanksButton"));
+                break;
+            case "key award":
+                rig.Controller.OpenRewardMenu();
+                rig.Game.Step(2);
+                Assert.Equal(1, rig.Log.Count("[KeyReward] 7 days completed! Awarded 1 key"));
+                rig.Wallet.AddKeys(100);
+                break;
+        }
+
+        Assert.Equal(int.MaxValue, rig.Prefs.GetInt(currency));
+        Assert.Equal((rig.Prefs.GetInt("Gold"), rig.Prefs.GetInt("Diamonds"), rig.Prefs.GetInt("Keys")), (rig.Wallet.gold, rig.Wallet.diamonds, rig.Wallet.keys));
+        string shown = currency == "Gold" ? "Coins Text" : currency + " Text";
+        Assert.Equal("2147483647", rig.Label(shown));
+    }
+
+    [Fact]
+    public void A_balance_near_the_smallest_value_stops_there_too()
+    {
+        using var rig = new MainRoadRig();
+        rig.Prefs.SetInt("Gold", int.MinValue + 5);
+        rig.StartInMenu();
+
+        rig.Wallet.AddGold(-100);
+
+        Assert.Equal(int.MinValue, rig.Prefs.GetInt("Gold"));
+    }
+}
