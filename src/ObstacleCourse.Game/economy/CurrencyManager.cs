@@ -1,3 +1,4 @@
+using System.Text.Json;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Audio;
@@ -10,7 +11,8 @@ namespace ObstacleCourse.Game.Economy;
 /// The game's one wallet: gold (shown as coins), diamonds and keys, kept in the preference store and written into
 /// the on-screen counters of whichever scene is loaded. The first wallet created lives for the whole run; a copy
 /// in a reloaded scene removes itself before it reads or shows anything. A balance stops at the ends of its 32-bit
-/// range rather than wrapping round.
+/// range rather than wrapping round. A balance stored as a whole number of another kind is read as that number;
+/// any other stored value reads as 0, is reported once, and stays in the store until that balance changes.
 /// </summary>
 [ExecutionOrder(ExecutionOrders.Wallet)]
 public sealed class CurrencyManager : Behaviour
@@ -36,6 +38,10 @@ public sealed class CurrencyManager : Behaviour
     public LegacyText? keyText;
 
     public List<string> purchasedSkins = [];
+
+    // Balances whose stored value is of another kind and no whole number: the stored value is left in the store
+    // while the balance stays at the 0 it was read as.
+    private readonly HashSet<string> keptAsStored = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
@@ -179,20 +185,54 @@ public sealed class CurrencyManager : Behaviour
 
     private void WriteBalances()
     {
-        var prefs = Engine.Prefs;
-        prefs.SetInt(GoldKey, gold);
-        prefs.SetInt(DiamondsKey, diamonds);
-        prefs.SetInt(KeysKey, keys);
+        WriteBalance(GoldKey, gold);
+        WriteBalance(DiamondsKey, diamonds);
+        WriteBalance(KeysKey, keys);
+    }
+
+    private void WriteBalance(string key, int balance)
+    {
+        if (balance == 0 && keptAsStored.Contains(key))
+        {
+            return;
+        }
+
+        keptAsStored.Remove(key);
+        Engine.Prefs.SetInt(key, balance);
     }
 
     private void LoadCurrencies()
     {
-        var prefs = Engine.Prefs;
-        gold = prefs.GetInt(GoldKey, 0);
-        diamonds = prefs.GetInt(DiamondsKey, 0);
-        keys = prefs.GetInt(KeysKey, 0);
+        gold = ReadBalance(GoldKey);
+        diamonds = ReadBalance(DiamondsKey);
+        keys = ReadBalance(KeysKey);
         LoadPurchasedSkins();
     }
+
+    /// <summary>The stored balance; a number of another kind counts when it is a whole number the balance can hold.</summary>
+    private int ReadBalance(string key)
+    {
+        if (!Engine.Prefs.TryGetEntry(key, out var stored))
+        {
+            return 0;
+        }
+
+        switch (stored.Kind)
+        {
+            case PrefKind.Int:
+                return stored.IntValue;
+            case PrefKind.Float when IsWholeBalance(stored.FloatValue):
+                return (int)stored.FloatValue;
+        }
+
+        keptAsStored.Add(key);
+        string shown = stored.Kind == PrefKind.String ? JsonSerializer.Serialize(stored.StringValue) : stored.ToString();
+        Log.Error(Invariant($"[CurrencyManager] \"{key}\" holds the {stored.Kind.ToString().ToLowerInvariant()} {shown}, not a whole number from {int.MinValue} to {int.MaxValue}; the balance reads 0 and the stored value is kept until the balance changes"));
+        return 0;
+    }
+
+    private static bool IsWholeBalance(float value) =>
+        value == MathF.Floor(value) && value >= -2147483648f && value < 2147483648f;
 
     private void FindUIReferences()
     {

@@ -312,9 +312,13 @@ public sealed class CheckpointManager : Behaviour
             return;
         }
 
+        // An older or hand-edited save may lack the first key yet hold other levels' progress, which stays.
         for (int i = 0; i < SeededSceneKeys; i++)
         {
-            Prefs.SetInt(LevelKeys.LastCoinId(i), 0);
+            if (!Prefs.HasKey(LevelKeys.LastCoinId(i)))
+            {
+                Prefs.SetInt(LevelKeys.LastCoinId(i), 0);
+            }
         }
 
         Prefs.Save();

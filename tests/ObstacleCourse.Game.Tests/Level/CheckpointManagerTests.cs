@@ -40,6 +40,19 @@ public sealed class CheckpointManagerTests : IDisposable
     }
 
     [Fact]
+    public void Seeding_without_the_first_key_keeps_the_other_levels_progress()
+    {
+        var course = new Course();
+        course.Prefs.SetInt(LevelKeys.LastCoinId(Course.Level), 2);
+
+        course.Load(Course.Level + 1);
+
+        Assert.Equal(2, course.Key(LevelKeys.LastCoinId(Course.Level)));
+        Assert.All(new[] { 0, 1, Course.Level + 1, 9 }, i => Assert.Equal(0, course.Key(LevelKeys.LastCoinId(i))));
+        Assert.False(course.Prefs.Dirty);
+    }
+
+    [Fact]
     public void A_second_manager_in_a_reloaded_level_destroys_itself_and_the_first_keeps_the_instance()
     {
         var course = new Course().Load();

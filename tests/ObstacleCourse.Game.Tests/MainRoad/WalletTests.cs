@@ -309,3 +309,74 @@ public sealed class WalletLimitTests
         Assert.Equal(int.MinValue, rig.Prefs.GetInt("Gold"));
     }
 }
+
+public sealed class WalletStoredKindTests
+{
+    public WalletStoredKindTests() => GameStatics.ResetAll();
+
+    private static MainRoadRig MenuWithKeys(Action<PreferenceStore> store)
+    {
+        var rig = new MainRoadRig();
+        store(rig.Prefs);
+        return rig.StartInMenu();
+    }
+
+    private static PrefValue SavedKeys(MainRoadRig rig)
+    {
+        Assert.True(rig.Files.SavedStores(MainRoadRig.PrefsFile).Last().TryGetEntry("Keys", out var saved));
+        return saved;
+    }
+
+    [Theory]
+    [InlineData(2f, 2)]
+    [InlineData(-3f, -3)]
+    [InlineData(2147483520f, 2147483520)]
+    public void A_whole_number_stored_as_a_float_is_the_balance(float stored, int balance)
+    {
+        using var rig = MenuWithKeys(p => p.SetFloat("Keys", stored));
+
+        rig.Wallet.AddGold(5);
+
+        Assert.Equal(balance, rig.Wallet.keys);
+        Assert.Equal(PrefValue.FromInt(balance), SavedKeys(rig));
+        Assert.Equal(Fmt.Num(balance), rig.Label("Keys Text"));
+    }
+
+    public static TheoryData<PrefValue, string> Unreadable => new()
+    {
+        { PrefValue.FromFloat(2.5f), "the float 2.5" },
+        { PrefValue.FromFloat(3e9f), "the float 3E+09" },
+        { PrefValue.FromFloat(float.NaN), "the float NaN" },
+        { PrefValue.FromString("7\nkeys"), "the string \"7\\nkeys\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void Any_other_value_is_named_once_and_kept_in_the_file_until_the_balance_changes(PrefValue stored, string shown)
+    {
+        using var rig = MenuWithKeys(p =>
+        {
+            if (stored.Kind == PrefKind.Float)
+            {
+                p.SetFloat("Keys", stored.FloatValue);
+            }
+            else
+            {
+                p.SetString("Keys", stored.StringValue);
+            }
+        });
+        rig.Log.ExpectError("\"Keys\"");
+
+        rig.Wallet.AddGold(5);
+        rig.Game.Load(MainRoadRig.MenuIndex);
+        rig.Wallet.AddDiamonds(1);
+
+        Assert.Equal(0, rig.Wallet.keys);
+        Assert.Equal(stored, SavedKeys(rig));
+        Assert.Single(rig.Log.Errors, e => e == $"[CurrencyManager] \"Keys\" holds {shown}, not a whole number from -2147483648 to 2147483647; the balance reads 0 and the stored value is kept until the balance changes");
+
+        rig.Wallet.AddKeys(1);
+
+        Assert.Equal(PrefValue.FromInt(1), SavedKeys(rig));
+    }
+}
