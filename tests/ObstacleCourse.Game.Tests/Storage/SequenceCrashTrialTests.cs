@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Globalization;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Game.Economy;
+using ObstacleCourse.Game.Level;
+using ObstacleCourse.Game.Tests.Host;
+using ObstacleCourse.Host;
+
+namespace ObstacleCourse.Game.Tests.Storage;
+
+/// <summary>
+/// The game's own sequences that save more than once — a skin bought with gold or diamonds, a level's chest touched
+/// and its reward claimed, a daily reward claimed, the weekly key awarded — played by a child process on the shipped
+/// content and a real save folder, and killed as a phone kills an app: at a random moment of one of the sequence's
+/// steps. The child announces each step before it begins; each kill falls in the third iteration of its step, at a
+/// random fraction of the time that step took in the iteration before. The file each kill leaves must load and may at worst let a
+/// reward be paid again: never currency spent without the item, never a level's checkpoints gone without its
+/// completion, never a reward recorded as taken without its payment, never a negative balance.
+/// </summary>
+public sealed class SequenceCrashTrialTests
+{
+    private const int KillsPerSequence = 50;
+    private const int ChildrenAtOnce = 4;
+    private const int KillSeed = 20261218;
+
+    /// <summary>The iteration of the step a kill falls in: the two before it time it and warm it up.</summary>
+    private const int KillIteration = 2;
+
+    /// <summary>Kills fall up to this fraction of the step's time past its start, so its end is covered too.</summary>
+    private const double LatestKill = 1.25;
+
+    private const int StartingGold = 100_000;
+    private const int StartingDiamonds = 1_000;
+
+    private static readonly Dictionary<string, Trial> Trials = new(StringComparer.Ordinal)
+    {
+        ["gold-purchase"] = new(["buy"], (lines, store) => Purchase(lines, store, "Gold", StartingGold)),
+        ["diamond-purchase"] = new(["buy"], (lines, store) => Purchase(lines, store, "Diamonds", StartingDiamonds)),
+        ["chest"] = new(["chest", "claim"], Chest),
+        ["daily-claim"] = new(["claim"], DailyClaim),
+        ["key-award"] = new(["award"], KeyAward),
+    };
+
+    public static TheoryData<string> Sequences => [.. Trials.Keys];
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void A_sequence_killed_at_random_moments_never_takes_currency_or_progress(string sequence)
+    {
+        var trial = Trials[sequence];
+        var random = new Random(KillSeed);
+        var kills = Enumerable.Range(0, KillsPerSequence)
+            .Select(_ => (Step: trial.KillSteps[random.Next(trial.KillSteps.Length)], Fraction: random.NextDouble() * LatestKill))
+            .ToList();
+        using var folder = new TempFolder();
+        var found = new List<string>[kills.Count];
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, kills.Count, new ParallelOptions { MaxDegreeOfParallelism = ChildrenAtOnce }, n =>
+        {
+            string saves = Path.Combine(folder.Root, n.ToString(CultureInfo.InvariantCulture));
+            found[n] = KillOnce(sequence, saves, kills[n].Step, kills[n].Fraction, trial.Check);
+        });
+
+        var violations = found.SelectMany(f => f).GroupBy(v => v, StringComparer.Ordinal)
+            .Select(g => $"{g.Count()} of {kills.Count} kills: {g.Key}").ToList();
+        TestContext.Current.TestOutputHelper?.WriteLine(
+            $"{sequence}: {kills.Count} kills ({string.Join(", ", kills.GroupBy(k => k.Step).Select(g => $"{g.Count()} in \"{g.Key}\""))})"
+            + $" in {clock.Elapsed.TotalSeconds:0.0} s; {(violations.Count == 0 ? "no violations" : string.Join("; ", violations))}");
+        Assert.True(violations.Count == 0, $"{sequence}: " + string.Join("; ", violations));
+    }
+
+    /// <summary>
+    /// Seeds the save folder with a wallet, starts the child, kills it in iteration <see cref="KillIteration"/> of the
+    /// step, and checks the file left: what is wrong with it, one line per fault.
+    /// </summary>
+    private static List<string> KillOnce(string sequence, string saves, string step, double fraction, Check check)
+    {
+        Directory.CreateDirectory(saves);
+        string file = Path.Combine(saves, PlaySession.PreferenceFileName);
+        var seed = new PreferenceStore(file);
+        seed.SetInt("Gold", StartingGold);
+        seed.SetInt("Diamonds", StartingDiamonds);
+        seed.Save();
+
+        using var child = Process.Start(new ProcessStartInfo(DotnetHost(), [SequenceLoopProgram(), sequence, BundledContent.Folder, file])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        var error = child.StandardError.ReadToEndAsync();
+        var lines = new List<Announcement>();
+        bool killedInStep = false;
+        try
+        {
+            while (!killedInStep && child.StandardOutput.ReadLine() is { } line)
+            {
+                var announced = Announcement.Parse(line, Stopwatch.GetTimestamp());
+                lines.Add(announced);
+                if (announced.Step == step && announced.Iteration == KillIteration)
+                {
+                    SpinUntil(announced.At + (long)(fraction * StepTicks(lines, step, KillIteration - 1)));
+                    killedInStep = true;
+                }
+            }
+        }
+        finally
+        {
+            if (!child.HasExited)
+            {
+                child.Kill();
+            }
+
+            child.WaitForExit();
+        }
+
+        // Lines written before the kill but not yet read: steps the child had begun too.
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            lines.Add(Announcement.Parse(line, 0));
+        }
+
+        var faults = new List<string>();
+        if (!killedInStep)
+        {
+            faults.Add($"the child ended before iteration {KillIteration} of \"{step}\"");
+        }
+
+        if (error.Result is { Length: > 0 } errors)
+        {
+            faults.Add("the child logged errors: " + errors.ReplaceLineEndings(" | "));
+        }
+
+        var loadErrors = new List<string>();
+        var store = new PreferenceStore(file, reportError: loadErrors.Add);
+        if (!File.Exists(file) || loadErrors.Count > 0)
+        {
+            faults.Add("the file does not load: " + string.Join(" | ", loadErrors));
+            return faults;
+        }
+
+        faults.AddRange(new[] { "Gold", "Diamonds", "Keys" }.Where(key => store.GetInt(key) < 0).Select(key => $"\"{key}\" negative"));
+        faults.AddRange(check([.. lines.Where(l => l.Step.Length > 0)], store));
+        return faults;
+    }
+
+    /// <summary>Skins announced and owned must be worth exactly what the wallet paid.</summary>
+    private static IEnumerable<string> Purchase(IReadOnlyList<Announcement> lines, PreferenceStore store, string currency, int starting)
+    {
+        int spent = starting - store.GetInt(currency);
+        int owned = lines.Where(l => l.Step == "buy" && store.GetInt("SkinPurchased_" + l.Facts[0]) == 1).Sum(l => l.Number(1));
+        if (spent > owned)
+        {
+            yield return $"\"{currency}\" spent without the skin";
+        }
+        else if (spent < owned)
+        {
+            yield return $"a skin owned without its \"{currency}\"";
+        }
+    }
+
+    /// <summary>A level whose first coin was collected keeps that checkpoint until it is recorded as completed, with its diamonds paid.</summary>
+    private static IEnumerable<string> Chest(IReadOnlyList<Announcement> lines, PreferenceStore store)
+    {
+        bool Completed(int level) => store.GetInt(LevelKeys.Completed(level)) == 1;
+        foreach (int level in lines.Where(l => l.Step == "chest").Select(l => l.Number(0)))
+        {
+            int coin = store.GetInt(LevelKeys.LastCoinId(level));
+            bool kept = coin >= 1 && store.HasKey(LevelKeys.CheckpointPosition(level, coin));
+            if (!kept && !Completed(level))
+            {
+                yield return "a level's checkpoints gone without its completion";
+            }
+        }
+
+        int owed = lines.Where(l => l.Step == "claim" && Completed(l.Number(0))).Sum(l => l.Number(1));
+        if (store.GetInt("Diamonds") - StartingDiamonds < owed)
+        {
+            yield return "a level completed without its diamonds";
+        }
+    }
+
+    /// <summary>Every day recorded as claimed has been paid.</summary>
+    private static IEnumerable<string> DailyClaim(IReadOnlyList<Announcement> lines, PreferenceStore store)
+    {
+        string claimedDate = store.GetString(DailyRewardSystem.LAST_CLAIMED_DATE_KEY, "");
+        var claimed = lines.Where(l => l.Step == "claim" && claimedDate.Length > 0 && string.CompareOrdinal(l.Facts[3], claimedDate) <= 0).ToList();
+        foreach (var (currency, kind, starting) in new[] { ("Gold", "gold", StartingGold), ("Diamonds", "diamonds", StartingDiamonds) })
+        {
+            if (store.GetInt(currency) - starting < claimed.Where(l => l.Facts[2] == kind).Sum(l => l.Number(1)))
+            {
+                yield return $"a day recorded as claimed without its \"{currency}\"";
+            }
+        }
+    }
+
+    /// <summary>Every award recorded (its time stored as the last award) has paid its key.</summary>
+    private static IEnumerable<string> KeyAward(IReadOnlyList<Announcement> lines, PreferenceStore store)
+    {
+        string stored = store.GetString("LastKeyAwardedTime", "");
+        var last = stored.Length == 0 ? DateTime.MinValue : DateTime.ParseExact(stored, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        int recorded = lines.Count(l => l.Step == "award" && DateTime.ParseExact(l.Facts[0], "s", CultureInfo.InvariantCulture) <= last);
+        if (store.GetInt("Keys") < recorded)
+        {
+            yield return "an award recorded without its key";
+        }
+    }
+
+    /// <summary>How long the step took in the given iteration: from its line to the next one.</summary>
+    private static long StepTicks(List<Announcement> lines, string step, int iteration)
+    {
+        int at = lines.FindIndex(l => l.Step == step && l.Iteration == iteration);
+        return lines[at + 1].At - lines[at].At;
+    }
+
+    private static void SpinUntil(long timestamp)
+    {
+        while (Stopwatch.GetTimestamp() < timestamp)
+        {
+            Thread.SpinWait(20);
+        }
+    }
+
+    private static string SequenceLoopProgram() => Path.Combine(AppContext.BaseDirectory, "ObstacleCourse.SequenceLoop.dll");
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private delegate IEnumerable<string> Check(IReadOnlyList<Announcement> lines, PreferenceStore store);
+
+    /// <summary>The steps a kill may fall in, and what the file must hold after it.</summary>
+    private sealed record Trial(string[] KillSteps, Check Check);
+
+    /// <summary>One line of the child, "{step} {iteration} {facts}", read at the given timestamp; any other line reads as no step.</summary>
+    private sealed record Announcement(string Step, int Iteration, string[] Facts, long At)
+    {
+        public static Announcement Parse(string line, long at)
+        {
+            string[] words = line.Split(' ');
+            return words.Length >= 2 && int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int iteration)
+                ? new Announcement(words[0], iteration, words[2..], at)
+                : new Announcement("", -1, [], at);
+        }
+
+        public int Number(int fact) => int.Parse(Facts[fact], NumberStyles.None, CultureInfo.InvariantCulture);
+    }
+}
