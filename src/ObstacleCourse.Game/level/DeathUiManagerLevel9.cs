@@ -166,6 +166,10 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
 
         var position = next.Transform.Position;
         var rotation = next.Transform.Rotation;
+
+        // The coin is never touched, so its pose is stored here as the touch would store it: a later Go Back returns
+        // to it. The checkpoint's save below writes the pose with it.
+        PoseRecords.Write(Engine.Prefs, Scenes.ActiveScene.BuildIndex, next.coinID, position, rotation);
         manager.SetCheckpoint(next.coinID);
 
         // The skip lands as the standard one does: the coin landed on and those before it are gone first, so the
