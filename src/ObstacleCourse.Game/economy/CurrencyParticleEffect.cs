@@ -1,6 +1,7 @@
 using System.Collections;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.Audio;
+using ObstacleCourse.Game.UI;
 
 namespace ObstacleCourse.Game.Economy;
 
@@ -45,16 +46,8 @@ public sealed class CurrencyParticleEffect : Behaviour
     // A closed panel stops the timers that would switch the effects off: switch them off here instead.
     protected override void OnDisable()
     {
-        Hide(coinParticleUI);
-        Hide(diamondParticleUI);
-    }
-
-    private static void Hide(SceneObject? effect)
-    {
-        if (effect.Exists())
-        {
-            effect.SetActive(false);
-        }
+        Panels.Show(coinParticleUI, false);
+        Panels.Show(diamondParticleUI, false);
     }
 
     private IEnumerator HideAfterDuration(SceneObject effect)

@@ -1,4 +1,5 @@
 using ObstacleCourse.Engine;
+using ObstacleCourse.Game.UI;
 
 namespace ObstacleCourse.Game.Economy;
 
@@ -41,8 +42,8 @@ public sealed class ParticleManager : Behaviour
 
     protected override void Start()
     {
-        Hide(diamondParticle);
-        Hide(coinParticle);
+        Panels.Show(diamondParticle, false);
+        Panels.Show(coinParticle, false);
     }
 
     // A closed panel stops the frames that count the effect's time: end it here, so the panel reopens without it.
@@ -70,16 +71,8 @@ public sealed class ParticleManager : Behaviour
             return;
         }
 
-        Hide(activeParticle);
+        Panels.Show(activeParticle, false);
         isPlaying = false;
         particleTimer = 0f;
-    }
-
-    private static void Hide(SceneObject? effect)
-    {
-        if (effect.Exists())
-        {
-            effect.SetActive(false);
-        }
     }
 }

@@ -35,6 +35,18 @@ public sealed class CoinCheckpoint : Behaviour
     /// <summary>Tells the listeners that a coin has been collected: the last step of every collection.</summary>
     internal static void RaiseCoinCollected() => OnCoinCollected?.Invoke();
 
+    /// <summary>Hides the active coins numbered up to the checkpoint: those a player put there has already passed.</summary>
+    internal static void HideUpTo(GameEngine engine, int highest)
+    {
+        foreach (var coin in engine.FindObjectsOfType<CoinCheckpoint>())
+        {
+            if (coin.coinID <= highest)
+            {
+                coin.GameObject.SetActive(false);
+            }
+        }
+    }
+
     protected override void Awake()
     {
         if (coinID == 0)

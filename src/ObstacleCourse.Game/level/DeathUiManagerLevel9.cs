@@ -148,9 +148,8 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
         }
 
         int current = Engine.Prefs.GetInt(LevelKeys.LastCoinId(Scenes.ActiveScene.BuildIndex));
-        var coins = Engine.FindObjectsOfType<CoinCheckpoint>();
         CoinCheckpoint? next = null;
-        foreach (var coin in coins)
+        foreach (var coin in Engine.FindObjectsOfType<CoinCheckpoint>())
         {
             if (coin.coinID > current && (next is null || coin.coinID < next.coinID))
             {
@@ -166,25 +165,18 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
 
         var position = next.Transform.Position;
         var rotation = next.Transform.Rotation;
+
+        // The coin is never touched, so its pose is stored here as the touch would store it: a later Go Back returns
+        // to it. The checkpoint's save below writes the pose with it.
+        PoseRecords.Write(Engine.Prefs, Scenes.ActiveScene.BuildIndex, next.coinID, position, rotation);
         manager.SetCheckpoint(next.coinID);
 
         // The skip lands as the standard one does: the coin landed on and those before it are gone first, so the
         // landing neither collects the coin (its gold, save and advertisement) nor leaves a coin behind.
-        HideCoinsUpTo(coins, next.coinID);
+        CoinCheckpoint.HideUpTo(Engine, next.coinID);
         TeleportPlayer(position, rotation);
         Log.Info(Invariant($"[DeathUI] Skipped to checkpoint {next.coinID} at {Fmt.Vec(position)}"));
         return true;
-    }
-
-    private static void HideCoinsUpTo(List<CoinCheckpoint> coins, int highest)
-    {
-        foreach (var coin in coins)
-        {
-            if (coin.coinID <= highest)
-            {
-                coin.GameObject.SetActive(false);
-            }
-        }
     }
 
     private void TeleportPlayer(Vector3 position, Quaternion rotation)

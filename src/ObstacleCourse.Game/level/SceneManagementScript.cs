@@ -133,7 +133,7 @@ public sealed class SceneManagementScript : Behaviour
         if (player is not null)
         {
             PlacePlayer(player, position, rotation);
-            HideCoinsUpTo(coinId);
+            CoinCheckpoint.HideUpTo(Engine, coinId);
             Log.Info($"[HandleResumeSpawn] Resumed at coin {coinId}");
         }
 
@@ -161,17 +161,6 @@ public sealed class SceneManagementScript : Behaviour
         {
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
-        }
-    }
-
-    private void HideCoinsUpTo(int coinId)
-    {
-        foreach (var coin in Engine.FindObjectsOfType<CoinCheckpoint>())
-        {
-            if (coin.coinID <= coinId)
-            {
-                coin.GameObject.SetActive(false);
-            }
         }
     }
 

@@ -91,6 +91,28 @@ public sealed class LevelDeathScreenContentTests : IDisposable
         Assert.Equal(0, _game.Log.Count("[CoinCheckpoint] Collected coin #3"));
     }
 
+    [Fact]
+    public void A_death_after_a_level_9_skip_goes_back_to_where_the_skip_landed()
+    {
+        Enter(Level9);
+        var landing = Coin(3)!.Transform.Position;
+        MoveTo(Coin(1)!.Transform.Position);
+        MoveTo(Coin(2)!.Transform.Position);
+        var panel = _game.Find("Canvas/Level9DeathScreen/Panel");
+        MoveTo(BelowTheFallLine);
+        Click("Canvas/Level9DeathScreen/Panel/SkipButton");
+        _game.RunUntil(() => !panel.ActiveSelf, 10, "the rewarded video pays").RunFor(1);
+
+        MoveTo(BelowTheFallLine);
+        Assert.True(panel.ActiveSelf);
+        Click("Canvas/Level9DeathScreen/Panel/GoBackButton");
+        _game.RunFor(1);
+
+        Assert.Equal(1, _game.Log.Count("[DeathUI] Repositioned player to checkpoint 3"));
+        Assert.InRange(Vector3.Distance(landing, Player.Transform.Position), 0f, 0.6f);
+        Assert.Equal(3, Prefs.GetInt(LevelKeys.LastCoinId(Level9)));
+    }
+
     private void Enter(int buildIndex) =>
         _game.Load(buildIndex).RunUntil(() => _game.Engine.Find("Main Camera") is not null, 5, "the intro ends");
 
