@@ -107,8 +107,14 @@ public sealed class ContentPack
             {
                 string path = Path.Combine(Directory, file);
                 bool same = file == TemplateListing ? SameBytes(TemplateNames(Directory), bytes)
-                    : !File.Exists(path) ? bytes is null
-                    : bytes is not null && HoldsBytes(path, bytes);
+                    : FileKinds.Of(path) switch
+                    {
+                        FileKind.Missing => bytes is null,
+                        FileKind.RegularFile => bytes is not null && HoldsBytes(path, bytes),
+
+                        // A pipe put in a file's place would hold the comparison until some writer came.
+                        _ => false,
+                    };
                 if (!same)
                 {
                     return false;
@@ -432,6 +438,14 @@ public sealed class ContentPack
     private static string ReadText(string directory, string file, List<(string File, byte[]? Bytes)> sources)
     {
         string path = Path.Combine(directory, file);
+
+        // Told before anything opens it: an open of a named pipe waits for a writer that may never come, and a device
+        // is no file of the content. A missing file is left to the read, which says so.
+        if (FileKinds.Of(path) is var kind and (FileKind.Folder or FileKind.Other))
+        {
+            throw Problem(file, $"cannot be read: {FileKinds.Describe(kind)}");
+        }
+
         sources.Add((file, BytesBefore(path)));
         try
         {

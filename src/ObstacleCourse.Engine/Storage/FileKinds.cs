@@ -38,7 +38,7 @@ public static class FileKinds
     {
         FileKind.Missing => "there is no such file",
         FileKind.Folder => "it is a folder, not a file",
-        FileKind.Other => "it is not a regular file (a named pipe, a device or a socket) and is never opened",
+        FileKind.Other => "it is not a regular file (a named pipe, a device or a socket)",
         _ => "it is a regular file",
     };
 

@@ -128,6 +128,13 @@ public sealed partial class ServiceBackendProfile
     public static ServiceBackendProfile FromFile(string path)
     {
         string name = Path.GetFileName(path);
+
+        // Told before anything opens it: an open of a named pipe waits for a writer that may never come.
+        if (FileKinds.Of(path) is var kind and (FileKind.Folder or FileKind.Other))
+        {
+            throw new ServiceProfileException(name, "the file cannot be read: " + FileKinds.Describe(kind));
+        }
+
         string json;
         try
         {
