@@ -136,7 +136,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
     private int Play(ContentPack pack, ScriptProgram program, ServiceBackendProfile profile, string saveDir)
     {
-        output.WriteLine($"Save folder: {saveDir}");
+        output.WriteLine(MessageText.OneLine($"Save folder: {saveDir}"));
 
         // One game per process on a phone; a process that runs several (tests do) starts each from clean statics.
         GameStatics.ResetAll();
@@ -234,7 +234,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
     private int BadInput(string problem)
     {
-        error.WriteLine(problem);
+        error.WriteLine(MessageText.OneLine(problem));
         return ExitCodes.BadInput;
     }
 }

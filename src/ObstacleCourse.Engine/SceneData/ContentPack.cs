@@ -62,7 +62,7 @@ public sealed class ContentPack
                 var entry = ReadBuildEntry(item, entries);
                 if (OutsideProblem(contentDirectory, entry.File) is { } outside)
                 {
-                    throw Problem(BuildListFile, $"scene {entry.Index}: the file \"{Printable(entry.File)}\" {outside}");
+                    throw Problem(BuildListFile, $"scene {entry.Index}: the file \"{entry.File}\" {outside}");
                 }
 
                 entries.Add(entry);
@@ -430,10 +430,6 @@ public sealed class ContentPack
         string full = Path.GetFullPath(Path.Combine(root, file));
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? null : "lies outside the content folder";
     }
-
-    /// <summary>A name as a message may quote it: control characters (a NUL, say) written as escapes.</summary>
-    private static string Printable(string text) =>
-        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
 
     private static string ReadText(string directory, string file, List<(string File, byte[]? Bytes)> sources)
     {

@@ -12,7 +12,7 @@ namespace ObstacleCourse.Services.Backend;
 public sealed class ServiceProfileException : Exception
 {
     public ServiceProfileException(string profileName, string problem, Exception? inner = null)
-        : base($"Service profile '{profileName}' is invalid: {problem}", inner)
+        : base(MessageText.OneLine($"Service profile '{profileName}' is invalid: {problem}"), inner)
     {
         ProfileName = profileName;
         Problem = problem;
@@ -96,7 +96,7 @@ public sealed partial class ServiceBackendProfile
     private static string Describe(JsonException e)
     {
         string where = e.Path is null ? "" : $"{e.Path} (line {e.LineNumber + 1}): ";
-        string message = e.Message;
+        string message = InvalidLiteral().Replace(e.Message, "an invalid JSON literal.");
         int pathAt = message.IndexOf(" Path: ", StringComparison.Ordinal);
         if (pathAt >= 0)
         {
@@ -112,6 +112,10 @@ public sealed partial class ServiceBackendProfile
         var plain = PlainFaults.FirstOrDefault(f => message.Contains(f.Fragment, StringComparison.Ordinal)).Plain;
         return where + (plain ?? message);
     }
+
+    // The reader quotes an invalid literal up to the end of the text ('nan,' and every line after it).
+    [GeneratedRegex(@"^'.*?' is an invalid JSON literal\.", RegexOptions.Singleline)]
+    private static partial Regex InvalidLiteral();
 
     private static Type? EnumNamedIn(string message)
     {

@@ -254,6 +254,25 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Report_lines_stay_one_line_when_the_path_and_a_key_hold_line_breaks()
+    {
+        string folder = _folder.File("saves\nhere");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "prefs.json");
+        File.WriteAllText(path, "{\"version\":1,\"entries\":{\"Bad\\nKey\":{\"int\":\"x\"}}}");
+
+        var store = _report.Open(path);
+        Directory.CreateDirectory(path + ".tmp");
+        store.SetInt("Gold", 1);
+        store.Save();
+
+        Assert.Equal(2, _report.Errors.Count);
+        Assert.Contains("Skipped entry 'Bad\\u000AKey'", _report.Errors[0], StringComparison.Ordinal);
+        Assert.All(_report.Errors.Concat(_report.Infos), line => Assert.DoesNotContain('\n', line));
+        Assert.All(_report.Errors.Concat(_report.Infos), line => Assert.Contains("saves\\u000Ahere", line, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_save_that_fails_at_the_rename_leaves_no_temporary_file_behind()
     {
         var store = _report.Open(PrefsPath);

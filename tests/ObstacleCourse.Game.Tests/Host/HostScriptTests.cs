@@ -254,6 +254,34 @@ public sealed class HostScriptTests : IDisposable
         Assert.DoesNotContain("Scene loaded", run.Output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--content", "\"{0}\" is not a content folder: it has no build.json")]
+    [InlineData("--script", "cannot read the script \"{0}\": ")]
+    [InlineData("--services", "--services: Service profile 'odd\\u000Aname.json' is invalid: the file cannot be read: ")]
+    [InlineData("--save-dir", "--save-dir: \"{0}\" is a file, not a folder")]
+    [InlineData("pl\nay", "Unrecognized command or argument 'pl\\u000Aay'.")]
+    public void An_argument_holding_a_line_break_is_quoted_escaped_and_every_message_stays_one_line(string option, string expected)
+    {
+        string odd = Path.Combine(_folder.Root, "odd\nname.json");
+        if (option == "--save-dir")
+        {
+            File.WriteAllText(odd, "a file");
+        }
+
+        string script = _folder.Write("t.txt", "wait 0.1");
+        string[] args = option.StartsWith("--", StringComparison.Ordinal)
+            ? ["play", "--content", option == "--content" ? odd : _folder.Content, "--save-dir", option == "--save-dir" ? odd : _folder.Saves,
+                "--script", option == "--script" ? odd : script, .. option == "--services" ? new[] { "--services", odd } : []]
+            : [option];
+
+        var run = HostRun.Of(args);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(expected.Replace("{0}", odd.Replace("\n", "\\u000A", StringComparison.Ordinal), StringComparison.Ordinal), run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("odd\n", run.Output + run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("pl\n", run.Output + run.Error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_folder_where_the_preference_file_should_be_is_reported_at_start_and_nothing_is_written_there()
     {
