@@ -224,7 +224,7 @@ public sealed class SceneFile
                 throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", TransformKeys));
             }
 
-            var vector = Guard(spec.Path, nameof(Transform), key, () => ValueBinder.ReadVector3(item));
+            var vector = Guard(spec.Path, nameof(Transform), key, () => FieldRanges.Checked(typeof(Transform), key, ValueBinder.ReadVector3(item)));
             spec.Written.Add(key);
             switch (key)
             {
@@ -317,7 +317,7 @@ public sealed class SceneFile
                     throw new SceneDataException(Name, spec.Path, typeName, name, UnknownFieldProblem(component.Type, name) + from);
                 }
 
-                var plan = Guard(spec.Path, typeName, name, () => ValueBinder.Bind(value, field.FieldType, context), from);
+                var plan = Guard(spec.Path, typeName, name, () => FieldRanges.Checked(field, ValueBinder.Bind(value, field.FieldType, context)), from);
                 int earlier = component.Fields.FindIndex(f => f.Field == field);
                 if (earlier >= 0)
                 {
