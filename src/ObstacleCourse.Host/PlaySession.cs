@@ -117,7 +117,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
     private ScriptProgram? ReadScript(string content)
     {
         string path = options.Script ?? Path.Combine(content, DemoScript);
-        string shown = options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}";
+        // The name every message about the script gives it, kept one line whatever the path holds.
+        string shown = MessageText.OneLine(options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}");
         try
         {
             return ScriptParser.Default.Parse(TextFiles.ReadAll(path), shown);

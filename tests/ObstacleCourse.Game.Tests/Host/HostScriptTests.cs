@@ -255,17 +255,22 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--content", "\"{0}\" is not a content folder: it has no build.json")]
-    [InlineData("--script", "cannot read the script \"{0}\": ")]
-    [InlineData("--services", "--services: Service profile 'odd\\u000Aname.json' is invalid: the file cannot be read: ")]
-    [InlineData("--save-dir", "--save-dir: \"{0}\" is a file, not a folder")]
-    [InlineData("pl\nay", "Unrecognized command or argument 'pl\\u000Aay'.")]
-    public void An_argument_holding_a_line_break_is_quoted_escaped_and_every_message_stays_one_line(string option, string expected)
+    [InlineData("--content", 2, "\"{0}\" is not a content folder: it has no build.json")]
+    [InlineData("--script", 2, "cannot read the script \"{0}\": ")]
+    [InlineData("--script", 1, "Script failed at {0}:1: no object \"Canvas/Gone\"\n")]
+    [InlineData("--services", 2, "--services: Service profile 'odd\\u000Aname.json' is invalid: the file cannot be read: ")]
+    [InlineData("--save-dir", 2, "--save-dir: \"{0}\" is a file, not a folder")]
+    [InlineData("pl\nay", 2, "Unrecognized command or argument 'pl\\u000Aay'.")]
+    public void An_argument_holding_a_line_break_is_quoted_escaped_and_every_message_stays_one_line(string option, int exitCode, string expected)
     {
         string odd = Path.Combine(_folder.Root, "odd\nname.json");
         if (option == "--save-dir")
         {
             File.WriteAllText(odd, "a file");
+        }
+        else if (exitCode == 1)
+        {
+            File.WriteAllText(odd, "click Canvas/Gone");
         }
 
         string script = _folder.Write("t.txt", "wait 0.1");
@@ -276,7 +281,7 @@ public sealed class HostScriptTests : IDisposable
 
         var run = HostRun.Of(args);
 
-        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.True(run.ExitCode == exitCode, run.ToString());
         Assert.Contains(expected.Replace("{0}", odd.Replace("\n", "\\u000A", StringComparison.Ordinal), StringComparison.Ordinal), run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("odd\n", run.Output + run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("pl\n", run.Output + run.Error, StringComparison.Ordinal);
