@@ -44,6 +44,12 @@ public static class FileKinds
 
     private static FileKind Of(string path, bool followLink)
     {
+        // No file is named with a NUL, and the native call would read the name only up to it.
+        if (path.Contains('\0', StringComparison.Ordinal))
+        {
+            return FileKind.Missing;
+        }
+
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
         {
             return Directory.Exists(path) ? FileKind.Folder : File.Exists(path) ? FileKind.RegularFile : FileKind.Missing;
@@ -66,9 +72,9 @@ public static class FileKinds
         };
     }
 
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
     private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] int[] status);
 
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat")]
     private static extern int LinkStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] int[] status);
 }
