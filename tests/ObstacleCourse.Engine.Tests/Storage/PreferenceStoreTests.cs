@@ -210,6 +210,10 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_link_to_a_device_where_the_file_should_be_is_left_in_place_and_never_saved_over(string device)
     {
         Assert.SkipWhen(SpecialFiles.Unsupported is not null, SpecialFiles.Unsupported ?? "");
+
+        // Standard input is a terminal, a pipe or /dev/null when tests run; only redirected from a file is it a file.
+        string? target = new FileInfo(device).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        Assert.SkipWhen(target?.StartsWith("/dev/", StringComparison.Ordinal) == false && !target.StartsWith("/proc/", StringComparison.Ordinal), "standard input is a file here");
         File.CreateSymbolicLink(PrefsPath, device);
 
         var store = _report.Open(PrefsPath, clock: new ManualClock(Now));
