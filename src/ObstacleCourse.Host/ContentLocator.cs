@@ -1,3 +1,4 @@
+using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
 
 namespace ObstacleCourse.Host;
@@ -17,7 +18,7 @@ internal static class ContentLocator
                 return Path.GetFullPath(named);
             }
 
-            problem = $"\"{named}\" is not a content folder: it has no {ContentPack.BuildListFile}";
+            problem = MessageText.OneLine($"\"{named}\" is not a content folder: it has no {ContentPack.BuildListFile}");
             return null;
         }
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
 
 namespace ObstacleCourse.Host;
@@ -17,7 +18,7 @@ internal static class HostApp
         {
             foreach (var problem in parsed.Errors)
             {
-                error.WriteLine(problem.Message);
+                error.WriteLine(MessageText.OneLine(problem.Message));
             }
 
             error.WriteLine("Run with --help to see the commands and their options.");

@@ -118,7 +118,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
     private ScriptProgram? ReadScript(string content)
     {
         string path = options.Script ?? Path.Combine(content, DemoScript);
-        string shown = options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}";
+        // The name every message about the script gives it, kept one line whatever the path holds.
+        string shown = MessageText.OneLine(options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}");
         try
         {
             return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown);
@@ -137,7 +138,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
     private int Play(ContentPack pack, ScriptProgram program, ServiceBackendProfile profile, string saveDir)
     {
-        output.WriteLine($"Save folder: {saveDir}");
+        output.WriteLine(MessageText.OneLine($"Save folder: {saveDir}"));
 
         // One game per process on a phone; a process that runs several (tests do) starts each from clean statics.
         GameStatics.ResetAll();
@@ -248,7 +249,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
     private int BadInput(string problem)
     {
-        error.WriteLine(problem);
+        error.WriteLine(MessageText.OneLine(problem));
         return ExitCodes.BadInput;
     }
 }

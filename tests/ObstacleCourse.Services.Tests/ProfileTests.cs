@@ -112,6 +112,17 @@ public class ProfileTests
         Assert.Contains(fault, e.Message);
     }
 
+    [Theory]
+    [InlineData("{\n  \"adDisplaySeconds\": nan,\n  \"mediation\": {\n  }\n}\n", "broken.json", "Service profile 'broken.json' is invalid: $.adDisplaySeconds (line 2): an invalid JSON literal. Expected the literal 'null'.")]
+    [InlineData("{\n  \"adDisplaySeconds\": 1,\n  \"bad\\nname\": 2\n}", "broken.json", "Service profile 'broken.json' is invalid: $['bad\\u000Aname'] (line 3): unknown setting (check its spelling).")]
+    [InlineData("null", "two\nlines.json", "Service profile 'two\\u000Alines.json' is invalid: the document is empty (null).")]
+    public void A_refused_profile_is_one_line_whatever_its_text_and_names_hold(string json, string name, string expected)
+    {
+        var e = Assert.Throws<ServiceProfileException>(() => ServiceBackendProfile.FromJson(json, name));
+
+        Assert.Equal(expected, e.Message);
+    }
+
     [Fact]
     public void A_profile_file_that_cannot_be_read_is_refused_by_name()
     {

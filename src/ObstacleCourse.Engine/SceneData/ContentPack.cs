@@ -62,7 +62,7 @@ public sealed class ContentPack
                 var entry = ReadBuildEntry(item, entries);
                 if (OutsideProblem(contentDirectory, entry.File) is { } outside)
                 {
-                    throw Problem(BuildListFile, $"scene {entry.Index}: the file \"{Printable(entry.File)}\" {outside}");
+                    throw Problem(BuildListFile, $"scene {entry.Index}: the file \"{entry.File}\" {outside}");
                 }
 
                 entries.Add(entry);
@@ -107,8 +107,14 @@ public sealed class ContentPack
             {
                 string path = Path.Combine(Directory, file);
                 bool same = file == TemplateListing ? SameBytes(TemplateNames(Directory), bytes)
-                    : !File.Exists(path) ? bytes is null
-                    : bytes is not null && HoldsBytes(path, bytes);
+                    : FileKinds.Of(path) switch
+                    {
+                        FileKind.Missing => bytes is null,
+                        FileKind.RegularFile => bytes is not null && HoldsBytes(path, bytes),
+
+                        // A pipe put in a file's place would hold the comparison until some writer came.
+                        _ => false,
+                    };
                 if (!same)
                 {
                     return false;
@@ -425,13 +431,17 @@ public sealed class ContentPack
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? null : "lies outside the content folder";
     }
 
-    /// <summary>A name as a message may quote it: control characters (a NUL, say) written as escapes.</summary>
-    private static string Printable(string text) =>
-        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
-
     private static string ReadText(string directory, string file, List<(string File, byte[]? Bytes)> sources)
     {
         string path = Path.Combine(directory, file);
+
+        // Told before anything opens it: an open of a named pipe waits for a writer that may never come, and a device
+        // is no file of the content. A missing file is left to the read, which says so.
+        if (FileKinds.Of(path) is var kind and (FileKind.Folder or FileKind.Other))
+        {
+            throw Problem(file, $"cannot be read: {FileKinds.Describe(kind)}");
+        }
+
         sources.Add((file, BytesBefore(path)));
         try
         {

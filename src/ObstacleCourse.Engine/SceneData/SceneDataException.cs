@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace ObstacleCourse.Engine.SceneData;
@@ -47,27 +46,8 @@ public sealed class SceneDataException : Exception
             text.Append(", field \"").Append(field).Append('"');
         }
 
-        return OneLine(text.Append(": ").Append(problem).ToString());
-    }
-
-    /// <summary>
-    /// The message stays one line whatever the file holds: a name or text quoted from it may carry escaped line breaks
-    /// or other control characters, which are shown as their escapes.
-    /// </summary>
-    private static string OneLine(string message)
-    {
-        if (!message.Any(char.IsControl))
-        {
-            return message;
-        }
-
-        var text = new StringBuilder(message.Length + 16);
-        foreach (char c in message)
-        {
-            text.Append(char.IsControl(c) ? "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture) : c.ToString());
-        }
-
-        return text.ToString();
+        // A name or text quoted from the file may carry escaped line breaks; the message stays one line.
+        return MessageText.OneLine(text.Append(": ").Append(problem).ToString());
     }
 }
 

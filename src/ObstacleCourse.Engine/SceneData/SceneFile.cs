@@ -15,11 +15,23 @@ public sealed class SceneFile
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
     private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
 
+    /// <summary>
+    /// The most objects one file may expand to through the templates it places. The largest bundled scene is under a
+    /// thousand; templates placing copies of templates multiply, and eight levels of ten copies would be millions.
+    /// </summary>
+    public const int MaxExpandedObjects = 100_000;
+
+    /// <summary>How deep objects may nest in a file once its templates are placed, and how deep templates may place templates.</summary>
+    public const int MaxExpandedDepth = 64;
+
     private readonly ComponentCatalog _catalog;
     private readonly List<ObjectSpec> _roots = [];
     private ILookup<string, ObjectSpec>? _byPath;
     private bool _expanded;
     private bool _expanding;
+
+    // The objects the file holds so far while its templates are placed.
+    private int _expandedObjects;
 
     private SceneFile(string name, bool isTemplate, ComponentCatalog catalog)
     {
@@ -77,7 +89,7 @@ public sealed class SceneFile
             return this;
         }
 
-        ExpandTemplates(assets);
+        ExpandTemplates(assets, [Name]);
         var context = new BindContext(this, _catalog, assets);
         foreach (var spec in _roots.SelectMany(r => r.SelfAndDescendants()))
         {
@@ -212,7 +224,7 @@ public sealed class SceneFile
                 throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", TransformKeys));
             }
 
-            var vector = Guard(spec.Path, nameof(Transform), key, () => ValueBinder.ReadVector3(item));
+            var vector = Guard(spec.Path, nameof(Transform), key, () => FieldRanges.Checked(typeof(Transform), key, ValueBinder.ReadVector3(item)));
             spec.Written.Add(key);
             switch (key)
             {
@@ -305,7 +317,7 @@ public sealed class SceneFile
                     throw new SceneDataException(Name, spec.Path, typeName, name, UnknownFieldProblem(component.Type, name) + from);
                 }
 
-                var plan = Guard(spec.Path, typeName, name, () => ValueBinder.Bind(value, field.FieldType, context), from);
+                var plan = Guard(spec.Path, typeName, name, () => FieldRanges.Checked(field, ValueBinder.Bind(value, field.FieldType, context)), from);
                 int earlier = component.Fields.FindIndex(f => f.Field == field);
                 if (earlier >= 0)
                 {
@@ -359,7 +371,8 @@ public sealed class SceneFile
     /// object carries sets fields on that component, and a child named as one of the template's children adds to that
     /// child by the same rules. Everything else the entry lists comes after the template's own.
     /// </summary>
-    private void ExpandTemplates(AssetCatalog assets)
+    /// <param name="chain">The file being checked and the templates placed on the way here, for the messages.</param>
+    private void ExpandTemplates(AssetCatalog assets, List<string> chain)
     {
         if (_expanded)
         {
@@ -372,11 +385,12 @@ public sealed class SceneFile
         }
 
         _expanding = true;
+        _expandedObjects = _roots.Sum(r => r.SelfAndDescendants().Count());
         try
         {
             foreach (var root in _roots)
             {
-                ExpandTree(root, assets);
+                ExpandTree(root, assets, chain);
             }
         }
         finally
@@ -388,13 +402,13 @@ public sealed class SceneFile
         _byPath = null;
     }
 
-    private void ExpandTree(ObjectSpec spec, AssetCatalog assets)
+    private void ExpandTree(ObjectSpec spec, AssetCatalog assets, List<string> chain)
     {
         if (spec.TemplatePath is not { } path)
         {
             foreach (var child in spec.Children)
             {
-                ExpandTree(child, assets);
+                ExpandTree(child, assets, chain);
             }
 
             return;
@@ -407,18 +421,48 @@ public sealed class SceneFile
             throw new SceneDataException(Name, spec.Path, null, "template", $"\"{path}\" places itself, directly or through the templates it places");
         }
 
-        template.ExpandTemplates(assets);
-        foreach (var own in PlaceOver(spec, template.Root, new PathScope(template.Root.Name, spec.Path)))
+        List<string> through = [.. chain, path];
+        if (through.Count - 1 > MaxExpandedDepth)
         {
-            ExpandTree(own, assets);
+            throw ExpansionProblem(spec, path, $"nests templates more than {MaxExpandedDepth} deep", through);
+        }
+
+        template.ExpandTemplates(assets, through);
+        if (Depth(spec) + Height(template.Root) - 1 > MaxExpandedDepth)
+        {
+            throw ExpansionProblem(spec, path, $"nests objects more than {MaxExpandedDepth} deep", through);
+        }
+
+        foreach (var own in PlaceOver(spec, template.Root, new PathScope(template.Root.Name, spec.Path), () => ExpansionProblem(
+            spec, path, $"makes the file expand to more than {MaxExpandedObjects} objects", through)))
+        {
+            ExpandTree(own, assets, chain);
         }
     }
+
+    private SceneDataException ExpansionProblem(ObjectSpec spec, string path, string problem, List<string> chain) =>
+        new(Name, spec.Path, null, "template", $"placing \"{path}\" here {problem} (template chain: {string.Join(" > ", chain)})");
+
+    private static int Depth(ObjectSpec spec)
+    {
+        int depth = 1;
+        for (var up = spec.Parent; up is not null; up = up.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    // A placed template is itself within the bound, so this recursion is too.
+    private static int Height(ObjectSpec spec) => 1 + spec.Children.Select(Height).DefaultIfEmpty(0).Max();
 
     /// <summary>
     /// Lays the template's object under what the entry writes itself; returns the entry's own children that are not
     /// the template's (they may place templates of their own).
     /// </summary>
-    private List<ObjectSpec> PlaceOver(ObjectSpec entry, ObjectSpec template, PathScope scope)
+    /// <param name="tooMany">The problem to raise when the copies would take the file past <see cref="MaxExpandedObjects"/>.</param>
+    private List<ObjectSpec> PlaceOver(ObjectSpec entry, ObjectSpec template, PathScope scope, Func<SceneDataException> tooMany)
     {
         entry.TakeSettingsFrom(template);
 
@@ -449,6 +493,12 @@ public sealed class SceneFile
             int i = ownChildren.FindIndex(c => c.Name == child.Name);
             if (i < 0)
             {
+                _expandedObjects += child.SelfAndDescendants().Count();
+                if (_expandedObjects > MaxExpandedObjects)
+                {
+                    throw tooMany();
+                }
+
                 children.Add(child.CopyUnder(entry, scope));
                 continue;
             }
@@ -460,7 +510,7 @@ public sealed class SceneFile
                 throw new SceneDataException(Name, over.Path, null, "template", "this child adds to the template's child of that name, so it cannot place a template of its own");
             }
 
-            pending.AddRange(PlaceOver(over, child, scope));
+            pending.AddRange(PlaceOver(over, child, scope, tooMany));
             children.Add(over);
         }
 

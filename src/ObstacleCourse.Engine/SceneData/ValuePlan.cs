@@ -29,6 +29,8 @@ internal sealed class ConstantPlan(object? value) : ValuePlan
 {
     public bool IsNull => value is null;
 
+    public object? Value => value;
+
     public override object? Produce(BuildScope scope) => value;
 }
 

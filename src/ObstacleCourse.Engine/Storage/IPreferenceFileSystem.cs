@@ -32,7 +32,10 @@ public interface IPreferenceFileSystem
     /// </summary>
     T ReadUtf8<T>(string path, Utf8Reader<T> read) => read(Encoding.UTF8.GetBytes(ReadAllText(path)));
 
-    /// <summary>Creates or replaces <paramref name="path"/> (and its folder) and returns only once the bytes are on disk.</summary>
+    /// <summary>
+    /// Creates <paramref name="path"/> new (and its folder), replacing only a regular file left there, and returns only
+    /// once the bytes are on disk; anything else standing there is refused, never opened.
+    /// </summary>
     void WriteAllTextFlushed(string path, string contents);
 
     /// <summary>As <see cref="WriteAllTextFlushed"/>, from UTF-8 bytes.</summary>

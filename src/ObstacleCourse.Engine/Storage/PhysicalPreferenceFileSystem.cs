@@ -1,9 +1,7 @@
 using System.Buffers;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Unicode;
-using Microsoft.Win32.SafeHandles;
 
 namespace ObstacleCourse.Engine;
 
@@ -20,20 +18,16 @@ public sealed class PhysicalPreferenceFileSystem : IPreferenceFileSystem
 
     public bool FileExists(string path) => File.Exists(path);
 
-    public PreferencePathKind Probe(string path)
+    /// <summary>
+    /// Told from the file's record, never by opening it: a named pipe would block an open until some writer came,
+    /// and a link to a device (/dev/zero) reads as an endless or empty file that would be set aside and saved over.
+    /// </summary>
+    public PreferencePathKind Probe(string path) => FileKinds.Of(path) switch
     {
-        if (Directory.Exists(path))
-        {
-            return PreferencePathKind.Other;
-        }
-
-        if (!File.Exists(path))
-        {
-            return PreferencePathKind.Missing;
-        }
-
-        return OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() ? ProbeUnix(path) : PreferencePathKind.RegularFile;
-    }
+        FileKind.Missing => PreferencePathKind.Missing,
+        FileKind.RegularFile => PreferencePathKind.RegularFile,
+        _ => PreferencePathKind.Other,
+    };
 
     public string ReadAllText(string path)
     {
@@ -77,6 +71,11 @@ public sealed class PhysicalPreferenceFileSystem : IPreferenceFileSystem
 
     public void WriteAllTextFlushed(string path, string contents) => WriteFlushed(path, StrictUtf8.GetBytes(contents));
 
+    /// <summary>
+    /// The file is created new: a regular file left there (by a save that failed) is removed first, and anything else
+    /// (a named pipe, a device, a link) is refused, never opened, as creating it exclusively refuses one that comes in
+    /// between.
+    /// </summary>
     public void WriteFlushed(string path, ReadOnlySpan<byte> utf8)
     {
         var folder = Path.GetDirectoryName(path);
@@ -85,7 +84,18 @@ public sealed class PhysicalPreferenceFileSystem : IPreferenceFileSystem
             Directory.CreateDirectory(folder);
         }
 
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        switch (FileKinds.OfLinkItself(path))
+        {
+            case FileKind.RegularFile:
+                File.Delete(path);
+                break;
+            case FileKind.Missing:
+                break;
+            default:
+                throw new IOException($"'{path}' is there and is not a regular file (a folder, a named pipe, a device or a link), so it is left alone");
+        }
+
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
         stream.Write(utf8);
         stream.Flush(flushToDisk: true);
     }
@@ -98,7 +108,8 @@ public sealed class PhysicalPreferenceFileSystem : IPreferenceFileSystem
     {
         try
         {
-            if (File.Exists(path))
+            // Only what a save made: a pipe or a link someone put under the name is not the store's to remove.
+            if (FileKinds.OfLinkItself(path) == FileKind.RegularFile)
             {
                 File.Delete(path);
             }
@@ -108,34 +119,4 @@ public sealed class PhysicalPreferenceFileSystem : IPreferenceFileSystem
             // What the failed save left stays; the next save replaces it.
         }
     }
-
-    /// <summary>
-    /// A named pipe would block an ordinary open until some writer came, hanging the start; opened without
-    /// blocking, anything but a regular file shows itself as a stream that cannot seek.
-    /// </summary>
-    private static PreferencePathKind ProbeUnix(string path)
-    {
-        int nonBlocking = OperatingSystem.IsMacOS() ? 0x4 : 0x800;
-        int descriptor = Open(path, nonBlocking);
-        if (descriptor < 0)
-        {
-            // Unreadable for some other reason: the read reports it.
-            return PreferencePathKind.RegularFile;
-        }
-
-        using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
-        try
-        {
-            using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-            return stream.CanSeek ? PreferencePathKind.RegularFile : PreferencePathKind.Other;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return PreferencePathKind.Other;
-        }
-    }
-
-    // Paths marshal as UTF-8 on these systems, as the file system names them.
-    [DllImport("libc", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    private static extern int Open(string path, int flags);
 }

@@ -53,8 +53,9 @@ public sealed class PreferenceStore
     {
         FilePath = filePath;
         _fileSystem = fileSystem ?? new PhysicalPreferenceFileSystem();
-        _reportError = reportError ?? (_ => { });
-        _reportInfo = reportInfo ?? (_ => { });
+        // The lines quote the path and the file's keys, which may hold line breaks; each report stays one line.
+        _reportError = reportError is null ? _ => { } : line => reportError(MessageText.OneLine(line));
+        _reportInfo = reportInfo is null ? _ => { } : line => reportInfo(MessageText.OneLine(line));
         _clock = clock ?? TimeProvider.System;
         if (filePath is not null)
         {

@@ -12,7 +12,7 @@ namespace ObstacleCourse.Services.Backend;
 public sealed class ServiceProfileException : Exception
 {
     public ServiceProfileException(string profileName, string problem, Exception? inner = null)
-        : base($"Service profile '{profileName}' is invalid: {problem}", inner)
+        : base(MessageText.OneLine($"Service profile '{profileName}' is invalid: {problem}"), inner)
     {
         ProfileName = profileName;
         Problem = problem;
@@ -96,7 +96,7 @@ public sealed partial class ServiceBackendProfile
     private static string Describe(JsonException e)
     {
         string where = e.Path is null ? "" : $"{e.Path} (line {e.LineNumber + 1}): ";
-        string message = e.Message;
+        string message = InvalidLiteral().Replace(e.Message, "an invalid JSON literal.");
         int pathAt = message.IndexOf(" Path: ", StringComparison.Ordinal);
         if (pathAt >= 0)
         {
@@ -113,6 +113,10 @@ public sealed partial class ServiceBackendProfile
         return where + (plain ?? message);
     }
 
+    // The reader quotes an invalid literal up to the end of the text ('nan,' and every line after it).
+    [GeneratedRegex(@"^'.*?' is an invalid JSON literal\.", RegexOptions.Singleline)]
+    private static partial Regex InvalidLiteral();
+
     private static Type? EnumNamedIn(string message)
     {
         // The type's name ends the sentence: its full stop is not part of it.
@@ -128,6 +132,13 @@ public sealed partial class ServiceBackendProfile
     public static ServiceBackendProfile FromFile(string path)
     {
         string name = Path.GetFileName(path);
+
+        // Told before anything opens it: an open of a named pipe waits for a writer that may never come.
+        if (FileKinds.Of(path) is var kind and (FileKind.Folder or FileKind.Other))
+        {
+            throw new ServiceProfileException(name, "the file cannot be read: " + FileKinds.Describe(kind));
+        }
+
         string json;
         try
         {

@@ -1,5 +1,6 @@
 using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Engine.Tests.Storage;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.SceneData;
 
@@ -30,5 +31,19 @@ public class ContentPackTests
         }
 
         Assert.Equal(unchanged, pack.IsUnchangedOnDisk());
+    }
+
+    [Fact]
+    public void A_named_pipe_put_in_place_of_a_file_of_a_checked_pack_shows_as_a_change_without_waiting_for_a_writer()
+    {
+        Assert.SkipWhen(SpecialFiles.Unsupported is not null, SpecialFiles.Unsupported ?? "");
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("build.json"), """{ "scenes": [ { "name": "Floor", "file": "Floor.json" } ] }""");
+        File.WriteAllText(folder.File("Floor.json"), Scene);
+        var pack = ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly));
+        File.Delete(folder.File("Floor.json"));
+        SpecialFiles.MakeFifo(folder.File("Floor.json"));
+
+        Assert.False(SpecialFiles.WithinBound(pack.IsUnchangedOnDisk, folder.File("Floor.json")));
     }
 }

@@ -151,4 +151,54 @@ public class TemplatePlacementTests
 
         Assert.Equal(expected, error.Message);
     }
+
+    public static TheoryData<string, int, int, int, string> Expansions => new()
+    {
+        // Eight templates each placing ten copies of the next would make over eleven million objects.
+        {
+            "T", 8, 10, 1,
+            "templates/T3.json: object \"T3/C8\", field \"template\": placing \"templates/T4\" here makes the file expand to more than 100000 objects (template chain: Bad.json > templates/T1 > templates/T2 > templates/T3 > templates/T4)"
+        },
+        {
+            "T", 6, 10, 1,
+            "templates/T1.json: object \"T1/C8\", field \"template\": placing \"templates/T2\" here makes the file expand to more than 100000 objects (template chain: Bad.json > templates/T1 > templates/T2)"
+        },
+        {
+            "D", 8, 1, 10,
+            "templates/D1.json: object \"D1/C0/a/a/a/a/a/a/a/a/a\", field \"template\": placing \"templates/D2\" here nests objects more than 64 deep (template chain: Bad.json > templates/D1 > templates/D2)"
+        },
+        {
+            "E", 70, 1, 0,
+            "templates/E64.json: object \"E64\", field \"template\": placing \"templates/E65\" here nests templates more than 64 deep (template chain: Bad.json > "
+                + string.Join(" > ", Enumerable.Range(1, 65).Select(i => $"templates/E{i}")) + ")"
+        },
+    };
+
+    /// <summary>
+    /// Templates named {prefix}1 to {prefix}{count}, each but the last placing the next at the end of each of its
+    /// branches: <paramref name="fanOut"/> branches of <paramref name="nesting"/> objects one inside the other (none:
+    /// its own object places the next).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Expansions))]
+    public void A_scene_expanding_past_the_bounds_through_its_templates_is_refused_with_one_line_naming_the_chain(
+        string prefix, int count, int fanOut, int nesting, string expected)
+    {
+        for (int i = 1; i <= count; i++)
+        {
+            string next = i < count ? $"\"template\": \"templates/{prefix}{i + 1}\"" : "";
+            string json = i == count ? $$"""{ "name": "{{prefix}}{{i}}" }"""
+                : nesting == 0 ? $$"""{ "name": "{{prefix}}{{i}}", {{next}} }"""
+                : $$"""{ "name": "{{prefix}}{{i}}", "children": [ {{string.Join(", ", Enumerable.Range(0, fanOut).Select(k => Branch($"C{k}", nesting, next)))}} ] }""";
+            _game.AddTemplateJson(prefix + i, json);
+        }
+
+        var error = Assert.Throws<SceneDataException>(
+            () => _game.CheckSceneJson($$"""{ "objects": [ { "name": "Root", "template": "templates/{{prefix}}1" } ] }""", "Bad"));
+
+        Assert.Equal(expected, error.Message);
+    }
+
+    private static string Branch(string name, int nesting, string placement) =>
+        nesting == 1 ? $$"""{ "name": "{{name}}", {{placement}} }""" : $$"""{ "name": "{{name}}", "children": [ {{Branch("a", nesting - 1, placement)}} ] }""";
 }

@@ -203,6 +203,79 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/null")]
+    [InlineData("/dev/stdin")]
+    public void A_link_to_a_device_where_the_file_should_be_is_left_in_place_and_never_saved_over(string device)
+    {
+        Assert.SkipWhen(SpecialFiles.Unsupported is not null, SpecialFiles.Unsupported ?? "");
+
+        // Standard input is a terminal, a pipe or /dev/null when tests run; only redirected from a file is it a file.
+        string? target = new FileInfo(device).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        Assert.SkipWhen(target?.StartsWith("/dev/", StringComparison.Ordinal) == false && !target.StartsWith("/proc/", StringComparison.Ordinal), "standard input is a file here");
+        File.CreateSymbolicLink(PrefsPath, device);
+
+        var store = _report.Open(PrefsPath, clock: new ManualClock(Now));
+        store.SetInt("Gold", 5);
+
+        Assert.False(store.Save());
+        Assert.StartsWith($"[PreferenceStore] Preferences file '{PrefsPath}' is not a regular file", _report.Errors[0], StringComparison.Ordinal);
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+        Assert.Equal(device, new FileInfo(PrefsPath).LinkTarget);
+    }
+
+    [Fact]
+    public void A_named_pipe_where_the_temporary_file_goes_refuses_the_save_with_one_line_without_waiting_for_a_reader()
+    {
+        Assert.SkipWhen(SpecialFiles.Unsupported is not null, SpecialFiles.Unsupported ?? "");
+        File.WriteAllText(PrefsPath, """{"version":1,"entries":{"Gold":{"int":25}}}""");
+        string tempPath = PrefsPath + ".tmp";
+        SpecialFiles.MakeFifo(tempPath);
+        var store = _report.Open(PrefsPath);
+        store.SetInt("Gold", 30);
+
+        bool saved = SpecialFiles.WithinBound(store.Save, tempPath);
+
+        Assert.False(saved);
+        Assert.True(store.Dirty);
+        var error = Assert.Single(_report.Errors);
+        Assert.StartsWith($"[PreferenceStore] Could not save preferences to '{PrefsPath}' ('{tempPath}' is there and is not a regular file", error, StringComparison.Ordinal);
+        Assert.Equal(25, new PreferenceStore(PrefsPath).GetInt("Gold"));
+        Assert.Equal(FileKind.Other, FileKinds.OfLinkItself(tempPath));
+    }
+
+    [Fact]
+    public void A_temporary_file_a_failed_save_left_is_replaced_by_the_next_save()
+    {
+        File.WriteAllText(PrefsPath + ".tmp", "half a file");
+        var store = _report.Open(PrefsPath);
+        store.SetInt("Gold", 30);
+
+        Assert.True(store.Save());
+        Assert.Equal(30, new PreferenceStore(PrefsPath).GetInt("Gold"));
+        Assert.Equal(["prefs.json"], _folder.FileNames());
+    }
+
+    [Fact]
+    public void Report_lines_stay_one_line_when_the_path_and_a_key_hold_line_breaks()
+    {
+        string folder = _folder.File("saves\nhere");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "prefs.json");
+        File.WriteAllText(path, "{\"version\":1,\"entries\":{\"Bad\\nKey\":{\"int\":\"x\"}}}");
+
+        var store = _report.Open(path);
+        Directory.CreateDirectory(path + ".tmp");
+        store.SetInt("Gold", 1);
+        store.Save();
+
+        Assert.Equal(2, _report.Errors.Count);
+        Assert.Contains("Skipped entry 'Bad\\u000AKey'", _report.Errors[0], StringComparison.Ordinal);
+        Assert.All(_report.Errors.Concat(_report.Infos), line => Assert.DoesNotContain('\n', line));
+        Assert.All(_report.Errors.Concat(_report.Infos), line => Assert.Contains("saves\\u000Ahere", line, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_save_that_fails_at_the_rename_leaves_no_temporary_file_behind()
     {

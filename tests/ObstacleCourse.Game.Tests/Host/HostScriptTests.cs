@@ -1,3 +1,5 @@
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Game.Tests.Host;
 
 /// <summary>The host's play command on a small content folder of the engine's own controls.</summary>
@@ -217,9 +219,9 @@ public sealed class HostScriptTests : IDisposable
 
     [Theory]
     [InlineData("--script", "cannot read the script \"{0}\": it holds more than 16777216 characters")]
-    [InlineData("--services", "--services: Service profile 'endless.json' is invalid: the file cannot be read: it holds more than 16777216 characters")]
-    [InlineData("scene", "scenes/Panel.json: cannot be read: it holds more than 16777216 characters")]
-    public void A_file_without_end_is_refused_at_its_size_bound_rather_than_read_until_memory_runs_out(string which, string expected)
+    [InlineData("--services", "--services: Service profile 'endless.json' is invalid: the file cannot be read: it is not a regular file (a named pipe, a device or a socket)")]
+    [InlineData("scene", "scenes/Panel.json: cannot be read: it is not a regular file (a named pipe, a device or a socket)")]
+    public void A_file_without_end_is_refused_at_its_size_bound_or_as_a_device_rather_than_read_until_memory_runs_out(string which, string expected)
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "needs /dev/zero");
         string endless = Path.Combine(_folder.Root, "endless.json");
@@ -236,6 +238,66 @@ public sealed class HostScriptTests : IDisposable
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.StartsWith(expected.Replace("{0}", endless, StringComparison.Ordinal), run.Error, StringComparison.Ordinal);
         Assert.Equal(1, run.Error.Count(c => c == '\n'));
+    }
+
+    [Theory]
+    [InlineData("play", "build.json", "build.json: cannot be read: it is not a regular file (a named pipe, a device or a socket)")]
+    [InlineData("validate", "build.json", "build.json: cannot be read: it is not a regular file (a named pipe, a device or a socket)")]
+    [InlineData("play", "scenes/Panel.json", "scenes/Panel.json: cannot be read: it is not a regular file (a named pipe, a device or a socket)")]
+    [InlineData("validate", "assets/clips.json", "assets/clips.json: cannot be read: it is not a regular file (a named pipe, a device or a socket)")]
+    [InlineData("play", "assets/templates/Blob.json", "assets/templates/Blob.json: cannot be read: it is not a regular file (a named pipe, a device or a socket)")]
+    [InlineData("play", "services/default.json", "--services: Service profile 'default.json' is invalid: the file cannot be read: it is not a regular file (a named pipe, a device or a socket)")]
+    [InlineData("play", "--services", "--services: Service profile 'pipe.json' is invalid: the file cannot be read: it is not a regular file (a named pipe, a device or a socket)")]
+    public void A_named_pipe_as_a_content_or_profile_file_is_refused_with_one_line_without_waiting_for_a_writer(string command, string which, string expected)
+    {
+        Assert.SkipWhen(SpecialFiles.Unsupported is not null, SpecialFiles.Unsupported ?? "");
+        string pipe = which == "--services" ? Path.Combine(_folder.Root, "pipe.json") : Path.Combine(_folder.Content, which);
+        Directory.CreateDirectory(Path.GetDirectoryName(pipe)!);
+        File.Delete(pipe);
+        SpecialFiles.MakeFifo(pipe);
+        string script = _folder.Write("t.txt", "wait 0.1");
+        string[] args = command == "validate" ? ["validate", "--content", _folder.Content]
+            : which == "--services" ? ["play", "--content", _folder.Content, "--save-dir", _folder.Saves, "--script", script, "--services", pipe]
+            : ["play", "--content", _folder.Content, "--save-dir", _folder.Saves, "--script", script];
+
+        var run = SpecialFiles.WithinBound(() => HostRun.Of(args), pipe);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Equal(expected + "\n", run.Error);
+        Assert.DoesNotContain("Scene loaded", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--content", 2, "\"{0}\" is not a content folder: it has no build.json")]
+    [InlineData("--script", 2, "cannot read the script \"{0}\": ")]
+    [InlineData("--script", 1, "Script failed at {0}:1: no object \"Canvas/Gone\"\n")]
+    [InlineData("--services", 2, "--services: Service profile 'odd\\u000Aname.json' is invalid: the file cannot be read: ")]
+    [InlineData("--save-dir", 2, "--save-dir: \"{0}\" is a file, not a folder")]
+    [InlineData("pl\nay", 2, "Unrecognized command or argument 'pl\\u000Aay'.")]
+    public void An_argument_holding_a_line_break_is_quoted_escaped_and_every_message_stays_one_line(string option, int exitCode, string expected)
+    {
+        string odd = Path.Combine(_folder.Root, "odd\nname.json");
+        if (option == "--save-dir")
+        {
+            File.WriteAllText(odd, "a file");
+        }
+        else if (exitCode == 1)
+        {
+            File.WriteAllText(odd, "click Canvas/Gone");
+        }
+
+        string script = _folder.Write("t.txt", "wait 0.1");
+        string[] args = option.StartsWith("--", StringComparison.Ordinal)
+            ? ["play", "--content", option == "--content" ? odd : _folder.Content, "--save-dir", option == "--save-dir" ? odd : _folder.Saves,
+                "--script", option == "--script" ? odd : script, .. option == "--services" ? new[] { "--services", odd } : []]
+            : [option];
+
+        var run = HostRun.Of(args);
+
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        Assert.Contains(expected.Replace("{0}", odd.Replace("\n", "\\u000A", StringComparison.Ordinal), StringComparison.Ordinal), run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("odd\n", run.Output + run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("pl\n", run.Output + run.Error, StringComparison.Ordinal);
     }
 
     [Fact]
