@@ -208,10 +208,7 @@ public class RecorderTests
         // Two windows with a refresh in each (61 s after the view was made; 91.5 s and 122 s): a refresh that
         // allocates shows in both, while the stray allocation the runtime now and then makes on the test thread of a
         // busy machine, on a frame with no service work in it, lands in one of them at the most.
-        long first = Allocations.During(() => rig.Run(45));
-        long second = Allocations.During(() => rig.Run(45));
-
-        Assert.Equal(0, Math.Min(first, second));
+        Assert.Equal(0, Allocations.Least(2, () => rig.Run(45)));
         Assert.Equal(new ServiceCallCount(ServiceNames.Mediation, "ShowBanner", 5), s.Recorder.Counts.Single(c => c.Call == "ShowBanner"));
         Assert.Equal(5, s.Analytics.Counts.Single().Count);
     }

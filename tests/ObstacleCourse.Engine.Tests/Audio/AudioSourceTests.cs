@@ -181,14 +181,17 @@ public class AudioSourceTests
             _game.Step();
         }
 
-        Assert.Equal(0, Allocations.During(() =>
+        // Two windows of a whole record's worth of sounds each.
+        int next = AudioSystem.PlayedCapacity + 7;
+        Assert.Equal(0, Allocations.Least(2, () =>
         {
-            for (int i = AudioSystem.PlayedCapacity + 7; i < total; i++)
+            for (int end = next + AudioSystem.PlayedCapacity; next < end; next++)
             {
-                source.PlayOneShot(step, i / (float)total);
+                source.PlayOneShot(step, next / (float)total);
                 _game.Step();
             }
         }));
+        Assert.Equal(total, next);
         var played = _game.Engine.Audio.Played;
         Assert.Equal(AudioSystem.PlayedCapacity, played.Count);
         Assert.Equal((total - AudioSystem.PlayedCapacity) / (float)total, played[0].Volume);

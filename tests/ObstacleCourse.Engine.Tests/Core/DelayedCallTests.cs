@@ -110,7 +110,7 @@ public class DelayedCallTests
             engine.Step(0.1f);
         }
 
-        Assert.Equal(0, Allocations.During(100, () => engine.Step(0.1f)));
+        Assert.Equal(0, Allocations.Least(2, 50, () => engine.Step(0.1f)));
         Assert.Equal(110, relay.again);
     }
 

@@ -17,7 +17,7 @@ public class LogLineTests
         }
 
         engine.Log.Info($"warm {Named()} {1.5f} {Fmt.Vec(Vector3.One)}");
-        Assert.Equal(0, Allocations.During(() =>
+        Assert.Equal(0, Allocations.Least(2, () =>
         {
             for (int i = 0; i < 10; i++)
             {

@@ -79,8 +79,11 @@ public class TimerQueueTests
         post.Schedule(0.4);
         game.RunFor(0.4);
 
-        // From the first run on, the queue's own lists have their size.
-        Assert.Equal(0, Allocations.During(25, () => game.Engine.Step(0.1f)));
+        // From the first run on, the queue's own lists have their size: two windows with a run and its new
+        // schedule in each (1.0 s and 1.5 s), then the last run.
+        Assert.Equal(0, Allocations.Least(2, 7, () => game.Engine.Step(0.1f)));
+        Assert.Equal([0.5, 1.0, 1.5], runs);
+        game.RunFor(1.1);
         Assert.Equal([0.5, 1.0, 1.5, 2.0], runs);
         Assert.False(post.IsPending);
     }

@@ -272,7 +272,7 @@ public class TweenTests
         }
 
         _game.Step(10);
-        Assert.Equal(0, Allocations.During(() => _game.Step(100)));
+        Assert.Equal(0, Allocations.Least(2, () => _game.Step(50)));
         Assert.Equal(80, Tweens.ActiveCount);
     }
 

@@ -45,13 +45,7 @@ public sealed class NavigationBenchSceneTests
 
         // The runtime may compile a hotter form of the search in the middle of any one call and allocate for it on
         // this thread; a steady search allocates nothing, so the least of a few calls is what is checked.
-        long least = long.MaxValue;
-        for (int call = 0; call < 3; call++)
-        {
-            least = Math.Min(least, Allocations.During(() => grid.FindPath(NavigationScene.Start, NavigationScene.Goal, corners, out _)));
-        }
-
-        Assert.Equal(0, least);
+        Assert.Equal(0, Allocations.Least(3, () => grid.FindPath(NavigationScene.Start, NavigationScene.Goal, corners, out _)));
     }
 
     [Fact]
