@@ -28,7 +28,7 @@ internal static class Sequences
     /// <summary>Iterations of the endless sequences before the child gives up waiting for its kill.</summary>
     private const int MostIterations = 50;
 
-    /// <summary>"buy i {skin} {price}": the skin selected, then claimed; every unowned skin of the currency in turn.</summary>
+    /// <summary>"buy i {skin} {price}": the selected skin claimed; every unowned skin of the currency in turn.</summary>
     private static void Purchase(Play p, bool diamond)
     {
         p.Tap("Canvas/MainMenuPanel/SkinButton");
@@ -45,9 +45,9 @@ internal static class Sequences
                     continue;
                 }
 
-                p.Announce("buy", iteration++, skin.skinID, skin.price);
                 string path = grid + item.Name;
                 p.Tap(path);
+                p.Announce("buy", iteration++, skin.skinID, skin.price);
                 p.Tap(path + "/ClaimButton");
             }
         }
@@ -73,7 +73,7 @@ internal static class Sequences
         }
     }
 
-    /// <summary>"claim i {slot} {amount} {gold|diamonds} {date}": a day's slot claimed plainly; then the clock moves a day on.</summary>
+    /// <summary>"claim i {slot} {amount} {gold|diamonds} {date}": the day's slot claimed plainly; then the clock moves a day on.</summary>
     private static void DailyClaim(Play p)
     {
         const string panel = "Canvas/RewardPanel/";
@@ -82,9 +82,9 @@ internal static class Sequences
         {
             int slot = i % daily.rewardAmounts.Length;
             string date = p.Clock.GetLocalNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            p.Announce("claim", i, slot, daily.rewardAmounts[slot], daily.isDiamondDay[slot] ? "diamonds" : "gold", date);
             p.Tap("Canvas/MainMenuPanel/RewardButton");
             p.Tap(panel + "DailyReward/Day" + (slot + 1).ToString(CultureInfo.InvariantCulture) + "Button");
+            p.Announce("claim", i, slot, daily.rewardAmounts[slot], daily.isDiamondDay[slot] ? "diamonds" : "gold", date);
             p.Tap(panel + "DailyReward/ClaimPanel/NoThanksButton");
             p.Tap(panel + "CloseButton");
             p.Clock.Advance(TimeSpan.FromDays(1));
