@@ -67,12 +67,17 @@ internal sealed class Play : ILogSink
     /// <summary>A tap on the object's button, then the frame that shows what it did.</summary>
     public void Tap(string path)
     {
+        Press(path);
+        Game.Step();
+    }
+
+    /// <summary>A tap on the object's button alone: what its click does, without the frame after it.</summary>
+    public void Press(string path)
+    {
         if (!Game.Find(path).GetComponent<Button>()!.Click())
         {
             throw new InvalidOperationException($"\"{path}\" did not take the tap.");
         }
-
-        Game.Step();
     }
 
     /// <summary>Puts the player where the object stands and steps until the object has been touched (it hides).</summary>
