@@ -180,8 +180,10 @@ public sealed class SequenceCrashTrialTests
         bool Completed(int level) => store.GetInt(LevelKeys.Completed(level)) == 1;
         foreach (int level in lines.Where(l => l.Step == "chest").Select(l => l.Number(0)))
         {
+            // The menu's Resume reads the last collected coin, the level's start the current one and its pose.
             int coin = store.GetInt(LevelKeys.LastCoinId(level));
-            bool kept = coin >= 1 && store.HasKey(LevelKeys.CheckpointPosition(level, coin));
+            bool kept = coin >= 1 && store.GetInt(LevelKeys.LevelLastCoinId(level)) >= 1
+                && store.HasKey(LevelKeys.CheckpointPosition(level, coin));
             if (!kept && !Completed(level))
             {
                 yield return "a level's checkpoints gone without its completion";
