@@ -30,7 +30,7 @@ public sealed class SequenceCrashTrialTests
     /// <summary>Kills fall up to this fraction of the step's time past its start, so its end is covered too.</summary>
     private const double LatestKill = 1.25;
 
-    /// <summary>A child takes about a second; one that hangs is stopped at this, so a trial never waits for good.</summary>
+    /// <summary>A child takes about a second; one that hangs is stopped at this, and with it the trial.</summary>
     private static readonly TimeSpan ChildDeadline = TimeSpan.FromSeconds(60);
 
     private const int StartingGold = 100_000;
@@ -59,10 +59,16 @@ public sealed class SequenceCrashTrialTests
         using var folder = new TempFolder();
         var found = new List<string>[kills.Count];
         var clock = Stopwatch.StartNew();
+
+        // One child that hangs ends the trial: those running are stopped and no more start, so a hang costs one
+        // deadline, not one per kill.
+        using var hung = new CancellationTokenSource();
         Parallel.For(0, kills.Count, new ParallelOptions { MaxDegreeOfParallelism = ChildrenAtOnce }, n =>
         {
             string saves = Path.Combine(folder.Root, n.ToString(CultureInfo.InvariantCulture));
-            found[n] = KillOnce(sequence, saves, kills[n].Step, kills[n].Fraction, trial.Check);
+            found[n] = hung.IsCancellationRequested
+                ? ["not run: a child of this trial hung"]
+                : KillOnce(sequence, saves, kills[n].Step, kills[n].Fraction, trial.Check, hung);
         });
 
         var violations = found.SelectMany(f => f).GroupBy(v => v, StringComparer.Ordinal)
@@ -77,7 +83,7 @@ public sealed class SequenceCrashTrialTests
     /// Seeds the save folder with a wallet, starts the child, kills it in iteration <see cref="KillIteration"/> of the
     /// step, and checks the file left: what is wrong with it, one line per fault.
     /// </summary>
-    private static List<string> KillOnce(string sequence, string saves, string step, double fraction, Check check)
+    private static List<string> KillOnce(string sequence, string saves, string step, double fraction, Check check, CancellationTokenSource hung)
     {
         Directory.CreateDirectory(saves);
         string file = Path.Combine(saves, PlaySession.PreferenceFileName);
@@ -94,11 +100,13 @@ public sealed class SequenceCrashTrialTests
             UseShellExecute = false,
         })!;
         bool overran = false;
-        using var deadline = new CancellationTokenSource(ChildDeadline);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(hung.Token);
+        deadline.CancelAfter(ChildDeadline);
         var onDeadline = deadline.Token.Register(() =>
         {
             overran = true;
             Stop(child);
+            hung.Cancel();
         });
         var error = child.StandardError.ReadToEndAsync();
         var lines = new List<Announcement>();
@@ -134,7 +142,7 @@ public sealed class SequenceCrashTrialTests
         var faults = new List<string>();
         if (overran)
         {
-            faults.Add($"the child was still running after {ChildDeadline.TotalSeconds:0} s and was stopped");
+            faults.Add($"stopped: a child of this trial was still running after {ChildDeadline.TotalSeconds:0} s");
         }
         else if (!killedInStep)
         {
