@@ -51,7 +51,9 @@ internal sealed class Play : ILogSink
 
     /// <summary>
     /// Tells the parent, before it begins, what the child is about to do: one write of the whole line, so a kill
-    /// never leaves half a line for the parent to read.
+    /// never leaves half a line for the parent to read. The step begins only when the parent answers: a child left to
+    /// run on would be several steps ahead by the time the parent read the line, and its kills would fall in steps
+    /// other than the ones the parent times them by.
     /// </summary>
     public void Announce(string step, int iteration = 0, params IEnumerable<object> facts)
     {
@@ -59,17 +61,23 @@ internal sealed class Play : ILogSink
         words.AddRange(facts.Select(f => Convert.ToString(f, CultureInfo.InvariantCulture) ?? ""));
         Console.Out.Write(string.Join(' ', words) + "\n");
         Console.Out.Flush();
+        _ = Console.In.ReadLine();
     }
 
     /// <summary>A tap on the object's button, then the frame that shows what it did.</summary>
     public void Tap(string path)
     {
+        Press(path);
+        Game.Step();
+    }
+
+    /// <summary>A tap on the object's button alone: what its click does, without the frame after it.</summary>
+    public void Press(string path)
+    {
         if (!Game.Find(path).GetComponent<Button>()!.Click())
         {
             throw new InvalidOperationException($"\"{path}\" did not take the tap.");
         }
-
-        Game.Step();
     }
 
     /// <summary>Puts the player where the object stands and steps until the object has been touched (it hides).</summary>

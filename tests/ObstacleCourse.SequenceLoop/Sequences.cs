@@ -28,7 +28,10 @@ internal static class Sequences
     /// <summary>Iterations of the endless sequences before the child gives up waiting for its kill.</summary>
     private const int MostIterations = 50;
 
-    /// <summary>"buy i {skin} {price}": the skin selected, then claimed; every unowned skin of the currency in turn.</summary>
+    /// <summary>
+    /// "buy i {skin} {price}": the selected skin's claim, which saves; "bought i": the frame after it. Every unowned
+    /// skin of the currency in turn.
+    /// </summary>
     private static void Purchase(Play p, bool diamond)
     {
         p.Tap("Canvas/MainMenuPanel/SkinButton");
@@ -45,17 +48,20 @@ internal static class Sequences
                     continue;
                 }
 
-                p.Announce("buy", iteration++, skin.skinID, skin.price);
                 string path = grid + item.Name;
                 p.Tap(path);
-                p.Tap(path + "/ClaimButton");
+                p.Announce("buy", iteration, skin.skinID, skin.price);
+                p.Press(path + "/ClaimButton");
+                p.Announce("bought", iteration++);
+                p.Game.Step();
             }
         }
     }
 
     /// <summary>
     /// Level after level: "level i {L}" loads it and collects its first coin (the checkpoint); "chest i {L}" walks into
-    /// the chest; "claim i {L} {diamonds}" leaves the reward panel up a few frames, then taps the normal claim, back to the menu.
+    /// the chest; "claim i {L} {diamonds}" leaves the reward panel up a few frames, then taps the normal claim, which
+    /// saves; "menu i" is the load of the menu that follows.
     /// </summary>
     private static void Chest(Play p)
     {
@@ -68,12 +74,13 @@ internal static class Sequences
             p.Walk("Chest");
             p.Announce("claim", i, level, p.Game.Find("Canvas/RewardPanel").GetComponent<RewardButtons>()!.normalRewardDiamonds);
             p.Game.Step(3);
-            p.Tap("Canvas/RewardPanel/ClaimButton");
-            p.Game.Step();
+            p.Press("Canvas/RewardPanel/ClaimButton");
+            p.Announce("menu", i);
+            p.Game.Step(2);
         }
     }
 
-    /// <summary>"claim i {slot} {amount} {gold|diamonds} {date}": a day's slot claimed plainly; then the clock moves a day on.</summary>
+    /// <summary>"claim i {slot} {amount} {gold|diamonds} {date}": the day's slot claimed plainly; then the clock moves a day on.</summary>
     private static void DailyClaim(Play p)
     {
         const string panel = "Canvas/RewardPanel/";
@@ -82,9 +89,9 @@ internal static class Sequences
         {
             int slot = i % daily.rewardAmounts.Length;
             string date = p.Clock.GetLocalNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            p.Announce("claim", i, slot, daily.rewardAmounts[slot], daily.isDiamondDay[slot] ? "diamonds" : "gold", date);
             p.Tap("Canvas/MainMenuPanel/RewardButton");
             p.Tap(panel + "DailyReward/Day" + (slot + 1).ToString(CultureInfo.InvariantCulture) + "Button");
+            p.Announce("claim", i, slot, daily.rewardAmounts[slot], daily.isDiamondDay[slot] ? "diamonds" : "gold", date);
             p.Tap(panel + "DailyReward/ClaimPanel/NoThanksButton");
             p.Tap(panel + "CloseButton");
             p.Clock.Advance(TimeSpan.FromDays(1));

@@ -92,19 +92,8 @@ public sealed class CurrencyManager : Behaviour
     /// saves once, so a kill leaves the price paid and the item owned, or neither. False, with nothing changed, when
     /// the balance is short.
     /// </summary>
-    public bool SpendWithoutSaving(bool inDiamonds, int amount)
-    {
-        ref int balance = ref inDiamonds ? ref diamonds : ref gold;
-        if (balance < amount)
-        {
-            return false;
-        }
-
-        balance = Saturated(balance, -(long)amount);
-        WriteBalances();
-        UpdateUI();
-        return true;
-    }
+    public bool SpendWithoutSaving(bool inDiamonds, int amount) =>
+        inDiamonds ? TrySpend(ref diamonds, amount, save: false) : TrySpend(ref gold, amount, save: false);
 
     public bool RemoveCoinsAndDiamonds(int coinsToRemove, int diamondsToRemove)
     {
@@ -294,7 +283,7 @@ public sealed class CurrencyManager : Behaviour
         Panels.Show(pick(shop), active);
     }
 
-    private bool TrySpend(ref int balance, int amount)
+    private bool TrySpend(ref int balance, int amount, bool save = true)
     {
         if (balance < amount)
         {
@@ -302,7 +291,16 @@ public sealed class CurrencyManager : Behaviour
         }
 
         balance = Saturated(balance, -(long)amount);
-        SaveAndShow();
+        if (save)
+        {
+            SaveCurrencies();
+        }
+        else
+        {
+            WriteBalances();
+        }
+
+        UpdateUI();
         return true;
     }
 

@@ -12,10 +12,11 @@ namespace ObstacleCourse.Game.Tests.Storage;
 /// The game's own sequences that save more than once — a skin bought with gold or diamonds, a level's chest touched
 /// and its reward claimed, a daily reward claimed, the weekly key awarded — played by a child process on the shipped
 /// content and a real save folder, and killed as a phone kills an app: at a random moment of one of the sequence's
-/// steps. The child announces each step before it begins; each kill falls in the third iteration of its step, at a
-/// random fraction of the time that step took in the iteration before. The file each kill leaves must load and may at worst let a
-/// reward be paid again: never currency spent without the item, never a level's checkpoints gone without its
-/// completion, never a reward recorded as taken without its payment, never a negative balance.
+/// steps. The child announces each step and begins it when the parent answers; each kill falls in the third
+/// iteration of its step, at a random fraction of the time that step took in the iteration before. The file each
+/// kill leaves must load and may at worst let a reward be paid again: never currency spent without the item, never a
+/// level's checkpoints gone without its completion, never a reward recorded as taken without its payment, never a
+/// negative balance.
 /// </summary>
 public sealed class SequenceCrashTrialTests
 {
@@ -28,6 +29,9 @@ public sealed class SequenceCrashTrialTests
 
     /// <summary>Kills fall up to this fraction of the step's time past its start, so its end is covered too.</summary>
     private const double LatestKill = 1.25;
+
+    /// <summary>A child takes about a second; one that hangs is stopped at this, and with it the trial.</summary>
+    private static readonly TimeSpan ChildDeadline = TimeSpan.FromSeconds(60);
 
     private const int StartingGold = 100_000;
     private const int StartingDiamonds = 1_000;
@@ -55,10 +59,16 @@ public sealed class SequenceCrashTrialTests
         using var folder = new TempFolder();
         var found = new List<string>[kills.Count];
         var clock = Stopwatch.StartNew();
+
+        // One child that hangs ends the trial: those running are stopped and no more start, so a hang costs one
+        // deadline, not one per kill.
+        using var hung = new CancellationTokenSource();
         Parallel.For(0, kills.Count, new ParallelOptions { MaxDegreeOfParallelism = ChildrenAtOnce }, n =>
         {
             string saves = Path.Combine(folder.Root, n.ToString(CultureInfo.InvariantCulture));
-            found[n] = KillOnce(sequence, saves, kills[n].Step, kills[n].Fraction, trial.Check);
+            found[n] = hung.IsCancellationRequested
+                ? ["not run: a child of this trial hung"]
+                : KillOnce(sequence, saves, kills[n].Step, kills[n].Fraction, trial.Check, hung);
         });
 
         var violations = found.SelectMany(f => f).GroupBy(v => v, StringComparer.Ordinal)
@@ -73,7 +83,7 @@ public sealed class SequenceCrashTrialTests
     /// Seeds the save folder with a wallet, starts the child, kills it in iteration <see cref="KillIteration"/> of the
     /// step, and checks the file left: what is wrong with it, one line per fault.
     /// </summary>
-    private static List<string> KillOnce(string sequence, string saves, string step, double fraction, Check check)
+    private static List<string> KillOnce(string sequence, string saves, string step, double fraction, Check check, CancellationTokenSource hung)
     {
         Directory.CreateDirectory(saves);
         string file = Path.Combine(saves, PlaySession.PreferenceFileName);
@@ -84,10 +94,20 @@ public sealed class SequenceCrashTrialTests
 
         using var child = Process.Start(new ProcessStartInfo(DotnetHost(), [SequenceLoopProgram(), sequence, BundledContent.Folder, file])
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         })!;
+        bool overran = false;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(hung.Token);
+        deadline.CancelAfter(ChildDeadline);
+        var onDeadline = deadline.Token.Register(() =>
+        {
+            overran = true;
+            Stop(child);
+            hung.Cancel();
+        });
         var error = child.StandardError.ReadToEndAsync();
         var lines = new List<Announcement>();
         bool killedInStep = false;
@@ -97,31 +117,34 @@ public sealed class SequenceCrashTrialTests
             {
                 var announced = Announcement.Parse(line, Stopwatch.GetTimestamp());
                 lines.Add(announced);
+                LetBegin(child);
                 if (announced.Step == step && announced.Iteration == KillIteration)
                 {
                     SpinUntil(announced.At + (long)(fraction * StepTicks(lines, step, KillIteration - 1)));
+                    Stop(child);
                     killedInStep = true;
                 }
             }
         }
         finally
         {
-            if (!child.HasExited)
-            {
-                child.Kill();
-            }
-
+            onDeadline.Dispose();
+            Stop(child);
             child.WaitForExit();
         }
 
-        // Lines written before the kill but not yet read: steps the child had begun too.
+        // The line of the step that began after the one killed in, when the kill fell past that step's end.
         while (child.StandardOutput.ReadLine() is { } line)
         {
             lines.Add(Announcement.Parse(line, 0));
         }
 
         var faults = new List<string>();
-        if (!killedInStep)
+        if (overran)
+        {
+            faults.Add($"stopped: a child of this trial was still running after {ChildDeadline.TotalSeconds:0} s");
+        }
+        else if (!killedInStep)
         {
             faults.Add($"the child ended before iteration {KillIteration} of \"{step}\"");
         }
@@ -165,8 +188,10 @@ public sealed class SequenceCrashTrialTests
         bool Completed(int level) => store.GetInt(LevelKeys.Completed(level)) == 1;
         foreach (int level in lines.Where(l => l.Step == "chest").Select(l => l.Number(0)))
         {
+            // The menu's Resume reads the last collected coin, the level's start the current one and its pose.
             int coin = store.GetInt(LevelKeys.LastCoinId(level));
-            bool kept = coin >= 1 && store.HasKey(LevelKeys.CheckpointPosition(level, coin));
+            bool kept = coin >= 1 && store.GetInt(LevelKeys.LevelLastCoinId(level)) >= 1
+                && store.HasKey(LevelKeys.CheckpointPosition(level, coin));
             if (!kept && !Completed(level))
             {
                 yield return "a level's checkpoints gone without its completion";
@@ -211,6 +236,32 @@ public sealed class SequenceCrashTrialTests
     {
         int at = lines.FindIndex(l => l.Step == step && l.Iteration == iteration);
         return lines[at + 1].At - lines[at].At;
+    }
+
+    /// <summary>Answers the child's line: it begins the step it announced. A child already gone needs no answer.</summary>
+    private static void LetBegin(Process child)
+    {
+        try
+        {
+            child.StandardInput.Write('\n');
+            child.StandardInput.Flush();
+        }
+        catch (IOException)
+        {
+            // It has ended; what it left is checked all the same.
+        }
+    }
+
+    private static void Stop(Process child)
+    {
+        try
+        {
+            child.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // It had already ended.
+        }
     }
 
     private static void SpinUntil(long timestamp)
