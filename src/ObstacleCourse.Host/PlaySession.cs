@@ -207,7 +207,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Saved keys changed: {changed.Count}"));
         foreach (string key in changed)
         {
-            output.WriteLine($"  {key}: {Show(before, key)} -> {Show(after, key)}");
+            // Keys and strings are any text the file held, line breaks included.
+            output.WriteLine(MessageText.OneLine($"  {key}: {Show(before, key)} -> {Show(after, key)}"));
         }
 
         foreach (string line in AdsRunSummary.Lines(engine))
