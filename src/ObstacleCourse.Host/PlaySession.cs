@@ -126,7 +126,11 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         }
         catch (ScriptParseException e)
         {
-            BadInput(e.Message);
+            // A line for each bad line of the script: the message joins them with line breaks, which would be escaped.
+            foreach (string problem in e.Problems)
+            {
+                BadInput(problem);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

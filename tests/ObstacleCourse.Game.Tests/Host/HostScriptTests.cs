@@ -301,6 +301,20 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_with_several_bad_lines_is_refused_with_one_error_line_for_each()
+    {
+        string path = _folder.Write("t.txt", "clik Canvas/Go\nwait 1\nshow\u001B");
+
+        var run = Play("--script", path);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Collection(
+            run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            line => Assert.StartsWith($"{path}:1: unknown command \"clik\";", line, StringComparison.Ordinal),
+            line => Assert.StartsWith($"{path}:3: unknown command \"show\\u001B\";", line, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Validate_names_a_content_folder_holding_a_line_break_on_one_line()
     {
         _folder.Write("con\ntent/build.json", """{ "scenes": [ { "name": "Panel", "file": "scenes/Panel.json" } ] }""");
