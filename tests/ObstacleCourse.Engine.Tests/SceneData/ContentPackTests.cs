@@ -48,6 +48,20 @@ public class ContentPackTests
     }
 
     [Fact]
+    public void A_folder_in_place_of_an_asset_list_is_refused_rather_than_read_as_no_list()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("build.json"), """{ "scenes": [ { "name": "Floor", "file": "Floor.json" } ] }""");
+        File.WriteAllText(folder.File("Floor.json"), Scene);
+        Directory.CreateDirectory(folder.File("assets/clips.json"));
+
+        var error = Assert.Throws<SceneDataException>(
+            () => ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)));
+
+        Assert.Equal("assets/clips.json: cannot be read: it is a folder, not a file", error.Message);
+    }
+
+    [Fact]
     public void Many_templates_each_within_the_files_bound_are_refused_once_their_copies_pass_the_contents_bound()
     {
         using var folder = new TempFolder();
