@@ -101,9 +101,9 @@ internal static class HostApp
         try
         {
             var pack = GameContent.Load(content);
-            output.WriteLine(string.Create(
+            output.WriteLine(MessageText.OneLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{content}: {pack.Scenes.Count} scenes and {pack.Assets.Templates.Count()} templates valid ({pack.Assets.Count} assets)"));
+                $"{content}: {pack.Scenes.Count} scenes and {pack.Assets.Templates.Count()} templates valid ({pack.Assets.Count} assets)")));
             return ExitCodes.Clean;
         }
         catch (SceneDataException e)

@@ -126,7 +126,11 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         }
         catch (ScriptParseException e)
         {
-            BadInput(e.Message);
+            // A line for each bad line of the script: the message joins them with line breaks, which would be escaped.
+            foreach (string problem in e.Problems)
+            {
+                BadInput(problem);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -207,7 +211,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Saved keys changed: {changed.Count}"));
         foreach (string key in changed)
         {
-            output.WriteLine($"  {key}: {Show(before, key)} -> {Show(after, key)}");
+            // Keys and strings are any text the file held, line breaks included.
+            output.WriteLine(MessageText.OneLine($"  {key}: {Show(before, key)} -> {Show(after, key)}"));
         }
 
         foreach (string line in AdsRunSummary.Lines(engine))

@@ -13,6 +13,15 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
+    /// <summary>The finest cell a surface is baked with.</summary>
+    public const float MinCellSize = 0.05f;
+
+    /// <summary>
+    /// The most cells along a side of the grid: a fine cell over a large box would otherwise take gigabytes and bake
+    /// for minutes (500 units at 0.05 is 10000 by 10000 cells); 2000 by 2000 is under 100 MB.
+    /// </summary>
+    public const int MaxCellsAcross = 2000;
+
     [SerializeField]
     private Vector3 _center;
 
@@ -56,7 +65,10 @@ public sealed class NavMeshSurface : Behaviour
         set => _layerMask = value;
     }
 
-    /// <summary>Edge of a grid cell in world units (at least 0.05).</summary>
+    /// <summary>
+    /// Edge of a grid cell in world units: at least <see cref="MinCellSize"/>, and coarse enough that the grid is at
+    /// most <see cref="MaxCellsAcross"/> cells along each side.
+    /// </summary>
     public float CellSize
     {
         get => _cellSize;
@@ -99,12 +111,12 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>Bakes the surface again from the colliders as they are now.</summary>
     public void Bake()
     {
-        float cell = MathF.Max(_cellSize, 0.05f);
+        float cell = MathF.Max(MathF.Max(_cellSize, MinCellSize), MathF.Max(_size.X, _size.Z) / MaxCellsAcross);
         Vector3 size = Vector3.Max(_size, new Vector3(cell));
         Vector3 centre = Transform.Position + _center;
         Aabb box = Aabb.FromCenterExtents(centre, size * 0.5f);
-        int width = Math.Max(1, (int)MathF.Ceiling(size.X / cell));
-        int depth = Math.Max(1, (int)MathF.Ceiling(size.Z / cell));
+        int width = Math.Clamp((int)MathF.Ceiling(size.X / cell), 1, MaxCellsAcross);
+        int depth = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 1, MaxCellsAcross);
         var grid = new NavGrid(box.Min, cell, width, depth, MathF.Max(_stepHeight, 0f));
         grid.Bake(Engine.Physics.StaticSolidShapes(box, _layerMask), box.Max.Y, MathF.Max(_agentRadius, 0f), _agentHeight, _maxSlope);
         Grid = grid;

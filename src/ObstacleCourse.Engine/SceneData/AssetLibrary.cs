@@ -51,6 +51,9 @@ public sealed class AssetCatalog
 
     public IEnumerable<SceneFile> Templates => _templates.Values;
 
+    /// <summary>The objects template placements have copied into the files checked against this catalog, for their bound.</summary>
+    internal int ExpandedCopies { get; set; }
+
     /// <summary>Takes over every entry of another catalog (an engine takes the content's assets this way).</summary>
     public void Include(AssetCatalog other)
     {

@@ -180,7 +180,8 @@ public sealed class ContentPack
     /// </summary>
     private void LoadAssetList(string file, string key, string entry, string entryForm, Func<JsonElement, int, (string Name, object Asset)> read)
     {
-        if (!File.Exists(Path.Combine(Directory, file)))
+        // Only an absent list is no list: a folder, a pipe or a device under its name is refused by the read.
+        if (FileKinds.Of(Path.Combine(Directory, file)) == FileKind.Missing)
         {
             _sources.Add((file, null));
             return;

@@ -74,10 +74,11 @@ internal static class FieldRanges
         (typeof(NavMeshAgent), "_acceleration", 0f, Extent),
         (typeof(NavMeshAgent), "_stoppingDistance", 0f, Extent),
 
-        // The grid has a cell per cell size across the box: 500 units at 0.25 is 2000 by 2000 cells at most.
+        // The surface bakes coarser cells where its box would need more than its grid may have a side, so size and
+        // cell size need no bound on each other here.
         (typeof(NavMeshSurface), "_center", -World, World),
         (typeof(NavMeshSurface), "_size", 0f, 500f),
-        (typeof(NavMeshSurface), "_cellSize", 0.25f, 100f),
+        (typeof(NavMeshSurface), "_cellSize", NavMeshSurface.MinCellSize, 100f),
         (typeof(NavMeshSurface), "_agentRadius", 0f, 100f),
         (typeof(NavMeshSurface), "_agentHeight", 0f, 100f),
         (typeof(NavMeshSurface), "_maxSlope", 0f, 90f),

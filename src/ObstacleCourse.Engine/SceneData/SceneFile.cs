@@ -24,6 +24,13 @@ public sealed class SceneFile
     /// <summary>How deep objects may nest in a file once its templates are placed, and how deep templates may place templates.</summary>
     public const int MaxExpandedDepth = 64;
 
+    /// <summary>
+    /// The most objects template copies may add in all the files checked against one set of assets: each file keeps
+    /// its copies, so a content folder of many small templates, each near <see cref="MaxExpandedObjects"/>, would
+    /// still fill the memory.
+    /// </summary>
+    public const int MaxContentCopies = 500_000;
+
     private readonly ComponentCatalog _catalog;
     private readonly List<ObjectSpec> _roots = [];
     private ILookup<string, ObjectSpec>? _byPath;
@@ -433,10 +440,24 @@ public sealed class SceneFile
             throw ExpansionProblem(spec, path, $"nests objects more than {MaxExpandedDepth} deep", through);
         }
 
-        foreach (var own in PlaceOver(spec, template.Root, new PathScope(template.Root.Name, spec.Path), () => ExpansionProblem(
-            spec, path, $"makes the file expand to more than {MaxExpandedObjects} objects", through)))
+        foreach (var own in PlaceOver(spec, template.Root, new PathScope(template.Root.Name, spec.Path), copies => AddCopies(copies, assets, spec, path, through)))
         {
             ExpandTree(own, assets, chain);
+        }
+    }
+
+    private void AddCopies(int copies, AssetCatalog assets, ObjectSpec spec, string path, List<string> chain)
+    {
+        _expandedObjects += copies;
+        assets.ExpandedCopies += copies;
+        if (_expandedObjects > MaxExpandedObjects)
+        {
+            throw ExpansionProblem(spec, path, $"makes the file expand to more than {MaxExpandedObjects} objects", chain);
+        }
+
+        if (assets.ExpandedCopies > MaxContentCopies)
+        {
+            throw ExpansionProblem(spec, path, $"makes the content's templates add more than {MaxContentCopies} objects in all its files", chain);
         }
     }
 
@@ -461,8 +482,8 @@ public sealed class SceneFile
     /// Lays the template's object under what the entry writes itself; returns the entry's own children that are not
     /// the template's (they may place templates of their own).
     /// </summary>
-    /// <param name="tooMany">The problem to raise when the copies would take the file past <see cref="MaxExpandedObjects"/>.</param>
-    private List<ObjectSpec> PlaceOver(ObjectSpec entry, ObjectSpec template, PathScope scope, Func<SceneDataException> tooMany)
+    /// <param name="addCopies">Counts the objects copied from the template before they are made; throws past a bound.</param>
+    private List<ObjectSpec> PlaceOver(ObjectSpec entry, ObjectSpec template, PathScope scope, Action<int> addCopies)
     {
         entry.TakeSettingsFrom(template);
 
@@ -493,12 +514,7 @@ public sealed class SceneFile
             int i = ownChildren.FindIndex(c => c.Name == child.Name);
             if (i < 0)
             {
-                _expandedObjects += child.SelfAndDescendants().Count();
-                if (_expandedObjects > MaxExpandedObjects)
-                {
-                    throw tooMany();
-                }
-
+                addCopies(child.SelfAndDescendants().Count());
                 children.Add(child.CopyUnder(entry, scope));
                 continue;
             }
@@ -510,7 +526,7 @@ public sealed class SceneFile
                 throw new SceneDataException(Name, over.Path, null, "template", "this child adds to the template's child of that name, so it cannot place a template of its own");
             }
 
-            pending.AddRange(PlaceOver(over, child, scope, tooMany));
+            pending.AddRange(PlaceOver(over, child, scope, addCopies));
             children.Add(over);
         }
 

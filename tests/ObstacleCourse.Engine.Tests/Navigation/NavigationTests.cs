@@ -34,6 +34,26 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_box_too_long_for_its_fine_cells_is_baked_with_coarser_ones_at_most_the_grid_bound_a_side()
+    {
+        _s.Floor();
+        SceneObject o = _s.Engine.CreateObject("Long");
+        o.Transform.Position = new Vector3(0, 2, 0);
+        var surface = o.AddComponent<NavMeshSurface>(n =>
+        {
+            n.Size = new Vector3(500, 8, 20);
+            n.CellSize = NavMeshSurface.MinCellSize;
+        });
+
+        surface.Bake();
+
+        var grid = surface.Grid!;
+        Assert.Equal((NavMeshSurface.MaxCellsAcross, 80, 0.25f), (grid.Width, grid.Depth, grid.CellSize));
+        Assert.True(grid.TryCellAt(Vector3.Zero, out int x, out int z));
+        Assert.True(grid.IsWalkable(x, z));
+    }
+
+    [Fact]
     public void An_agent_off_the_surface_looks_for_one_every_frame_without_allocating()
     {
         Surface();

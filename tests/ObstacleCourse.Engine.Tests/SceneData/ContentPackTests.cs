@@ -46,4 +46,49 @@ public class ContentPackTests
 
         Assert.False(SpecialFiles.WithinBound(pack.IsUnchangedOnDisk, folder.File("Floor.json")));
     }
+
+    [Fact]
+    public void A_folder_in_place_of_an_asset_list_is_refused_rather_than_read_as_no_list()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("build.json"), """{ "scenes": [ { "name": "Floor", "file": "Floor.json" } ] }""");
+        File.WriteAllText(folder.File("Floor.json"), Scene);
+        Directory.CreateDirectory(folder.File("assets/clips.json"));
+
+        var error = Assert.Throws<SceneDataException>(
+            () => ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)));
+
+        Assert.Equal("assets/clips.json: cannot be read: it is a folder, not a file", error.Message);
+    }
+
+    [Fact]
+    public void Many_templates_each_within_the_files_bound_are_refused_once_their_copies_pass_the_contents_bound()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("build.json"), """{ "scenes": [ { "name": "Floor", "file": "Floor.json" } ] }""");
+        File.WriteAllText(folder.File("Floor.json"), Scene);
+        Directory.CreateDirectory(folder.File("assets/templates"));
+
+        // B4 is 11111 objects; each A places it nine times, just under a file's bound of 100000.
+        Template("D", "D", 0);
+        Template("C", "D", 10);
+        Template("B", "C", 10);
+        Template("B3", "B", 10);
+        Template("B4", "B3", 10);
+        for (int i = 1; i <= 6; i++)
+        {
+            Template($"A{i}", "B4", 9);
+        }
+
+        var error = Assert.Throws<SceneDataException>(
+            () => ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)));
+
+        Assert.Equal(
+            "assets/templates/A5.json: object \"A5/C7\", field \"template\": placing \"templates/B4\" here makes the content's templates add more than 500000 objects in all its files (template chain: assets/templates/A5.json > templates/B4)",
+            error.Message);
+
+        void Template(string name, string next, int copies) => File.WriteAllText(
+            folder.File($"assets/templates/{name}.json"),
+            $$"""{ "name": "{{name}}", "children": [ {{string.Join(", ", Enumerable.Range(0, copies).Select(k => $$"""{ "name": "C{{k}}", "template": "templates/{{next}}" }"""))}} ] }""");
+    }
 }

@@ -24,6 +24,9 @@ public class FieldRangeTests
     [InlineData(
         """{ "name": "Pill", "components": [ { "type": "CapsuleCollider", "fields": { "_direction": 7 } } ] }""",
         "Bad.json: object \"Pill\", component CapsuleCollider, field \"_direction\": 7 is outside the range 0 to 2")]
+    [InlineData(
+        """{ "name": "Ground", "components": [ { "type": "NavMeshSurface", "fields": { "_cellSize": 0.01 } } ] }""",
+        "Bad.json: object \"Ground\", component NavMeshSurface, field \"_cellSize\": 0.01 is outside the range 0.05 to 100")]
     public void A_number_past_its_fields_range_stops_the_load_with_one_line_naming_file_object_component_and_field(string entry, string expected)
     {
         var game = new TestGame();
@@ -31,6 +34,18 @@ public class FieldRangeTests
         var error = Assert.Throws<SceneDataException>(() => game.CheckSceneJson($$"""{ "objects": [ {{Floor}}, {{entry}} ] }""", "Bad"));
 
         Assert.Equal(expected, error.Message);
+    }
+
+    [Fact]
+    public void A_fine_navigation_cell_a_scene_author_writes_is_accepted()
+    {
+        var game = new TestGame();
+
+        var scene = game.CheckSceneJson("""
+            { "objects": [ { "name": "Ground", "components": [ { "type": "NavMeshSurface", "fields": { "_size": [20, 4, 20], "_cellSize": 0.1 } } ] } ] }
+            """);
+
+        Assert.NotNull(scene);
     }
 
     [Fact]

@@ -190,13 +190,10 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_named_pipe_where_the_file_should_be_is_reported_without_waiting_for_a_writer()
     {
-        Assert.SkipWhen(OperatingSystem.IsWindows(), "named pipes do not live in folders there");
-        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", PrefsPath))
-        {
-            mkfifo.WaitForExit();
-        }
+        Assert.SkipWhen(SpecialFiles.Unsupported is not null, SpecialFiles.Unsupported ?? "");
+        SpecialFiles.MakeFifo(PrefsPath);
 
-        var store = _report.Open(PrefsPath);
+        var store = SpecialFiles.WithinBound(() => _report.Open(PrefsPath), PrefsPath);
 
         Assert.False(store.Save());
         Assert.StartsWith($"[PreferenceStore] Preferences file '{PrefsPath}' is not a regular file", _report.Errors[0], StringComparison.Ordinal);
@@ -216,7 +213,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.SkipWhen(target?.StartsWith("/dev/", StringComparison.Ordinal) == false && !target.StartsWith("/proc/", StringComparison.Ordinal), "standard input is a file here");
         File.CreateSymbolicLink(PrefsPath, device);
 
-        var store = _report.Open(PrefsPath, clock: new ManualClock(Now));
+        // Standard input read as a file would wait for its end.
+        var store = SpecialFiles.WithinBound(() => _report.Open(PrefsPath, clock: new ManualClock(Now)));
         store.SetInt("Gold", 5);
 
         Assert.False(store.Save());

@@ -301,6 +301,45 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_with_several_bad_lines_is_refused_with_one_error_line_for_each()
+    {
+        string path = _folder.Write("t.txt", "clik Canvas/Go\nwait 1\nshow\u001B");
+
+        var run = Play("--script", path);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Collection(
+            run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            line => Assert.StartsWith($"{path}:1: unknown command \"clik\";", line, StringComparison.Ordinal),
+            line => Assert.StartsWith($"{path}:3: unknown command \"show\\u001B\";", line, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Validate_names_a_content_folder_holding_a_line_break_on_one_line()
+    {
+        _folder.Write("con\ntent/build.json", """{ "scenes": [ { "name": "Panel", "file": "scenes/Panel.json" } ] }""");
+        _folder.Write("con\ntent/scenes/Panel.json", Panel);
+        string content = Path.Combine(_folder.Root, "con\ntent");
+
+        var run = HostRun.Of("validate", "--content", content);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.StartsWith(content.Replace("\n", "\\u000A", StringComparison.Ordinal) + ": 1 scenes", run.Output, StringComparison.Ordinal);
+        Assert.Equal(1, run.Output.Count(c => c == '\n'));
+    }
+
+    [Fact]
+    public void A_saved_key_and_value_holding_line_breaks_are_listed_one_line_each_in_the_summary()
+    {
+        _folder.Write("saves/prefs.json", """{"version":1,"entries":{"Odd\nKey":{"string":"two\nlines"}}}""");
+
+        var run = Play("--script", _folder.Write("t.txt", "wait 0.1"), "--fresh");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("\n  Odd\\u000AKey: \"two\\u000Alines\" -> (absent)\n", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_folder_where_the_preference_file_should_be_is_reported_at_start_and_nothing_is_written_there()
     {
         string prefs = Path.Combine(_folder.Saves, "prefs.json");
