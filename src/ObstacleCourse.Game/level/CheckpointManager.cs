@@ -190,6 +190,11 @@ public sealed class CheckpointManager : Behaviour
         }
 
         int i = scene.BuildIndex;
+        if (teleportPending && !HasSavedCheckpoint(i))
+        {
+            StartWithoutCheckpoint(i);
+        }
+
         if (teleportPending)
         {
             TeleportToTarget(player, i);
@@ -200,6 +205,21 @@ public sealed class CheckpointManager : Behaviour
             HideCoinsUpTo(coinsToHideUpTo);
             coinsToHideUpTo = -1;
         }
+    }
+
+    private bool HasSavedCheckpoint(int sceneIndex) =>
+        Prefs.GetInt(LevelKeys.TargetCheckpointId(sceneIndex)) >= 1 || Prefs.GetInt(LevelKeys.LastCoinId(sceneIndex)) >= 1;
+
+    /// <summary>
+    /// The level's checkpoint was wiped after the teleport was asked for: a Go Back taken between the chest and its
+    /// claim reloads the level, and the chest's wipe is saved as the level is left. Nothing is left to return to, so
+    /// the player stays where the level starts and no coin is hidden, as in a level started without a checkpoint.
+    /// </summary>
+    private void StartWithoutCheckpoint(int sceneIndex)
+    {
+        teleportPending = false;
+        coinsToHideUpTo = -1;
+        Log.Info(Invariant($"[CheckpointManager.OnSceneLoaded] Scene {sceneIndex} has no checkpoint any more, starting from the level's start"));
     }
 
     private void TeleportToTarget(SceneObject player, int sceneIndex)

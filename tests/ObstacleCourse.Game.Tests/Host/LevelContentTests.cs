@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Economy;
@@ -24,6 +25,8 @@ public sealed class LevelContentTests : IDisposable
         "Canvas/PausePanel/ResumeButton",
         "Canvas/PausePanel/HomeButton",
     ];
+
+    private const string PrefsFile = "prefs.json";
 
     private static readonly string Content = BundledContent.Folder;
 
@@ -77,6 +80,49 @@ public sealed class LevelContentTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void A_death_between_the_chest_and_a_claim_goes_back_to_the_levels_start_with_its_checkpoints_wiped(int buildIndex)
+    {
+        // The pause button stays on over the reward panel: pausing and resuming there lets the player fall.
+        var files = new MemoryFileSystem();
+        _game.Engine.UsePreferences(PrefsFile, files);
+        EnterLevel(buildIndex);
+        var start = Player.Transform.Position;
+        int coins = _game.Engine.FindObjectsOfType<CoinCheckpoint>().Count;
+        MoveTo(_game.Find("Coins/Coin1").Transform.Position);
+        Assert.Equal(1, _game.Engine.Prefs.GetInt(LevelKeys.LastCoinId(buildIndex)));
+        int placed = files.Placed;
+        MoveTo(_game.Find("Chest").Transform.Position);
+        Assert.True(_game.Find("Canvas/RewardPanel").ActiveSelf);
+        Click("Canvas/PauseButton");
+        Click("Canvas/PausePanel/ResumeButton");
+        var fallLine = Player.GetComponent<FallRestart>()!;
+        MoveTo(Player.Transform.Position with { Y = fallLine.fallThreshold - 1f });
+        Assert.True(_game.Find("Canvas/DeathScreen/Panel").ActiveSelf);
+
+        Click("Canvas/DeathScreen/Panel/GoBackButton");
+        _game.RunFor(1);
+
+        Assert.InRange(Vector3.Distance(start, Player.Transform.Position), 0f, 0.6f);
+        Assert.Equal(coins, _game.Engine.FindObjectsOfType<CoinCheckpoint>().Count);
+        Assert.True(_game.Find("Chest").ActiveSelf);
+        Assert.False(_game.Find("Canvas/RewardPanel").ActiveSelf);
+        Assert.False(_game.Engine.Prefs.HasKey(LevelKeys.LastCoinId(buildIndex)));
+        Assert.False(_game.Engine.Prefs.HasKey(LevelKeys.TargetCheckpointId(buildIndex)));
+        Assert.False(_game.Engine.Prefs.HasKey(LevelKeys.Completed(buildIndex)));
+        Assert.Empty(_game.Log.Errors);
+        Assert.False(_game.Log.Contains("NOT FOUND!"));
+
+        // Every save holds the checkpoint until the level is left for its reload, which wipes it without a completion.
+        var saved = files.SavedStores(PrefsFile, placed).ToList();
+        int wiped = saved.FindIndex(s => !s.HasKey(LevelKeys.LastCoinId(buildIndex)));
+        Assert.InRange(wiped, 1, saved.Count - 1);
+        Assert.All(saved[..wiped], s => Assert.Equal(1, s.GetInt(LevelKeys.LastCoinId(buildIndex))));
+        Assert.All(saved[wiped..], s => Assert.False(s.HasKey(LevelKeys.LastCoinId(buildIndex)) || s.HasKey(LevelKeys.Completed(buildIndex))));
+        Assert.Equal(1, _game.Log.Count("checkpoints RESET!"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void The_intro_holds_the_camera_and_the_touch_controls_until_its_timeline_ends(int buildIndex)
     {
         _game.Load(buildIndex);
@@ -86,5 +132,22 @@ public sealed class LevelContentTests : IDisposable
         _game.RunUntil(() => _game.Engine.Find("Main Camera") is not null, timeoutSeconds: 5);
         Assert.True(_game.Find("Canvas/TouchControls").ActiveSelf);
         Assert.False(_game.Engine.FindIncludingInactive("Intro")!.ActiveSelf);
+    }
+
+    private SceneObject Player => _game.Engine.FindWithTag("Player")!;
+
+    private void EnterLevel(int buildIndex) =>
+        _game.Load(buildIndex).RunUntil(() => _game.Engine.Find("Main Camera") is not null, 5, "the intro ends");
+
+    private void MoveTo(Vector3 position)
+    {
+        Player.Transform.Position = position;
+        _game.Step(2);
+    }
+
+    private void Click(string path)
+    {
+        Assert.True(_game.Find(path).GetComponent<Button>()!.Click(), path);
+        _game.Step();
     }
 }
