@@ -135,4 +135,17 @@ public sealed class TestGame
 
     public SceneObject Find(string nameOrPath) =>
         Engine.FindIncludingInactive(nameOrPath) ?? throw new InvalidOperationException($"No object \"{nameOrPath}\".");
+
+    /// <summary>Taps the button as a player would and lets the frame after it run; a refused tap fails with why.</summary>
+    public TestGame Click(string path)
+    {
+        var button = Find(path).GetComponent<ObstacleCourse.Engine.UI.Button>()
+            ?? throw new InvalidOperationException($"\"{path}\" has no Button.");
+        if (!button.Click())
+        {
+            throw new InvalidOperationException($"\"{path}\" refused the click: {button.RefusalReason()}");
+        }
+
+        return Step();
+    }
 }

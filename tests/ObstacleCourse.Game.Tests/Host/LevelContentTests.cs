@@ -93,13 +93,13 @@ public sealed class LevelContentTests : IDisposable
         int placed = files.Placed;
         MoveTo(_game.Find("Chest").Transform.Position);
         Assert.True(_game.Find("Canvas/RewardPanel").ActiveSelf);
-        Click("Canvas/PauseButton");
-        Click("Canvas/PausePanel/ResumeButton");
+        _game.Click("Canvas/PauseButton");
+        _game.Click("Canvas/PausePanel/ResumeButton");
         var fallLine = Player.GetComponent<FallRestart>()!;
         MoveTo(Player.Transform.Position with { Y = fallLine.fallThreshold - 1f });
         Assert.True(_game.Find("Canvas/DeathScreen/Panel").ActiveSelf);
 
-        Click("Canvas/DeathScreen/Panel/GoBackButton");
+        _game.Click("Canvas/DeathScreen/Panel/GoBackButton");
         _game.RunFor(1);
 
         Assert.InRange(Vector3.Distance(start, Player.Transform.Position), 0f, 0.6f);
@@ -145,9 +145,4 @@ public sealed class LevelContentTests : IDisposable
         _game.Step(2);
     }
 
-    private void Click(string path)
-    {
-        Assert.True(_game.Find(path).GetComponent<Button>()!.Click(), path);
-        _game.Step();
-    }
 }

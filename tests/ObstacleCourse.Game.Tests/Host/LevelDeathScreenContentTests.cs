@@ -57,7 +57,7 @@ public sealed class LevelDeathScreenContentTests : IDisposable
         MoveTo(BelowTheFallLine);
         Assert.True(panel.ActiveSelf);
         _game.RunFor(3);
-        Click("Canvas/Level8DeathScreen/Panel/RestartButton");
+        _game.Click("Canvas/Level8DeathScreen/Panel/RestartButton");
         _game.RunFor(3);
 
         Assert.Equal(1, _game.Log.Count("[Level8DeathUI] Death screen shown"));
@@ -76,7 +76,7 @@ public sealed class LevelDeathScreenContentTests : IDisposable
         _adShows.Clear();
 
         MoveTo(BelowTheFallLine);
-        Click("Canvas/Level9DeathScreen/Panel/SkipButton");
+        _game.Click("Canvas/Level9DeathScreen/Panel/SkipButton");
         var panel = _game.Find("Canvas/Level9DeathScreen/Panel");
         _game.RunUntil(() => !panel.ActiveSelf, 10, "the rewarded video pays").RunFor(3);
 
@@ -100,12 +100,12 @@ public sealed class LevelDeathScreenContentTests : IDisposable
         MoveTo(Coin(2)!.Transform.Position);
         var panel = _game.Find("Canvas/Level9DeathScreen/Panel");
         MoveTo(BelowTheFallLine);
-        Click("Canvas/Level9DeathScreen/Panel/SkipButton");
+        _game.Click("Canvas/Level9DeathScreen/Panel/SkipButton");
         _game.RunUntil(() => !panel.ActiveSelf, 10, "the rewarded video pays").RunFor(1);
 
         MoveTo(BelowTheFallLine);
         Assert.True(panel.ActiveSelf);
-        Click("Canvas/Level9DeathScreen/Panel/GoBackButton");
+        _game.Click("Canvas/Level9DeathScreen/Panel/GoBackButton");
         _game.RunFor(1);
 
         Assert.Equal(1, _game.Log.Count("[DeathUI] Repositioned player to checkpoint 3"));
@@ -125,9 +125,4 @@ public sealed class LevelDeathScreenContentTests : IDisposable
         _game.Step(2);
     }
 
-    private void Click(string path)
-    {
-        Assert.True(_game.Find(path).GetComponent<Button>()!.Click(), path);
-        _game.Step();
-    }
 }

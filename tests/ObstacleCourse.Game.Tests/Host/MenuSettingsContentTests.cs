@@ -23,7 +23,7 @@ public sealed class MenuSettingsContentTests : BundledGameTests
         Assert.Equal(0.6f, SoundManager.Instance.sfxVolume);
         Assert.False(_game.Find("Canvas/SettingsPanel").ActiveSelf);
 
-        Click("Canvas/MainMenuPanel/SettingsButton");
+        _game.Click("Canvas/MainMenuPanel/SettingsButton");
         Assert.Equal(0.25f, Slider("Canvas/SettingsPanel/Volume/MusicSlider").Value);
         Assert.Equal(0.6f, Slider("Canvas/SettingsPanel/Volume/SfxSlider").Value);
     }
@@ -37,22 +37,22 @@ public sealed class MenuSettingsContentTests : BundledGameTests
     {
         Launch();
         var shown = _game.Find("Canvas/RewardPanel/" + effect);
-        Click("Canvas/MainMenuPanel/RewardButton");
+        _game.Click("Canvas/MainMenuPanel/RewardButton");
 
-        Click("Canvas/RewardPanel/" + button);
+        _game.Click("Canvas/RewardPanel/" + button);
         _game.RunFor(1);
         Assert.True(shown.ActiveInHierarchy);
-        Click("Canvas/RewardPanel/CloseButton");
+        _game.Click("Canvas/RewardPanel/CloseButton");
         Assert.False(shown.ActiveSelf);
 
         _game.RunFor(10);
-        Click("Canvas/MainMenuPanel/RewardButton");
+        _game.Click("Canvas/MainMenuPanel/RewardButton");
         Assert.False(shown.ActiveInHierarchy);
         _game.RunFor(3);
         Assert.False(shown.ActiveInHierarchy);
 
         // The next press shows it again for its 2 s.
-        Click("Canvas/RewardPanel/" + button);
+        _game.Click("Canvas/RewardPanel/" + button);
         Assert.True(shown.ActiveInHierarchy);
         _game.RunFor(1.9);
         Assert.True(shown.ActiveInHierarchy);
@@ -64,7 +64,7 @@ public sealed class MenuSettingsContentTests : BundledGameTests
     public void The_track_buttons_of_the_music_changer_play_their_tracks_and_name_them()
     {
         Launch();
-        Click("Canvas/MainMenuPanel/SettingsButton");
+        _game.Click("Canvas/MainMenuPanel/SettingsButton");
         var music = SoundManager.Instance!.GetComponent<AudioSource>()!;
 
         foreach (var (button, clip, number, name) in new[]
@@ -74,7 +74,7 @@ public sealed class MenuSettingsContentTests : BundledGameTests
             ("MenuThemeButton", "menu-theme", "Track 2/11", "Menu Theme"),
         })
         {
-            Click("Canvas/SettingsPanel/MusicChanger/Tracks/" + button);
+            _game.Click("Canvas/SettingsPanel/MusicChanger/Tracks/" + button);
 
             Assert.Equal((clip, true), (music.Clip?.Name, music.IsPlaying));
             Assert.Equal((number, name), (Label("Canvas/SettingsPanel/MusicChanger/TrackNumber"), Label("Canvas/SettingsPanel/MusicChanger/TrackName")));
@@ -85,11 +85,11 @@ public sealed class MenuSettingsContentTests : BundledGameTests
     public void The_skin_panels_coins_button_shows_the_not_enough_coins_notice_for_2_s()
     {
         Launch();
-        Click("Canvas/MainMenuPanel/SkinButton");
+        _game.Click("Canvas/MainMenuPanel/SkinButton");
         var notice = _game.Find("Canvas/SkinPanel/NotEnoughCoins");
         Assert.False(notice.ActiveInHierarchy);
 
-        Click("Canvas/SkinPanel/CoinsButton");
+        _game.Click("Canvas/SkinPanel/CoinsButton");
 
         Assert.True(notice.ActiveInHierarchy);
         Assert.Equal("Not Enough Coins!", Label("Canvas/SkinPanel/NotEnoughCoins/Text"));
@@ -106,12 +106,6 @@ public sealed class MenuSettingsContentTests : BundledGameTests
         _game.Load(0).Step().Load(1).Step(2);
     }
 
-    private void Click(string path)
-    {
-        var button = _game.Find(path).GetComponent<Button>()!;
-        Assert.True(button.Click(), $"\"{path}\" refused the click: {button.RefusalReason()}");
-        _game.Step();
-    }
 
     private Slider Slider(string path) => _game.Find(path).GetComponent<Slider>()!;
 
