@@ -17,8 +17,7 @@ public class ContentPackTests
     public void A_checked_pack_serves_again_only_while_every_file_holds_the_same_bytes(string? sceneNow, bool unchanged)
     {
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File("build.json"), """{ "scenes": [ { "name": "Floor", "file": "Floor.json" } ] }""");
-        File.WriteAllText(folder.File("Floor.json"), Scene);
+        WriteOneSceneBuild(folder);
         var pack = ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly));
 
         if (sceneNow is null)
@@ -38,8 +37,7 @@ public class ContentPackTests
     {
         Assert.SkipWhen(SpecialFiles.Unsupported is not null, SpecialFiles.Unsupported ?? "");
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File("build.json"), """{ "scenes": [ { "name": "Floor", "file": "Floor.json" } ] }""");
-        File.WriteAllText(folder.File("Floor.json"), Scene);
+        WriteOneSceneBuild(folder);
         var pack = ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly));
         File.Delete(folder.File("Floor.json"));
         SpecialFiles.MakeFifo(folder.File("Floor.json"));
@@ -51,8 +49,7 @@ public class ContentPackTests
     public void A_folder_in_place_of_an_asset_list_is_refused_rather_than_read_as_no_list()
     {
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File("build.json"), """{ "scenes": [ { "name": "Floor", "file": "Floor.json" } ] }""");
-        File.WriteAllText(folder.File("Floor.json"), Scene);
+        WriteOneSceneBuild(folder);
         Directory.CreateDirectory(folder.File("assets/clips.json"));
 
         var error = Assert.Throws<SceneDataException>(
@@ -65,8 +62,7 @@ public class ContentPackTests
     public void Many_templates_each_within_the_files_bound_are_refused_once_their_copies_pass_the_contents_bound()
     {
         using var folder = new TempFolder();
-        File.WriteAllText(folder.File("build.json"), """{ "scenes": [ { "name": "Floor", "file": "Floor.json" } ] }""");
-        File.WriteAllText(folder.File("Floor.json"), Scene);
+        WriteOneSceneBuild(folder);
         Directory.CreateDirectory(folder.File("assets/templates"));
 
         // B4 is 11111 objects; each A places it nine times, just under a file's bound of 100000.
@@ -90,5 +86,12 @@ public class ContentPackTests
         void Template(string name, string next, int copies) => File.WriteAllText(
             folder.File($"assets/templates/{name}.json"),
             $$"""{ "name": "{{name}}", "children": [ {{string.Join(", ", Enumerable.Range(0, copies).Select(k => $$"""{ "name": "C{{k}}", "template": "templates/{{next}}" }"""))}} ] }""");
+    }
+
+    /// <summary>A build list of one scene, "Floor", with one object.</summary>
+    private static void WriteOneSceneBuild(TempFolder folder)
+    {
+        File.WriteAllText(folder.File("build.json"), """{ "scenes": [ { "name": "Floor", "file": "Floor.json" } ] }""");
+        File.WriteAllText(folder.File("Floor.json"), Scene);
     }
 }
