@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
-using ObstacleCourse.Game;
 using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.Services.Backend;
@@ -144,8 +143,6 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
     {
         output.WriteLine(MessageText.OneLine($"Save folder: {saveDir}"));
 
-        // One game per process on a phone; a process that runs several (tests do) starts each from clean statics.
-        GameStatics.ResetAll();
         var clock = new DeviceClock();
         var engine = new GameEngine(new EngineOptions { Seed = options.Seed, Clock = clock });
         clock.Follow(() => engine.Time.UnscaledTimeAsDouble);

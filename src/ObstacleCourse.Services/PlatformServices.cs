@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Services.Analytics;
 using ObstacleCourse.Services.Attribution;
@@ -16,13 +15,13 @@ namespace ObstacleCourse.Services;
 /// profile and recorded in one <see cref="ServiceRecorder"/>.
 /// </summary>
 /// <remarks>
-/// Components find the services of their own engine through <see cref="For"/>. The lookup is keyed
-/// by engine and holds it weakly, so every engine (and every test) has its own services and
-/// nothing outlives the engine; there is no process-wide current instance to reset.
+/// Components find the services of their own engine through <see cref="For"/>. They are kept in a
+/// slot of the engine, so every engine (and every test) has its own services and nothing outlives
+/// the engine; there is no process-wide current instance to reset.
 /// </remarks>
 public sealed class PlatformServices
 {
-    private static readonly ConditionalWeakTable<GameEngine, PlatformServices> ByEngine = [];
+    private static readonly EngineSlot<Attached> ByEngine = new(static _ => new Attached());
 
     private readonly ServiceRuntime runtime;
 
@@ -69,13 +68,14 @@ public sealed class PlatformServices
     public static PlatformServices Attach(GameEngine engine, ServiceBackendProfile? profile = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (ByEngine.TryGetValue(engine, out _))
+        var attached = ByEngine.Of(engine);
+        if (attached.Services is not null)
         {
             throw new InvalidOperationException("This engine already has its platform services.");
         }
 
         var services = new PlatformServices(engine, profile ?? new ServiceBackendProfile());
-        ByEngine.Add(engine, services);
+        attached.Services = services;
         engine.Log.Info($"[Services] Simulated platform services ready (profile: {services.Profile.Name}).");
         return services;
     }
@@ -84,6 +84,11 @@ public sealed class PlatformServices
     public static PlatformServices? For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return ByEngine.TryGetValue(engine, out var services) ? services : null;
+        return ByEngine.Of(engine).Services;
+    }
+
+    private sealed class Attached
+    {
+        public PlatformServices? Services;
     }
 }

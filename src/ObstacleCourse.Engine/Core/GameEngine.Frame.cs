@@ -97,6 +97,7 @@ public sealed partial class GameEngine
             frameDelta = 0f;
         }
 
+        MakeCurrent();
         Time.FrameCount++;
         Time.UnscaledDeltaTime = frameDelta;
         Time.UnscaledTimeAsDouble += frameDelta;

@@ -46,6 +46,7 @@ public sealed partial class GameEngine
         Routes = new RouteSystem(this);
         Audio = new AudioSystem(this);
         RegisterBuiltInSystems();
+        MakeCurrent();
     }
 
     /// <summary>Raised by an orderly <see cref="Shutdown"/>, before the engine stops.</summary>
@@ -88,6 +89,7 @@ public sealed partial class GameEngine
             return;
         }
 
+        MakeCurrent();
         try
         {
             InvokeEach(ShuttingDown, static h => h(), "shutting-down handler");
@@ -100,6 +102,7 @@ public sealed partial class GameEngine
 
     public void SetApplicationFocus(bool hasFocus)
     {
+        MakeCurrent();
         Device.HasFocus = hasFocus;
         foreach (var b in AllLiveBehaviours())
         {

@@ -32,6 +32,8 @@ internal sealed partial class LifeCycle
 
     public void OnComponentAdded(Component component)
     {
+        // What wakes from here may read the game's statics, which stand for the current engine's game.
+        _engine.MakeCurrent();
         var obj = component.GameObject;
         if (obj.IsTemplate || _engine.Scenes.IsUnderConstruction(obj) || !obj.ActiveInHierarchy)
         {
@@ -43,6 +45,7 @@ internal sealed partial class LifeCycle
 
     public void OnHierarchyActiveChanged(SceneObject obj, bool nowActive)
     {
+        _engine.MakeCurrent();
         if (obj.IsTemplate || _engine.Scenes.IsUnderConstruction(obj))
         {
             return;
@@ -60,6 +63,7 @@ internal sealed partial class LifeCycle
 
     public void OnBehaviourEnabledChanged(Behaviour b)
     {
+        _engine.MakeCurrent();
         var obj = b.GameObject;
         if (obj.IsTemplate || _engine.Scenes.IsUnderConstruction(obj))
         {
@@ -81,6 +85,7 @@ internal sealed partial class LifeCycle
 
     public void ActivateTree(SceneObject root)
     {
+        _engine.MakeCurrent();
         var components = RentComponents();
         CollectActiveComponents(root, components);
         ActivateMany(components);

@@ -110,6 +110,8 @@ public sealed class SceneFile
             }
         }
 
+        // Counted once here rather than at the first build: a checked content pack is shared by the engines that play it.
+        _size = CountObjectsAndComponents();
         IsBound = true;
         return this;
     }
@@ -543,7 +545,7 @@ public sealed class SceneFile
     {
         // A bound file's tree no longer changes, and it is built at every load of its scene: the tables are made to
         // its size at once.
-        var (objectCount, componentCount) = _size ??= CountObjectsAndComponents();
+        var (objectCount, componentCount) = _size;
         var objects = new Dictionary<ObjectSpec, SceneObject>(objectCount);
         var components = new List<(ComponentSpec Spec, Component Instance)>(componentCount);
         var claimed = new List<Component>();
@@ -582,7 +584,7 @@ public sealed class SceneFile
         return roots;
     }
 
-    private (int Objects, int Components)? _size;
+    private (int Objects, int Components) _size;
 
     private (int Objects, int Components) CountObjectsAndComponents()
     {

@@ -43,7 +43,7 @@ public sealed partial class Ads_Manager : Behaviour
 
     public RemoteConfigurationSetting? remoteSetting;
 
-    public static Ads_Manager? instance;
+    public static Ads_Manager? instance { get => Run.Current.instance; set => Run.Current.instance = value; }
 
     // Ad Id Data Setting / Max Network Setting
     public MaxId MAX_ID = new();
@@ -62,13 +62,13 @@ public sealed partial class Ads_Manager : Behaviour
     // Set MRec Setting
     public AdViewPosition _MRecPosition = AdViewPosition.BottomLeft;
 
-    public static bool OppenApp_Not_Shown;
-    public static RewardUserDelegate? NotifyReward;
-    public static DateTime TimeForAppOpenAds = DateTime.MinValue;
-    public static DateTime TimeForInterAds = DateTime.MinValue;
-    public static bool firstOpen = true;
-    public static bool firstOpen2 = true;
-    public static bool interReward;
+    public static bool OppenApp_Not_Shown { get => Run.Current.OppenApp_Not_Shown; set => Run.Current.OppenApp_Not_Shown = value; }
+    public static RewardUserDelegate? NotifyReward { get => Run.Current.NotifyReward; set => Run.Current.NotifyReward = value; }
+    public static DateTime TimeForAppOpenAds { get => Run.Current.TimeForAppOpenAds; set => Run.Current.TimeForAppOpenAds = value; }
+    public static DateTime TimeForInterAds { get => Run.Current.TimeForInterAds; set => Run.Current.TimeForInterAds = value; }
+    public static bool firstOpen { get => Run.Current.firstOpen; set => Run.Current.firstOpen = value; }
+    public static bool firstOpen2 { get => Run.Current.firstOpen2; set => Run.Current.firstOpen2 = value; }
+    public static bool interReward { get => Run.Current.interReward; set => Run.Current.interReward = value; }
 
     [NonSerialized]
     public bool isBannerShowing;
@@ -94,13 +94,13 @@ public sealed partial class Ads_Manager : Behaviour
     public bool isAdmobRewarded;
     public bool isAdmobAppOpen;
 
-    public static AdType adsStatus = AdType.NoAds;
+    public static AdType adsStatus { get => Run.Current.adsStatus; set => Run.Current.adsStatus = value; }
 
-    public static AdLoadingStatus smallBannerStatus;
-    public static AdLoadingStatus smallBanner2Status;
-    public static AdLoadingStatus mediumBannerStatus;
-    public static AdLoadingStatus iAdStatus;
-    public static AdLoadingStatus rAdStatus;
+    public static AdLoadingStatus smallBannerStatus { get => Run.Current.smallBannerStatus; set => Run.Current.smallBannerStatus = value; }
+    public static AdLoadingStatus smallBanner2Status { get => Run.Current.smallBanner2Status; set => Run.Current.smallBanner2Status = value; }
+    public static AdLoadingStatus mediumBannerStatus { get => Run.Current.mediumBannerStatus; set => Run.Current.mediumBannerStatus = value; }
+    public static AdLoadingStatus iAdStatus { get => Run.Current.iAdStatus; set => Run.Current.iAdStatus = value; }
+    public static AdLoadingStatus rAdStatus { get => Run.Current.rAdStatus; set => Run.Current.rAdStatus = value; }
 
     [NonSerialized]
     public AdPosition AdmobBannerPos = AdPosition.Top;
@@ -135,17 +135,17 @@ public sealed partial class Ads_Manager : Behaviour
     [NonSerialized]
     public BannerView? banner;
 
-    public static bool isSmallBannerLoaded;
+    public static bool isSmallBannerLoaded { get => Run.Current.isSmallBannerLoaded; set => Run.Current.isSmallBannerLoaded = value; }
 
     [NonSerialized]
     public BannerView? banner2;
 
-    public static bool isSmallBanner2Loaded;
+    public static bool isSmallBanner2Loaded { get => Run.Current.isSmallBanner2Loaded; set => Run.Current.isSmallBanner2Loaded = value; }
 
     [NonSerialized]
     public BannerView? mediumbanner;
 
-    public static bool isMediumBannerLoaded;
+    public static bool isMediumBannerLoaded { get => Run.Current.isMediumBannerLoaded; set => Run.Current.isMediumBannerLoaded = value; }
 
     [NonSerialized]
     public InterstitialAd? interstitialAd;
@@ -170,9 +170,7 @@ public sealed partial class Ads_Manager : Behaviour
     public DateTime appOpenExpireTime2;
 
     // Both networks start once per run; a second start would subscribe every handler twice.
-    private static bool networksStarted;
-
-    static Ads_Manager() => GameStatics.Register(ResetStatics);
+    private static bool networksStarted { get => Run.Current.networksStarted; set => Run.Current.networksStarted = value; }
 
     /// <summary>The networks have been started (the remote configuration has arrived once).</summary>
     public static bool NetworksStarted => networksStarted;
@@ -195,29 +193,6 @@ public sealed partial class Ads_Manager : Behaviour
 
     /// <summary>A remote switch read live; with no configuration holder linked every switch reads off.</summary>
     private bool Remote(Func<RemoteConfigurationSetting, bool> flag) => remoteSetting.Exists() && flag(remoteSetting);
-
-    /// <summary>Returns every static to its start-of-run value (test reset hook).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        OppenApp_Not_Shown = false;
-        NotifyReward = null;
-        TimeForAppOpenAds = DateTime.MinValue;
-        TimeForInterAds = DateTime.MinValue;
-        firstOpen = true;
-        firstOpen2 = true;
-        interReward = false;
-        adsStatus = AdType.NoAds;
-        smallBannerStatus = AdLoadingStatus.NotLoaded;
-        smallBanner2Status = AdLoadingStatus.NotLoaded;
-        mediumBannerStatus = AdLoadingStatus.NotLoaded;
-        iAdStatus = AdLoadingStatus.NotLoaded;
-        rAdStatus = AdLoadingStatus.NotLoaded;
-        isSmallBannerLoaded = false;
-        isSmallBanner2Loaded = false;
-        isMediumBannerLoaded = false;
-        networksStarted = false;
-    }
 
     // ------------------------------------------------------------------ life cycle
 

@@ -17,10 +17,10 @@ public sealed class GoogleReviewAndUpdate : Behaviour
     private AppUpdateRequest? flexibleUpdateRequest;
     private bool isCompletingUpdate;
 
-    static GoogleReviewAndUpdate() => GameStatics.Register(static () => Instace = null);
+    private static readonly RunStatic<GoogleReviewAndUpdate?> Newest = new(null);
 
     /// <summary>The component created last.</summary>
-    public static GoogleReviewAndUpdate? Instace { get; private set; }
+    public static GoogleReviewAndUpdate? Instace { get => Newest.Value; private set => Newest.Value = value; }
 
     private StoreServices Store => AdsPlatform.Of(Engine).Store;
 

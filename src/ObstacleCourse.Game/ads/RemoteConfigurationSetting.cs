@@ -34,7 +34,9 @@ public sealed class RemoteConfigurationSetting : Behaviour
     public Ads_Manager? adsManager;
 
     /// <summary>The holder that started last.</summary>
-    public static RemoteConfigurationSetting? instance { get; private set; }
+    public static RemoteConfigurationSetting? instance { get => Newest.Value; private set => Newest.Value = value; }
+
+    private static readonly RunStatic<RemoteConfigurationSetting?> Newest = new(null);
 
     // Admob Ads Setting
     public bool AdmobBanner;
@@ -79,8 +81,6 @@ public sealed class RemoteConfigurationSetting : Behaviour
     public int CoinAdFrequency = 3;
 
     private RemoteConfigService? subscribedTo;
-
-    static RemoteConfigurationSetting() => GameStatics.Register(static () => instance = null);
 
     /// <summary>The switch keys in reading order, followed by the integer key.</summary>
     public static IReadOnlyList<string> Keys { get; } = [.. FlagKeys, nameof(CoinAdFrequency)];

@@ -23,10 +23,10 @@ public sealed class CurrencyManager : Behaviour
     private const float CoinsParticleSeconds = 3f;
     private const float NotEnoughDiamondsSeconds = 4f;
 
-    static CurrencyManager() => GameStatics.Register(() => Instance = null);
+    private static readonly RunStatic<CurrencyManager?> Live = new(null);
 
     /// <summary>The live wallet: set by the first wallet created, never cleared during a run.</summary>
-    public static CurrencyManager? Instance { get; private set; }
+    public static CurrencyManager? Instance { get => Live.Value; private set => Live.Value = value; }
 
     public int gold;
     public int diamonds;

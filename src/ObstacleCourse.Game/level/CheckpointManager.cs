@@ -33,10 +33,10 @@ public sealed class CheckpointManager : Behaviour
     [SerializeField]
     private float defaultRotationYOffset = 90f;
 
-    static CheckpointManager() => GameStatics.Register(static () => Instance = null);
+    private static readonly RunStatic<CheckpointManager?> Live = new(null);
 
     /// <summary>The one live manager; set once at creation.</summary>
-    public static CheckpointManager? Instance { get; private set; }
+    public static CheckpointManager? Instance { get => Live.Value; private set => Live.Value = value; }
 
     public bool HasCheckpoint => Prefs.GetInt(LevelKeys.LastCoinId(ActiveIndex)) >= 1;
 

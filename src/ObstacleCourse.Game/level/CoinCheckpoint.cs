@@ -19,21 +19,20 @@ public sealed class CoinCheckpoint : Behaviour
     /// <summary>The checkpoint's number within its level; 0 = take the next automatic number.</summary>
     public int coinID;
 
-    private static int nextAutoID;
+    // The run's automatic numbering and the listeners of its collections.
+    private static readonly EngineSlot<Coins> Run = new(static _ => new Coins());
 
     private bool collected;
 
-    static CoinCheckpoint() => GameStatics.Register(static () =>
-    {
-        nextAutoID = 0;
-        OnCoinCollected = null;
-    });
-
     /// <summary>Raised after each checkpoint coin is collected.</summary>
-    public static event Action? OnCoinCollected;
+    public static event Action? OnCoinCollected
+    {
+        add => Run.Current.Collected += value;
+        remove => Run.Current.Collected -= value;
+    }
 
     /// <summary>Tells the listeners that a coin has been collected: the last step of every collection.</summary>
-    internal static void RaiseCoinCollected() => OnCoinCollected?.Invoke();
+    internal static void RaiseCoinCollected() => Run.Current.Collected?.Invoke();
 
     /// <summary>Hides the active coins numbered up to the checkpoint: those a player put there has already passed.</summary>
     internal static void HideUpTo(GameEngine engine, int highest)
@@ -51,8 +50,7 @@ public sealed class CoinCheckpoint : Behaviour
     {
         if (coinID == 0)
         {
-            nextAutoID++;
-            coinID = nextAutoID;
+            coinID = ++Run.Of(Engine).NextAutoID;
         }
 
         if (GetComponent<Collider>() is { IsTrigger: false } volume)
@@ -137,5 +135,11 @@ public sealed class CoinCheckpoint : Behaviour
         {
             SoundManager.Instance.PlayCoinPickupSound(at);
         }
+    }
+
+    private sealed class Coins
+    {
+        public int NextAutoID;
+        public Action? Collected;
     }
 }

@@ -10,9 +10,7 @@ namespace ObstacleCourse.Game.Level;
 /// </summary>
 public sealed class DeathUiManager : DeathScreenBase
 {
-    private static int backCounter;
-
-    static DeathUiManager() => GameStatics.Register(static () => backCounter = 0);
+    private static readonly RunStatic<int> BackCounter = new(0);
 
     /// <summary>Opens the screen: the game stops and the death sound plays. Called by the kill zones and the kill line.</summary>
     public void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
@@ -21,7 +19,7 @@ public sealed class DeathUiManager : DeathScreenBase
         Log.Info(Invariant($"[DeathUI] Shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
     }
 
-    protected override void OnGoBack() => GoBack(ref backCounter);
+    protected override void OnGoBack() => GoBack(ref BackCounter.Of(Engine));
 
     protected override void OnSkipLevel()
     {

@@ -14,15 +14,13 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
     private const string PlayerTag = "Player";
 
     // Go Back presses on these screens since the last interstitial; apart from the standard screen's count.
-    private static int backCounter;
+    private static readonly RunStatic<int> BackCounter = new(0);
 
     private SceneObject? playerObject;
 
     // Where the player stood when the screen started: the level start, for a death before any checkpoint.
     private Vector3 startPosition;
     private Quaternion startRotation = Quaternion.Identity;
-
-    static DeathUiManagerLevel9() => GameStatics.Register(static () => backCounter = 0);
 
     /// <summary>Opens the screen with the level still running, and plays the death sound.</summary>
     public void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
@@ -45,7 +43,7 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
         startRotation = playerObject.Transform.Rotation;
     }
 
-    protected override void OnGoBack() => GoBack(ref backCounter);
+    protected override void OnGoBack() => GoBack(ref BackCounter.Of(Engine));
 
     protected override void OnSkipLevel()
     {

@@ -16,8 +16,6 @@ namespace ObstacleCourse.Game.UI;
 /// </remarks>
 public sealed partial class MenuController : Behaviour
 {
-    static MenuController() => GameStatics.Register(() => instance = null);
-
     public CurrencyManager? currencyManager;
     public SceneObject? mainMenuPanel;
     public SceneObject? playMenuPanel;
@@ -31,7 +29,9 @@ public sealed partial class MenuController : Behaviour
     public SceneObject? purchaseSuccessImage;
 
     /// <summary>The newest controller created.</summary>
-    public static MenuController? instance;
+    public static MenuController? instance { get => Newest.Value; set => Newest.Value = value; }
+
+    private static readonly RunStatic<MenuController?> Newest = new(null);
 
     private CanvasGroup? mainMenuCanvasGroup;
     private CanvasGroup? playMenuCanvasGroup;

@@ -156,7 +156,7 @@ public sealed class AdsManagerCoreTests
     }
 
     [Fact]
-    public void The_static_states_have_a_reset_hook()
+    public void A_new_engine_starts_the_static_states_from_a_first_launch()
     {
         using (var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdmobBanner"] = true, ["AdBanner"] = true }).Started())
         {
@@ -165,6 +165,8 @@ public sealed class AdsManagerCoreTests
             Assert.NotNull(Ads_Manager.instance);
         }
 
+        // The next launch: a new engine, nothing loaded yet.
+        _ = new GameEngine();
         Assert.Null(Ads_Manager.instance);
         Assert.Null(RemoteConfigurationSetting.instance);
         Assert.False(Ads_Manager.NetworksStarted);

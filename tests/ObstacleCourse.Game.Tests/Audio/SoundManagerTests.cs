@@ -331,11 +331,11 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_reset_hook_forgets_the_service()
+    public void The_next_launch_starts_without_the_service()
     {
         _game.Load(0);
         Assert.NotNull(SoundManager.Instance);
-        GameStatics.ResetAll();
+        _ = new GameEngine();
         Assert.Null(SoundManager.Instance);
     }
 }

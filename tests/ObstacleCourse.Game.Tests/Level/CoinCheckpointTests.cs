@@ -9,20 +9,23 @@ public sealed class CoinCheckpointTests : IDisposable
 {
     private int _collectedEvents;
 
-    public CoinCheckpointTests()
-    {
-        GameStatics.ResetAll();
-        CoinCheckpoint.OnCoinCollected += CountCollected;
-    }
+    public CoinCheckpointTests() => GameStatics.ResetAll();
 
     public void Dispose() => GameStatics.ResetAll();
+
+    /// <summary>The course, with its engine's coin collections counted.</summary>
+    private Course Counted(Course course)
+    {
+        CoinCheckpoint.OnCoinCollected += CountCollected;
+        return course;
+    }
 
     private void CountCollected() => _collectedEvents++;
 
     [Fact]
     public void The_players_touch_saves_the_coins_pose_and_makes_it_the_checkpoint()
     {
-        var course = new Course().Load();
+        var course = Counted(new Course()).Load();
         course.Coin(2).Transform.Position = new Vector3(0.1f, 1.5f, 20.25f);
         course.Coin(2).Transform.Rotation = new Quaternion(0f, 0.5f, 0f, 0.8660254f);
 
@@ -60,7 +63,7 @@ public sealed class CoinCheckpointTests : IDisposable
     [Fact]
     public void A_coin_collects_once_per_scene_load()
     {
-        var course = new Course().Load().Collect(1);
+        var course = Counted(new Course()).Load().Collect(1);
         course.Coin(1).SetActive(true);
 
         course.Collect(1);
@@ -72,7 +75,7 @@ public sealed class CoinCheckpointTests : IDisposable
     [Fact]
     public void Only_the_player_collects_a_coin()
     {
-        var course = new Course().Load();
+        var course = Counted(new Course()).Load();
         var npc = course.Engine.CreateObject("Runner");
         npc.Tag = "NPC";
         npc.AddComponent<CharacterController>();
@@ -136,7 +139,7 @@ public sealed class CoinCheckpointTests : IDisposable
     [Fact]
     public void Without_a_checkpoint_manager_a_coin_saves_nothing_but_still_hides_and_tells()
     {
-        var course = new Course(configure: o => o.Manager = false).Load().Collect(1);
+        var course = Counted(new Course(configure: o => o.Manager = false)).Load().Collect(1);
 
         Assert.True(course.Log.Contains("[CoinCheckpoint] CheckpointManager.Instance is null!"));
         Assert.False(course.Prefs.HasKey("Level_2_Checkpoint_1_Pos"));

@@ -1,0 +1,95 @@
+using System.Runtime.CompilerServices;
+
+namespace ObstacleCourse.Engine;
+
+/// <summary>
+/// A value an outer layer keeps for each engine (a game's singletons, flags and counters) without the engine knowing
+/// what it is. A slot is declared once, as a <c>static readonly</c> field; each engine makes its own value the first
+/// time it is asked for, so a new engine starts from the value's defaults. Reading a made value is an index into the
+/// engine's slot array: no lookup by name, no allocation.
+/// </summary>
+public sealed class EngineSlot<T>
+    where T : class
+{
+    private readonly Func<GameEngine, T> _create;
+
+    public EngineSlot(Func<GameEngine, T> create)
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        _create = create;
+        Index = GameEngine.TakeSlotIndex();
+    }
+
+    internal int Index { get; }
+
+    /// <summary>The value of the engine current on this thread (see <see cref="GameEngine.Current"/>).</summary>
+    public T Current => GameEngine.Current.Slot(this);
+
+    /// <summary>The engine's value, made the first time it is asked for.</summary>
+    public T Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Slot(this);
+    }
+
+    internal T Create(GameEngine engine) => _create(engine) ?? throw new InvalidOperationException($"The slot's maker gave no {typeof(T).Name}.");
+}
+
+/// <summary>
+/// The engine's slots, and the engine current on each thread: the one whose game a static member of an outer layer
+/// (the game's <c>Instance</c> properties) stands for.
+/// </summary>
+public sealed partial class GameEngine
+{
+    // The numbering of the slots declared in the process; each engine's array is its own.
+    private static int _slotsDeclared;
+
+    [ThreadStatic]
+    private static GameEngine? _current;
+
+    private object?[] _slots = [];
+
+    /// <summary>
+    /// The engine current on this thread: the one last built, stepped or changed here (objects added, switched on or
+    /// off, enabled or disabled, focus, shutdown), or made current with <see cref="MakeCurrent"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No engine has been current on this thread.</exception>
+    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine is current on this thread: build or step one first.");
+
+    /// <summary>The engine current on this thread, or null when there has been none.</summary>
+    public static GameEngine? CurrentOrNull => _current;
+
+    /// <summary>Makes this the engine current on the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    internal static int TakeSlotIndex() => Interlocked.Increment(ref _slotsDeclared) - 1;
+
+    internal T Slot<T>(EngineSlot<T> slot)
+        where T : class
+    {
+        var slots = _slots;
+        int index = slot.Index;
+        if ((uint)index < (uint)slots.Length && slots[index] is { } value)
+        {
+            // Only this slot stores at its index, and it stores a T.
+            return Unsafe.As<T>(value);
+        }
+
+        return MakeSlot(slot);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T MakeSlot<T>(EngineSlot<T> slot)
+        where T : class
+    {
+        // Made before the array grows: a maker may ask for other slots of this engine.
+        var value = slot.Create(this);
+        if (slot.Index >= _slots.Length)
+        {
+            Array.Resize(ref _slots, Math.Max(slot.Index + 1, Volatile.Read(ref _slotsDeclared)));
+        }
+
+        // A maker that asked for its own slot already stored a value: the first one made stays.
+        return Unsafe.As<T>(_slots[slot.Index] ??= value);
+    }
+}
