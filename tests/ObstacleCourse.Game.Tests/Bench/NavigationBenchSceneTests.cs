@@ -1,7 +1,6 @@
 using System.Numerics;
 using EngineBench;
 using ObstacleCourse.Engine;
-using ObstacleCourse.Engine.Navigation;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Bench;
