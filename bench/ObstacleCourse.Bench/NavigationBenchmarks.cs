@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using ObstacleCourse.Engine.Navigation;
+using ObstacleCourse.Engine;
 
 using ObstacleCourse.Scenes;
 

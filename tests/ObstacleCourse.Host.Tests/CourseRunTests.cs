@@ -3,7 +3,7 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Host.Tests;
 
-/// <summary>The first course crossed by its bundled script, as a player on the touch controls would.</summary>
+/// <summary>Level 1, the demo course, crossed by its bundled moves script, as a player on the touch controls would.</summary>
 public sealed class CourseRunTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -17,7 +17,7 @@ public sealed class CourseRunTests : IDisposable
         GameStatics.ResetAll();
     }
 
-    private string CourseScript => File.ReadAllText(Path.Combine(_content, "scripts", "course.txt"));
+    private string CourseScript => File.ReadAllText(Path.Combine(_content, "scripts", "level1-moves.txt"));
 
     [Fact]
     public void The_course_script_walks_sprints_jumps_and_double_jumps_to_the_landing_platform()
@@ -25,7 +25,7 @@ public sealed class CourseRunTests : IDisposable
         var run = Play(CourseScript);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Scene: Course (build index 2)", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Scene: Level1 (build index 2)", run.Output, StringComparison.Ordinal);
         Assert.Contains("[Audio] Play \"footstep-", run.Output, StringComparison.Ordinal);
         Assert.Equal(3, Count(run.Output, "[Audio] Play \"land\""));
         Assert.DoesNotContain("WARNING", run.Output, StringComparison.Ordinal);

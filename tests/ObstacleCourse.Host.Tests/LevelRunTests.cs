@@ -18,13 +18,15 @@ public sealed class LevelRunTests : IDisposable
         GameStatics.ResetAll();
     }
 
-    public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7, 8, 9, 10];
+    /// <summary>Level n is build index n + 1, and its script is named after the level.</summary>
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6, 7, 8, 9];
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_level_script_reaches_the_chest_claims_the_reward_and_returns_to_the_menu(int buildIndex)
+    public void The_level_script_reaches_the_chest_claims_the_reward_and_returns_to_the_menu(int level)
     {
-        string script = Path.Combine(_content, "scripts", FormattableString.Invariant($"level{buildIndex}.txt"));
+        int buildIndex = level + 1;
+        string script = Path.Combine(_content, "scripts", FormattableString.Invariant($"level{level}.txt"));
 
         var run = HostRun.Of("play", "--content", _content, "--save-dir", _folder.Saves, "--script", script);
 

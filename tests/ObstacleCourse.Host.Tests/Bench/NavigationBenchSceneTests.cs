@@ -1,6 +1,5 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
-using ObstacleCourse.Engine.Navigation;
 using ObstacleCourse.Scenes;
 using ObstacleCourse.TestSupport;
 
