@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
+using ObstacleCourse.Game;
 using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.Services.Backend;
