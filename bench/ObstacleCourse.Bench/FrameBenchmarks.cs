@@ -65,7 +65,6 @@ public class CourseFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        GameStatics.ResetAll();
         _run = BenchScenes.Course();
     }
 

@@ -45,7 +45,6 @@ public sealed class ShippedLevel
         string saves = Path.Combine(Path.GetTempPath(), "oc-bench-level-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(saves);
 
-        GameStatics.ResetAll();
         var engine = new GameEngine(new EngineOptions { Seed = 1 });
         var log = new ScriptLog();
         engine.Log.AddSink(log);

@@ -9,7 +9,7 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Host.Tests;
 
 /// <summary>The consent step of the shipped splash scene, loaded from its file.</summary>
-public sealed class AdsConsentFirstControllerTests : IDisposable
+public sealed class AdsConsentFirstControllerTests
 {
     private const string PrefsPath = "/phone/prefs.json";
 
@@ -32,7 +32,6 @@ public sealed class AdsConsentFirstControllerTests : IDisposable
 
     private TestGame StartRun(Action<PreferenceStore>? stored = null)
     {
-        GameStatics.ResetAll();
         var game = new TestGame(frameTime: 0.05f);
         var prefs = game.Engine.UsePreferences(PrefsPath, _phone);
         stored?.Invoke(prefs);
@@ -40,8 +39,6 @@ public sealed class AdsConsentFirstControllerTests : IDisposable
         GameContent.Load(BundledContent.Folder).InstallInto(game.Engine);
         return game;
     }
-
-    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void With_an_empty_store_the_consent_panel_shows_and_nothing_loads_until_accepted()

@@ -15,14 +15,12 @@ public abstract class BundledGameTests : IDisposable
 
     protected BundledGameTests()
     {
-        GameStatics.ResetAll();
         PlatformServices.Attach(_game.Engine);
         GameContent.Load(BundledContent.Folder).InstallInto(_game.Engine);
     }
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         GC.SuppressFinalize(this);
     }
 }

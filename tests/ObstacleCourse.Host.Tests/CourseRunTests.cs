@@ -9,12 +9,9 @@ public sealed class CourseRunTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly string _content = BundledContent.Folder;
 
-    public CourseRunTests() => GameStatics.ResetAll();
-
     public void Dispose()
     {
         _folder.Dispose();
-        GameStatics.ResetAll();
     }
 
     private string CourseScript => File.ReadAllText(Path.Combine(_content, "scripts", "level1-moves.txt"));

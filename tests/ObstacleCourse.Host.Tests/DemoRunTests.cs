@@ -29,12 +29,9 @@ public sealed class DemoRunTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly string _content = BundledContent.Folder;
 
-    public DemoRunTests() => GameStatics.ResetAll();
-
     public void Dispose()
     {
         _folder.Dispose();
-        GameStatics.ResetAll();
     }
 
     [Fact]

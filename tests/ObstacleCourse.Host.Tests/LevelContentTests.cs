@@ -13,7 +13,7 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Host.Tests;
 
 /// <summary>The shipped levels with the standard death screen (build indices 2 to 8) as they load: what a player, the scripts and the demo reach in each.</summary>
-public sealed class LevelContentTests : IDisposable
+public sealed class LevelContentTests
 {
     /// <summary>The buttons scripts press by path; the same in every level.</summary>
     public static readonly string[] Buttons =
@@ -35,14 +35,11 @@ public sealed class LevelContentTests : IDisposable
 
     public LevelContentTests()
     {
-        GameStatics.ResetAll();
         PlatformServices.Attach(_game.Engine);
         GameContent.Load(Content).InstallInto(_game.Engine);
     }
 
     public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7, 8];
-
-    public void Dispose() => GameStatics.ResetAll();
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -145,5 +142,4 @@ public sealed class LevelContentTests : IDisposable
         Player.Transform.Position = position;
         _game.Step(2);
     }
-
 }

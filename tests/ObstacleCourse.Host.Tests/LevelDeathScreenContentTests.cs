@@ -14,7 +14,7 @@ namespace ObstacleCourse.Host.Tests;
 /// The shipped Level 8 and Level 9 (build indices 9 and 10) with their own death screens, entered as a player does:
 /// the splash brings the ads object on the default service profile, the menu the wallet, then the level.
 /// </summary>
-public sealed class LevelDeathScreenContentTests : IDisposable
+public sealed class LevelDeathScreenContentTests
 {
     private const int Level8 = 9;
     private const int Level9 = 10;
@@ -27,7 +27,6 @@ public sealed class LevelDeathScreenContentTests : IDisposable
 
     public LevelDeathScreenContentTests()
     {
-        GameStatics.ResetAll();
         string content = BundledContent.Folder;
         var services = PlatformServices.Attach(_game.Engine, ServiceBackendProfile.FromFile(Path.Combine(content, "services", "default.json")));
         GameContent.Load(content).InstallInto(_game.Engine);
@@ -45,8 +44,6 @@ public sealed class LevelDeathScreenContentTests : IDisposable
     private PreferenceStore Prefs => _game.Engine.Prefs;
 
     private SceneObject Player => _game.Engine.FindWithTag("Player")!;
-
-    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void A_level_8_death_shows_no_advertisement_of_any_kind_up_to_its_restart()
@@ -125,5 +122,4 @@ public sealed class LevelDeathScreenContentTests : IDisposable
         Player.Transform.Position = position;
         _game.Step(2);
     }
-
 }

@@ -10,12 +10,9 @@ public sealed class LevelRunTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly string _content = BundledContent.Folder;
 
-    public LevelRunTests() => GameStatics.ResetAll();
-
     public void Dispose()
     {
         _folder.Dispose();
-        GameStatics.ResetAll();
     }
 
     /// <summary>Level n is build index n + 1, and its script is named after the level.</summary>

@@ -12,7 +12,7 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Host.Tests;
 
 /// <summary>The shipped main menu (build index 1), driven through its own buttons.</summary>
-public sealed class MainMenuContentTests : IDisposable
+public sealed class MainMenuContentTests
 {
     private static readonly string Content = BundledContent.Folder;
 
@@ -20,11 +20,8 @@ public sealed class MainMenuContentTests : IDisposable
 
     public MainMenuContentTests()
     {
-        GameStatics.ResetAll();
         GameContent.Load(Content).InstallInto(_game.Engine);
     }
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private PreferenceStore Prefs => _game.Engine.Prefs;
 

@@ -28,7 +28,6 @@ public sealed class PlayerScriptCommandTests : IDisposable
 
     public PlayerScriptCommandTests()
     {
-        GameStatics.ResetAll();
         _folder.Write("content/build.json", """{ "scenes": [ { "name": "Empty", "file": "scenes/Empty.json" }, { "name": "Yard", "file": "scenes/Yard.json" } ] }""");
         _folder.Write("content/scenes/Empty.json", """{ "objects": [] }""");
         _folder.Write("content/scenes/Yard.json", Yard);
@@ -37,7 +36,6 @@ public sealed class PlayerScriptCommandTests : IDisposable
     public void Dispose()
     {
         _folder.Dispose();
-        GameStatics.ResetAll();
     }
 
     [Theory]

@@ -9,12 +9,9 @@ public sealed class RewardsRunTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly string _content = BundledContent.Folder;
 
-    public RewardsRunTests() => GameStatics.ResetAll();
-
     public void Dispose()
     {
         _folder.Dispose();
-        GameStatics.ResetAll();
     }
 
     [Fact]

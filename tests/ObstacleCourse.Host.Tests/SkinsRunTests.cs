@@ -9,12 +9,9 @@ public sealed class SkinsRunTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly string _content = BundledContent.Folder;
 
-    public SkinsRunTests() => GameStatics.ResetAll();
-
     public void Dispose()
     {
         _folder.Dispose();
-        GameStatics.ResetAll();
     }
 
     [Fact]

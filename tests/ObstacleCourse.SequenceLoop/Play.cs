@@ -26,7 +26,7 @@ internal sealed class Play : ILogSink
         Game.Engine.Log.AddSink(this);
         Game.Engine.UsePreferences(preferenceFile);
         PlatformServices.Attach(Game.Engine);
-        var catalog = new ComponentCatalog(typeof(PlatformServices).Assembly, typeof(GameStatics).Assembly);
+        var catalog = new ComponentCatalog(typeof(PlatformServices).Assembly, typeof(GameContent).Assembly);
         ContentPack.Load(contentFolder, catalog).InstallInto(Game.Engine);
         Game.Load(MenuScene).Step();
     }

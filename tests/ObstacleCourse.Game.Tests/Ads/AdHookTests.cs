@@ -41,7 +41,7 @@ public sealed class AdHookTests
     [Fact]
     public void Showing_a_failure_panel_three_times_requests_three_interstitials()
     {
-        using var rig = Rig();
+        var rig = Rig();
         var (panel, _) = Panel<ShowFailAd>(rig);
 
         ShowThreeTimes(rig, panel);
@@ -54,7 +54,7 @@ public sealed class AdHookTests
     [InlineData(true, "Inters AppLovin Show Call")]
     public void The_interstitial_hook_requests_each_time_its_panel_shows(bool isMenu, string line)
     {
-        using var rig = Rig();
+        var rig = Rig();
         var (panel, _) = Panel<Show_InterstitialAd>(rig, h => h.isMenu = isMenu);
 
         ShowThreeTimes(rig, panel);
@@ -65,7 +65,7 @@ public sealed class AdHookTests
     [Fact]
     public void The_menu_hook_goes_through_placement_1()
     {
-        using var rig = Rig();
+        var rig = Rig();
         rig.Holder.IsShowFirstIntertital = false;
         var (panel, _) = Panel<Show_InterstitialAd>(rig, h => h.isMenu = true);
 
@@ -77,7 +77,7 @@ public sealed class AdHookTests
     [Fact]
     public void The_banner_hooks_call_their_facades_and_the_rectangle_hides_with_its_panel()
     {
-        using var rig = Rig();
+        var rig = Rig();
         var (banners, _) = Panel<BannerAdz>(rig);
         ShowThreeTimes(rig, banners);
         Assert.Equal(3, rig.Log.Count("Show Banner"));
@@ -93,7 +93,7 @@ public sealed class AdHookTests
     [Fact]
     public void Offline_the_interstitial_hooks_request_nothing_while_the_banner_hooks_still_call_their_facades()
     {
-        using var rig = Rig();
+        var rig = Rig();
         SceneObject? panel = null;
         rig.Game.LoadScene(b =>
         {
@@ -115,7 +115,7 @@ public sealed class AdHookTests
     [Fact]
     public void The_failure_hook_needs_a_live_configuration()
     {
-        using var rig = Rig();
+        var rig = Rig();
         rig.Engine.Destroy(rig.Holder);
         rig.Run(0.1);
         var (panel, _) = Panel<ShowFailAd>(rig);
@@ -128,7 +128,7 @@ public sealed class AdHookTests
     [Fact]
     public void A_hook_created_before_the_ads_manager_never_requests_anything()
     {
-        using var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdBanner"] = true }, load: false);
+        var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdBanner"] = true }, load: false);
         SceneObject? panel = null;
         rig.Game.LoadScene(b => (panel = b.CreateObject("Panel")).AddComponent<BannerAdz>(), "Splash");
         var ads = rig.Engine.CreateObject("Ads");

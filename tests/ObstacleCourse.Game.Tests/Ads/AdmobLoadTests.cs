@@ -31,7 +31,7 @@ public sealed class AdmobLoadTests
     [InlineData("Mobile.Ads", false)]
     public void The_network_is_ready_when_an_adapter_named_with_MobileAds_is(string name, bool ready)
     {
-        using var rig = new AdsRig(remote: Everything(), profile: p => p.DirectAds.Adapters = [Adapter(name)]).Started();
+        var rig = new AdsRig(remote: Everything(), profile: p => p.DirectAds.Adapters = [Adapter(name)]).Started();
 
         Assert.Equal(ready, rig.Manager.isAdmobInitialized);
         Assert.Equal(ready, rig.Manager.isAdmobBannerInitialized);
@@ -43,7 +43,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void Adapters_that_are_not_ready_are_only_logged()
     {
-        using var rig = new AdsRig(remote: Everything(), profile: p => p.DirectAds.Adapters = [Adapter("Sim.MobileAds", ready: false)]).Started();
+        var rig = new AdsRig(remote: Everything(), profile: p => p.DirectAds.Adapters = [Adapter("Sim.MobileAds", ready: false)]).Started();
 
         Assert.True(rig.Log.Contains("QZ >> Adapter: state not ready.Name=Sim.MobileAds"));
         Assert.False(rig.Manager.isAdmobInitialized);
@@ -53,7 +53,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void Readiness_requests_the_formats_given_to_the_second_network()
     {
-        using var rig = new AdsRig(remote: Everything(), manager: m => m.isDoubleBannerBanner = true).Started();
+        var rig = new AdsRig(remote: Everything(), manager: m => m.isDoubleBannerBanner = true).Started();
 
         string[] requests = [.. rig.Log.Lines.Where(l => l.EndsWith("LoadRequest", StringComparison.Ordinal))];
         Assert.Equal(
@@ -72,7 +72,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void Two_ready_MobileAds_adapters_re_request_only_the_app_open_units()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: Everything(),
             manager: m => m.isDoubleBannerBanner = true,
             profile: p => p.DirectAds.Adapters = [Adapter("MobileAds.A"), Adapter("MobileAds.B")]).Started();
@@ -90,7 +90,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void A_request_while_loading_does_nothing()
     {
-        using var rig = new AdsRig(remote: Everything(), profile: p => p.DirectAds.Ads.Add(AdsRig.Rule(AdFormat.Banner, "*", AdsRig.Fill(latency: 100))))
+        var rig = new AdsRig(remote: Everything(), profile: p => p.DirectAds.Ads.Add(AdsRig.Rule(AdFormat.Banner, "*", AdsRig.Fill(latency: 100))))
             .Started();
         Assert.Equal(AdLoadingStatus.Loading, Ads_Manager.smallBannerStatus);
         rig.ClearCalls();
@@ -104,7 +104,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void A_banner_request_after_a_failure_goes_ahead_and_after_a_success_is_refused()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: Everything(),
             profile: p => p.DirectAds.Ads.Add(AdsRig.Rule(AdFormat.Banner, AdsRig.AdmobBannerUnit, AdsRig.Fill(), AdsRig.NoFill()))).Started();
         Assert.Equal(AdLoadingStatus.NoInventory, Ads_Manager.smallBannerStatus);
@@ -125,7 +125,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void An_interstitial_request_waits_until_the_held_ad_can_no_longer_be_shown()
     {
-        using var rig = new AdsRig(remote: Everything()).Started();
+        var rig = new AdsRig(remote: Everything()).Started();
         rig.ClearCalls();
 
         rig.Manager.LoadAdmobInterstitial();
@@ -145,7 +145,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void A_device_under_the_memory_gate_never_requests_a_second_network_ad()
     {
-        using var rig = new AdsRig(remote: Everything(), memoryMegabytes: 1024, manager: m => m.isDoubleBannerBanner = true).Started();
+        var rig = new AdsRig(remote: Everything(), memoryMegabytes: 1024, manager: m => m.isDoubleBannerBanner = true).Started();
 
         rig.Manager.ShowSmallBanner();
         rig.Manager.ShowAdmobInterstitial();
@@ -159,7 +159,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void Offline_at_readiness_the_flags_are_set_and_a_later_show_asks_again()
     {
-        using var rig = new AdsRig(remote: Everything());
+        var rig = new AdsRig(remote: Everything());
         rig.Game.RunUntil(() => Ads_Manager.NetworksStarted, 10);
         rig.Online = false;
         rig.Run(2);
@@ -175,7 +175,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void With_adaptive_banners_banner_2_is_never_requested()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdmobBanner"] = true, ["AdBanner"] = true, ["AdBanner2"] = true, ["AdBannerAdaptive"] = true },
             manager: m => m.isDoubleBannerBanner = true).Started();
 
@@ -190,7 +190,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void An_app_open_ad_loaded_at_10_is_available_until_but_not_at_14()
     {
-        using var rig = new AdsRig(remote: Everything()).Started();
+        var rig = new AdsRig(remote: Everything()).Started();
         Assert.True(rig.Manager.IsAppOpenAdAvailable);
         var loadedAt = rig.Manager.appOpenExpireTime - TimeSpan.FromHours(4);
         rig.Clock.Set(new DateTimeOffset(loadedAt, TimeSpan.Zero));
@@ -211,7 +211,7 @@ public sealed class AdmobLoadTests
     [InlineData(-1.0, true)]
     public void The_expiry_is_kept_in_local_time_so_a_zone_change_moves_it(double zoneHours, bool stillAvailable)
     {
-        using var rig = new AdsRig(remote: Everything()).Started();
+        var rig = new AdsRig(remote: Everything()).Started();
         rig.Clock.Advance(TimeSpan.FromSeconds((4 * 3600) - 1800));
         Assert.True(rig.Manager.IsAppOpenAdAvailable);
 
@@ -223,7 +223,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void A_failed_first_app_open_load_keeps_waiting_for_the_first_success()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: Everything(),
             profile: p => p.DirectAds.Ads.Add(AdsRig.Rule(AdFormat.AppOpen, AdsRig.AdmobAppOpenUnit, AdsRig.Fill(), AdsRig.NoFill()))).Started();
         Assert.True(Ads_Manager.firstOpen);
@@ -239,7 +239,7 @@ public sealed class AdmobLoadTests
     [Fact]
     public void Two_app_open_requests_in_flight_give_two_completions_and_the_later_ad_is_held()
     {
-        using var rig = new AdsRig(remote: Everything(), profile: p => p.DirectAds.Adapters = [Adapter("MobileAds")]);
+        var rig = new AdsRig(remote: Everything(), profile: p => p.DirectAds.Adapters = [Adapter("MobileAds")]);
         rig.Game.RunUntil(() => rig.Manager.isAdmobInitialized, 10);
         rig.Manager.LoadAdmobAppOpenAd();
         rig.Run(2);

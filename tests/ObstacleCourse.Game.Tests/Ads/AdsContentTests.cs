@@ -8,13 +8,9 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Game.Tests.Ads;
 
 /// <summary>The shipped scenes' ads object and the end-of-run account of the ads layer.</summary>
-public sealed class AdsContentTests : IDisposable
+public sealed class AdsContentTests
 {
     private readonly string _content = BundledContent.Folder;
-
-    public AdsContentTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void The_splash_scene_holds_one_persistent_ads_object_that_outlives_every_scene_load()
@@ -55,7 +51,7 @@ public sealed class AdsContentTests : IDisposable
     [Fact]
     public void The_account_counts_requests_and_shows_per_network_and_events_by_name()
     {
-        using var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true, ["AdmobIntertital"] = true }).Started();
+        var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true, ["AdmobIntertital"] = true }).Started();
         rig.Manager.ShowRewardedVideo(() => { });
         rig.Run(4);
 
@@ -75,7 +71,7 @@ public sealed class AdsContentTests : IDisposable
     [Fact]
     public void An_offline_run_accounts_for_no_requests()
     {
-        using var rig = new AdsRig(load: false) { Online = false };
+        var rig = new AdsRig(load: false) { Online = false };
         rig.Game.ExpectError("Failed to initialize Online Services: No internet connection.");
         rig.Game.LoadScene(rig.BuildAdsScene);
         rig.Started();

@@ -11,7 +11,7 @@ public sealed class AdsManagerCoreTests
     [InlineData(1025, AdType.Ads, "QZ >> System Memory is greater than 1024, Showing Ads")]
     public void Memory_gate_passes_above_1024_megabytes(int megabytes, AdType expected, string line)
     {
-        using var rig = new AdsRig(memoryMegabytes: megabytes);
+        var rig = new AdsRig(memoryMegabytes: megabytes);
 
         Assert.Equal(expected, Ads_Manager.adsStatus);
         Assert.True(rig.Log.Contains(line));
@@ -20,7 +20,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void Creation_keeps_the_screen_awake_and_survives_scene_loads()
     {
-        using var rig = new AdsRig();
+        var rig = new AdsRig();
 
         rig.Game.LoadScene(_ => { }, "Menu");
 
@@ -32,7 +32,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void A_later_duplicate_destroys_its_own_object_and_instance_stays()
     {
-        using var rig = new AdsRig();
+        var rig = new AdsRig();
         Ads_Manager? second = null;
 
         rig.Game.LoadScene(b => second = b.CreateObject("Ads (menu)").AddComponent<Ads_Manager>(), "Menu");
@@ -49,7 +49,7 @@ public sealed class AdsManagerCoreTests
     [InlineData(BannerSize.Adaptive, "AnchoredAdaptive")]
     public void Banner_sizes_map_to_the_networks_sizes(BannerSize size, string expected)
     {
-        using var rig = new AdsRig(manager: m => m._AdmobBanner2Size = size);
+        var rig = new AdsRig(manager: m => m._AdmobBanner2Size = size);
 
         Assert.Equal(expected, rig.Manager.banner2Size!.Name);
     }
@@ -63,7 +63,7 @@ public sealed class AdsManagerCoreTests
     [InlineData(BannerPos.BottomRight, 5)]
     public void Banner_positions_map_to_the_networks_codes(BannerPos pos, int code)
     {
-        using var rig = new AdsRig(manager: m => m._AdmobBannerPos = pos);
+        var rig = new AdsRig(manager: m => m._AdmobBannerPos = pos);
 
         Assert.Equal(code, (int)rig.Manager.AdmobBannerPos);
     }
@@ -71,7 +71,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void A_position_outside_the_table_leaves_the_position_as_it_was()
     {
-        using var rig = new AdsRig(manager: m => m._AdmobBanner2Pos = BannerPos.BottomRight);
+        var rig = new AdsRig(manager: m => m._AdmobBanner2Pos = BannerPos.BottomRight);
 
         rig.Manager.SetBanner2Pos((BannerPos)9);
         rig.Manager.SetBannerPos((BannerPos)(-1));
@@ -83,7 +83,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void The_notice_shows_for_one_second()
     {
-        using var rig = new AdsRig();
+        var rig = new AdsRig();
         rig.Game.StartTimeline();
 
         rig.Manager.EnableNoAdLoaded();
@@ -95,7 +95,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void A_second_notice_request_restarts_the_full_second()
     {
-        using var rig = new AdsRig();
+        var rig = new AdsRig();
         rig.Game.StartTimeline();
 
         rig.Manager.EnableNoAdLoaded();
@@ -108,7 +108,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void The_notice_waits_while_the_game_is_paused()
     {
-        using var rig = new AdsRig();
+        var rig = new AdsRig();
         rig.Engine.Time.TimeScale = 0f;
 
         rig.Manager.EnableNoAdLoaded();
@@ -120,7 +120,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void Without_a_notice_object_the_request_shows_nothing_and_the_gap_is_named_once()
     {
-        using var rig = new AdsRig(manager: m => m.NoAdLoaded = null);
+        var rig = new AdsRig(manager: m => m.NoAdLoaded = null);
 
         rig.Manager.EnableNoAdLoaded();
         rig.Run(1.5);
@@ -132,7 +132,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void Disabling_the_manager_removes_both_second_network_banners_and_resets_their_states()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdmobBanner"] = true, ["AdBanner"] = true, ["AdBanner2"] = true },
             manager: m => m.isDoubleBannerBanner = true).Started();
         Assert.True(Ads_Manager.isSmallBannerLoaded);
@@ -158,12 +158,10 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void A_new_engine_starts_the_static_states_from_a_first_launch()
     {
-        using (var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdmobBanner"] = true, ["AdBanner"] = true }).Started())
-        {
-            Ads_Manager.OppenApp_Not_Shown = true;
-            Ads_Manager.interReward = true;
-            Assert.NotNull(Ads_Manager.instance);
-        }
+        _ = new AdsRig(remote: new Dictionary<string, object> { ["AdmobBanner"] = true, ["AdBanner"] = true }).Started();
+        Ads_Manager.OppenApp_Not_Shown = true;
+        Ads_Manager.interReward = true;
+        Assert.NotNull(Ads_Manager.instance);
 
         // The next launch: a new engine, nothing loaded yet.
         _ = new GameEngine();
@@ -182,7 +180,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void Without_a_linked_configuration_every_remote_switch_reads_off_and_says_so()
     {
-        using var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true }, load: false);
+        var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true }, load: false);
         rig.Game.LoadScene(b =>
         {
             rig.BuildAdsScene(b);
@@ -202,7 +200,7 @@ public sealed class AdsManagerCoreTests
     [Fact]
     public void No_ad_of_either_network_is_requested_before_the_configuration_arrives()
     {
-        using var rig = new AdsRig(profile: p => p.RemoteConfig.NeverCompletes = true);
+        var rig = new AdsRig(profile: p => p.RemoteConfig.NeverCompletes = true);
 
         rig.Run(5);
         rig.Manager.ShowRewardedVideo(() => { });

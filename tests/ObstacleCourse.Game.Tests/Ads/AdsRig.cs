@@ -20,7 +20,7 @@ public sealed class EnableCounter : Behaviour
 /// stand-in services. The remote key set comes from the back-end profile, so the configuration
 /// arrives as it would on the phone; each test gets fresh statics.
 /// </summary>
-public sealed class AdsRig : IDisposable
+public sealed class AdsRig
 {
     public const string MaxInterUnit = "max-inter";
     public const string MaxRewardedUnit = "max-rewarded";
@@ -47,7 +47,6 @@ public sealed class AdsRig : IDisposable
         float frameTime = 0.05f,
         bool load = true)
     {
-        GameStatics.ResetAll();
         Clock = new ManualClock(Start);
         Game = new TestGame(new EngineOptions { Clock = Clock }, frameTime);
         Engine.Device.SystemMemorySize = memoryMegabytes;
@@ -170,6 +169,4 @@ public sealed class AdsRig : IDisposable
     public int Count(string service, string call) => Calls(service, call).Count();
 
     public void ClearCalls() => Services.Recorder.Clear();
-
-    public void Dispose() => GameStatics.ResetAll();
 }

@@ -34,7 +34,7 @@ public sealed class BannerTests
     [Fact]
     public void First_network_banners_are_created_fixed_width_and_stay_hidden_until_shown()
     {
-        using var rig = new AdsRig(remote: Remote(false), manager: m => m.isDoubleBannerBanner = true).Started();
+        var rig = new AdsRig(remote: Remote(false), manager: m => m.isDoubleBannerBanner = true).Started();
 
         var banner1 = MaxView(rig, AdsRig.MaxBannerUnit);
         var banner2 = MaxView(rig, AdsRig.MaxBanner2Unit);
@@ -56,7 +56,7 @@ public sealed class BannerTests
     [Fact]
     public void With_isShowBanner_a_loaded_banner_shows_itself()
     {
-        using var rig = new AdsRig(remote: Remote(false), manager: m => m.isShowBanner = true).Started();
+        var rig = new AdsRig(remote: Remote(false), manager: m => m.isShowBanner = true).Started();
 
         Assert.True(MaxView(rig, AdsRig.MaxBannerUnit).IsVisible);
         Assert.Null(rig.Services.Mediation.Banners.Find(AdsRig.MaxBanner2Unit));
@@ -65,7 +65,7 @@ public sealed class BannerTests
     [Fact]
     public void An_adaptive_banner_1_has_a_black_background_and_banner_2_is_neither_created_nor_moved()
     {
-        using var rig = new AdsRig(remote: Remote(false, ("AdBannerAdaptive", true)), manager: m => m.isDoubleBannerBanner = true).Started();
+        var rig = new AdsRig(remote: Remote(false, ("AdBannerAdaptive", true)), manager: m => m.isDoubleBannerBanner = true).Started();
 
         var banner1 = MaxView(rig, AdsRig.MaxBannerUnit);
         Assert.Equal("true", banner1.ExtraParameters["adaptive_banner"]);
@@ -83,7 +83,7 @@ public sealed class BannerTests
     [Fact]
     public void Each_banner_unit_keeps_its_own_loaded_flag()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: Remote(false),
             manager: m => m.isDoubleBannerBanner = true,
             profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.Banner, AdsRig.MaxBannerUnit, AdsRig.NoFill()))).Started();
@@ -96,7 +96,7 @@ public sealed class BannerTests
     [Fact]
     public void The_medium_rectangle_shows_only_after_it_has_loaded_at_its_position()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: Remote(false),
             manager: m => m._MRecPosition = AdViewPosition.Centered,
             profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.MediumRectangle, "*", AdsRig.Fill(latency: 3))));
@@ -119,7 +119,7 @@ public sealed class BannerTests
     [Fact]
     public void A_first_network_banner_click_marks_the_return_to_skip_its_app_open()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: Remote(false),
             manager: m => m.isShowBanner = true,
             profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.Banner, "*", new AdOutcome { Clicks = true }))).Started();
@@ -131,7 +131,7 @@ public sealed class BannerTests
     [Fact]
     public void Banner_revenue_is_reported_through_banner_1s_subscription_for_both_units()
     {
-        using var rig = new AdsRig(remote: Remote(false), manager: m => { m.isShowBanner = true; m.isDoubleBannerBanner = true; }).Started();
+        var rig = new AdsRig(remote: Remote(false), manager: m => { m.isShowBanner = true; m.isDoubleBannerBanner = true; }).Started();
 
         string[] units = [.. rig.Services.Analytics.Events.Select(e => e.Parameter("ad_unit_name")!.StringValue!)];
         Assert.Equal([AdsRig.MaxBannerUnit, AdsRig.MaxBanner2Unit], units.Order().ToArray());
@@ -142,17 +142,17 @@ public sealed class BannerTests
     [Fact]
     public void A_second_network_banner_is_hidden_right_after_its_request_unless_isShowBanner()
     {
-        using var hidden = new AdsRig(remote: Remote(true)).Started();
+        var hidden = new AdsRig(remote: Remote(true)).Started();
         Assert.False(hidden.Manager.banner!.IsVisible);
 
-        using var shown = new AdsRig(remote: Remote(true), manager: m => m.isShowBanner = true).Started();
+        var shown = new AdsRig(remote: Remote(true), manager: m => m.isShowBanner = true).Started();
         Assert.True(shown.Manager.banner!.IsVisible);
     }
 
     [Fact]
     public void The_medium_rectangle_is_always_hidden_after_its_request()
     {
-        using var rig = new AdsRig(remote: Remote(true), manager: m => m.isShowBanner = true).Started();
+        var rig = new AdsRig(remote: Remote(true), manager: m => m.isShowBanner = true).Started();
 
         Assert.False(rig.Manager.mediumbanner!.IsVisible);
         Assert.Equal(AdSize.MediumRectangle, rig.Manager.mediumbanner.Size);
@@ -163,7 +163,7 @@ public sealed class BannerTests
     [InlineData((BannerPos)7, AdPosition.TopRight)]
     public void Showing_banner_1_at_a_position_moves_it_and_shows_it(BannerPos position, AdPosition expected)
     {
-        using var rig = new AdsRig(remote: Remote(true), manager: m => m._AdmobBannerPos = BannerPos.TopRight).Started();
+        var rig = new AdsRig(remote: Remote(true), manager: m => m._AdmobBannerPos = BannerPos.TopRight).Started();
 
         rig.Manager.ShowAdmobSmallBanner(position);
 
@@ -175,7 +175,7 @@ public sealed class BannerTests
     [Fact]
     public void Showing_banner_2_at_a_position_goes_through_its_own_position()
     {
-        using var rig = new AdsRig(remote: Remote(true), manager: m => m.isDoubleBannerBanner = true).Started();
+        var rig = new AdsRig(remote: Remote(true), manager: m => m.isDoubleBannerBanner = true).Started();
 
         rig.Manager.ShowAdmobSmallBanner2(BannerPos.BottomLeft);
 
@@ -187,7 +187,7 @@ public sealed class BannerTests
     [Fact]
     public void A_show_while_the_view_is_still_loading_places_that_view_without_a_new_load()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: Remote(true, ("AdBanner2", false)),
             profile: p => p.DirectAds.Ads.Add(AdsRig.Rule(AdFormat.Banner, "*", AdsRig.Fill(latency: 100)))).Started();
         var view = rig.Manager.banner;
@@ -202,7 +202,7 @@ public sealed class BannerTests
     [Fact]
     public void After_a_failed_load_the_view_is_held_but_not_ready_and_shows_request_nothing()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: Remote(true, ("AdBanner2", false)),
             profile: p => p.DirectAds.Ads.Add(AdsRig.Rule(AdFormat.Banner, "*", AdsRig.NoFill()))).Started();
 
@@ -218,7 +218,7 @@ public sealed class BannerTests
     [Fact]
     public void Showing_the_medium_rectangle_twice_shows_and_places_it_twice_without_hiding()
     {
-        using var rig = new AdsRig(remote: Remote(true)).Started();
+        var rig = new AdsRig(remote: Remote(true)).Started();
         rig.ClearCalls();
 
         rig.Manager.ShowMediumBanner();
@@ -233,7 +233,7 @@ public sealed class BannerTests
     [Fact]
     public void A_medium_rectangle_show_without_a_view_requests_one()
     {
-        using var rig = new AdsRig(remote: Remote(true, ("AdMrec", false))).Started();
+        var rig = new AdsRig(remote: Remote(true, ("AdMrec", false))).Started();
         Assert.Null(rig.Manager.mediumbanner);
         rig.Holder.AdMrec = true;
 
@@ -246,7 +246,7 @@ public sealed class BannerTests
     [Fact]
     public void Hides_before_readiness_or_without_a_view_do_nothing()
     {
-        using var rig = new AdsRig(profile: p => p.RemoteConfig.NeverCompletes = true);
+        var rig = new AdsRig(profile: p => p.RemoteConfig.NeverCompletes = true);
 
         rig.Manager.HideAdmobSmallBanner();
         rig.Manager.HideAdmobSmallBanner2();
@@ -260,7 +260,7 @@ public sealed class BannerTests
     [Fact]
     public void Banner_events_log_with_the_slot_name_and_the_paid_line()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: Remote(true),
             manager: m => m.isShowBanner = true,
             profile: p => p.DirectAds.Ads.Add(AdsRig.Rule(AdFormat.Banner, "*", new AdOutcome { Clicks = true, Revenue = 0.000042 }))).Started();
@@ -275,7 +275,7 @@ public sealed class BannerTests
     [Fact]
     public void A_new_request_replaces_the_medium_rectangles_view()
     {
-        using var rig = new AdsRig(remote: Remote(true)).Started();
+        var rig = new AdsRig(remote: Remote(true)).Started();
         var first = rig.Manager.mediumbanner!;
         Ads_Manager.isMediumBannerLoaded = false;
         Ads_Manager.mediumBannerStatus = AdLoadingStatus.NoInventory;

@@ -94,7 +94,7 @@ public sealed class FacadeTests
     {
         string key = RoutingKey(op);
         // "AdmobIntertital" on: the second network preloads its interstitial when it starts.
-        using var rig = new AdsRig(remote: Remote(key, secondNetwork)).Started();
+        var rig = new AdsRig(remote: Remote(key, secondNetwork)).Started();
         rig.Online = online;
         rig.ClearCalls();
 
@@ -110,7 +110,7 @@ public sealed class FacadeTests
     [InlineData(Operation.ThirdMenuAd, "IsShowThirdIntertital", true)]
     public void A_placement_switched_off_shows_nothing_whichever_network_it_names(Operation op, string placementKey, bool secondNetwork)
     {
-        using var rig = new AdsRig(remote: Remote(RoutingKey(op), secondNetwork, placementKey, placement: false)).Started();
+        var rig = new AdsRig(remote: Remote(RoutingKey(op), secondNetwork, placementKey, placement: false)).Started();
         rig.ClearCalls();
 
         Call(rig.Manager, op);
@@ -124,7 +124,7 @@ public sealed class FacadeTests
     [InlineData(true)]
     public void Offline_hides_still_hide(bool secondNetwork)
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object>
             {
                 ["AdBanner"] = true,
@@ -159,7 +159,7 @@ public sealed class FacadeTests
     [Fact]
     public void Remove_all_ads_hides_every_banner_in_order()
     {
-        using var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdBanner"] = true }).Started();
+        var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdBanner"] = true }).Started();
         rig.ClearCalls();
 
         rig.Manager.RemoveAllAds();
@@ -173,7 +173,7 @@ public sealed class FacadeTests
     [Fact]
     public void Hide_small_banner_gameplay_hides_banner_2_only()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdBanner"] = true, ["AdBanner2"] = true },
             manager: m => { m.isShowBanner = true; m.isDoubleBannerBanner = true; }).Started();
 

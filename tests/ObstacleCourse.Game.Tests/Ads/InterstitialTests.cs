@@ -35,7 +35,7 @@ public sealed class InterstitialTests
         string entry, bool maxReady, bool admobReady, bool maxMissAdmob, bool admobMissMax,
         int maxShows, int admobShows, int maxLoads, int admobLoads)
     {
-        using var rig = Rig(maxReady, admobReady, maxMissAdmob, admobMissMax);
+        var rig = Rig(maxReady, admobReady, maxMissAdmob, admobMissMax);
         if (!admobReady)
         {
             Assert.Equal(AdLoadingStatus.NoInventory, Ads_Manager.iAdStatus);
@@ -64,7 +64,7 @@ public sealed class InterstitialTests
     [InlineData(true, false)]
     public void A_network_whose_interstitial_is_off_neither_shows_nor_falls_back(bool adInter, bool admobInter)
     {
-        using var rig = Rig(maxReady: true, admobReady: true, maxMissAdmob: true, admobMissMax: true, adInter, admobInter);
+        var rig = Rig(maxReady: true, admobReady: true, maxMissAdmob: true, admobMissMax: true, adInter, admobInter);
         rig.ClearCalls();
 
         if (!adInter)
@@ -82,7 +82,7 @@ public sealed class InterstitialTests
     [Fact]
     public void Offline_the_second_networks_path_logs_and_stops()
     {
-        using var rig = Rig(maxReady: true, admobReady: true, maxMissAdmob: false, admobMissMax: true);
+        var rig = Rig(maxReady: true, admobReady: true, maxMissAdmob: false, admobMissMax: true);
         rig.Online = false;
         rig.ClearCalls();
 
@@ -96,7 +96,7 @@ public sealed class InterstitialTests
     [Fact]
     public void Dismissing_a_first_network_interstitial_restores_time_reloads_and_marks_the_return()
     {
-        using var rig = Rig(maxReady: true, admobReady: false, maxMissAdmob: false, admobMissMax: false);
+        var rig = Rig(maxReady: true, admobReady: false, maxMissAdmob: false, admobMissMax: false);
         rig.Engine.Time.TimeScale = 0f;
         rig.Manager.ShowMaxInterstitial();
         Ads_Manager.OppenApp_Not_Shown = false;
@@ -114,7 +114,7 @@ public sealed class InterstitialTests
     public void Load_failures_back_off_2_4_8_16_32_seconds_and_a_load_resets_the_count()
     {
         var fail = AdsRig.NoFill(latency: 0);
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdInter"] = true },
             profile: p => p.Mediation.Ads.Add(AdsRig.Rule(
                 AdFormat.Interstitial, "*", AdsRig.Fill(latency: 0), fail, fail, fail, fail, fail, AdsRig.Fill(latency: 0), fail)),
@@ -142,7 +142,7 @@ public sealed class InterstitialTests
     [Fact]
     public void A_rewarding_interstitial_pays_once_on_dismissal_before_time_is_restored()
     {
-        using var rig = Rig(maxReady: true, admobReady: false, maxMissAdmob: false, admobMissMax: false);
+        var rig = Rig(maxReady: true, admobReady: false, maxMissAdmob: false, admobMissMax: false);
         rig.Engine.Time.TimeScale = 0f;
         var paidAtScale = new List<float>();
 
@@ -160,7 +160,7 @@ public sealed class InterstitialTests
     [Fact]
     public void A_rewarding_interstitial_offline_or_not_ready_does_nothing_but_load()
     {
-        using var rig = Rig(maxReady: false, admobReady: false, maxMissAdmob: true, admobMissMax: true);
+        var rig = Rig(maxReady: false, admobReady: false, maxMissAdmob: true, admobMissMax: true);
         int paid = 0;
         rig.ClearCalls();
 
@@ -176,7 +176,7 @@ public sealed class InterstitialTests
     [Fact]
     public void Fault_a_rewarding_interstitial_that_fails_to_display_pays_no_later_dismissal()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdInter"] = true },
             profile: p => p.Mediation.Ads.Add(AdsRig.Rule(
                 AdFormat.Interstitial, "*", AdsRig.Fill(), new AdOutcome { Fill = true, DisplayFails = true }))).Started();
@@ -197,7 +197,7 @@ public sealed class InterstitialTests
     [Fact]
     public void The_interval_check_passes_at_most_every_15_seconds_unless_InterInterval_is_1()
     {
-        using var rig = new AdsRig();
+        var rig = new AdsRig();
 
         Assert.True(rig.Manager.isDealayCompleteForInterAds());
         rig.Clock.Advance(TimeSpan.FromSeconds(15.0));

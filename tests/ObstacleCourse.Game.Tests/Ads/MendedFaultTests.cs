@@ -14,7 +14,7 @@ public sealed class MendedFaultTests
     [InlineData(7, "consent=True")]
     public void The_first_network_is_told_the_stored_consent_answer(int? stored, string expected)
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         if (stored is { } value)
         {
             rig.Engine.Prefs.SetInt("ConsentAd", value);
@@ -30,7 +30,7 @@ public sealed class MendedFaultTests
     [Fact]
     public void Consent_given_after_the_networks_started_reaches_the_first_network()
     {
-        using var rig = new AdsRig().Started(0);
+        var rig = new AdsRig().Started(0);
         Assert.False(rig.Services.Mediation.HasUserConsent);
 
         rig.Manager.OnUserConsentGiven();
@@ -41,7 +41,7 @@ public sealed class MendedFaultTests
     [Fact]
     public void Accepting_on_the_consent_screen_after_the_networks_started_records_consent()
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         AdsConsentFirstController? consent = null;
         rig.Game.LoadScene(b =>
         {
@@ -65,7 +65,7 @@ public sealed class MendedFaultTests
     [Fact]
     public void Consent_given_before_the_networks_start_is_read_from_the_store_when_they_do()
     {
-        using var rig = new AdsRig(profile: p => p.RemoteConfig.FetchDelaySeconds = 3);
+        var rig = new AdsRig(profile: p => p.RemoteConfig.FetchDelaySeconds = 3);
         rig.Engine.Prefs.SetInt("ConsentAd", 1);
 
         rig.Manager.OnUserConsentGiven();
@@ -78,7 +78,7 @@ public sealed class MendedFaultTests
     [Fact]
     public void A_later_duplicates_disable_leaves_the_live_managers_banner_states()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdmobBanner"] = true, ["AdBanner"] = true, ["AdBanner2"] = true },
             manager: m => m.isDoubleBannerBanner = true).Started();
         Assert.Equal(AdLoadingStatus.Loaded, Ads_Manager.smallBannerStatus);
@@ -101,7 +101,7 @@ public sealed class MendedFaultTests
     [Fact]
     public void Offline_when_the_first_network_is_ready_its_formats_still_start_and_work_once_online()
     {
-        using var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true, ["AdBanner"] = true });
+        var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true, ["AdBanner"] = true });
         rig.Game.RunUntil(() => Ads_Manager.NetworksStarted, 10);
         rig.Online = false;
         rig.Game.RunUntil(() => rig.Log.Contains("InitSuccess"), 5);

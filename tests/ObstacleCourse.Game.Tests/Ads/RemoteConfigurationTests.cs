@@ -26,7 +26,7 @@ public sealed class RemoteConfigurationTests
     [InlineData(true, false, "Using default configuration values.")]
     public void The_origin_is_logged_and_the_values_are_applied_and_the_networks_start(bool fails, bool cache, string line)
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdmobBanner"] = true, ["AdInter"] = true, ["CoinAdFrequency"] = 4 },
             profile: p => { p.RemoteConfig.Fails = fails; p.RemoteConfig.CacheAvailable = cache; }).Started(0);
 
@@ -44,7 +44,7 @@ public sealed class RemoteConfigurationTests
     [Fact]
     public void Missing_keys_override_the_scene_values_and_false_overrides_true()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdBanner"] = false, ["someKey"] = "hello" },
             holder: h => { h.AdBanner = true; h.Force_update = true; h.CoinAdFrequency = 3; }).Started(0);
 
@@ -59,7 +59,7 @@ public sealed class RemoteConfigurationTests
     {
         var remote = RemoteConfigurationSetting.Keys.SkipLast(1).ToDictionary(k => k, object (k) => true);
         remote["CoinAdFrequency"] = 7;
-        using var rig = new AdsRig(remote: remote, profile: p => p.RemoteConfig.FetchDelaySeconds = 0.1);
+        var rig = new AdsRig(remote: remote, profile: p => p.RemoteConfig.FetchDelaySeconds = 0.1);
         rig.Game.RunUntil(() => Ads_Manager.NetworksStarted, 10);
 
         foreach (string key in RemoteConfigurationSetting.Keys.SkipLast(1))
@@ -74,7 +74,7 @@ public sealed class RemoteConfigurationTests
     [Fact]
     public void Until_the_fetch_completes_every_value_is_the_scenes_and_no_network_starts()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             profile: p => p.RemoteConfig.NeverCompletes = true,
             holder: h => h.AdInter = true);
 
@@ -90,7 +90,7 @@ public sealed class RemoteConfigurationTests
     [Fact]
     public void A_failed_services_initialisation_is_logged_once_and_the_fetch_still_goes_ahead()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdInter"] = true },
             profile: p => p.OnlineServices.FailureMessage = "project not linked").Started(0);
 
@@ -103,7 +103,7 @@ public sealed class RemoteConfigurationTests
     [Fact]
     public void A_successful_initialisation_is_logged()
     {
-        using var rig = new AdsRig().Started(0);
+        var rig = new AdsRig().Started(0);
 
         Assert.True(rig.Log.Contains("Online Services initialized successfully."));
         Assert.Empty(rig.Log.Errors);
@@ -112,7 +112,7 @@ public sealed class RemoteConfigurationTests
     [Fact]
     public void Without_a_linked_ads_manager_the_holder_says_so_and_starts_nothing()
     {
-        using var rig = new AdsRig(holder: h => h.adsManager = null);
+        var rig = new AdsRig(holder: h => h.adsManager = null);
 
         rig.Run(3);
 
@@ -124,7 +124,7 @@ public sealed class RemoteConfigurationTests
     [Fact]
     public void Fault_a_second_completion_refreshes_the_values_but_starts_and_subscribes_nothing_again()
     {
-        using var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true }).Started();
+        var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true }).Started();
         rig.Profile.RemoteConfig.Values["AdInter"] = System.Text.Json.JsonSerializer.SerializeToElement(false);
         rig.Profile.RemoteConfig.Values["AdmobBanner"] = System.Text.Json.JsonSerializer.SerializeToElement(true);
 
@@ -149,7 +149,7 @@ public sealed class RemoteConfigurationTests
     [Fact]
     public void Fault_a_second_holder_in_a_later_scene_does_not_start_the_networks_again()
     {
-        using var rig = new AdsRig().Started();
+        var rig = new AdsRig().Started();
         RemoteConfigurationSetting? second = null;
 
         rig.Game.LoadScene(b => second = b.CreateObject("Config").AddComponent<RemoteConfigurationSetting>(h => h.adsManager = Ads_Manager.instance), "Menu");
@@ -164,7 +164,7 @@ public sealed class RemoteConfigurationTests
     [Fact]
     public void A_holder_that_is_gone_receives_no_later_completion()
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         RemoteConfigurationSetting? sceneHolder = null;
         rig.Game.LoadScene(b => sceneHolder = b.CreateObject("Config").AddComponent<RemoteConfigurationSetting>(), "Level");
         rig.Run(2);

@@ -9,7 +9,7 @@ public sealed class RevenueTests
     [Fact]
     public void A_first_network_impression_sends_one_event_with_six_parameters_and_one_attribution_record()
     {
-        using var rig = new AdsRig(profile: p => p.Mediation.Ads.Add(AdsRig.Rule(
+        var rig = new AdsRig(profile: p => p.Mediation.Ads.Add(AdsRig.Rule(
             AdFormat.Rewarded, "*", new AdOutcome { Revenue = 0.0125, NetworkName = "SimExchange" }))).Started();
 
         rig.Manager.ShowRewardedVideo(() => { });
@@ -40,7 +40,7 @@ public sealed class RevenueTests
     [Fact]
     public void A_zero_revenue_is_reported_like_any_other()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdInter"] = true },
             profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.Interstitial, "*", new AdOutcome { Revenue = 0 }))).Started();
 
@@ -54,7 +54,7 @@ public sealed class RevenueTests
     [Fact]
     public void Second_network_revenue_is_only_logged()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["AdmobIntertital"] = true },
             profile: p => p.DirectAds.Ads.Add(AdsRig.Rule(AdFormat.Interstitial, "*", new AdOutcome { Revenue = 0.002, Currency = "EUR" }))).Started();
 

@@ -51,7 +51,7 @@ public sealed class ReviewAndUpdateTests
     [InlineData(false, true, false, null)]
     public void The_update_type_follows_Force_update_and_what_the_store_allows(bool forced, bool immediateAllowed, bool flexibleAllowed, string? expected)
     {
-        using var rig = Rig(u => { u.Available = true; u.ImmediateAllowed = immediateAllowed; u.FlexibleAllowed = flexibleAllowed; }, forced);
+        var rig = Rig(u => { u.Available = true; u.ImmediateAllowed = immediateAllowed; u.FlexibleAllowed = flexibleAllowed; }, forced);
         var store = AddStoreComponent(rig);
 
         rig.Run(3);
@@ -65,7 +65,7 @@ public sealed class ReviewAndUpdateTests
     [InlineData(true)]
     public void Before_the_configuration_arrives_the_scene_value_of_Force_update_decides(bool sceneForce)
     {
-        using var rig = Rig(u => u.Available = true, forceUpdate: sceneForce, fetched: false);
+        var rig = Rig(u => u.Available = true, forceUpdate: sceneForce, fetched: false);
         AddStoreComponent(rig);
 
         rig.Run(3);
@@ -79,7 +79,7 @@ public sealed class ReviewAndUpdateTests
     [InlineData(StoreErrorCode.None, false, "No update available")]
     public void A_check_that_fails_or_finds_nothing_only_logs(StoreErrorCode error, bool available, string line)
     {
-        using var rig = Rig(u => { u.CheckError = error; u.Available = available; });
+        var rig = Rig(u => { u.CheckError = error; u.Available = available; });
         AddStoreComponent(rig);
 
         rig.Run(3);
@@ -96,7 +96,7 @@ public sealed class ReviewAndUpdateTests
     [Fact]
     public void A_downloaded_flexible_update_is_completed()
     {
-        using var rig = Rig(u => u.Available = true);
+        var rig = Rig(u => u.Available = true);
         AddStoreComponent(rig);
 
         rig.Run(6);
@@ -111,7 +111,7 @@ public sealed class ReviewAndUpdateTests
     [InlineData(StoreErrorCode.None, true, "Flexible update completed with status: Canceled")]
     public void A_flexible_update_that_does_not_download_is_logged(StoreErrorCode downloadError, bool canceled, string line)
     {
-        using var rig = Rig(u => { u.Available = true; u.DownloadError = downloadError; u.DownloadCanceled = canceled; });
+        var rig = Rig(u => { u.Available = true; u.DownloadError = downloadError; u.DownloadCanceled = canceled; });
         AddStoreComponent(rig);
 
         rig.Run(6);
@@ -128,7 +128,7 @@ public sealed class ReviewAndUpdateTests
     [Fact]
     public void A_second_downloaded_completion_while_completing_starts_no_second_completion()
     {
-        using var rig = Rig(u => { u.Available = true; u.CompleteDelaySeconds = 5; });
+        var rig = Rig(u => { u.Available = true; u.CompleteDelaySeconds = 5; });
         var store = AddStoreComponent(rig);
         rig.Game.RunUntil(() => rig.Count(ServiceNames.StoreUpdate, "CompleteUpdate") == 1, 10);
         var downloaded = DownloadedFlexibleUpdate(rig);
@@ -141,7 +141,7 @@ public sealed class ReviewAndUpdateTests
     [Fact]
     public void A_failed_completion_is_logged_and_a_later_download_may_complete_again()
     {
-        using var rig = Rig(u => { u.Available = true; u.CompleteError = StoreErrorCode.InternalError; });
+        var rig = Rig(u => { u.Available = true; u.CompleteError = StoreErrorCode.InternalError; });
         var store = AddStoreComponent(rig);
         rig.Run(6);
         rig.Log.ExpectError("CompleteUpdate failed: InternalError");
@@ -156,7 +156,7 @@ public sealed class ReviewAndUpdateTests
     [Fact]
     public void Each_review_request_has_its_own_client_and_prompt()
     {
-        using var rig = Rig(_ => { });
+        var rig = Rig(_ => { });
         var store = AddStoreComponent(rig);
 
         store.RequestReview();
@@ -172,7 +172,7 @@ public sealed class ReviewAndUpdateTests
     [Fact]
     public void A_failed_review_request_is_logged()
     {
-        using var rig = Rig(_ => { });
+        var rig = Rig(_ => { });
         var store = AddStoreComponent(rig);
         rig.Online = false;
 
@@ -187,7 +187,7 @@ public sealed class ReviewAndUpdateTests
     [Fact]
     public void The_newest_component_is_the_instance()
     {
-        using var rig = Rig(_ => { });
+        var rig = Rig(_ => { });
         AddStoreComponent(rig);
         GoogleReviewAndUpdate? later = null;
 

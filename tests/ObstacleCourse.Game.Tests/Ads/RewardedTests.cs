@@ -23,7 +23,7 @@ public sealed class RewardedTests
     [Fact]
     public void An_earned_first_network_reward_runs_the_callback_once_with_time_restored()
     {
-        using var rig = Rig(maxReady: true, admobReady: false);
+        var rig = Rig(maxReady: true, admobReady: false);
         rig.Engine.Time.TimeScale = 0f;
         var paidAtScale = new List<float>();
 
@@ -41,7 +41,7 @@ public sealed class RewardedTests
     [Fact]
     public void Closing_early_pays_nothing_reloads_and_runs_the_after_close_chain()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["InGameAppOpen"] = true, ["InterMaxCloseAppOpen"] = true, ["AdAppopen"] = true },
             profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.Rewarded, "*", AdsRig.Fill(), new AdOutcome { ClosesEarly = true }))).Started();
         int paid = 0;
@@ -59,7 +59,7 @@ public sealed class RewardedTests
     [Fact]
     public void Offline_the_notice_shows_and_nothing_is_requested()
     {
-        using var rig = Rig(maxReady: true, admobReady: true, maxMissAdmob: true, admobMissMax: true);
+        var rig = Rig(maxReady: true, admobReady: true, maxMissAdmob: true, admobMissMax: true);
         rig.Online = false;
         rig.ClearCalls();
         int paid = 0;
@@ -83,7 +83,7 @@ public sealed class RewardedTests
         bool maxReady, bool admobReady, bool maxMissAdmob, bool admobMissMax,
         int maxShows, int admobShows, int maxLoads, int admobLoads, int notices)
     {
-        using var rig = Rig(maxReady, admobReady, maxMissAdmob, admobMissMax);
+        var rig = Rig(maxReady, admobReady, maxMissAdmob, admobMissMax);
         rig.ClearCalls();
 
         rig.Manager.ShowRewardedVideo(() => { });
@@ -98,7 +98,7 @@ public sealed class RewardedTests
     [Fact]
     public void The_second_networks_path_falls_back_to_the_first_once()
     {
-        using var rig = Rig(maxReady: true, admobReady: false, maxMissAdmob: true, admobMissMax: true);
+        var rig = Rig(maxReady: true, admobReady: false, maxMissAdmob: true, admobMissMax: true);
         rig.ClearCalls();
         int paid = 0;
 
@@ -113,7 +113,7 @@ public sealed class RewardedTests
     [Fact]
     public void A_fall_back_video_pays_when_the_second_network_reports_the_reward()
     {
-        using var rig = Rig(maxReady: false, admobReady: true, maxMissAdmob: true);
+        var rig = Rig(maxReady: false, admobReady: true, maxMissAdmob: true);
         rig.Engine.Time.TimeScale = 0f;
         int paid = 0;
 
@@ -131,7 +131,7 @@ public sealed class RewardedTests
     [Fact]
     public void Of_two_requests_before_any_reward_only_the_later_callback_runs()
     {
-        using var rig = Rig(maxReady: false, admobReady: true, maxMissAdmob: true);
+        var rig = Rig(maxReady: false, admobReady: true, maxMissAdmob: true);
         var paid = new List<string>();
 
         rig.Manager.ShowRewardedVideo(() => paid.Add("first"));
@@ -144,7 +144,7 @@ public sealed class RewardedTests
     [Fact]
     public void A_reward_with_no_callback_pending_only_logs()
     {
-        using var rig = Rig(maxReady: true, admobReady: false);
+        var rig = Rig(maxReady: true, admobReady: false);
         rig.Services.Mediation.RewardedAds.Show(AdsRig.MaxRewardedUnit);
 
         rig.Run(4);
@@ -156,7 +156,7 @@ public sealed class RewardedTests
     [Fact]
     public void A_failing_reward_callback_is_logged_and_the_ad_is_still_reloaded()
     {
-        using var rig = Rig(maxReady: true, admobReady: false);
+        var rig = Rig(maxReady: true, admobReady: false);
         rig.Manager.ShowRewardedVideo(() => throw new InvalidOperationException("wallet missing"));
         rig.ClearCalls();
 
@@ -171,7 +171,7 @@ public sealed class RewardedTests
     public void Seven_load_failures_back_off_up_to_64_seconds()
     {
         var fail = AdsRig.NoFill(latency: 0);
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.Rewarded, "*", fail)),
             frameTime: 0.05f);
 
@@ -190,7 +190,7 @@ public sealed class RewardedTests
     [Fact]
     public void A_display_failure_reloads_at_once_and_pays_nothing()
     {
-        using var rig = Rig(maxReady: true, admobReady: false, maxAd: new AdOutcome { DisplayFails = true });
+        var rig = Rig(maxReady: true, admobReady: false, maxAd: new AdOutcome { DisplayFails = true });
         int paid = 0;
 
         rig.Manager.ShowRewardedVideo(() => paid++);

@@ -5,14 +5,10 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Audio;
 
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests
 {
     private static readonly AudioClip A = new("A", 60f);
     private static readonly AudioClip C = new("C", 60f);
-
-    public SettingsTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     /// <summary>
     /// Build index 0 and 1 are empty, 2 is the settings scene: the sound service (effects 1.0, music 0.4) with the

@@ -5,7 +5,7 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Audio;
 
-public sealed class SoundManagerTests : IDisposable
+public sealed class SoundManagerTests
 {
     private static readonly AudioClip MenuTheme = new("MenuTheme", 30f);
     private static readonly AudioClip LevelTheme = new("LevelTheme", 40f);
@@ -17,8 +17,6 @@ public sealed class SoundManagerTests : IDisposable
 
     public SoundManagerTests()
     {
-        GameStatics.ResetAll();
-
         // Build indices 0 to 5; the service sits in scene 0. Tracks: 0 none, 1 menu, 2 and 3 the same level theme,
         // 4 an empty entry; 5 lies beyond the list.
         _game.AddScene("Splash", s => AddService(s))
@@ -28,8 +26,6 @@ public sealed class SoundManagerTests : IDisposable
             .AddScene("Level3", _ => { })
             .AddScene("Level4", _ => { });
     }
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private static SoundManager Service => SoundManager.Instance!;
 

@@ -5,13 +5,9 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Audio;
 
-public sealed class UIButtonSoundTests : IDisposable
+public sealed class UIButtonSoundTests
 {
     private readonly TestGame _game = new();
-
-    public UIButtonSoundTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private Button LoadButton(bool withService, List<string> actions)
     {

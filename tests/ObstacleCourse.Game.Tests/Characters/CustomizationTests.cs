@@ -11,8 +11,6 @@ public sealed class CustomizationTests
 
     private readonly TestGame _game = new();
 
-    public CustomizationTests() => GameStatics.ResetAll();
-
     /// <summary>
     /// A model with three headgears, two faces and a four-slot skinned renderer; five shirts, two pants, two shoes and
     /// three bodies, each named after its list and index ("Shirt 4").

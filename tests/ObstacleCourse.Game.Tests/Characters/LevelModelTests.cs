@@ -8,8 +8,6 @@ public sealed class LevelModelTests
 {
     private readonly TestGame _game = new();
 
-    public LevelModelTests() => GameStatics.ResetAll();
-
     public static TheoryData<int?, int, int, bool, int, string?, string[]> Cases => new()
     {
         { null, 4, 4, true, 0, "Avatar 0", ["[PlayerCharacterSwapper] Character 0 activated with avatar"] },

@@ -10,8 +10,6 @@ public sealed class SelectionAndPreviewTests
 {
     private readonly TestGame _game = new();
 
-    public SelectionAndPreviewTests() => GameStatics.ResetAll();
-
     /// <summary>"CharacterHolder" with four characters, the next, previous and select buttons and the caption.</summary>
     private void LoadChooser(int characters = 4)
     {

@@ -5,14 +5,12 @@ namespace ObstacleCourse.Game.Tests.Characters;
 
 public sealed class SkinItemTests
 {
-    public SkinItemTests() => GameStatics.ResetAll();
-
     [Theory]
     [InlineData(false, 150, "150 Coins")]
     [InlineData(true, 5, "5 Diamonds")]
     public void A_short_claim_opens_the_shop_once_and_a_paid_claim_owns_the_skin(bool diamond, int price, string label)
     {
-        using var rig = new SkinShopRig(price: (_, i) => i == 0 ? (0, false) : (price, diamond)).Start();
+        var rig = new SkinShopRig(price: (_, i) => i == 0 ? (0, false) : (price, diamond)).Start();
         Assert.Equal(label, rig.Label("HeadGear", 1));
         Assert.True(rig.IsShown("HeadGear 1/Lock"));
 
@@ -52,7 +50,7 @@ public sealed class SkinItemTests
     [Fact]
     public void A_new_selection_rearms_the_shop_and_the_claim_of_an_item_not_selected_does_nothing()
     {
-        using var rig = new SkinShopRig().Start();
+        var rig = new SkinShopRig().Start();
 
         rig.Select("HeadGear", 1);
         rig.Claim("HeadGear", 1);
@@ -73,7 +71,7 @@ public sealed class SkinItemTests
     [Fact]
     public void The_look_bound_to_the_claim_is_saved_only_once_the_claim_has_made_the_skin_owned()
     {
-        using var rig = new SkinShopRig().Start();
+        var rig = new SkinShopRig().Start();
         rig.Select("HeadGear", 1);
         Assert.True(rig.IsShown("Headgear 1"));
 
@@ -99,7 +97,7 @@ public sealed class SkinItemTests
     [Fact]
     public void An_items_video_unlock_of_its_own_skin_lets_the_claim_equip_without_charging()
     {
-        using var rig = new SkinShopRig(withAds: true).Start();
+        var rig = new SkinShopRig(withAds: true).Start();
         rig.Wallet.AddGold(500);
         var item = rig.Item("HeadGear", 1);
 
@@ -120,7 +118,7 @@ public sealed class SkinItemTests
     [Fact]
     public void A_video_unlock_button_for_a_skin_already_owned_hides_on_its_first_frame()
     {
-        using var rig = new SkinShopRig(extra: b =>
+        var rig = new SkinShopRig(extra: b =>
         {
             var button = b.CreateObject("Video Skin Button");
             var item = b.Scene.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<SkinItem>(includeInactive: true)).Single(s => s.skinID == "HeadGear_3");
@@ -141,7 +139,7 @@ public sealed class SkinItemTests
     [Fact]
     public void Items_of_a_menu_loaded_again_open_the_shop_of_the_new_menu_not_the_retired_one()
     {
-        using var rig = new SkinShopRig().Start();
+        var rig = new SkinShopRig().Start();
         rig.Game.Load(1);
 
         rig.Select("HeadGear", 1);
@@ -160,7 +158,7 @@ public sealed class SkinItemTests
     [MemberData(nameof(FreePositions))]
     public void Items_at_the_free_places_of_their_grid_are_owned_whatever_their_key_held(int position, bool free)
     {
-        using var rig = new SkinShopRig(itemsPerGrid: 45, price: (_, _) => (150, false));
+        var rig = new SkinShopRig(itemsPerGrid: 45, price: (_, _) => (150, false));
         rig.Engine.Prefs.SetInt($"SkinPurchased_FaceExpression_{position}", 0);
         rig.Start();
         rig.Controller.ShowFaceExpressionPanel();
@@ -176,7 +174,7 @@ public sealed class SkinItemTests
     [Fact]
     public void The_video_unlocks_grant_after_the_reward_and_the_unlock_button_hides_itself()
     {
-        using var rig = new SkinShopRig(withAds: true, extra: b =>
+        var rig = new SkinShopRig(withAds: true, extra: b =>
         {
             var button = b.CreateObject("Video Skin Button");
             button.AddComponent<WatchVideoGiveSkin>(w => w.SkinButton = button);

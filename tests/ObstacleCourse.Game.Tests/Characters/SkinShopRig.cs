@@ -17,7 +17,7 @@ namespace ObstacleCourse.Game.Tests.Characters;
 /// The item's own button also calls the tab's item highlight, as the menu scene wires it; the head-gear items also
 /// preview their headgear on the "Menu Character" (its customisation manager), and their claim buttons select it.
 /// </summary>
-public sealed class SkinShopRig : IDisposable
+public sealed class SkinShopRig
 {
     public static readonly string[] Categories = ["HeadGear", "Shirt", "Pant", "Shoes", "Body", "FaceExpression"];
 
@@ -94,8 +94,6 @@ public sealed class SkinShopRig : IDisposable
     public string Label(string category, int index) => Find($"{category} {index}/Price").GetComponent<RichTextLabel>()!.Text;
 
     public int PurchaseSounds => Engine.Audio.Played.Count(p => p.Clip == PurchaseClip.Name);
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private void BuildMenu(SceneBuilder b)
     {

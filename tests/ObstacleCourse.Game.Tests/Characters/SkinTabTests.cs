@@ -4,8 +4,6 @@ namespace ObstacleCourse.Game.Tests.Characters;
 
 public sealed class SkinTabTests
 {
-    public SkinTabTests() => GameStatics.ResetAll();
-
     private static SkinShopRig OnShirtTabWithAnUnownedShirtSelected()
     {
         var rig = new SkinShopRig().Start();
@@ -18,7 +16,7 @@ public sealed class SkinTabTests
     [Fact]
     public void Re_tapping_the_shown_tab_taps_the_first_item_for_an_unowned_selection_and_clears_the_item_highlights()
     {
-        using var rig = OnShirtTabWithAnUnownedShirtSelected();
+        var rig = OnShirtTabWithAnUnownedShirtSelected();
         Assert.True(rig.IsShown("Shirt 1/Highlight"));
 
         rig.Tap("Shirt Tab");
@@ -34,7 +32,7 @@ public sealed class SkinTabTests
     [Fact]
     public void Switching_tabs_validates_nothing_and_closing_validates_only_the_shown_grid()
     {
-        using var rig = OnShirtTabWithAnUnownedShirtSelected();
+        var rig = OnShirtTabWithAnUnownedShirtSelected();
 
         rig.Tap("Shoes Tab");
         rig.Game.Step();
@@ -52,7 +50,7 @@ public sealed class SkinTabTests
     [Fact]
     public void A_selected_item_that_is_owned_is_never_replaced()
     {
-        using var rig = new SkinShopRig(price: (_, _) => (0, false)).Start();
+        var rig = new SkinShopRig(price: (_, _) => (0, false)).Start();
         rig.Engine.Prefs.SetInt("SkinPurchased_HeadGear_2", 1);
         rig.Item("HeadGear", 2).RefreshFromPrefs();
         rig.Select("HeadGear", 2);
@@ -69,7 +67,7 @@ public sealed class SkinTabTests
     [InlineData(2, new[] { false, false, true, false })]
     public void Selecting_an_item_shows_its_highlight_alone_and_out_of_range_changes_nothing(int index, bool[] shown)
     {
-        using var rig = new SkinShopRig().Start();
+        var rig = new SkinShopRig().Start();
         for (int i = 0; i < 4; i++)
         {
             rig.Find($"Pant {i}/Highlight").SetActive(true);
@@ -83,7 +81,7 @@ public sealed class SkinTabTests
     [Fact]
     public void Showing_a_tab_makes_its_active_buttons_interactable_and_a_hidden_one_keeps_its_flag()
     {
-        using var rig = new SkinShopRig().Start();
+        var rig = new SkinShopRig().Start();
         rig.Find("Shoes 1").GetComponent<Button>()!.Interactable = false;
         var hidden = rig.Find("Shoes 2").GetComponent<Button>()!;
         hidden.Interactable = false;

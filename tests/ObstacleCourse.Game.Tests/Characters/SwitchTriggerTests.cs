@@ -13,7 +13,7 @@ namespace ObstacleCourse.Game.Tests.Characters;
 /// customisation manager) and one trigger of each kind, each in its container: "Switches/Cat Offer/Trigger" at
 /// x = 10 gives character 2, "Looks/Themed Offer/Trigger" at x = 20 the themed look of its flags.
 /// </summary>
-public sealed class SwitchTriggerTests : IDisposable
+public sealed class SwitchTriggerTests
 {
     private static readonly Avatar MainAvatar = new("Main");
     private static readonly Avatar CatAvatar = new("Cat");
@@ -21,8 +21,6 @@ public sealed class SwitchTriggerTests : IDisposable
     private readonly AdsRig _ads = new(load: false, profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.Rewarded, "*", AdsRig.Fill())));
 
     private TestGame Game => _ads.Game;
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private void Start(bool withAds = true, params string[] themeFlags)
     {

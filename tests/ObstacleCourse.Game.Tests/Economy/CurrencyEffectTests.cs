@@ -5,13 +5,9 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Economy;
 
-public sealed class CurrencyEffectTests : IDisposable
+public sealed class CurrencyEffectTests
 {
     private static readonly AudioClip Chime = new("Chime", 0.5f);
-
-    public CurrencyEffectTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private static (TestGame Game, SceneObject Coin, SceneObject Diamond) Effects<T>(Action<T, SceneObject, SceneObject> wire)
         where T : Behaviour, new()

@@ -4,14 +4,10 @@ using ObstacleCourse.Game.Tests.Ads;
 
 namespace ObstacleCourse.Game.Tests.Economy;
 
-public sealed class DailyRewardTests : IDisposable
+public sealed class DailyRewardTests
 {
     private const string DayKey = DailyRewardSystem.LAST_CLAIMED_DAY_KEY;
     private const string DateKey = DailyRewardSystem.LAST_CLAIMED_DATE_KEY;
-
-    public DailyRewardTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     // The rig's clock starts at 2026-03-02 10:00 (universal time, which is local here).
     private static string Date(int daysFromToday) => new DateTime(2026, 3, 2).AddDays(daysFromToday).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
@@ -29,7 +25,7 @@ public sealed class DailyRewardTests : IDisposable
     [InlineData(2, 1, "MMMDLLL")]
     public void Each_slot_shows_its_state_for_the_stored_day_and_date(int? storedDay, int? storedDate, string slots)
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = new RewardPanel(rig, stored: p =>
         {
             if (storedDay is { } day)
@@ -52,7 +48,7 @@ public sealed class DailyRewardTests : IDisposable
     [InlineData("float", "the float 2.5")]
     public void A_stored_date_that_is_not_a_date_counts_as_not_claimed_today_with_one_error_naming_the_key(string kind, string shown)
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = new RewardPanel(rig, stored: p =>
         {
             p.SetInt(DayKey, 2);
@@ -77,7 +73,7 @@ public sealed class DailyRewardTests : IDisposable
     [Fact]
     public void Plain_claims_over_eight_days_pay_each_day_once_and_start_the_row_again_after_the_seventh()
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = new RewardPanel(rig).Open();
 
         for (int slot = 0; slot < 7; slot++)
@@ -112,7 +108,7 @@ public sealed class DailyRewardTests : IDisposable
     [Fact]
     public void A_plain_claim_shows_the_gold_effect_for_3_s_and_plays_the_purchase_sound()
     {
-        using var rig = new AdsRig(load: false, frameTime: 0.02f);
+        var rig = new AdsRig(load: false, frameTime: 0.02f);
         var panel = new RewardPanel(rig).Open();
 
         panel.ClaimPlain(0);
@@ -127,7 +123,7 @@ public sealed class DailyRewardTests : IDisposable
     [Fact]
     public void The_doubled_claim_pays_twice_the_amount_after_the_video()
     {
-        using var rig = new AdsRig().Started();
+        var rig = new AdsRig().Started();
         var panel = new RewardPanel(rig).Open();
 
         panel.Click(RewardPanel.Day(0)).Click("RewardPanel/ClaimPanel/Claim2x");
@@ -142,7 +138,7 @@ public sealed class DailyRewardTests : IDisposable
     [Fact]
     public void No_thanks_while_the_doubled_claims_video_runs_pays_the_plain_amount_once()
     {
-        using var rig = new AdsRig().Started();
+        var rig = new AdsRig().Started();
         var panel = new RewardPanel(rig).Open();
 
         panel.Click(RewardPanel.Day(0)).Click("RewardPanel/ClaimPanel/Claim2x").Click("RewardPanel/ClaimPanel/NoThanks");
@@ -158,7 +154,7 @@ public sealed class DailyRewardTests : IDisposable
     [InlineData(true)]
     public void Without_a_wallet_a_claim_is_not_marked_and_stays_pending(bool doubled)
     {
-        using var rig = new AdsRig().Started();
+        var rig = new AdsRig().Started();
         var panel = new RewardPanel(rig, wallet: false).Open();
 
         panel.Click(RewardPanel.Day(0)).Click(doubled ? "RewardPanel/ClaimPanel/Claim2x" : "RewardPanel/ClaimPanel/NoThanks");

@@ -4,14 +4,10 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Economy;
 
-public sealed class KeyRewardTests : IDisposable
+public sealed class KeyRewardTests
 {
     private const string StartKey = "KeyRewardStartTime";
     private const string AwardKey = "LastKeyAwardedTime";
-
-    public KeyRewardTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private static RewardPanel PanelStartedAt(AdsRig rig, string? storedStart, bool wallet = true) =>
         new RewardPanel(rig, wallet, p =>
@@ -31,7 +27,7 @@ public sealed class KeyRewardTests : IDisposable
     [InlineData(-86400.0, "8d 0h 0m 0s")]
     public void The_label_counts_down_the_whole_seconds_left(double elapsed, string label)
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         rig.Clock.Advance(TimeSpan.FromSeconds(elapsed));
 
         var panel = PanelStartedAt(rig, "2026-03-02 10:00:00");
@@ -43,7 +39,7 @@ public sealed class KeyRewardTests : IDisposable
     [Fact]
     public void A_fresh_install_starts_the_timer_and_a_week_later_pays_one_key_and_starts_again()
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = PanelStartedAt(rig, null);
         Assert.Equal("2026-03-02 10:00:00", rig.Engine.Prefs.GetString(StartKey));
         Assert.True(rig.Log.Contains("[KeyReward] Timer started!"));
@@ -66,7 +62,7 @@ public sealed class KeyRewardTests : IDisposable
     [Fact]
     public void A_clock_set_forward_a_week_pays_at_once_and_set_back_again_makes_the_next_period_longer()
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = PanelStartedAt(rig, null);
 
         rig.Clock.Advance(TimeSpan.FromDays(7));
@@ -84,7 +80,7 @@ public sealed class KeyRewardTests : IDisposable
     [InlineData(-1.0, "7d 1h 0m 0s")]
     public void A_change_of_time_zone_moves_the_countdown_by_the_same_amount(double hoursFromUtc, string label)
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = PanelStartedAt(rig, "2026-03-02 10:00:00");
 
         rig.Clock.SetLocalZone(ManualClock.Zone(hoursFromUtc));
@@ -96,7 +92,7 @@ public sealed class KeyRewardTests : IDisposable
     [Fact]
     public void Without_a_wallet_the_key_stays_due_until_a_wallet_can_take_it()
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         PanelStartedAt(rig, "2026-02-20 10:00:00", wallet: false);
         rig.Game.Step(5);
         Assert.Equal("2026-02-20 10:00:00", rig.Engine.Prefs.GetString(StartKey));
@@ -113,7 +109,7 @@ public sealed class KeyRewardTests : IDisposable
     [Fact]
     public void A_stored_start_that_cannot_be_read_starts_a_new_period_logging_once()
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = PanelStartedAt(rig, "last tuesday");
         rig.Game.Step(5);
 
@@ -135,7 +131,7 @@ public sealed class KeyRewardTests : IDisposable
     [MemberData(nameof(OtherKinds))]
     public void A_stored_start_of_another_kind_or_empty_starts_a_new_period_logging_once_and_the_week_still_pays(string kind, string shown)
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = new RewardPanel(rig, stored: p =>
         {
             switch (kind)
@@ -160,7 +156,7 @@ public sealed class KeyRewardTests : IDisposable
     [Fact]
     public void A_stored_award_time_that_cannot_be_read_holds_no_expiry_back_and_is_named_once()
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = new RewardPanel(rig, stored: p =>
         {
             p.SetString(StartKey, "2026-02-20 10:00:00");
@@ -177,7 +173,7 @@ public sealed class KeyRewardTests : IDisposable
     [Fact]
     public void An_expiry_within_60_s_of_the_last_award_waits_until_the_clock_is_past_it()
     {
-        using var rig = new AdsRig(load: false);
+        var rig = new AdsRig(load: false);
         var panel = new RewardPanel(rig, stored: p =>
         {
             p.SetString(StartKey, "2026-02-20 10:00:00");

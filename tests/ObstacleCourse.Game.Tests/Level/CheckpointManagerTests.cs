@@ -4,12 +4,8 @@ using ObstacleCourse.Game.Level;
 
 namespace ObstacleCourse.Game.Tests.Level;
 
-public sealed class CheckpointManagerTests : IDisposable
+public sealed class CheckpointManagerTests
 {
-    public CheckpointManagerTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
-
     private static float Yaw(SceneObject o) => EngineMath.ToEuler(o.Transform.Rotation).Y;
 
     [Fact]

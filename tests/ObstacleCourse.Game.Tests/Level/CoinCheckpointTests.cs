@@ -5,13 +5,9 @@ using ObstacleCourse.Game.Tests.Ads;
 
 namespace ObstacleCourse.Game.Tests.Level;
 
-public sealed class CoinCheckpointTests : IDisposable
+public sealed class CoinCheckpointTests
 {
     private int _collectedEvents;
-
-    public CoinCheckpointTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     /// <summary>The course, with its engine's coin collections counted.</summary>
     private Course Counted(Course course)
@@ -161,7 +157,7 @@ public sealed class CoinCheckpointTests : IDisposable
     [MemberData(nameof(AdCases))]
     public void Coin_interstitials_follow_the_frequency_and_alternate_the_networks(int frequency, int[] coins, string[] expected)
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object>
             {
                 ["CoinAddOpen"] = true,
@@ -188,7 +184,7 @@ public sealed class CoinCheckpointTests : IDisposable
     [Fact]
     public void Coin_ads_switched_off_ask_for_no_interstitial()
     {
-        using var rig = new AdsRig(
+        var rig = new AdsRig(
             remote: new Dictionary<string, object> { ["CoinAddOpen"] = false, ["CoinAdFrequency"] = 1, ["AdInter"] = true },
             frameTime: 0.02f).Started();
         var course = new Course(rig.Game).Load().Collect(1, 2);

@@ -5,7 +5,7 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Level;
 
-public sealed class CoinEffectsTests : IDisposable
+public sealed class CoinEffectsTests
 {
     private readonly TestGame _game = new(frameTime: 0.02f);
     private readonly ParticleSystem _idle;
@@ -13,7 +13,6 @@ public sealed class CoinEffectsTests : IDisposable
 
     public CoinEffectsTests()
     {
-        GameStatics.ResetAll();
         _idle = _game.Engine.CreateTemplate("Sparkle").AddComponent<ParticleSystem>(p => p.PlayOnEnable = false);
         _collect = _game.Engine.CreateTemplate("Burst").AddComponent<ParticleSystem>(p =>
         {
@@ -21,8 +20,6 @@ public sealed class CoinEffectsTests : IDisposable
             p.Loop = false;
         });
     }
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private SceneObject Coin(int i) => _game.Find("Coin" + i);
 

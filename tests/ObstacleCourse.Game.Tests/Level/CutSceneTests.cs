@@ -3,12 +3,8 @@ using ObstacleCourse.Game.Level;
 
 namespace ObstacleCourse.Game.Tests.Level;
 
-public sealed class CutSceneTests : IDisposable
+public sealed class CutSceneTests
 {
-    public CutSceneTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
-
     private static Course WithIntro() => new(configure: o => o.IntroSeconds = 2f);
 
     private static bool PlayerInControl(Course course) =>

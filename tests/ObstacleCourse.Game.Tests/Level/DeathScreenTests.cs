@@ -5,12 +5,8 @@ using ObstacleCourse.Game.Tests.Ads;
 
 namespace ObstacleCourse.Game.Tests.Level;
 
-public sealed class DeathScreenTests : IDisposable
+public sealed class DeathScreenTests
 {
-    public DeathScreenTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
-
     private static AdsRig StartedAds(params (string Key, object Value)[] remote) =>
         new AdsRig(remote: remote.ToDictionary(r => r.Key, r => r.Value), frameTime: 0.02f).Started();
 
@@ -188,7 +184,7 @@ public sealed class DeathScreenTests : IDisposable
     [Fact]
     public void The_fourth_go_back_of_the_run_asks_for_an_interstitial_across_reloads_and_levels()
     {
-        using var rig = StartedAds(("AdInter", true));
+        var rig = StartedAds(("AdInter", true));
         var course = new Course(rig.Game).Load();
         var asked = new List<int>();
         for (int press = 1; press <= 8; press++)
@@ -228,7 +224,7 @@ public sealed class DeathScreenTests : IDisposable
     [Fact]
     public void A_granted_skip_moves_the_player_to_the_next_coin_without_a_reload()
     {
-        using var rig = StartedAds();
+        var rig = StartedAds();
         var course = new Course(rig.Game).Load().Collect(1).EnterKillZone();
         var player = course.Player;
 
@@ -251,7 +247,7 @@ public sealed class DeathScreenTests : IDisposable
     [InlineData(true)]
     public void A_granted_skip_with_no_coin_ahead_returns_the_falling_player_as_go_back_would(bool chestWiped)
     {
-        using var rig = StartedAds();
+        var rig = StartedAds();
         var course = new Course(rig.Game).Load().Collect(1, 2, 3);
         if (chestWiped)
         {

@@ -120,12 +120,8 @@ internal sealed class VariantLevel
     }
 }
 
-public sealed class DeathScreenVariantTests : IDisposable
+public sealed class DeathScreenVariantTests
 {
-    public DeathScreenVariantTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
-
     [Theory]
     [InlineData(false, true, 1f)]
     [InlineData(false, false, 1f)]
@@ -191,7 +187,7 @@ public sealed class DeathScreenVariantTests : IDisposable
     [Fact]
     public void Level_9_skip_moves_the_player_onto_the_next_coin_ahead_that_has_never_been_touched()
     {
-        using var rig = new AdsRig(frameTime: 0.02f).Started();
+        var rig = new AdsRig(frameTime: 0.02f).Started();
         var level = new VariantLevel(rig.Game).Collect(1).Fall();
 
         level.Press("Skip");
@@ -209,7 +205,7 @@ public sealed class DeathScreenVariantTests : IDisposable
     [Fact]
     public void Level_9_skip_whose_coin_ahead_is_gone_when_the_video_pays_returns_the_player_to_the_last_checkpoint()
     {
-        using var rig = new AdsRig(frameTime: 0.02f).Started();
+        var rig = new AdsRig(frameTime: 0.02f).Started();
         var level = new VariantLevel(rig.Game).Collect(1).Fall();
 
         level.Press("Skip");
@@ -232,7 +228,7 @@ public sealed class DeathScreenVariantTests : IDisposable
     [Fact]
     public void Level_9_skip_with_no_coin_ahead_asks_for_no_video()
     {
-        using var rig = new AdsRig(frameTime: 0.02f).Started();
+        var rig = new AdsRig(frameTime: 0.02f).Started();
         var level = new VariantLevel(rig.Game).Collect(1, 2, 3).Fall();
         int shows = rig.Log.Count("Reward AppLovin Show Call");
 
@@ -250,7 +246,7 @@ public sealed class DeathScreenVariantTests : IDisposable
     [InlineData("Skip", true)]
     public void Without_a_checkpoint_manager_level_9_says_so_and_leaves_the_player_where_they_are(string button, bool panelStays)
     {
-        using var rig = new AdsRig(frameTime: 0.02f).Started();
+        var rig = new AdsRig(frameTime: 0.02f).Started();
         var level = new VariantLevel(rig.Game, manager: false).Fall();
         var fellTo = level.Player.Transform.Position;
         int shows = rig.Log.Count("Reward AppLovin Show Call");
@@ -269,7 +265,7 @@ public sealed class DeathScreenVariantTests : IDisposable
     [Fact]
     public void The_fourth_go_back_on_level_9_screens_asks_for_an_interstitial_whatever_the_standard_screen_counted()
     {
-        using var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true }, frameTime: 0.02f).Started();
+        var rig = new AdsRig(remote: new Dictionary<string, object> { ["AdInter"] = true }, frameTime: 0.02f).Started();
         var level = new VariantLevel(rig.Game);
 
         // The standard screen's course comes after the variant level in the build list.

@@ -12,19 +12,15 @@ public sealed class FirstEntryOrderTests : IDisposable
 {
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("level-order-");
 
-    public FirstEntryOrderTests() => GameStatics.ResetAll();
-
     private string PreferenceFile => Path.Combine(_folder.FullName, "prefs.json");
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         _folder.Delete(recursive: true);
     }
 
     private Course NewRun()
     {
-        GameStatics.ResetAll();
         var game = new TestGame(frameTime: 0.02f);
         game.Engine.UsePreferences(PreferenceFile);
         return new Course(game, o => o.SceneFlow = true);

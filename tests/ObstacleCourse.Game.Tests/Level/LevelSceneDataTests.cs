@@ -6,7 +6,7 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Game.Tests.Level;
 
 /// <summary>The level components as scene files set them: every editor field by name, references by path.</summary>
-public sealed class LevelSceneDataTests : IDisposable
+public sealed class LevelSceneDataTests
 {
     private const string Level = """
         {
@@ -46,10 +46,6 @@ public sealed class LevelSceneDataTests : IDisposable
         """;
 
     private readonly TestGame _game = new(frameTime: 0.02f);
-
-    public LevelSceneDataTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void A_level_scene_file_sets_up_the_checkpoints_the_death_screen_and_the_intro()

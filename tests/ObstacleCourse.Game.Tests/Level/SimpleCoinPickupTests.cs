@@ -4,13 +4,9 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Level;
 
-public sealed class SimpleCoinPickupTests : IDisposable
+public sealed class SimpleCoinPickupTests
 {
     private readonly TestGame _game = new(frameTime: 0.02f);
-
-    public SimpleCoinPickupTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private SceneObject Coin => _game.Find("GoldCoin");
 

@@ -13,8 +13,6 @@ public sealed class KillBetweenSavesTests
     private const int Level1 = MainRoadRig.FirstLevelIndex;
     private const string Grid = "Canvas/SkinPanel/HeadGearPanel/Grid/";
 
-    public KillBetweenSavesTests() => GameStatics.ResetAll();
-
     private static IEnumerable<PreferenceStore> SavesSince(MainRoadRig rig, int placed) =>
         rig.Files.SavedStores(MainRoadRig.PrefsFile, placed);
 
@@ -23,7 +21,7 @@ public sealed class KillBetweenSavesTests
     [InlineData("Item2", "Diamonds", 1)]
     public void A_purchase_saves_the_price_and_the_skin_together(string item, string currency, int price)
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Wallet.AddGold(150);
         rig.Wallet.AddDiamonds(3);
         int before = rig.Prefs.GetInt(currency);
@@ -47,7 +45,7 @@ public sealed class KillBetweenSavesTests
     [Fact]
     public void From_the_chest_to_the_claim_the_level_keeps_its_checkpoints_until_it_is_recorded_completed()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Game.Load(Level1);
         ReachCheckpoint(rig, 1);
         int placed = rig.Files.Placed;
@@ -71,7 +69,7 @@ public sealed class KillBetweenSavesTests
     [Fact]
     public void A_level_left_from_the_reward_panel_without_a_claim_starts_from_the_beginning_next_time()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Game.Load(Level1);
         ReachCheckpoint(rig, 1);
         TouchChest(rig);
@@ -91,7 +89,7 @@ public sealed class KillBetweenSavesTests
     [Fact]
     public void A_daily_claim_is_never_marked_taken_without_its_pay()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Controller.OpenRewardMenu();
         rig.Game.Step();
         int placed = rig.Files.Placed;
@@ -109,7 +107,7 @@ public sealed class KillBetweenSavesTests
     [Fact]
     public void A_key_award_never_restarts_the_week_without_the_key()
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         rig.Prefs.SetString("KeyRewardStartTime", "2026-02-20 10:00:00");
         rig.StartInMenu();
         int placed = rig.Files.Placed;

@@ -14,8 +14,6 @@ public sealed class LevelMenuAndEndTests
 {
     private const int Level1 = MainRoadRig.FirstLevelIndex;
 
-    public LevelMenuAndEndTests() => GameStatics.ResetAll();
-
     private static int ReviewRequests(MainRoadRig rig) => rig.Ads.Count(ServiceNames.StoreReview, "RequestReviewFlow");
 
     /// <summary>From the splash into level 1, with the timeline starting just before the level's first frame.</summary>
@@ -45,7 +43,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void Thirty_seconds_into_the_first_level_the_review_is_asked_for_once_per_installation()
     {
-        using var rig = InLevel();
+        var rig = InLevel();
 
         rig.Game
             .At(29.95, () => Assert.Equal(0, ReviewRequests(rig)))
@@ -60,7 +58,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void Leaving_the_level_before_30_s_asks_nothing_and_the_next_level_schedules_its_own_request()
     {
-        using var rig = InLevel();
+        var rig = InLevel();
         rig.Game.At(20, () => { });
 
         rig.Game.Load(Level1 + 1);
@@ -75,7 +73,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void A_minute_of_pause_at_10_s_puts_the_request_20_s_after_resuming()
     {
-        using var rig = InLevel();
+        var rig = InLevel();
 
         rig.Game
             .At(10, () =>
@@ -97,7 +95,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void Without_a_review_component_the_one_chance_is_still_used_up()
     {
-        using var rig = InLevel(new LevelOptions { ReviewComponent = false });
+        var rig = InLevel(new LevelOptions { ReviewComponent = false });
 
         rig.Game.RunFor(31);
 
@@ -110,7 +108,7 @@ public sealed class LevelMenuAndEndTests
     public void The_level_starts_with_both_panels_hidden_and_a_level_without_buttons_has_no_pause()
     {
         var level = new LevelOptions { Extra = b => b.CreateObject("Bare Menu").AddComponent<MenuManager>() };
-        using var rig = InLevel(level);
+        var rig = InLevel(level);
 
         Assert.False(rig.IsShown("Pause Panel"));
         Assert.False(rig.IsShown("Reward Panel"));
@@ -121,7 +119,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void Leaving_the_level_takes_the_pause_listeners_away_with_the_menu()
     {
-        using var rig = InLevel();
+        var rig = InLevel();
         var pause = rig.Get<Button>("Pause Button");
         var resume = rig.Get<Button>("Resume Button");
 
@@ -133,7 +131,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void The_chest_opens_the_reward_panel_stops_time_and_hides_itself_and_the_claim_wipes_the_levels_checkpoints()
     {
-        using var rig = FromMenuIntoLevel();
+        var rig = FromMenuIntoLevel();
         for (int coin = 1; coin <= 101; coin++)
         {
             rig.Prefs.SetString($"Level_{Level1}_Checkpoint_{coin}_Pos", "{\"x\":1.0,\"y\":2.0,\"z\":3.0}");
@@ -186,7 +184,7 @@ public sealed class LevelMenuAndEndTests
                 npc.AddComponent<CharacterController>(c => c.Center = new Vector3(0, 1, 0));
             },
         };
-        using var rig = FromMenuIntoLevel(level: level);
+        var rig = FromMenuIntoLevel(level: level);
 
         TouchChest(rig, "Runner");
         Assert.True(rig.Find("Chest").ActiveSelf);
@@ -206,7 +204,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void Without_an_in_level_menu_the_chest_still_wipes_the_checkpoints_and_hides_itself()
     {
-        using var rig = FromMenuIntoLevel(level: new LevelOptions { InLevelMenu = false });
+        var rig = FromMenuIntoLevel(level: new LevelOptions { InLevelMenu = false });
         rig.Prefs.SetInt($"Level_{Level1}_LastCoinID", 2);
 
         TouchChest(rig);
@@ -222,7 +220,7 @@ public sealed class LevelMenuAndEndTests
     [InlineData(0, 0, 0)]
     public void The_normal_claim_pays_100_gold_per_diamond_marks_the_level_and_returns_to_the_menu(int diamonds, int gold, int paidDiamonds)
     {
-        using var rig = FromMenuIntoLevel(level: new LevelOptions { NormalRewardDiamonds = diamonds });
+        var rig = FromMenuIntoLevel(level: new LevelOptions { NormalRewardDiamonds = diamonds });
         TouchChest(rig);
 
         Assert.True(rig.Press("Claim Button"));
@@ -245,7 +243,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void The_double_claim_pays_the_larger_reward_after_the_video()
     {
-        using var rig = FromMenuIntoLevel(withAds: true, rewarded: AdsRig.Fill());
+        var rig = FromMenuIntoLevel(withAds: true, rewarded: AdsRig.Fill());
         TouchChest(rig);
 
         Assert.True(rig.Press("Claim 2x Button"));
@@ -260,7 +258,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void The_double_claim_without_a_video_leaves_the_panel_open_and_the_game_stopped()
     {
-        using var rig = FromMenuIntoLevel(withAds: true, rewarded: AdsRig.NoFill(latency: 100));
+        var rig = FromMenuIntoLevel(withAds: true, rewarded: AdsRig.NoFill(latency: 100));
         TouchChest(rig);
 
         rig.Press("Claim 2x Button");
@@ -278,7 +276,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void The_double_claim_without_an_ads_manager_does_nothing()
     {
-        using var rig = FromMenuIntoLevel();
+        var rig = FromMenuIntoLevel();
         TouchChest(rig);
 
         rig.Press("Claim 2x Button");
@@ -291,7 +289,7 @@ public sealed class LevelMenuAndEndTests
     [Fact]
     public void Without_a_wallet_the_claim_pays_nothing_but_still_completes_the_level_and_returns()
     {
-        using var rig = InLevel();
+        var rig = InLevel();
         TouchChest(rig);
 
         rig.Press("Claim Button");

@@ -9,8 +9,6 @@ public sealed class LoadingAndProgressTests
 {
     private const int Level1 = MainRoadRig.FirstLevelIndex;
 
-    public LoadingAndProgressTests() => GameStatics.ResetAll();
-
     /// <summary>Frames of 1/64 s add up exactly, so the label's thirds of a second fall on known frames.</summary>
     private static (TestGame Game, SceneObject Panel) LoadingPanel(Action<LoadingScreenManager>? init = null)
     {
@@ -129,7 +127,7 @@ public sealed class LoadingAndProgressTests
     [InlineData(int.MinValue, "0/50", false)]
     public void The_display_counts_coins_passed_beyond_the_start_coin_up_to_the_total(int? lastCoin, string shown, bool complete)
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         if (lastCoin is { } c)
         {
             rig.Prefs.SetInt($"Level_{Level1}_LastCoinID", c);
@@ -148,7 +146,7 @@ public sealed class LoadingAndProgressTests
     [Fact]
     public void A_collected_coin_redraws_the_display_once_however_often_it_was_shown()
     {
-        using var rig = new MainRoadRig().StartInLevel(Level1);
+        var rig = new MainRoadRig().StartInLevel(Level1);
         var progress = rig.Find("Progress");
         progress.SetActive(false);
         progress.SetActive(true);
@@ -167,7 +165,7 @@ public sealed class LoadingAndProgressTests
     [Fact]
     public void A_hidden_or_unloaded_display_no_longer_listens()
     {
-        using var rig = new MainRoadRig().StartInLevel(Level1);
+        var rig = new MainRoadRig().StartInLevel(Level1);
         rig.Find("Progress").SetActive(false);
         rig.Prefs.SetInt($"Level_{Level1}_LastCoinID", 9);
 

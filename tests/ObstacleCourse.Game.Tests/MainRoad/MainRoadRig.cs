@@ -43,7 +43,7 @@ public sealed class LevelOptions
 /// and the chest). Each rig starts from fresh game statics.
 /// </summary>
 // The splash and the levels stay in code: they switch the ads and their pieces on and off, which no shipped scene does.
-public sealed class MainRoadRig : IDisposable
+public sealed class MainRoadRig
 {
     public const string PrefsFile = "prefs.json";
     public const int MenuIndex = 1;
@@ -148,8 +148,6 @@ public sealed class MainRoadRig : IDisposable
     public int PurchaseSounds => Engine.Audio.Played.Count(p => p.Clip == PurchaseClip.Name);
 
     public SceneManagementScript Flow => Engine.FindObjectOfType<SceneManagementScript>() ?? throw new InvalidOperationException("No scene flow.");
-
-    public void Dispose() => GameStatics.ResetAll();
 
     public static Button AddButton(SceneBuilder b, string name, SceneObject parent, params PersistentCall[] calls)
     {

@@ -9,8 +9,6 @@ namespace ObstacleCourse.Game.Tests.MainRoad;
 
 public sealed class MenuControllerTests
 {
-    public MenuControllerTests() => GameStatics.ResetAll();
-
     private static MainRoadRig RewardedRig(bool ready) => new(
         withAds: true,
         profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.Rewarded, "*", ready ? AdsRig.Fill() : AdsRig.NoFill(latency: 100))));
@@ -21,7 +19,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void The_first_frame_gives_both_panels_an_interaction_group_and_hides_the_settings()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
 
         Assert.True(Interactive(rig, "Canvas/MainMenuPanel"));
         Assert.True(Interactive(rig, "Canvas/PlayMenuPanel"));
@@ -33,7 +31,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void Settings_then_the_play_menu_leaves_only_the_play_panel_interactive_and_the_preview_hidden()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
 
         Assert.True(rig.Press("Canvas/MainMenuPanel/SettingsButton"));
         Assert.True(rig.IsShown("Canvas/SettingsPanel"));
@@ -51,7 +49,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void A_level_panel_takes_the_touches_alone_and_closing_it_gives_them_back_to_the_play_panel()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         Assert.True(rig.Press("Canvas/MainMenuPanel/PlayButton"));
 
         Assert.True(rig.Press("Canvas/PlayMenuPanel/LevelList/Level2Button"));
@@ -91,7 +89,7 @@ public sealed class MenuControllerTests
     [MemberData(nameof(PreviewAfter))]
     public void Only_the_skin_panel_keeps_the_preview_among_the_panels_opened(string operation, bool previewShown)
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Find("Characters").SetActive(!previewShown);
 
         typeof(MenuController).GetMethod(operation)!.Invoke(rig.Controller, null);
@@ -102,7 +100,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void Close_level_keeps_the_preview_hidden()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Find("Characters").SetActive(true);
 
         rig.Controller.CloseLevel(rig.Find("Canvas/Level1Panel"));
@@ -117,7 +115,7 @@ public sealed class MenuControllerTests
     [InlineData(nameof(MenuController.OpenSettingsMenu), "Canvas/SettingsPanel")]
     public void A_panel_over_the_main_menu_stops_the_main_menu_taking_touches(string operation, string panel)
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
 
         typeof(MenuController).GetMethod(operation)!.Invoke(rig.Controller, null);
 
@@ -129,7 +127,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void Closing_the_skin_panel_brings_back_the_head_gear_panel_and_hides_the_success_picture()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Press("Canvas/MainMenuPanel/SkinButton");
         rig.Find("Canvas/SkinPanel/HeadGearPanel").SetActive(false);
 
@@ -144,7 +142,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void Without_a_preview_every_panel_still_opens_and_closes()
     {
-        using var rig = new MainRoadRig(preview: false).StartInMenu();
+        var rig = new MainRoadRig(preview: false).StartInMenu();
 
         rig.Press("Canvas/MainMenuPanel/ShopButton");
         Assert.True(rig.IsShown("Canvas/ShopPanel"));
@@ -158,7 +156,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void A_level_behind_a_video_opens_when_the_reward_is_earned()
     {
-        using var rig = RewardedRig(ready: true).StartInMenu();
+        var rig = RewardedRig(ready: true).StartInMenu();
         rig.Press("Canvas/MainMenuPanel/PlayButton");
 
         Assert.True(rig.Press("Canvas/PlayMenuPanel/LevelList/Level6Button"));
@@ -172,7 +170,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void A_level_behind_a_video_that_is_not_ready_stays_closed_and_the_menu_is_unchanged()
     {
-        using var rig = RewardedRig(ready: false).StartInMenu();
+        var rig = RewardedRig(ready: false).StartInMenu();
         rig.Press("Canvas/MainMenuPanel/PlayButton");
 
         Assert.True(rig.Press("Canvas/PlayMenuPanel/LevelList/Level6Button"));
@@ -186,7 +184,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void A_level_behind_a_video_without_an_ads_manager_does_nothing()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Press("Canvas/MainMenuPanel/PlayButton");
 
         Assert.True(rig.Press("Canvas/PlayMenuPanel/LevelList/Level6Button"));
@@ -199,7 +197,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void The_controller_survives_into_a_level_and_leads_level_code_to_the_wallet()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         var controller = rig.Controller;
 
         rig.Game.Load(MainRoadRig.FirstLevelIndex);
@@ -212,7 +210,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void After_returning_to_the_menu_the_new_controller_is_in_charge_and_the_old_one_is_gone()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
 
         for (int visit = 0; visit < 3; visit++)
         {
@@ -231,7 +229,7 @@ public sealed class MenuControllerTests
     [Fact]
     public void After_returning_to_the_menu_gold_paid_through_the_controller_reaches_the_live_wallet()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         var live = rig.Wallet;
         rig.Game.Load(MainRoadRig.FirstLevelIndex);
         rig.Game.Load(MainRoadRig.MenuIndex);

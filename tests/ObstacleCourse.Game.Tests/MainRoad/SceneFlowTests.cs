@@ -11,8 +11,6 @@ public sealed class SceneFlowTests
 {
     private const int Level1 = MainRoadRig.FirstLevelIndex;
 
-    public SceneFlowTests() => GameStatics.ResetAll();
-
     /// <summary>What touching coin <paramref name="coin"/> leaves in the store: its pose and the level's checkpoint keys.</summary>
     private static void SeedCheckpoint(MainRoadRig rig, int buildIndex, int coin, Vector3 position, float yaw)
     {
@@ -36,7 +34,7 @@ public sealed class SceneFlowTests
     [Fact]
     public void Resume_puts_the_player_on_the_saved_pose_facing_away_and_hides_the_coins_collected()
     {
-        using var rig = new MainRoadRig(level: new LevelOptions { PlayerBody = true }).StartInMenu();
+        var rig = new MainRoadRig(level: new LevelOptions { PlayerBody = true }).StartInMenu();
         var saved = new Vector3(31.5f, 2.25f, -4f);
         SeedCheckpoint(rig, Level1, coin: 3, saved, yaw: 30);
         OpenLevelPanel(rig, 1);
@@ -64,7 +62,7 @@ public sealed class SceneFlowTests
     [InlineData(true)]
     public void Resume_without_a_checkpoint_starts_the_level_afresh(bool storedZero)
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         if (storedZero)
         {
             rig.Prefs.SetInt($"Level_{Level1}_LastCoinID", 0);
@@ -87,7 +85,7 @@ public sealed class SceneFlowTests
     [Fact]
     public void New_game_clears_the_level_and_resume_keys_and_leaves_the_saved_poses()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         SeedCheckpoint(rig, Level1, coin: 4, new Vector3(40, 0, 0), yaw: 0);
         SeedCheckpoint(rig, Level1 + 1, coin: 2, new Vector3(20, 0, 0), yaw: 0);
         rig.Prefs.SetInt($"ShouldResumeFromCheckpoint_{Level1}", 1);
@@ -114,7 +112,7 @@ public sealed class SceneFlowTests
     [Fact]
     public void A_level_load_shows_the_loading_panel_on_top_for_2_s_first()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         OpenLevelPanel(rig, 2);
 
         rig.Game.StartTimeline();
@@ -133,7 +131,7 @@ public sealed class SceneFlowTests
     [InlineData("Splash", 0)]
     public void Loads_of_the_menu_by_name_and_of_index_0_go_at_once_without_the_panel(string target, int index)
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
 
         if (index == 0)
         {
@@ -154,7 +152,7 @@ public sealed class SceneFlowTests
     [Fact]
     public void A_load_by_name_of_a_level_waits_behind_the_panel()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Game.StartTimeline();
 
         rig.Flow.LoadScene("Level 3");
@@ -180,7 +178,7 @@ public sealed class SceneFlowTests
     [MemberData(nameof(ContinueCases))]
     public void A_continue_button_is_on_only_for_a_level_with_a_checkpoint_that_is_not_completed(int? lastCoin, int? completed, bool enabled)
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         int level = 4;
         int buildIndex = Level1 + level - 1;
         if (lastCoin is { } c)
@@ -208,7 +206,7 @@ public sealed class SceneFlowTests
     [Fact]
     public void The_buttons_are_refreshed_0_1_s_after_the_menu_starts_and_logged_level_by_level()
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         rig.Prefs.SetInt("Level_7_LastCoinID", 2);
         rig.StartInMenu();
 
@@ -227,7 +225,7 @@ public sealed class SceneFlowTests
     [Fact]
     public void New_game_on_a_level_with_a_checkpoint_turns_its_continue_button_off_at_the_next_refresh()
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         SeedCheckpoint(rig, Level1, coin: 2, new Vector3(20, 0, 0), yaw: 0);
         rig.StartInMenu();
         rig.Game.RunFor(0.1);
@@ -259,7 +257,7 @@ public sealed class SceneFlowTests
     [MemberData(nameof(MissingResumeData))]
     public void Missing_or_unreadable_resume_data_spawns_nothing_and_the_request_stays(string what, Action<MainRoadRig> damage, bool reported)
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         SeedCheckpoint(rig, Level1, coin: 3, new Vector3(30, 0, 0), yaw: 0);
         rig.Prefs.SetInt("ShouldResumeFromCheckpoint", 1);
         rig.Prefs.SetInt("ResumeSceneIndex", Level1);
@@ -283,7 +281,7 @@ public sealed class SceneFlowTests
     [Fact]
     public void Without_a_player_the_resume_spawn_says_so_and_still_clears_the_request()
     {
-        using var rig = new MainRoadRig(level: new LevelOptions { Player = false });
+        var rig = new MainRoadRig(level: new LevelOptions { Player = false });
         SeedCheckpoint(rig, Level1, coin: 2, new Vector3(20, 0, 0), yaw: 0);
         rig.Prefs.SetInt("ShouldResumeFromCheckpoint", 1);
         rig.Prefs.SetInt("ResumeSceneIndex", Level1);
@@ -301,7 +299,7 @@ public sealed class SceneFlowTests
     {
         var level = new LevelOptions();
         level.Extra = b => b.CreateObject("Checkpoint Mover").AddComponent<FirstFrameMover>();
-        using var rig = new MainRoadRig(level: level);
+        var rig = new MainRoadRig(level: level);
         var saved = new Vector3(35, 1, 0);
         SeedCheckpoint(rig, Level1, coin: 3, saved, yaw: 90);
         rig.Prefs.SetInt("ShouldResumeFromCheckpoint", 1);
@@ -318,7 +316,7 @@ public sealed class SceneFlowTests
     [Fact]
     public void Every_load_from_the_menu_restores_the_time_scale_first()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
 
         foreach (Action start in new Action[] { () => rig.Flow.NewGame(Level1), () => rig.Flow.ResumeGame(Level1), () => rig.Flow.LoadScene("Level 1") })
         {

@@ -11,8 +11,6 @@ public sealed class ShopPanelTests
 {
     private static readonly string[] ShopButtons = ["Canvas/ShopPanel/WatchVideoButton", "Canvas/ShopPanel/SmallPackButton", "Canvas/ShopPanel/LargePackButton"];
 
-    public ShopPanelTests() => GameStatics.ResetAll();
-
     private static MainRoadRig RewardedRig(AdOutcome outcome) => new(
         withAds: true,
         profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.Rewarded, "*", outcome)));
@@ -22,7 +20,7 @@ public sealed class ShopPanelTests
     [Fact]
     public void Opening_the_shop_twice_sets_each_button_up_once()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Prefs.SetInt("Diamonds", 0);
 
         for (int i = 0; i < 2; i++)
@@ -40,7 +38,7 @@ public sealed class ShopPanelTests
     [Fact]
     public void Each_pack_button_trades_its_own_amounts()
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         rig.Prefs.SetInt("Diamonds", 6);
         rig.StartInMenu();
         rig.Press("Canvas/MainMenuPanel/ShopButton");
@@ -60,7 +58,7 @@ public sealed class ShopPanelTests
     [Fact]
     public void Without_a_wallet_the_shop_reports_it_and_its_buttons_do_nothing()
     {
-        using var rig = new MainRoadRig(walletInMenu: false).StartInMenu();
+        var rig = new MainRoadRig(walletInMenu: false).StartInMenu();
 
         rig.Press("Canvas/MainMenuPanel/ShopButton");
         rig.Game.Step();
@@ -77,7 +75,7 @@ public sealed class ShopPanelTests
     [Fact]
     public void A_watched_video_pays_100_gold_with_the_effect_and_the_sound()
     {
-        using var rig = RewardedRig(AdsRig.Fill()).StartInMenu();
+        var rig = RewardedRig(AdsRig.Fill()).StartInMenu();
         rig.Press("Canvas/MainMenuPanel/ShopButton");
         rig.Game.Step();
 
@@ -98,7 +96,7 @@ public sealed class ShopPanelTests
     [Fact]
     public void A_video_that_cannot_be_shown_grants_nothing_and_the_ads_layer_shows_its_notice()
     {
-        using var rig = RewardedRig(AdsRig.NoFill(latency: 100)).StartInMenu();
+        var rig = RewardedRig(AdsRig.NoFill(latency: 100)).StartInMenu();
         rig.Press("Canvas/MainMenuPanel/ShopButton");
         rig.Game.Step();
 
@@ -113,7 +111,7 @@ public sealed class ShopPanelTests
     [Fact]
     public void A_video_closed_early_grants_nothing()
     {
-        using var rig = RewardedRig(new AdOutcome { Fill = true, LatencySeconds = 0.5, ClosesEarly = true }).StartInMenu();
+        var rig = RewardedRig(new AdOutcome { Fill = true, LatencySeconds = 0.5, ClosesEarly = true }).StartInMenu();
         rig.Press("Canvas/MainMenuPanel/ShopButton");
         rig.Game.Step();
 
@@ -127,7 +125,7 @@ public sealed class ShopPanelTests
     [Fact]
     public void Without_an_ads_manager_the_video_button_does_nothing()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
         rig.Press("Canvas/MainMenuPanel/ShopButton");
         rig.Game.Step();
 

@@ -6,8 +6,6 @@ namespace ObstacleCourse.Game.Tests.MainRoad;
 
 public sealed class WalletTests
 {
-    public WalletTests() => GameStatics.ResetAll();
-
     private static MainRoadRig MenuWith(int gold = 0, int diamonds = 0, int keys = 0)
     {
         var rig = new MainRoadRig();
@@ -23,7 +21,7 @@ public sealed class WalletTests
     [Fact]
     public void A_first_start_shows_zero_everywhere_and_reports_the_three_counters_found()
     {
-        using var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig().StartInMenu();
 
         Assert.Equal((0, 0, 0), (rig.Wallet.gold, rig.Wallet.diamonds, rig.Wallet.keys));
         Assert.Equal(("0", "0", "0"), Counters(rig));
@@ -35,7 +33,7 @@ public sealed class WalletTests
     [Fact]
     public void Balances_come_from_the_store_and_each_change_is_saved_at_once_and_shown()
     {
-        using var rig = MenuWith(gold: 1234, diamonds: 7, keys: 2);
+        var rig = MenuWith(gold: 1234, diamonds: 7, keys: 2);
         Assert.Equal(("1234", "7", "2"), Counters(rig));
         int writes = rig.Files.Writes;
 
@@ -54,7 +52,7 @@ public sealed class WalletTests
     [InlineData(0, 0, true, 0)]
     public void Spending_succeeds_exactly_when_the_balance_covers_it(int balance, int price, bool paid, int left)
     {
-        using var rig = MenuWith(gold: balance, diamonds: balance, keys: balance);
+        var rig = MenuWith(gold: balance, diamonds: balance, keys: balance);
         int writes = rig.Files.Writes;
 
         Assert.Equal(paid, rig.Wallet.SpendGold(price));
@@ -70,7 +68,7 @@ public sealed class WalletTests
     [Fact]
     public void The_small_pack_with_exactly_one_diamond_pays_100_gold_and_shows_the_effect_for_3_s()
     {
-        using var rig = MenuWith(gold: 5, diamonds: 1);
+        var rig = MenuWith(gold: 5, diamonds: 1);
         rig.Controller.OpenShopMenu();
         rig.Game.Step();
 
@@ -89,7 +87,7 @@ public sealed class WalletTests
     [Fact]
     public void The_large_pack_without_enough_diamonds_shows_the_notice_and_pays_nothing()
     {
-        using var rig = MenuWith(gold: 5, diamonds: 4);
+        var rig = MenuWith(gold: 5, diamonds: 4);
         rig.Controller.OpenShopMenu();
         rig.Game.Step();
         int writes = rig.Files.Writes;
@@ -108,7 +106,7 @@ public sealed class WalletTests
     [Fact]
     public void Two_refused_exchanges_1_s_apart_hide_the_notice_4_s_after_the_first()
     {
-        using var rig = MenuWith(diamonds: 0);
+        var rig = MenuWith(diamonds: 0);
         rig.Controller.OpenShopMenu();
         rig.Game.Step();
 
@@ -124,7 +122,7 @@ public sealed class WalletTests
     [Fact]
     public void Two_gold_gains_1_s_apart_hide_the_effect_3_s_after_the_first()
     {
-        using var rig = MenuWith(diamonds: 2);
+        var rig = MenuWith(diamonds: 2);
         rig.Controller.OpenShopMenu();
         rig.Game.Step();
 
@@ -144,7 +142,7 @@ public sealed class WalletTests
     [InlineData(0, 0, 100, 5, false, true)]
     public void Removing_coins_and_diamonds_takes_both_or_nothing(int gold, int diamonds, int removeGold, int removeDiamonds, bool removed, bool notice)
     {
-        using var rig = MenuWith(gold: gold, diamonds: diamonds);
+        var rig = MenuWith(gold: gold, diamonds: diamonds);
 
         Assert.Equal(removed, rig.Wallet.RemoveCoinsAndDiamonds(removeGold, removeDiamonds));
 
@@ -156,7 +154,7 @@ public sealed class WalletTests
     [Fact]
     public void A_scene_without_counters_leaves_the_wallet_without_labels_and_the_next_scene_with_them_shows_the_balances()
     {
-        using var rig = MenuWith(gold: 42, diamonds: 3, keys: 1);
+        var rig = MenuWith(gold: 42, diamonds: 3, keys: 1);
         rig.Log.Clear();
 
         rig.Game.LoadScene(_ => { }, "Bare");
@@ -174,7 +172,7 @@ public sealed class WalletTests
     [Fact]
     public void A_wallet_in_a_reloaded_menu_removes_itself_and_the_first_keeps_its_balances()
     {
-        using var rig = MenuWith(gold: 10);
+        var rig = MenuWith(gold: 10);
         var first = rig.Wallet;
         rig.Prefs.SetInt("Gold", 999);
 
@@ -194,7 +192,7 @@ public sealed class WalletTests
     [InlineData(",", new[] { "", "" })]
     public void Stored_skin_names_load_split_at_every_comma(string stored, string[] expected)
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         rig.Prefs.SetString("PurchasedSkins", stored);
         rig.StartInMenu();
 
@@ -204,7 +202,7 @@ public sealed class WalletTests
     [Fact]
     public void A_purchased_skin_is_stored_once()
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         rig.Prefs.SetString("PurchasedSkins", "Ninja");
         rig.StartInMenu();
         int writes = rig.Files.Writes;
@@ -221,7 +219,7 @@ public sealed class WalletTests
     [Fact]
     public void Without_a_menu_the_exchange_still_pays_and_saves()
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         rig.Prefs.SetInt("Diamonds", 5);
         rig.Game.Load(0);
         rig.Game.LoadScene(b => b.CreateObject("Wallet").AddComponent<CurrencyManager>(), "Wallet only");
@@ -236,7 +234,7 @@ public sealed class WalletTests
     [Fact]
     public void Counters_show_plain_invariant_integers()
     {
-        using var rig = MenuWith(gold: -1500, diamonds: 1000000);
+        var rig = MenuWith(gold: -1500, diamonds: 1000000);
 
         Assert.Equal(("-1500", "1000000"), (rig.Label("Coins Text"), rig.Label("Diamonds Text")));
         Assert.IsType<LegacyText>(rig.Wallet.goldText);
@@ -246,8 +244,6 @@ public sealed class WalletTests
 public sealed class WalletLimitTests
 {
     private const int Near = int.MaxValue - 40;
-
-    public WalletLimitTests() => GameStatics.ResetAll();
 
     public static TheoryData<string, string> Gains => new()
     {
@@ -263,7 +259,7 @@ public sealed class WalletLimitTests
     [MemberData(nameof(Gains))]
     public void A_balance_near_the_largest_value_stops_there_instead_of_overflowing(string gain, string currency)
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         rig.Prefs.SetInt("Gold", Near);
         rig.Prefs.SetInt("Diamonds", Near);
         rig.Prefs.SetInt("Keys", Near);
@@ -300,7 +296,7 @@ public sealed class WalletLimitTests
     [Fact]
     public void A_balance_near_the_smallest_value_stops_there_too()
     {
-        using var rig = new MainRoadRig();
+        var rig = new MainRoadRig();
         rig.Prefs.SetInt("Gold", int.MinValue + 5);
         rig.StartInMenu();
 
@@ -312,8 +308,6 @@ public sealed class WalletLimitTests
 
 public sealed class WalletStoredKindTests
 {
-    public WalletStoredKindTests() => GameStatics.ResetAll();
-
     private static MainRoadRig MenuWithKeys(Action<PreferenceStore> store)
     {
         var rig = new MainRoadRig();
@@ -333,7 +327,7 @@ public sealed class WalletStoredKindTests
     [InlineData(2147483520f, 2147483520)]
     public void A_whole_number_stored_as_a_float_is_the_balance(float stored, int balance)
     {
-        using var rig = MenuWithKeys(p => p.SetFloat("Keys", stored));
+        var rig = MenuWithKeys(p => p.SetFloat("Keys", stored));
 
         rig.Wallet.AddGold(5);
 
@@ -354,7 +348,7 @@ public sealed class WalletStoredKindTests
     [MemberData(nameof(Unreadable))]
     public void Any_other_value_is_named_once_and_kept_in_the_file_until_the_balance_changes(PrefValue stored, string shown)
     {
-        using var rig = MenuWithKeys(p =>
+        var rig = MenuWithKeys(p =>
         {
             if (stored.Kind == PrefKind.Float)
             {

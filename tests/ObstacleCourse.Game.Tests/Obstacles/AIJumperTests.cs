@@ -4,13 +4,9 @@ using ObstacleCourse.Game.Obstacles;
 
 namespace ObstacleCourse.Game.Tests.Obstacles;
 
-public sealed class AIJumperTests : IDisposable
+public sealed class AIJumperTests
 {
     private static readonly Vector3 Start = new(0, 0.5f, -4);
-
-    public AIJumperTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private static (GlassBridgeRig Rig, AIJumper Jumper) Bridge(int pairs, bool started = true, float delay = 0f, bool swapRows = false)
     {

@@ -6,14 +6,10 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Obstacles;
 
-public sealed class ColorRoundTests : IDisposable
+public sealed class ColorRoundTests
 {
     // Frames of 1/8 s add up exactly, so the phase ends fall on frames.
     private readonly TestGame _game = new(frameTime: 0.125f);
-
-    public ColorRoundTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private ColorPlatformManager Round(Action<SceneBuilder, ColorPlatformManager>? extra = null, Action<ColorPlatformManager>? init = null)
     {

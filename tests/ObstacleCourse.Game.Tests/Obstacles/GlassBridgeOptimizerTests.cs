@@ -5,12 +5,8 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Obstacles;
 
-public sealed class GlassBridgeOptimizerTests : IDisposable
+public sealed class GlassBridgeOptimizerTests
 {
-    public GlassBridgeOptimizerTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
-
     private static GlassBridgeOptimizer Optimizer(GlassBridgeRig rig, bool perPair = true, bool keep = true)
     {
         var optimizer = rig.Game.Find("GlassBridge").AddComponent<GlassBridgeOptimizer>(o =>

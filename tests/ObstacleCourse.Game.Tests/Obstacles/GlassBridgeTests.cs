@@ -4,12 +4,8 @@ using ObstacleCourse.Game.Obstacles;
 
 namespace ObstacleCourse.Game.Tests.Obstacles;
 
-public sealed class GlassBridgeTests : IDisposable
+public sealed class GlassBridgeTests
 {
-    public GlassBridgeTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

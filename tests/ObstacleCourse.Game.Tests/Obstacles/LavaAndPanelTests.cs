@@ -5,13 +5,9 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Obstacles;
 
-public sealed class LavaAndPanelTests : IDisposable
+public sealed class LavaAndPanelTests
 {
     private readonly TestGame _game = new(frameTime: 0.02f);
-
-    public LavaAndPanelTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void Lava_scrolls_its_own_material_from_the_game_clock_and_a_neighbour_sharing_it_stays()

@@ -5,14 +5,10 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Obstacles;
 
-public sealed class RopeTests : IDisposable
+public sealed class RopeTests
 {
     // One fixed step per frame, so a contact is seen in the frame the target enters.
     private readonly TestGame _game = new(new EngineOptions { FixedDeltaTime = 0.02f }, 0.02f);
-
-    public RopeTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     /// <summary>A rope's trigger volume at the origin, 0.4 wide in x.</summary>
     private void Rope(Action<SceneBuilder> targets) => _game.LoadScene(b =>

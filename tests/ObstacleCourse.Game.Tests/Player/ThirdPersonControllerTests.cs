@@ -5,16 +5,12 @@ using ObstacleCourse.Game.Player;
 
 namespace ObstacleCourse.Game.Tests.Player;
 
-public sealed class ThirdPersonControllerTests : IDisposable
+public sealed class ThirdPersonControllerTests
 {
     private const float Frame = PlayerRig.Frame;
 
     // What the capsule rises in the jump frame: 6 m/s with one frame of gravity already taken off.
     private const float FirstJumpFrameSpeed = 6f - (15f * Frame);
-
-    public ThirdPersonControllerTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void A_ground_jump_starts_at_six_metres_a_second_and_reaches_the_jump_height()

@@ -7,12 +7,8 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Host.Tests.Bench;
 
 /// <summary>The benchmarks' scenes do what their figures claim to measure; the timings themselves are not tested.</summary>
-public sealed class BenchSceneTests : IDisposable
+public sealed class BenchSceneTests
 {
-    public BenchSceneTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
-
     [Fact]
     public void The_course_player_circles_jumps_twice_and_lands_on_every_beat_passing_trigger_volumes()
     {
