@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using ObstacleCourse.Engine;
 
+using ObstacleCourse.Scenes;
+
 namespace EngineBench;
 
 /// <summary>One path search, corner to corner, across each 200 m × 200 m surface of <see cref="NavigationScene"/>.</summary>
