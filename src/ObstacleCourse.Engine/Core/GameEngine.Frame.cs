@@ -55,8 +55,17 @@ public static class FrameOrder
     public const int Audio = 0;
 }
 
-/// <summary>One row of the frame: a system's name, the phase it runs in, its order there (lower first) and its work.</summary>
-internal sealed record FrameSystem(string Name, EnginePhase Phase, int Order, Func<GameEngine, Action> Hook);
+/// <summary>
+/// One row of the frame: a system's name, the phase it runs in, its order there (lower first), its work, and the
+/// components it runs (<see cref="Runs"/>), which the life cycle hands to it as they join and leave the frame.
+/// </summary>
+internal sealed record FrameSystem(string Name, EnginePhase Phase, int Order, Func<GameEngine, Action> Hook)
+{
+    public SystemComponents? Runs { get; init; }
+}
+
+/// <summary>The component classes a system runs (and their subclasses), and where the engine keeps the system.</summary>
+internal sealed record SystemComponents(Func<GameEngine, IComponentSystem> System, params Type[] Classes);
 
 /// <summary>The frame: what <see cref="Step"/> runs, in order, and the built-in systems that run in its phases.</summary>
 public sealed partial class GameEngine
@@ -71,15 +80,39 @@ public sealed partial class GameEngine
         new("input", EnginePhase.BeginFrame, FrameOrder.Input, static e => e.Input.BeginFrame),
         new("pointer", EnginePhase.BeginFrame, FrameOrder.Pointer, static e => e.AdvancePointer),
         new("delayed posts", EnginePhase.BeginFrame, FrameOrder.DelayedPosts, static e => e.MainThread.ReleaseDue),
-        new("physics", EnginePhase.FixedStep, FrameOrder.Physics, static e => e.Physics.FixedStep),
+        new("physics", EnginePhase.FixedStep, FrameOrder.Physics, static e => e.Physics.FixedStep)
+        {
+            Runs = new(static e => e.Physics, typeof(Collider), typeof(Rigidbody)),
+        },
         new("tweens", EnginePhase.Timers, FrameOrder.Tweens, static e => e.Tweens.Update),
-        new("timelines", EnginePhase.Timers, FrameOrder.Timelines, static e => e.Timelines.Advance),
-        new("navigation agents", EnginePhase.Timers, FrameOrder.Navigation, static e => e.Navigation.Advance),
-        new("route movers", EnginePhase.Timers, FrameOrder.Routes, static e => e.Routes.Advance),
-        new("animators", EnginePhase.Timers, FrameOrder.Animators, static e => e.UpdateAnimators),
-        new("follow cameras", EnginePhase.AfterLateUpdate, FrameOrder.FollowCameras, static e => e.PlaceFollowCameras),
-        new("audio", EnginePhase.EndOfFrame, FrameOrder.Audio, static e => e.Audio.Advance),
+        new("timelines", EnginePhase.Timers, FrameOrder.Timelines, static e => e.Timelines.Advance)
+        {
+            Runs = new(static e => e.Timelines, typeof(TimelinePlayer)),
+        },
+        new("navigation agents", EnginePhase.Timers, FrameOrder.Navigation, static e => e.Navigation.Advance)
+        {
+            Runs = new(static e => e.Navigation, typeof(NavMeshSurface), typeof(NavMeshAgent)),
+        },
+        new("route movers", EnginePhase.Timers, FrameOrder.Routes, static e => e.Routes.Advance)
+        {
+            Runs = new(static e => e.Routes, typeof(RouteMover)),
+        },
+        new("animators", EnginePhase.Timers, FrameOrder.Animators, static e => e.Animators.Advance)
+        {
+            Runs = new(static e => e.Animators, typeof(Animator)),
+        },
+        new("follow cameras", EnginePhase.AfterLateUpdate, FrameOrder.FollowCameras, static e => e.FollowCameras.Advance)
+        {
+            Runs = new(static e => e.FollowCameras, typeof(FollowCamera)),
+        },
+        new("audio", EnginePhase.EndOfFrame, FrameOrder.Audio, static e => e.Audio.Advance)
+        {
+            Runs = new(static e => e.Audio, typeof(AudioSource)),
+        },
     ];
+
+    /// <summary>For each row of <see cref="BuiltInSystems"/>, this engine's system when the row runs components.</summary>
+    private IComponentSystem?[] _componentSystems = [];
 
     private readonly Dictionary<EnginePhase, (int Order, int Seq, Action Hook)[]> _hooks = [];
     private long _fixedStepsRun;
@@ -137,11 +170,47 @@ public sealed partial class GameEngine
     /// <summary>Hooks that run in the phase, built-in ones included.</summary>
     internal int HookCount(EnginePhase phase) => _hooks.TryGetValue(phase, out var list) ? list.Length : 0;
 
+    /// <summary>The rows of <see cref="BuiltInSystems"/> whose systems run components of the class.</summary>
+    internal static int[] SystemsRunning(Type componentClass)
+    {
+        var rows = new List<int>();
+        for (int i = 0; i < BuiltInSystems.Length; i++)
+        {
+            if (BuiltInSystems[i].Runs is { } runs && runs.Classes.Any(c => c.IsAssignableFrom(componentClass)))
+            {
+                rows.Add(i);
+            }
+        }
+
+        return [.. rows];
+    }
+
+    /// <summary>Hands a behaviour that joins the frame to the systems that run its class.</summary>
+    internal void JoinSystems(Behaviour b, BehaviourTypeInfo info)
+    {
+        foreach (int row in info.Systems)
+        {
+            _componentSystems[row]!.Join(b);
+        }
+    }
+
+    /// <summary>Takes a behaviour that leaves the frame from the systems that run its class.</summary>
+    internal void LeaveSystems(Behaviour b, BehaviourTypeInfo info)
+    {
+        foreach (int row in info.Systems)
+        {
+            _componentSystems[row]!.Leave(b);
+        }
+    }
+
     private void RegisterBuiltInSystems()
     {
-        foreach (var system in BuiltInSystems)
+        _componentSystems = new IComponentSystem?[BuiltInSystems.Length];
+        for (int i = 0; i < BuiltInSystems.Length; i++)
         {
+            var system = BuiltInSystems[i];
             AddFrameHook(system.Phase, system.Order, system.Hook(this));
+            _componentSystems[i] = system.Runs?.System(this);
         }
     }
 

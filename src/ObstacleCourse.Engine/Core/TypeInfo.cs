@@ -33,7 +33,11 @@ internal sealed class BehaviourTypeInfo
         HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
         HasStart = Overrides(type, nameof(Behaviour.Start));
         Contacts = OverriddenContactCalls(type);
+        Systems = GameEngine.SystemsRunning(type);
     }
+
+    /// <summary>The rows of the frame table whose systems run this class (most classes: none).</summary>
+    public int[] Systems { get; }
 
     public int Order { get; }
 
