@@ -157,7 +157,7 @@ public class TimelinePlayerTests
     }
 
     [Fact]
-    public void Timelines_advance_in_the_timers_phase_after_the_tweens()
+    public void Timelines_advance_in_the_motion_phase_after_the_tweens()
     {
         var player = LoadPlayer(10f);
         double seenBefore = -1;
