@@ -122,7 +122,7 @@ public sealed partial class GameEngine
     ];
 
     /// <summary>Each built-in system's rank in its phase (0 first), read from the places the rows declare.</summary>
-    private static readonly int[] BuiltInRanks = RankBuiltInSystems();
+    private static readonly int[] BuiltInRanks = Rank(BuiltInSystems);
 
     /// <summary>For each row of <see cref="BuiltInSystems"/>, this engine's system when the row runs components.</summary>
     private IComponentSystem?[] _componentSystems = [];
@@ -239,7 +239,7 @@ public sealed partial class GameEngine
             return place.IsAfter ? int.MaxValue : 0;
         }
 
-        int row = RowOf(phase, place.System);
+        int row = RowOf(BuiltInSystems, phase, place.System);
         if (row < 0)
         {
             throw new ArgumentException($"No built-in system \"{place.System}\" runs in the {phase} phase.", nameof(place));
@@ -248,38 +248,34 @@ public sealed partial class GameEngine
         return 3 * BuiltInRanks[row] + (place.IsAfter ? 3 : 1);
     }
 
-    private static int RowOf(EnginePhase phase, string name) =>
-        Array.FindIndex(BuiltInSystems, s => s.Phase == phase && s.Name == name);
+    private static int RowOf(FrameSystem[] table, EnginePhase phase, string name) =>
+        Array.FindIndex(table, s => s.Phase == phase && s.Name == name);
 
     /// <summary>
     /// A built-in system is the first of its phase or comes right after another one of it, so the places make one
-    /// chain per phase; a row that names a system not in its phase, or a place another row already holds, is a
-    /// fault of the table.
+    /// chain per phase; a row that names a system not in its phase, takes a place another row holds, or is listed
+    /// out of its running order is a fault of the table.
     /// </summary>
-    private static int[] RankBuiltInSystems()
+    internal static int[] Rank(FrameSystem[] table)
     {
-        var ranks = new int[BuiltInSystems.Length];
-        for (int i = 0; i < BuiltInSystems.Length; i++)
+        var ranks = new int[table.Length];
+        for (int i = 0; i < table.Length; i++)
         {
-            var system = BuiltInSystems[i];
+            var system = table[i];
             int rank = 0;
-            for (var place = system.Place; place.System is not null; place = BuiltInSystems[RowOf(system.Phase, place.System)].Place)
+            for (var place = system.Place; place.System is not null; place = table[RowOf(table, system.Phase, place.System)].Place)
             {
-                if (!place.IsAfter || RowOf(system.Phase, place.System) < 0 || ++rank > BuiltInSystems.Length)
+                if (!place.IsAfter || RowOf(table, system.Phase, place.System) < 0 || ++rank > table.Length)
                 {
                     throw new InvalidOperationException($"The frame table places \"{system.Name}\" {system.Place}: not first, nor after another system of {system.Phase}.");
                 }
             }
 
-            bool taken = system.Place == FramePlace.Last;
-            for (int j = 0; j < i; j++)
+            // Rows of a phase are listed in the order they run, which is how the engine page reads them too.
+            int listedBefore = table.Take(i).Count(s => s.Phase == system.Phase);
+            if (system.Place == FramePlace.Last || rank != listedBefore)
             {
-                taken |= BuiltInSystems[j].Phase == system.Phase && ranks[j] == rank;
-            }
-
-            if (taken)
-            {
-                throw new InvalidOperationException($"The frame table places \"{system.Name}\" where another system of {system.Phase} runs.");
+                throw new InvalidOperationException($"The frame table places \"{system.Name}\" {system.Place}: another system of {system.Phase} runs there, or the rows are not listed in the order they run.");
             }
 
             ranks[i] = rank;

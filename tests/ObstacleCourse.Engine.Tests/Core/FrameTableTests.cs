@@ -54,6 +54,36 @@ public class FrameTableTests
         Assert.Throws<ArgumentException>(() => engine.AddFrameHook(EnginePhase.FixedStep, FramePlace.After("tweens"), () => { }));
     }
 
+    [Fact]
+    public void A_frame_table_ranks_each_system_by_the_chain_of_places_of_its_phase()
+    {
+        Assert.Equal([0, 1, 2, 0], GameEngine.Rank(Table("after tweens", "after timelines")));
+    }
+
+    /// <summary>Two systems at one place, a system after itself, one placed last, one after a system of another phase.</summary>
+    [Theory]
+    [InlineData("after tweens", "after tweens")]
+    [InlineData("after timelines", "after tweens")]
+    [InlineData("after tweens", "last")]
+    [InlineData("after tweens", "after physics")]
+    public void A_frame_table_whose_places_do_not_make_one_chain_per_phase_is_refused(string timelines, string animators)
+    {
+        Assert.Throws<InvalidOperationException>(() => GameEngine.Rank(Table(timelines, animators)));
+    }
+
+    private static FrameSystem[] Table(string timelines, string animators)
+    {
+        static FramePlace Parse(string place) => place == "last" ? FramePlace.Last : FramePlace.After(place["after ".Length..]);
+
+        return
+        [
+            new("tweens", EnginePhase.Motion, FramePlace.First, static e => e.Tweens.Update),
+            new("timelines", EnginePhase.Motion, Parse(timelines), static e => e.Timelines.Advance),
+            new("animators", EnginePhase.Motion, Parse(animators), static e => e.Animators.Advance),
+            new("physics", EnginePhase.FixedStep, FramePlace.First, static e => e.Physics.FixedStep),
+        ];
+    }
+
     private static string Runs(FrameSystem system) => string.Join(", ", system.Runs?.Classes.Select(c => c.Name) ?? []);
 
     private static List<string> SystemsOnTheEnginePage()
