@@ -1,10 +1,10 @@
 namespace ObstacleCourse.Engine;
 
 /// <summary>
-/// The engine's sound: its sources (the enabled ones, handed over by the life cycle), their playback clocks, the global listener pause, and a record of
-/// the latest sounds started (the host and tests read it). Playback runs on the unscaled frame clock, as a device
-/// plays sound in real time: a paused game (time scale 0) still plays its sounds out; only
-/// <see cref="ListenerPaused"/> holds them.
+/// The engine's sound: its sources (the enabled ones, which the life cycle hands over), their playback clocks, the
+/// global listener pause, and a record of the latest sounds started (the host and tests read it). Playback runs on
+/// the unscaled frame clock, as a device plays sound in real time: a paused game (time scale 0) still plays its
+/// sounds out; only <see cref="ListenerPaused"/> holds them. Each frame advances the sources that play.
 /// </summary>
 public sealed class AudioSystem : IComponentSystem
 {
