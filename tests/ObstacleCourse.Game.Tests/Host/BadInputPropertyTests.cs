@@ -53,7 +53,7 @@ public class BadInputPropertyTests
         {
             try
             {
-                ScriptParser.Default.Parse(text, "t.txt");
+                ScriptParser.Default.Parse(text, "t.txt", BundledContent.Input);
             }
             catch (ScriptParseException e)
             {

@@ -1,3 +1,5 @@
+using ObstacleCourse.Engine.SceneData;
+
 namespace ObstacleCourse.Game.Tests.Host;
 
 /// <summary>The script commands that play as a player: touch controls, scene loads and the expect checks.</summary>
@@ -29,6 +31,7 @@ public sealed class PlayerScriptCommandTests : IDisposable
         _folder.Write("content/build.json", """{ "scenes": [ { "name": "Empty", "file": "scenes/Empty.json" }, { "name": "Yard", "file": "scenes/Yard.json" } ] }""");
         _folder.Write("content/scenes/Empty.json", """{ "objects": [] }""");
         _folder.Write("content/scenes/Yard.json", Yard);
+        _folder.Write("content/input.json", File.ReadAllText(Path.Combine(BundledContent.Folder, ContentPack.InputMapFile)));
     }
 
     public void Dispose()
