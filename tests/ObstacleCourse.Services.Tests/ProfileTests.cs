@@ -81,6 +81,14 @@ public class ProfileTests
         Assert.Equal(0.2, profile.OnlineServices.InitDelaySeconds);
     }
 
+    [Fact]
+    public void A_name_written_in_the_profile_is_passed_over_as_the_file_names_it()
+    {
+        var profile = ServiceBackendProfile.FromJson("""{ "name": 5, "NAME": [1, {}], "adDisplaySeconds": 2 }""", "named.json");
+
+        Assert.Equal(("named.json", 2.0), (profile.Name, profile.AdDisplaySeconds));
+    }
+
     [Theory]
     [InlineData("{ \"mediation\": ", "line 1")]
     [InlineData("{ \"adDisplaySecond\": 3 }", "$.adDisplaySecond (line 1): unknown setting")]

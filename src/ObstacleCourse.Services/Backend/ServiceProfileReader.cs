@@ -13,9 +13,6 @@ namespace ObstacleCourse.Services.Backend;
 /// </summary>
 internal static class ServiceProfileReader
 {
-    /// <summary>Settings the profile type keeps out of its JSON (its name comes from the file) and a profile may still hold.</summary>
-    private static readonly string[] UnreadSettings = ["name"];
-
     /// <summary>The first fault of the text as a profile of <paramref name="profile"/>'s type, or null when there is none.</summary>
     public static string? FirstFault(byte[] utf8, JsonTypeInfo profile, JsonReaderOptions options)
     {
@@ -151,15 +148,17 @@ internal static class ServiceProfileReader
 
                 string at = Member(path, name);
                 var property = Find(info, name);
-                if (property is null && !UnreadSettings.Contains(name, StringComparer.OrdinalIgnoreCase))
+                if (property is null)
                 {
                     return At(at, ref reader, "unknown setting (check its spelling).");
                 }
 
                 Path = at;
                 Next(ref reader);
-                if (property is null)
+                if (property.Set is null)
                 {
+                    // A member the profile does not read from its text (its name comes from the file): whatever it
+                    // holds is passed over.
                     Skip(ref reader);
                     continue;
                 }
