@@ -1,5 +1,6 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Game.Player;
 
 namespace ObstacleCourse.Scenes;
@@ -163,6 +164,8 @@ public static class BenchScenes
 
     private static ThirdPersonController Player(GameEngine engine)
     {
+        // The touch controls the player reads are named by the shipped content.
+        engine.Input.UseMap(ContentPack.ReadInputMap(BundledContent.Folder));
         var camera = engine.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
         var follow = camera.AddComponent<FollowCamera>();

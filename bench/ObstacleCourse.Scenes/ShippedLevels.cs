@@ -61,7 +61,7 @@ public sealed class ShippedLevel
             "wait-log \"Scene loaded: MainMenu\" 10",
             FormattableString.Invariant($"load {buildIndex}"),
             moves + FormattableString.Invariant($"wait {settleSeconds}"));
-        var result = ScriptRunner.Run(ScriptParser.Default.Parse(script, "bench"), new ScriptContext(engine, log, TextWriter.Null), Frame, null);
+        var result = ScriptRunner.Run(ScriptParser.Default.Parse(script, "bench", engine.Input.Map), new ScriptContext(engine, log, TextWriter.Null), Frame, null);
         if (!result.Succeeded)
         {
             throw new InvalidOperationException($"level {buildIndex} did not start: {result.Describe()}");

@@ -120,9 +120,21 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         string path = options.Script ?? Path.Combine(content, DemoScript);
         // The name every message about the script gives it, kept one line whatever the path holds.
         string shown = MessageText.OneLine(options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}");
+        InputMap input;
         try
         {
-            return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown);
+            // The script's axes and buttons are the content's: its input names are read before the script is.
+            input = ContentPack.ReadInputMap(content);
+        }
+        catch (SceneDataException e)
+        {
+            BadInput(e.Message);
+            return null;
+        }
+
+        try
+        {
+            return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown, input);
         }
         catch (ScriptParseException e)
         {
