@@ -37,11 +37,11 @@ public sealed class ShippedLevel
     public string Saves { get; }
 
     /// <summary>Build indices of the bundled levels.</summary>
-    public static IReadOnlyList<int> Levels { get; } = Enumerable.Range(2, GameContent.Load(BundledContent.Folder).Build.Count - 2).ToList();
+    public static IReadOnlyList<int> Levels { get; } = Enumerable.Range(2, GameContent.Load(BenchContent.Folder).Build.Count - 2).ToList();
 
     public static ShippedLevel Start(int buildIndex, bool run = false, double settleSeconds = 5)
     {
-        string content = BundledContent.Folder;
+        string content = BenchContent.Folder;
         string saves = Path.Combine(Path.GetTempPath(), "oc-bench-level-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(saves);
 
