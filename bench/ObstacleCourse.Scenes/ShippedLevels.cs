@@ -49,11 +49,8 @@ public sealed class ShippedLevel
         var engine = new GameEngine(new EngineOptions { Seed = 1 });
         var log = new ScriptLog();
         engine.Log.AddSink(log);
-        engine.UsePreferences(Path.Combine(saves, PlaySession.PreferenceFileName));
-        ServiceProfileHook.Apply(engine, ServiceProfileHook.Load(ServiceProfileHook.BundledDefault(content)));
-        GameContent.Load(content).InstallInto(engine);
-        engine.Scenes.LoadScene(0);
-        engine.Step(Frame);
+        GameBoot.UseSaveFolder(engine, saves);
+        GameBoot.Start(engine, GameContent.Load(content), ServiceProfileHook.Load(ServiceProfileHook.BundledDefault(content)), Frame);
 
         string moves = run ? "hold Vertical 1\nhold \"Mouse X\" 1\n" : "";
         string script = string.Join('\n',
