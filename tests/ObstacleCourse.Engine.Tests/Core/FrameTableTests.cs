@@ -1,5 +1,7 @@
 using System.Globalization;
 
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Engine.Tests.Core;
 
 public class FrameTableTests
@@ -28,7 +30,7 @@ public class FrameTableTests
 
     private static List<string> SystemsOnTheEnginePage()
     {
-        var lines = File.ReadAllLines(Path.Combine(RepositoryRoot(), "docs", "engine.md"));
+        var lines = File.ReadAllLines(Path.Combine(Repository.Root, "docs", "engine.md"));
         int header = Array.FindIndex(lines, l => l.StartsWith("| system | phase | order |", StringComparison.Ordinal));
         var rows = new List<string>();
         for (int i = header + 2; i < lines.Length && lines[i].StartsWith('|'); i++)
@@ -41,18 +43,5 @@ public class FrameTableTests
         }
 
         return rows;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "docs", "engine.md")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("No docs/engine.md above the test's folder.");
     }
 }
