@@ -40,7 +40,6 @@ internal sealed record PlayOptions
 /// </summary>
 internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWriter error, ScriptParser? parser = null)
 {
-    public const string PreferenceFileName = "prefs.json";
     public const string DemoScript = "scripts/demo.txt";
 
     private static readonly string[] Balances = ["Gold", "Diamonds", "Keys"];
@@ -165,7 +164,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         engine.Log.AddSink(new ConsoleLogSink(output));
         engine.Log.AddSink(log);
 
-        var prefs = engine.UsePreferences(Path.Combine(saveDir, PreferenceFileName));
+        var prefs = GameBoot.UseSaveFolder(engine, saveDir);
         var before = prefs.Snapshot();
         if (options.Fresh)
         {
@@ -183,12 +182,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
             engine.Device.SystemMemorySize = memory;
         }
 
-        ServiceProfileHook.Apply(engine, profile);
-        pack.InstallInto(engine);
-
         float frameTime = 1f / options.Fps;
-        engine.Scenes.LoadScene(0);
-        engine.Step(frameTime);
+        GameBoot.Start(engine, pack, profile, frameTime);
         var result = ScriptRunner.Run(program, new ScriptContext(engine, log, output), frameTime, options.Seconds);
         engine.Shutdown();
 

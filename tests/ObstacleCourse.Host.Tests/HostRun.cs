@@ -111,7 +111,7 @@ internal static class SavedFiles
     /// <summary>The int entries of the preference file that runs on <see cref="TempFolder.Saves"/> wrote; other kinds are left out.</summary>
     public static IReadOnlyDictionary<string, int> SavedInts(this TempFolder folder)
     {
-        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder.Saves, PlaySession.PreferenceFileName)));
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder.Saves, GameBoot.PreferenceFileName)));
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var entry in saved.RootElement.GetProperty("entries").EnumerateObject())
         {

@@ -1,5 +1,7 @@
 using ObstacleCourse.Services.Store;
 
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Services.Tests;
 
 public class ProfileTests
@@ -13,16 +15,7 @@ public class ProfileTests
         "ShowPrice", "InterMaxMissAdmob", "InterAdmobMissMax", "RewardedMaxMissAdmob", "RewardedAdmobMissMax", "CoinAddOpen",
     ];
 
-    public static string ContentPath(string file)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ObstacleCourse.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root"), "content", "services", file);
-    }
+    public static string ContentPath(string file) => Path.Combine(BundledContent.Folder, "services", file);
 
     [Theory]
     [InlineData("default.json")]
