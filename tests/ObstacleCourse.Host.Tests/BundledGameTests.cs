@@ -1,6 +1,5 @@
 using ObstacleCourse.Game;
 using ObstacleCourse.Host;
-using ObstacleCourse.Services;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Host.Tests;
@@ -15,8 +14,7 @@ public abstract class BundledGameTests : IDisposable
 
     protected BundledGameTests()
     {
-        PlatformServices.Attach(_game.Engine);
-        GameContent.Load(BundledContent.Folder).InstallInto(_game.Engine);
+        GameBoot.Install(_game.Engine, GameContent.Load(BundledContent.Folder));
     }
 
     public void Dispose()

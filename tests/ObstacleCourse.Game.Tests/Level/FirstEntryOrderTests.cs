@@ -10,14 +10,11 @@ namespace ObstacleCourse.Game.Tests.Level;
 /// </summary>
 public sealed class FirstEntryOrderTests : IDisposable
 {
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("level-order-");
+    private readonly TempFolder _folder = new();
 
-    private string PreferenceFile => Path.Combine(_folder.FullName, "prefs.json");
+    private string PreferenceFile => _folder.File("prefs.json");
 
-    public void Dispose()
-    {
-        _folder.Delete(recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
     private Course NewRun()
     {
