@@ -6,7 +6,7 @@ namespace ObstacleCourse.Engine;
 /// plays sound in real time: a paused game (time scale 0) still plays its sounds out; only
 /// <see cref="ListenerPaused"/> holds them.
 /// </summary>
-public sealed class AudioSystem
+public sealed partial class AudioSystem
 {
     private readonly GameEngine _engine;
     private readonly List<AudioSource> _playing = [];
@@ -26,8 +26,8 @@ public sealed class AudioSystem
     /// <summary>The latest sounds started (up to <see cref="PlayedCapacity"/>), oldest first.</summary>
     public IReadOnlyList<AudioPlayback> Played => _played;
 
-    /// <summary>Sources playing now.</summary>
-    public int PlayingCount => _playing.Count;
+    /// <summary>Sources playing now (the effects' among them).</summary>
+    public int PlayingCount => _playing.Count + _effectsPlaying;
 
     public void ClearPlayed() => _played.Clear();
 
@@ -40,9 +40,13 @@ public sealed class AudioSystem
         }
 
         var obj = source.GameObject;
-        var entry = new AudioPlayback(clip.Name, volume, source.Pitch, obj.Transform.Position, !oneShot && source.Loop, source.Mute, oneShot, obj.Path, _engine.Time.FrameCount, _engine.Time.TimeAsDouble);
+        Record(new AudioPlayback(clip.Name, volume, source.Pitch, obj.Transform.Position, !oneShot && source.Loop, source.Mute, oneShot, obj.Path, _engine.Time.FrameCount, _engine.Time.TimeAsDouble));
+    }
+
+    private void Record(in AudioPlayback entry)
+    {
         _played.Add(entry);
-        _engine.Log.Debug($"[Audio] Play \"{clip.Name}\" on \"{entry.Source}\" volume {volume:0.###} pitch {entry.Pitch:0.###} at {Fmt.Vec(entry.Position)}{(entry.Loop ? " looping" : string.Empty)}{(entry.Mute ? " muted" : string.Empty)}");
+        _engine.Log.Debug($"[Audio] Play \"{entry.Clip}\" on \"{entry.Source}\" volume {entry.Volume:0.###} pitch {entry.Pitch:0.###} at {Fmt.Vec(entry.Position)}{(entry.Loop ? " looping" : string.Empty)}{(entry.Mute ? " muted" : string.Empty)}");
     }
 
     internal void Stopped(AudioSource source)
@@ -53,13 +57,14 @@ public sealed class AudioSystem
 
     internal void Advance()
     {
-        if (ListenerPaused || _playing.Count == 0)
+        if (ListenerPaused || PlayingCount == 0)
         {
             return;
         }
 
         double delta = _engine.Time.UnscaledDeltaTime;
         int frame = _engine.Time.FrameCount;
+        AdvanceEffects(delta, frame);
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             var source = _playing[i];
