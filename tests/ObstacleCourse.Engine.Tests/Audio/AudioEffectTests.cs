@@ -1,7 +1,7 @@
 using System.Numerics;
 using ObstacleCourse.TestSupport;
 
-namespace ObstacleCourse.Engine.Tests.Core;
+namespace ObstacleCourse.Engine.Tests.Audio;
 
 public class AudioEffectTests
 {
