@@ -290,7 +290,7 @@ public sealed partial class SceneObject
         {
             if (Transform.Parent is null)
             {
-                return Name; // a root, as every sound's temporary object is: nothing to join
+                return Name; // a root, as every effect's object is: nothing to join
             }
 
             var parts = new List<string>();
