@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game;
 
+using ObstacleCourse.Scenes;
+
 namespace EngineBench;
 
 /// <summary>One frame of 1,000 behaviours with an every-frame call and nothing else to do.</summary>

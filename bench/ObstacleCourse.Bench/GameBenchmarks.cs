@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using ObstacleCourse.Host;
+using ObstacleCourse.Scenes;
 
 namespace EngineBench;
 
@@ -34,15 +35,6 @@ public class DemoPlayThroughBenchmark
     /// <summary>One run printing to <paramref name="output"/>; returns the host's exit code.</summary>
     public int Play(TextWriter output) =>
         HostApp.Run(["play", "--fresh", "--save-dir", _saves, "--content", BundledContent.Folder], output, output);
-}
-
-/// <summary>Finds the repository's content folder from wherever the benchmark process runs.</summary>
-public static class BundledContent
-{
-    public static string Folder { get; } = ContentLocator.Find(null, out _) ?? FromSource();
-
-    private static string FromSource([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ContentLocator.FolderName));
 }
 
 /// <summary>

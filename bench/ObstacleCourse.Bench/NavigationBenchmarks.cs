@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using ObstacleCourse.Engine.Navigation;
+using ObstacleCourse.Engine;
+
+using ObstacleCourse.Scenes;
 
 namespace EngineBench;
 

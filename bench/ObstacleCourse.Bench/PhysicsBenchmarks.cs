@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using ObstacleCourse.Engine;
 
+using ObstacleCourse.Scenes;
+
 namespace EngineBench;
 
 /// <summary>

@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using ObstacleCourse.Engine;
 
+using ObstacleCourse.Scenes;
+
 namespace EngineBench;
 
 /// <summary>

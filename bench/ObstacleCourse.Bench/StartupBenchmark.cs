@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using ObstacleCourse.Host;
 
+using ObstacleCourse.Scenes;
+
 namespace EngineBench;
 
 /// <summary>

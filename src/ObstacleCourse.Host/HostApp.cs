@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
+using ObstacleCourse.Game;
 
 namespace ObstacleCourse.Host;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ObstacleCourse.Engine.Navigation;
+namespace ObstacleCourse.Engine;
 
 public sealed partial class NavGrid
 {

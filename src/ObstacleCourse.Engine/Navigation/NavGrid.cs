@@ -1,7 +1,7 @@
 using System.Numerics;
 using ObstacleCourse.Engine.Geometry;
 
-namespace ObstacleCourse.Engine.Navigation;
+namespace ObstacleCourse.Engine;
 
 /// <summary>
 /// A baked navigation surface: a grid of square cells over the surface's bounds, each holding the height

@@ -1,5 +1,4 @@
 using System.Numerics;
-using ObstacleCourse.Engine.Navigation;
 
 namespace ObstacleCourse.Engine;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ObstacleCourse.Engine.Geometry;
-using ObstacleCourse.Engine.Navigation;
 
 namespace ObstacleCourse.Engine;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
-using ObstacleCourse.Engine.Navigation;
 
 namespace ObstacleCourse.Game.Obstacles;
 

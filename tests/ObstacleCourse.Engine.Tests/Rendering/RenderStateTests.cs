@@ -221,7 +221,7 @@ public class RenderStateTests
             { "meshes": [ { "name": "Tri", "vertices": [[0, 0, 0], [1, 0, 0], [0, 0, 1]], "submeshes": [[0, 2, 1]] },
                           { "name": "Slab", "box": [4, 0.5, 4] } ] }
             """);
-        var pack = ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(RenderStateTests).Assembly));
+        var pack = ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(RenderStateTests).Assembly));
 
         Material Loaded()
         {
@@ -252,7 +252,7 @@ public class RenderStateTests
         File.WriteAllText(folder.File("Empty.json"), """{ "objects": [] }""");
         File.WriteAllText(folder.File("assets/meshes.json"), meshes);
 
-        var error = Assert.Throws<SceneDataException>(() => ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(RenderStateTests).Assembly)));
+        var error = Assert.Throws<SceneDataException>(() => ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(RenderStateTests).Assembly)));
 
         Assert.Contains("assets/meshes.json", error.Message);
         Assert.Contains(expected, error.Message);

@@ -19,7 +19,7 @@ public class SkinnedMeshRendererTests
             """);
         File.WriteAllText(folder.File("assets/avatars.json"), """{ "avatars": [ { "name": "Runner" }, { "name": "Cat" } ] }""");
         File.WriteAllText(folder.File("assets/materials.json"), """{ "materials": [ { "name": "Shirt" }, { "name": "Skin" } ] }""");
-        var pack = ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(SkinnedMeshRendererTests).Assembly));
+        var pack = ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(SkinnedMeshRendererTests).Assembly));
         var game = new TestGame();
         pack.InstallInto(game.Engine);
         game.Load(0);
@@ -47,7 +47,7 @@ public class SkinnedMeshRendererTests
         File.WriteAllText(folder.File("Empty.json"), """{ "objects": [] }""");
         File.WriteAllText(folder.File("assets/avatars.json"), """{ "avatars": [ { "name": "" } ] }""");
 
-        var error = Assert.Throws<SceneDataException>(() => ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(SkinnedMeshRendererTests).Assembly)));
+        var error = Assert.Throws<SceneDataException>(() => ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(SkinnedMeshRendererTests).Assembly)));
 
         Assert.Contains("assets/avatars.json", error.Message);
         Assert.Contains("avatar 0: needs a \"name\"", error.Message);

@@ -18,7 +18,7 @@ public class ContentPackTests
     {
         using var folder = new TempFolder();
         WriteOneSceneBuild(folder);
-        var pack = ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly));
+        var pack = ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly));
 
         if (sceneNow is null)
         {
@@ -38,7 +38,7 @@ public class ContentPackTests
         Assert.SkipWhen(SpecialFiles.Unsupported is not null, SpecialFiles.Unsupported ?? "");
         using var folder = new TempFolder();
         WriteOneSceneBuild(folder);
-        var pack = ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly));
+        var pack = ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly));
         File.Delete(folder.File("Floor.json"));
         SpecialFiles.MakeFifo(folder.File("Floor.json"));
 
@@ -53,7 +53,7 @@ public class ContentPackTests
         Directory.CreateDirectory(folder.File("assets/clips.json"));
 
         var error = Assert.Throws<SceneDataException>(
-            () => ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)));
+            () => ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)));
 
         Assert.Equal("assets/clips.json: cannot be read: it is a folder, not a file", error.Message);
     }
@@ -77,7 +77,7 @@ public class ContentPackTests
         }
 
         var error = Assert.Throws<SceneDataException>(
-            () => ContentPack.Load(folder.Path, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)));
+            () => ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)));
 
         Assert.Equal(
             "assets/templates/A5.json: object \"A5/C7\", field \"template\": placing \"templates/B4\" here makes the content's templates add more than 500000 objects in all its files (template chain: assets/templates/A5.json > templates/B4)",

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Engine.Tests.Storage;
 
 /// <summary>

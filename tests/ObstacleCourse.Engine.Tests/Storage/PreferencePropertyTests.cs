@@ -115,7 +115,7 @@ public sealed class PreferencePropertyTests : IDisposable
 
         Properties.ForAll(files, cases: 400, seed: 2, bytes =>
         {
-            foreach (var file in Directory.GetFiles(_folder.Path))
+            foreach (var file in Directory.GetFiles(_folder.Root))
             {
                 File.Delete(file);
             }
@@ -126,7 +126,7 @@ public sealed class PreferencePropertyTests : IDisposable
             store.SetInt("Written", 1);
             bool saved = store.Save();
 
-            var aside = Directory.GetFiles(_folder.Path, "prefs.json.corrupt-*");
+            var aside = Directory.GetFiles(_folder.Root, "prefs.json.corrupt-*");
             if (aside.Length > 0)
             {
                 // Set aside: the damaged bytes are kept whole, and the new file holds only what this run wrote.

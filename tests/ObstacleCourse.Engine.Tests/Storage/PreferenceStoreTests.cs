@@ -197,7 +197,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.False(store.Save());
         Assert.StartsWith($"[PreferenceStore] Preferences file '{PrefsPath}' is not a regular file", _report.Errors[0], StringComparison.Ordinal);
-        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Root).Select(Path.GetFileName));
     }
 
     [Theory]
@@ -219,7 +219,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.False(store.Save());
         Assert.StartsWith($"[PreferenceStore] Preferences file '{PrefsPath}' is not a regular file", _report.Errors[0], StringComparison.Ordinal);
-        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Root).Select(Path.GetFileName));
         Assert.Equal(device, new FileInfo(PrefsPath).LinkTarget);
     }
 
@@ -565,7 +565,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_save_creates_the_missing_folder_of_the_file()
     {
-        var path = Path.Combine(_folder.Path, "profile", "prefs.json");
+        var path = Path.Combine(_folder.Root, "profile", "prefs.json");
         var store = new PreferenceStore(path);
         store.SetInt("Gold", 25);
 

@@ -1,23 +1,5 @@
 namespace ObstacleCourse.Engine.Tests.Storage;
 
-/// <summary>A folder of its own under the system temp folder, removed with everything in it.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "oc-prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public string[] FileNames() => [.. Directory.GetFiles(Path).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal)!];
-
-    public void Dispose() => Directory.Delete(Path, recursive: true);
-}
-
 /// <summary>The real file system with failures switched on per operation, as a full disk or a crash would cause.</summary>
 internal sealed class FaultyFileSystem : IPreferenceFileSystem
 {

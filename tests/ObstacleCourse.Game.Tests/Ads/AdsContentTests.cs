@@ -1,26 +1,20 @@
 using ObstacleCourse.Engine;
+using ObstacleCourse.Game;
 using ObstacleCourse.Game.Ads;
-using ObstacleCourse.Game.Tests.Host;
-using ObstacleCourse.Host;
 using ObstacleCourse.Services;
 using ObstacleCourse.Services.Backend;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Ads;
 
-/// <summary>The shipped scenes' ads object and the host's end-of-run account of the ads layer.</summary>
+/// <summary>The shipped scenes' ads object and the end-of-run account of the ads layer.</summary>
 public sealed class AdsContentTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
-    private readonly string _content = ContentLocator.Find(null, out _) ?? throw new InvalidOperationException("No content folder.");
+    private readonly string _content = BundledContent.Folder;
 
     public AdsContentTests() => GameStatics.ResetAll();
 
-    public void Dispose()
-    {
-        _folder.Dispose();
-        GameStatics.ResetAll();
-    }
+    public void Dispose() => GameStatics.ResetAll();
 
     [Fact]
     public void The_splash_scene_holds_one_persistent_ads_object_that_outlives_every_scene_load()
@@ -56,20 +50,6 @@ public sealed class AdsContentTests : IDisposable
 
         Assert.Equal(1, game.Log.Count("Show Banner"));
         Assert.True(services.Mediation.Banners.Find(Ads_Manager.instance!.MAX_ID.LovinBanner)!.IsVisible);
-    }
-
-    [Fact]
-    public void The_demo_run_ends_with_the_ads_account()
-    {
-        var run = HostRun.Of("play", "--content", _content, "--save-dir", _folder.Saves, "--fresh",
-            "--services", Path.Combine(_content, "services", "default.json"));
-
-        Assert.True(run.ExitCode == 0, run.ToString());
-        string summary = run.Output[run.Output.IndexOf("--- Summary", StringComparison.Ordinal)..];
-        Assert.Contains("Ads: requests ", summary, StringComparison.Ordinal);
-        Assert.Contains("  first network: ", summary, StringComparison.Ordinal);
-        Assert.Contains("  second network: ", summary, StringComparison.Ordinal);
-        Assert.Contains("Analytics events: ", summary, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -6,6 +6,8 @@ using ObstacleCourse.Game.UI;
 using ObstacleCourse.Services;
 using ObstacleCourse.Services.Backend;
 
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Game.Tests.MainRoad;
 
 public sealed class LevelMenuAndEndTests

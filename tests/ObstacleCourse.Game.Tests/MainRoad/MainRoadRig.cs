@@ -1,14 +1,13 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
+using ObstacleCourse.Game;
 using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Game.Audio;
 using ObstacleCourse.Game.Economy;
 using ObstacleCourse.Game.Level;
 using ObstacleCourse.Game.Tests.Ads;
-using ObstacleCourse.Game.Tests.Host;
 using ObstacleCourse.Game.UI;
-using ObstacleCourse.Host;
 using ObstacleCourse.Services.Backend;
 using ObstacleCourse.TestSupport;
 

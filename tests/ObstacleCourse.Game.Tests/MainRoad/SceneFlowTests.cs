@@ -3,6 +3,8 @@ using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Level;
 
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Game.Tests.MainRoad;
 
 public sealed class SceneFlowTests

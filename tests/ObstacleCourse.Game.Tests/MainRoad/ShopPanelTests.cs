@@ -3,6 +3,8 @@ using ObstacleCourse.Game.Tests.Ads;
 using ObstacleCourse.Services;
 using ObstacleCourse.Services.Backend;
 
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Game.Tests.MainRoad;
 
 public sealed class ShopPanelTests

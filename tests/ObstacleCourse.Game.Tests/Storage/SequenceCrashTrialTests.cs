@@ -3,8 +3,8 @@ using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.Economy;
 using ObstacleCourse.Game.Level;
-using ObstacleCourse.Game.Tests.Host;
-using ObstacleCourse.Host;
+
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Storage;
 
@@ -86,7 +86,7 @@ public sealed class SequenceCrashTrialTests
     private static List<string> KillOnce(string sequence, string saves, string step, double fraction, Check check, CancellationTokenSource hung)
     {
         Directory.CreateDirectory(saves);
-        string file = Path.Combine(saves, PlaySession.PreferenceFileName);
+        string file = Path.Combine(saves, "prefs.json");
         var seed = new PreferenceStore(file);
         seed.SetInt("Gold", StartingGold);
         seed.SetInt("Diamonds", StartingDiamonds);

@@ -1,0 +1,1 @@
+[assembly: ObstacleCourse.TestSupport.FailOnLoggedErrors]

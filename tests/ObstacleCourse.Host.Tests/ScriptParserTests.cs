@@ -1,0 +1,118 @@
+using System.Globalization;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Host.Scripting;
+
+namespace ObstacleCourse.Host.Tests;
+
+public class ScriptParserTests
+{
+    [Theory]
+    [InlineData("wait 1\nclik Canvas/Ok", "t.txt:2: unknown command \"clik\"")]
+    [InlineData("wait", "t.txt:1: wait takes 1 argument, found 0: usage wait <seconds>")]
+    [InlineData("\n\nwait -1", "t.txt:3: \"-1\" is not a number of seconds")]
+    [InlineData("wait soon", "t.txt:1: \"soon\" is not a number")]
+    [InlineData("# start\nwait-log \"Scene loaded", "t.txt:2: a quoted argument is not closed")]
+    [InlineData("focus away", "t.txt:1: \"away\" is not one of lost, regained")]
+    [InlineData("memory 0", "t.txt:1: memory must be a positive number of megabytes, found 0")]
+    [InlineData("memory lots", "t.txt:1: \"lots\" is not a whole number")]
+    [InlineData("click? Canvas/Ok 1 2", "t.txt:1: click? takes 1 to 2 arguments, found 3: usage click? <path> [timeout]")]
+    [InlineData("offline now", "t.txt:1: offline takes no arguments, found 1: usage offline")]
+    [InlineData("wait-active Menu 1e999", "t.txt:1: \"1e999\" is not a number")]
+    [InlineData("wait 1e9", "t.txt:1: \"1e9\" seconds is longer than a line may wait (3600 s)")]
+    [InlineData("wait 1,5", "t.txt:1: \"1,5\" is not a number")]
+    [InlineData("hold Vertical 1e39", "t.txt:1: \"1e39\" is beyond the range of a float")]
+    [InlineData("expect position Player 0 0 0 1 1 1e39", "t.txt:1: \"1e39\" is beyond the range of a float")]
+    [InlineData("load 01", "t.txt:1: \"01\" is not a build index: write one as plain digits (0, 1, 2...)")]
+    [InlineData("load +1", "t.txt:1: \"+1\" is not a build index")]
+    [InlineData("load -1", "t.txt:1: \"-1\" is not a build index")]
+    [InlineData("load 99999999999", "t.txt:1: \"99999999999\" is not a build index")]
+    [InlineData("expect-error \"\"", "t.txt:1: expect-error needs a text")]
+    [InlineData("if-log \"Scene loaded\" expect-error \"not found\"", "t.txt:1: if-log cannot run expect-error")]
+    public void A_bad_line_is_reported_with_its_line_number(string script, string expected)
+    {
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt"));
+
+        Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("wait {0}")]
+    [InlineData("wait 1e{0}")]
+    [InlineData("wait-log \"Scene loaded\" {0}")]
+    [InlineData("wait-active Canvas {0}")]
+    [InlineData("click? Canvas/Ok {0}")]
+    [InlineData("walk-to Coin {0}")]
+    [InlineData("memory {0}")]
+    [InlineData("load {0}")]
+    [InlineData("hold Vertical {0}")]
+    [InlineData("slider Canvas/Slider {0}")]
+    [InlineData("expect position Player {0} 0 0 1 1 1")]
+    [InlineData("expect anim Player Speed {0}")]
+    [InlineData("drag Canvas/Area {0} 0 1 1 0.5")]
+    [InlineData("drag Canvas/Area 0 0 1 1 {0}")]
+    [InlineData("clock +{0}d")]
+    [InlineData("clock -{0}h")]
+    [InlineData("clock set 202{0}-12-31T23:59:00")]
+    [InlineData("if-log \"Scene loaded\" wait {0}")]
+    public void A_number_with_digits_outside_0_to_9_is_a_bad_line(string template)
+    {
+        // Arabic-Indic and fullwidth digits, alone and beside ASCII ones.
+        foreach (string digits in new[] { "\u0661", "\uFF11", "1\u0660" })
+        {
+            string script = "wait 1\n" + string.Format(CultureInfo.InvariantCulture, template, digits);
+
+            var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt"));
+
+            Assert.StartsWith("t.txt:2: ", Assert.Single(error.Problems), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Every_bad_line_of_a_script_is_reported_at_once()
+    {
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse("wait x\nwait 1\nshake phone\n", "t.txt"));
+
+        Assert.Equal(["t.txt:1", "t.txt:3"], error.Problems.Select(p => p[..p.IndexOf(": ", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public void Comments_blank_lines_and_quoted_arguments_are_read_as_written()
+    {
+        var program = ScriptParser.Default.Parse(
+            """
+            # the consent panel shows only on a first run
+            click? "Canvas/Consent Panel/Accept" 3   # optional
+
+            wait-log "say \"hi\" # not a comment" 4
+            focus lost
+            """,
+            "t.txt");
+
+        Assert.Equal(
+            [(1, "click?", new[] { "Canvas/Consent Panel/Accept", "3" }), (3, "wait-log", ["say \"hi\" # not a comment", "4"]), (4, "focus", ["lost"])],
+            program.Steps.Select(s => (s.Line.LineNumber - 1, s.Line.Command, s.Line.Arguments.ToArray())));
+    }
+
+    [Fact]
+    public void A_new_command_is_one_table_row()
+    {
+        var shaken = new List<string>();
+        var parser = new ScriptParser([.. ScriptCommands.All, new ScriptCommand("shake", "shake <what>", l => ScriptSteps.Now(_ => shaken.Add(l.Text(0))))]);
+
+        var program = parser.Parse("shake phone", "t.txt");
+        program.Steps[0].Step.Advance(null!);
+
+        Assert.Equal(["phone"], shaken);
+    }
+
+    [Fact]
+    public void A_command_that_throws_fails_the_run_at_its_line_instead_of_ending_the_host()
+    {
+        var parser = new ScriptParser([.. ScriptCommands.All, new ScriptCommand("boom", "boom", _ => ScriptSteps.Now(_ => throw new InvalidOperationException("no input device")))]);
+        var program = parser.Parse("wait 0.1\nboom\nwait 1", "t.txt");
+
+        var result = ScriptRunner.Run(program, new ScriptContext(new GameEngine(), new ScriptLog(), TextWriter.Null), 1f / 60f, null);
+
+        Assert.Equal((ScriptEnd.Failed, 2, "InvalidOperationException: no input device"), (result.End, result.Line!.LineNumber, result.Message));
+    }
+}
