@@ -1,15 +1,12 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace ObstacleCourse.Engine.Geometry;
 
-/// <summary>A pair of broad-phase proxies, the lower id first.</summary>
-public readonly record struct ProxyPair(int A, int B) : IComparable<ProxyPair>
-{
-    public int CompareTo(ProxyPair other) => A != other.A ? A.CompareTo(other.A) : B.CompareTo(other.B);
-}
+// The scale this is built for: the game's levels. A shipped level's scene file holds 7 to 42 colliders (templates
+// included), 7 to 39 of them enabled at once in play, and besides the player's character at most 19 rigid bodies.
+// The benchmarks keep it sound far beyond that (10,000 bodies, 100,000 still colliders; docs/performance.md), so a
+// larger level would not fall off a cliff, but it is tuned no further until a game needs it.
 
 /// <summary>
 /// Uniform hashed grid over axis-aligned bounds. Each proxy is listed in every cell its bounds touch;
@@ -20,38 +17,22 @@ public readonly record struct ProxyPair(int A, int B) : IComparable<ProxyPair>
 /// for the next new cell), so a proxy that travels on and on, such as a body falling below a level, neither
 /// grows the grid nor allocates.
 /// </summary>
-public sealed class BroadPhase
+/// <remarks>
+/// The proxies and the queries over them are here and in <c>BroadPhase.Pairs.cs</c> (pair collection); the cells
+/// and how they are found are the <see cref="CellTable"/>.
+/// </remarks>
+public sealed partial class BroadPhase
 {
-    private const int CellBits = 21;
-    private const int CellBias = 1 << (CellBits - 1);
-    private const long CellMask = (1L << CellBits) - 1;
-
     private readonly float _cellSize;
     private readonly float _inverseCellSize;
     private readonly int _maxCellsPerProxy;
-    private const long EmptyKey = -1;
 
     // Cells per contact-tracking proxy up to which pair collection walks the cells rather than querying per proxy.
     private const int SweepCellsPerMover = 4;
 
-    // The cells are found through blocks of 4 × 4 × 4: an open-addressing table (linear probing, at most half full)
-    // of the blocks in use, and for each block the indices of its cells (one more than the index; 0 for a cell
-    // without proxies). Neighbouring cells share a block, so the lookups of one query, and of queries near each
-    // other, read the same few cache lines, and the table of blocks is a sixty-fourth of a table of cells.
-    private const int BlockBits = 2;
-    private const int BlockSide = 1 << BlockBits;
-    private const int BlockCells = BlockSide * BlockSide * BlockSide;
-    private BlockSlot[] _blockSlots = NewSlots(64);
-    private Block[] _blocks = new Block[16];
-    private int[] _blockCells = new int[16 * BlockCells];
-    private int _blockCount;
-    private long _lastBlockKey = EmptyKey;
-    private int _lastBlock;
-    private GridCell[] _cellItems = new GridCell[64];
-    private int _cellCount;
+    private readonly CellTable _cells = new();
     private readonly List<int> _oversized = new();
     private readonly List<int> _free = new();
-    private readonly List<int[]> _spareIds = new(16); // room for the spilled arrays of a level's crowded cells
     private readonly List<int> _contactProxies = new();
     // Query results are a handful of ids; room for more than a level's queries return, so none grows in play.
     private readonly List<int> _scratch = new(64);
@@ -100,7 +81,7 @@ public sealed class BroadPhase
     public int Count => _proxyCount;
 
     /// <summary>Number of grid cells that list at least one proxy.</summary>
-    public int CellCount => _cellCount;
+    public int CellCount => _cells.Count;
 
     /// <summary>
     /// Adds bounds with a caller's value and returns the proxy id. A proxy that tracks contacts takes part
@@ -201,10 +182,10 @@ public sealed class BroadPhase
             {
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    int cell = FindCell(x, y, z);
+                    int cell = _cells.Find(x, y, z);
                     if (cell >= 0)
                     {
-                        AddOverlapping(_cellItems[cell].Ids, bounds, stamp, results);
+                        AddOverlapping(_cells[cell].Ids, bounds, stamp, results);
                     }
                 }
             }
@@ -231,179 +212,6 @@ public sealed class BroadPhase
         SortIds(results);
     }
 
-    /// <summary>
-    /// Clears pairs and fills it with every pair of overlapping bounds in which at least one proxy tracks
-    /// contacts, each pair once, sorted.
-    /// </summary>
-    public void CollectPairs(List<ProxyPair> pairs)
-    {
-        pairs.Clear();
-        if (_contactProxies.Count == 0)
-        {
-            return;
-        }
-
-        // A few movers among many still cells look up their own cells; once movers fill a good part of the grid,
-        // one pass over the cells is cheaper than a table lookup per mover and cell, and it reads the cells in order.
-        if (_cellCount <= _contactProxies.Count * SweepCellsPerMover)
-        {
-            CollectPairsByCell(pairs);
-            CollectPairsOfOversized(pairs);
-            SortByFirst(pairs);
-        }
-        else
-        {
-            CollectPairsByQuery(pairs);
-            pairs.Sort();
-        }
-    }
-
-    /// <summary>
-    /// Puts the pairs in order in time linear in their number: counted into one run per lower proxy, then each run
-    /// (a proxy's few partners) put in order where it lies.
-    /// </summary>
-    private void SortByFirst(List<ProxyPair> pairs)
-    {
-        Span<ProxyPair> span = CollectionsMarshal.AsSpan(pairs);
-        if (_runStarts.Length < _highWater + 1)
-        {
-            _runStarts = new int[Math.Max(_highWater + 1, _runStarts.Length * 2)];
-        }
-
-        if (_sortedPairs.Length < span.Length)
-        {
-            _sortedPairs = new ProxyPair[Math.Max(span.Length, _sortedPairs.Length * 2)];
-        }
-
-        Span<int> starts = _runStarts.AsSpan(0, _highWater + 1);
-        starts.Clear();
-        foreach (ProxyPair p in span)
-        {
-            starts[p.A]++;
-        }
-
-        int start = 0;
-        for (int a = 0; a < starts.Length; a++)
-        {
-            int count = starts[a];
-            starts[a] = start;
-            start += count;
-        }
-
-        foreach (ProxyPair p in span)
-        {
-            _sortedPairs[starts[p.A]++] = p;
-        }
-
-        _sortedPairs.AsSpan(0, span.Length).CopyTo(span);
-        for (int i = 1; i < span.Length; i++)
-        {
-            ProxyPair p = span[i];
-            int j = i - 1;
-            while (j >= 0 && span[j].A == p.A && span[j].B > p.B)
-            {
-                span[j + 1] = span[j];
-                j--;
-            }
-
-            span[j + 1] = p;
-        }
-    }
-
-    private void CollectPairsByQuery(List<ProxyPair> pairs)
-    {
-        for (int i = 0; i < _contactProxies.Count; i++)
-        {
-            int self = _contactProxies[i];
-            Query(_proxies[self].Bounds, _scratch);
-            foreach (int other in _scratch)
-            {
-                if (other == self || (_proxies[other].TracksContacts && other < self))
-                {
-                    continue; // the lower contact-tracking proxy reports a pair of two such
-                }
-
-                pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
-            }
-        }
-    }
-
-    /// <summary>
-    /// The pairs of gridded proxies, cell by cell. Two proxies share every cell their bounds' overlap covers; the pair
-    /// is reported in the one that holds the overlap's lowest corner, so each pair comes once without marks.
-    /// </summary>
-    private void CollectPairsByCell(List<ProxyPair> pairs)
-    {
-        Proxy[] proxies = _proxies;
-        for (int c = 0; c < _cellCount; c++)
-        {
-            ref GridCell cell = ref _cellItems[c];
-            if (cell.Trackers == 0 || cell.Count < 2)
-            {
-                continue;
-            }
-
-            ReadOnlySpan<int> ids = cell.Ids;
-            for (int i = 0; i < ids.Length; i++)
-            {
-                int a = ids[i];
-                ref Proxy pa = ref proxies[a];
-                if (!pa.TracksContacts)
-                {
-                    continue;
-                }
-
-                for (int j = 0; j < ids.Length; j++)
-                {
-                    int b = ids[j];
-                    ref Proxy pb = ref proxies[b];
-                    if (j == i || (pb.TracksContacts && j < i))
-                    {
-                        continue; // a pair of two contact-tracking proxies is reported from the one listed first
-                    }
-
-                    if (Math.Max(pa.Cells.MinX, pb.Cells.MinX) == cell.X && Math.Max(pa.Cells.MinY, pb.Cells.MinY) == cell.Y &&
-                        Math.Max(pa.Cells.MinZ, pb.Cells.MinZ) == cell.Z && pa.Bounds.Overlaps(pb.Bounds))
-                    {
-                        pairs.Add(a < b ? new ProxyPair(a, b) : new ProxyPair(b, a));
-                    }
-                }
-            }
-        }
-    }
-
-    /// <summary>The pairs with an oversized proxy on at least one side; two oversized ones are reported by the lower.</summary>
-    private void CollectPairsOfOversized(List<ProxyPair> pairs)
-    {
-        for (int o = 0; o < _oversized.Count; o++)
-        {
-            int self = _oversized[o];
-            ref Proxy p = ref _proxies[self];
-            if (p.TracksContacts)
-            {
-                Query(p.Bounds, _scratch);
-                foreach (int other in _scratch)
-                {
-                    if (other != self && !(_proxies[other].Oversized && other < self))
-                    {
-                        pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
-                    }
-                }
-
-                continue;
-            }
-
-            for (int i = 0; i < _contactProxies.Count; i++)
-            {
-                int other = _contactProxies[i];
-                ref Proxy q = ref _proxies[other];
-                if (!(q.Oversized && other < self) && q.Bounds.Overlaps(p.Bounds))
-                {
-                    pairs.Add(other < self ? new ProxyPair(other, self) : new ProxyPair(self, other));
-                }
-            }
-        }
-    }
 
     private void WalkCells(Vector3 origin, Vector3 direction, float entry, float exit, int stamp, List<int> results)
     {
@@ -421,10 +229,10 @@ public sealed class BroadPhase
         int limit = 3 * (int)MathF.Min(1e6f, (exit - entry) * direction.Length() * _inverseCellSize + 4f);
         for (int i = 0; i <= limit; i++)
         {
-            int cell = FindCell(x, y, z);
+            int cell = _cells.Find(x, y, z);
             if (cell >= 0)
             {
-                AddRayHits(_cellItems[cell].Ids, origin, direction, exit, stamp, results);
+                AddRayHits(_cells[cell].Ids, origin, direction, exit, stamp, results);
             }
 
             if (nextX <= nextY && nextX <= nextZ)
@@ -548,8 +356,7 @@ public sealed class BroadPhase
             {
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    int cell = FindOrAddCell(x, y, z); // may grow the cell array: index it afterwards
-                    _cellItems[cell].Add(id, p.TracksContacts, _spareIds);
+                    _cells.Add(x, y, z, id, p.TracksContacts);
                 }
             }
         }
@@ -570,11 +377,7 @@ public sealed class BroadPhase
             {
                 for (int z = range.MinZ; z <= range.MaxZ; z++)
                 {
-                    int cell = FindCell(x, y, z);
-                    if (_cellItems[cell].Remove(id, p.TracksContacts))
-                    {
-                        FreeCell(cell);
-                    }
+                    _cells.Remove(x, y, z, id, p.TracksContacts);
                 }
             }
         }
@@ -613,7 +416,7 @@ public sealed class BroadPhase
         range = default;
         Vector3 min = b.Min * _inverseCellSize;
         Vector3 max = b.Max * _inverseCellSize;
-        const float limit = CellBias - 2;
+        const float limit = CellTable.CellBias - 2;
         if (!(min.X > -limit && min.Y > -limit && min.Z > -limit && max.X < limit && max.Y < limit && max.Z < limit))
         {
             return false; // also catches NaN
@@ -625,323 +428,7 @@ public sealed class BroadPhase
     }
 
     private int Cell(float coordinate) =>
-        (int)EngineMath.Clamp(MathF.Floor(coordinate * _inverseCellSize), -CellBias + 1, CellBias - 1);
-
-    /// <summary>
-    /// Every block gets a well-mixed slot of its own. Linear probing walks on to the first empty slot, so runs of
-    /// neighbouring keys in consecutive slots (or a hash whose low bits repeat across a grid) make every lookup walk
-    /// a whole run, and the runs lengthen as the grid grows; scattered slots keep a lookup at one or two probes at any
-    /// size.
-    /// </summary>
-    private static int Hash(int x, int y, int z)
-    {
-        uint h = ((uint)x * 0x9E3779B1u) ^ ((uint)y * 0x85EBCA77u) ^ ((uint)z * 0xC2B2AE3Du);
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 13;
-        return (int)h;
-    }
-
-    // The cell's place within its block: neighbours along z, then y, then x, lie next to each other.
-    private static int InBlock(int x, int y, int z) =>
-        (z & (BlockSide - 1)) | (y & (BlockSide - 1)) << BlockBits | (x & (BlockSide - 1)) << (2 * BlockBits);
-
-    /// <summary>The index of the cell, or −1 when no proxy is listed in it.</summary>
-    private int FindCell(int x, int y, int z)
-    {
-        int block = FindBlock(x >> BlockBits, y >> BlockBits, z >> BlockBits);
-        return block >= 0 ? _blockCells[block * BlockCells + InBlock(x, y, z)] - 1 : -1;
-    }
-
-    private int FindBlock(int bx, int by, int bz)
-    {
-        // The cells of a query and of queries after it mostly share a block: the last one found is kept at hand.
-        long key = Key(bx, by, bz);
-        if (key == _lastBlockKey)
-        {
-            return _lastBlock;
-        }
-
-        int slot = FindBlockSlot(bx, by, bz);
-        if (slot < 0)
-        {
-            return -1;
-        }
-
-        _lastBlockKey = key;
-        _lastBlock = _blockSlots[slot].Block;
-        return _lastBlock;
-    }
-
-    private int FindBlockSlot(int bx, int by, int bz)
-    {
-        long key = Key(bx, by, bz);
-        BlockSlot[] slots = _blockSlots;
-        int mask = slots.Length - 1;
-        for (int slot = Hash(bx, by, bz) & mask; ; slot = (slot + 1) & mask)
-        {
-            long k = slots[slot].Key;
-            if (k == key)
-            {
-                return slot;
-            }
-
-            if (k == EmptyKey)
-            {
-                return -1;
-            }
-        }
-    }
-
-    private int FindOrAddCell(int x, int y, int z)
-    {
-        int block = FindOrAddBlock(x >> BlockBits, y >> BlockBits, z >> BlockBits);
-        ref int entry = ref _blockCells[block * BlockCells + InBlock(x, y, z)];
-        if (entry > 0)
-        {
-            return entry - 1;
-        }
-
-        if (_cellCount == _cellItems.Length)
-        {
-            Array.Resize(ref _cellItems, _cellItems.Length * 2);
-        }
-
-        int cell = _cellCount++;
-        _cellItems[cell] = new GridCell(x, y, z);
-        entry = cell + 1;
-        _blocks[block].Cells++;
-        return cell;
-    }
-
-    private int FindOrAddBlock(int bx, int by, int bz)
-    {
-        int found = FindBlock(bx, by, bz);
-        if (found >= 0)
-        {
-            return found;
-        }
-
-        if ((_blockCount + 1) * 2 > _blockSlots.Length)
-        {
-            GrowBlockSlots();
-        }
-
-        if (_blockCount == _blocks.Length)
-        {
-            Array.Resize(ref _blocks, _blocks.Length * 2);
-            Array.Resize(ref _blockCells, _blocks.Length * BlockCells);
-        }
-
-        int block = _blockCount++;
-        _blocks[block] = new Block(bx, by, bz);
-        Place(block);
-        return block;
-    }
-
-    private void Place(int block)
-    {
-        ref Block b = ref _blocks[block];
-        int mask = _blockSlots.Length - 1;
-        int slot = Hash(b.X, b.Y, b.Z) & mask;
-        while (_blockSlots[slot].Key != EmptyKey)
-        {
-            slot = (slot + 1) & mask;
-        }
-
-        _blockSlots[slot] = new BlockSlot(Key(b.X, b.Y, b.Z), block);
-    }
-
-    /// <summary>
-    /// Takes an emptied cell out of its block and the cell array (the last cell moves into its place), keeping its
-    /// storage for the next cell made; a block left without cells goes too.
-    /// </summary>
-    private void FreeCell(int cell)
-    {
-        ref GridCell freed = ref _cellItems[cell];
-        int block = FindBlock(freed.X >> BlockBits, freed.Y >> BlockBits, freed.Z >> BlockBits);
-        _blockCells[block * BlockCells + InBlock(freed.X, freed.Y, freed.Z)] = 0;
-        if (freed.Spilled is { } storage)
-        {
-            _spareIds.Add(storage);
-        }
-        int last = --_cellCount;
-        if (cell != last)
-        {
-            _cellItems[cell] = _cellItems[last];
-            ref GridCell moved = ref _cellItems[cell];
-            int home = FindBlock(moved.X >> BlockBits, moved.Y >> BlockBits, moved.Z >> BlockBits);
-            _blockCells[home * BlockCells + InBlock(moved.X, moved.Y, moved.Z)] = cell + 1;
-        }
-
-        _cellItems[last] = default;
-        if (--_blocks[block].Cells == 0)
-        {
-            FreeBlock(block);
-        }
-    }
-
-    /// <summary>Takes an empty block out of the table and the block array (the last block moves into its place).</summary>
-    private void FreeBlock(int block)
-    {
-        _lastBlockKey = EmptyKey; // blocks move below
-        ref Block freed = ref _blocks[block];
-        Unplace(FindBlockSlot(freed.X, freed.Y, freed.Z));
-        int last = --_blockCount;
-        if (block != last)
-        {
-            _blocks[block] = _blocks[last];
-            Array.Copy(_blockCells, last * BlockCells, _blockCells, block * BlockCells, BlockCells);
-            ref Block moved = ref _blocks[block];
-            _blockSlots[FindBlockSlot(moved.X, moved.Y, moved.Z)] = new BlockSlot(Key(moved.X, moved.Y, moved.Z), block);
-        }
-
-        _blocks[last] = default;
-        Array.Clear(_blockCells, last * BlockCells, BlockCells);
-    }
-
-    /// <summary>
-    /// Empties a slot of the linear-probing table, shifting back the entries after it that would otherwise no
-    /// longer be reached from their home slot (no tombstones, so lookups stay as short as in a table never emptied).
-    /// </summary>
-    private void Unplace(int slot)
-    {
-        BlockSlot[] slots = _blockSlots;
-        int mask = slots.Length - 1;
-        int hole = slot;
-        for (int next = (slot + 1) & mask; slots[next].Key != EmptyKey; next = (next + 1) & mask)
-        {
-            ref Block b = ref _blocks[slots[next].Block];
-            int home = Hash(b.X, b.Y, b.Z) & mask;
-            bool reachable = hole <= next ? hole < home && home <= next : hole < home || home <= next;
-            if (!reachable)
-            {
-                slots[hole] = slots[next];
-                hole = next;
-            }
-        }
-
-        slots[hole] = new BlockSlot(EmptyKey, 0);
-    }
-
-    private void GrowBlockSlots()
-    {
-        _blockSlots = NewSlots(_blockSlots.Length * 2);
-        for (int block = 0; block < _blockCount; block++)
-        {
-            Place(block);
-        }
-    }
-
-    private static BlockSlot[] NewSlots(int count)
-    {
-        var slots = new BlockSlot[count];
-        Array.Fill(slots, new BlockSlot(EmptyKey, 0));
-        return slots;
-    }
-
-    private readonly record struct BlockSlot(long Key, int Block);
-
-    /// <summary>A block of the grid in use: where it is and how many of its cells list a proxy.</summary>
-    private struct Block(int x, int y, int z)
-    {
-        public readonly int X = x;
-        public readonly int Y = y;
-        public readonly int Z = z;
-        public int Cells;
-    }
-
-    /// <summary>
-    /// The proxies listed in one grid cell: up to <see cref="InlineIds"/> of them in the cell itself, so that a query
-    /// or the pair collection reads them with the cell; more spill into an array of their own until the cell is freed.
-    /// </summary>
-    private struct GridCell(int x, int y, int z)
-    {
-        public const int InlineIds = 5;
-
-        public readonly int X = x;
-        public readonly int Y = y;
-        public readonly int Z = z;
-        private int _count;
-        private int _trackers;
-        private InlineIdBuffer _inline;
-        private int[]? _spilled;
-
-        [UnscopedRef]
-        public readonly ReadOnlySpan<int> Ids => _spilled is null ? ((ReadOnlySpan<int>)_inline)[.._count] : new(_spilled, 0, _count);
-
-        public readonly int Count => _count;
-
-        /// <summary>How many of the cell's proxies track contacts.</summary>
-        public readonly int Trackers => _trackers;
-
-        /// <summary>The array the ids spilled into, if they did.</summary>
-        public readonly int[]? Spilled => _spilled;
-
-        public void Add(int id, bool tracksContacts, List<int[]> spare)
-        {
-            if (_spilled is null && _count == InlineIds)
-            {
-                _spilled = TakeSpare(spare);
-                ((ReadOnlySpan<int>)_inline).CopyTo(_spilled);
-            }
-
-            if (_spilled is null)
-            {
-                _inline[_count++] = id;
-            }
-            else
-            {
-                if (_count == _spilled.Length)
-                {
-                    Array.Resize(ref _spilled, _count * 2);
-                }
-
-                _spilled[_count++] = id;
-            }
-
-            if (tracksContacts)
-            {
-                _trackers++;
-            }
-        }
-
-        /// <summary>Takes the proxy off the cell; true when that left the cell empty.</summary>
-        public bool Remove(int id, bool tracksContacts)
-        {
-            Span<int> ids = _spilled is null ? ((Span<int>)_inline)[.._count] : _spilled.AsSpan(0, _count);
-            int at = ids.IndexOf(id);
-            ids[at] = ids[^1];
-            _count--;
-            if (tracksContacts)
-            {
-                _trackers--;
-            }
-
-            return _count == 0;
-        }
-
-        private static int[] TakeSpare(List<int[]> spare)
-        {
-            if (spare.Count == 0)
-            {
-                return new int[InlineIds * 2];
-            }
-
-            int[] ids = spare[^1];
-            spare.RemoveAt(spare.Count - 1);
-            return ids;
-        }
-    }
-
-    [InlineArray(GridCell.InlineIds)]
-    private struct InlineIdBuffer
-    {
-        private int _first;
-    }
-
-    private static long Key(int x, int y, int z) =>
-        ((x + CellBias) & CellMask) << (2 * CellBits) | ((y + CellBias) & CellMask) << CellBits | ((z + CellBias) & CellMask);
+        (int)EngineMath.Clamp(MathF.Floor(coordinate * _inverseCellSize), -CellTable.CellBias + 1, CellTable.CellBias - 1);
 
     private static void InsertSorted(List<int> list, int value)
     {

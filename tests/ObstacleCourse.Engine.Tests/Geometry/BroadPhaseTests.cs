@@ -3,7 +3,7 @@ using CsCheck;
 using ObstacleCourse.Engine.Geometry;
 using ObstacleCourse.TestSupport;
 
-namespace ObstacleCourse.Engine.Tests.Physics.Geometry;
+namespace ObstacleCourse.Engine.Tests.Geometry;
 
 public class BroadPhaseTests
 {

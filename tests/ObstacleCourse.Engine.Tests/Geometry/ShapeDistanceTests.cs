@@ -2,7 +2,7 @@ using System.Numerics;
 using ObstacleCourse.Engine.Geometry;
 using ObstacleCourse.Engine.Tests.Support;
 
-namespace ObstacleCourse.Engine.Tests.Physics.Geometry;
+namespace ObstacleCourse.Engine.Tests.Geometry;
 
 public class ShapeDistanceTests
 {
