@@ -184,10 +184,6 @@ public sealed class Animator : Behaviour
 
     protected internal override void Awake() => EnsureCompiled();
 
-    protected internal override void OnEnable() => Engine.RegisterAnimator(this);
-
-    protected internal override void OnDisable() => Engine.UnregisterAnimator(this);
-
     internal void FrameUpdate(float deltaTime) => Advance(deltaTime);
 
     // ---------------------------------------------------------------- internals

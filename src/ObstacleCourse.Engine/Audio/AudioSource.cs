@@ -31,9 +31,6 @@ public sealed class AudioSource : Behaviour
     private double _time;
     private int _startFrame = -1;
 
-    /// <summary>In the audio system's list of sources that play.</summary>
-    internal bool Listed;
-
     /// <summary>The clip that <see cref="Play"/> starts. Changing it stops the source.</summary>
     public AudioClip? Clip
     {
@@ -116,10 +113,6 @@ public sealed class AudioSource : Behaviour
     {
         StopClip();
         _oneShotsLeft.Clear();
-        if (Listed)
-        {
-            Engine.Audio.Stopped(this);
-        }
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
@@ -153,19 +146,19 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnDisable() => Stop();
 
-    /// <summary>One frame of playback; says whether anything still plays. A sound started this frame has not played yet.</summary>
-    internal bool Advance(double delta, int frame)
+    /// <summary>One frame of playback. A sound started this frame has not played yet.</summary>
+    internal void Advance(double delta, int frame)
     {
         if (!IsAlive)
         {
             StopClip();
             _oneShotsLeft.Clear();
-            return false;
+            return;
         }
 
         if (frame == _startFrame)
         {
-            return IsPlaying;
+            return;
         }
 
         double step = delta * Math.Abs(_pitch);
@@ -182,8 +175,6 @@ public sealed class AudioSource : Behaviour
                 _oneShotsLeft.RemoveAt(i);
             }
         }
-
-        return IsPlaying;
     }
 
     private void AdvanceClip(double step)

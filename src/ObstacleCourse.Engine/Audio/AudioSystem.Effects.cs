@@ -101,11 +101,6 @@ public sealed partial class AudioSystem
         obj.Attach(source, effect.SourceSequence);
         _engine.LifeCycle.OnComponentAdded(source);
         source.CarryOn(effect.Clip!, effect.Volume, effect.Pitch, effect.Playing, effect.Time, effect.StartFrame);
-        if (effect.Playing)
-        {
-            source.Listed = true;
-            _playing.Add(source);
-        }
 
         // The object's delayed destroy takes the effect's place among the destroys due.
         _engine.Timers.Replace(effect.Timer, obj.DestroyTimer = new Timer(obj));

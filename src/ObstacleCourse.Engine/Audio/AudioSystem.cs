@@ -1,15 +1,15 @@
 namespace ObstacleCourse.Engine;
 
 /// <summary>
-/// The engine's sound: which sources play, their playback clocks, the global listener pause, and a record of
-/// the latest sounds started (the host and tests read it). Playback runs on the unscaled frame clock, as a device
-/// plays sound in real time: a paused game (time scale 0) still plays its sounds out; only
-/// <see cref="ListenerPaused"/> holds them.
+/// The engine's sound: its sources (the enabled ones, which the life cycle hands over), their playback clocks, the
+/// global listener pause, and a record of the latest sounds started (the host and tests read it). Playback runs on
+/// the unscaled frame clock, as a device plays sound in real time: a paused game (time scale 0) still plays its
+/// sounds out; only <see cref="ListenerPaused"/> holds them. Each frame advances the sources that play.
 /// </summary>
-public sealed partial class AudioSystem
+public sealed partial class AudioSystem : IComponentSystem
 {
     private readonly GameEngine _engine;
-    private readonly List<AudioSource> _playing = [];
+    private readonly MemberList<AudioSource> _sources = new(MemberOrder.Enabled);
     private readonly RingWindow<AudioPlayback> _played = new(PlayedCapacity);
 
     internal AudioSystem(GameEngine engine)
@@ -27,18 +27,25 @@ public sealed partial class AudioSystem
     public IReadOnlyList<AudioPlayback> Played => _played;
 
     /// <summary>Sources playing now (the effects' among them).</summary>
-    public int PlayingCount => _playing.Count + _effectsPlaying;
+    public int PlayingCount
+    {
+        get
+        {
+            int playing = 0;
+            var sources = _sources.Items;
+            for (int i = 0; i < sources.Count; i++)
+            {
+                playing += sources[i].IsPlaying ? 1 : 0;
+            }
+
+            return playing + _effectsPlaying;
+        }
+    }
 
     public void ClearPlayed() => _played.Clear();
 
     internal void Started(AudioSource source, AudioClip clip, float volume, bool oneShot)
     {
-        if (!source.Listed)
-        {
-            source.Listed = true;
-            _playing.Add(source);
-        }
-
         var obj = source.GameObject;
         Record(new AudioPlayback(clip.Name, volume, source.Pitch, obj.Transform.Position, !oneShot && source.Loop, source.Mute, oneShot, obj.Path, _engine.Time.FrameCount, _engine.Time.TimeAsDouble));
     }
@@ -49,15 +56,13 @@ public sealed partial class AudioSystem
         _engine.Log.Debug($"[Audio] Play \"{entry.Clip}\" on \"{entry.Source}\" volume {entry.Volume:0.###} pitch {entry.Pitch:0.###} at {Fmt.Vec(entry.Position)}{(entry.Loop ? " looping" : string.Empty)}{(entry.Mute ? " muted" : string.Empty)}");
     }
 
-    internal void Stopped(AudioSource source)
-    {
-        source.Listed = false;
-        _playing.Remove(source);
-    }
+    void IComponentSystem.Join(Behaviour component) => _sources.Add((AudioSource)component);
+
+    void IComponentSystem.Leave(Behaviour component) => _sources.Remove((AudioSource)component);
 
     internal void Advance()
     {
-        if (ListenerPaused || PlayingCount == 0)
+        if (ListenerPaused)
         {
             return;
         }
@@ -65,13 +70,11 @@ public sealed partial class AudioSystem
         double delta = _engine.Time.UnscaledDeltaTime;
         int frame = _engine.Time.FrameCount;
         AdvanceEffects(delta, frame);
-        for (int i = _playing.Count - 1; i >= 0; i--)
+        foreach (AudioSource source in _sources.Snapshot())
         {
-            var source = _playing[i];
-            if (!source.Advance(delta, frame))
+            if (source.IsPlaying)
             {
-                source.Listed = false;
-                _playing.RemoveAt(i);
+                source.Advance(delta, frame);
             }
         }
     }

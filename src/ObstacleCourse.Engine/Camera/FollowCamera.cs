@@ -49,8 +49,5 @@ public sealed class FollowCamera : Behaviour
         var pivot = t.Position + new Vector3(0f, height, 0f);
         Transform.SetPositionAndRotation(pivot - Vector3.Transform(Vector3.UnitZ, rotation) * distance, rotation);
     }
-
-    protected internal override void OnEnable() => Engine.RegisterFollowCamera(this);
-
-    protected internal override void OnDisable() => Engine.UnregisterFollowCamera(this);
 }
+

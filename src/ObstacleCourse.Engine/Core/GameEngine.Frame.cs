@@ -9,8 +9,11 @@ public enum EnginePhase
     /// <summary>Once per fixed step, after the behaviours' FixedUpdate calls: physics and contacts.</summary>
     FixedStep,
 
-    /// <summary>After routines and named delayed calls: tweens, timeline players, animators.</summary>
-    Timers,
+    /// <summary>
+    /// After routines and named delayed calls, before the late calls: what moves and animates on the frame's clock
+    /// (tweens, timeline players, navigation agents, route movers, animators).
+    /// </summary>
+    Motion,
 
     /// <summary>After the behaviours' LateUpdate calls: cameras that follow what the frame moved.</summary>
     AfterLateUpdate,
@@ -20,67 +23,112 @@ public enum EnginePhase
 }
 
 /// <summary>
-/// The order of each built-in system within its phase (lower first). A hook that must run before or after one of
-/// them takes its order minus or plus one.
+/// Where a system or hook runs within its phase, said against the phase's built-in systems (by their names in
+/// <see cref="GameEngine.BuiltInSystems"/>): first, right before or right after one of them, or last. Hooks given
+/// the same place run in the order they were added.
 /// </summary>
-public static class FrameOrder
+public readonly record struct FramePlace
 {
-    /// <summary>Input first, so every reader in the frame sees the same taps.</summary>
-    public const int Input = -1000;
+    private FramePlace(string? system, bool after)
+    {
+        System = system;
+        IsAfter = after;
+    }
 
-    /// <summary>Delayed main-thread posts join the queue before it drains (the services' results).</summary>
-    public const int DelayedPosts = 100;
+    /// <summary>Before every built-in system of the phase.</summary>
+    public static FramePlace First { get; } = new(null, after: false);
 
-    /// <summary>A drag's gesture: after the touch controls are taken, before anything else of the frame.</summary>
-    public const int Pointer = Input + 100;
+    /// <summary>After every built-in system of the phase.</summary>
+    public static FramePlace Last { get; } = new(null, after: true);
 
-    public const int Physics = 0;
+    /// <summary>The built-in system the place is next to; none for <see cref="First"/> and <see cref="Last"/>.</summary>
+    public string? System { get; }
 
-    public const int Tweens = 0;
+    /// <summary>After <see cref="System"/> (or last) rather than before it (or first).</summary>
+    public bool IsAfter { get; }
 
-    /// <summary>After the tweens, so a cutscene sees the frame's tweened values.</summary>
-    public const int Timelines = 10;
+    public static FramePlace Before(string system) => new(system, after: false);
 
-    /// <summary>After the tweens and timelines, so agents walk with the frame's cutscene state.</summary>
-    public const int Navigation = 20;
+    public static FramePlace After(string system) => new(system, after: true);
 
-    /// <summary>After navigation, before the animators.</summary>
-    public const int Routes = 30;
-
-    /// <summary>After the tweens, timelines and movers, before the late calls.</summary>
-    public const int Animators = 1000;
-
-    public const int FollowCameras = 0;
-
-    public const int Audio = 0;
+    /// <summary>As the engine page writes it: "first", "last", "before tweens", "after tweens".</summary>
+    public override string ToString() => System is null ? (IsAfter ? "last" : "first") : $"{(IsAfter ? "after" : "before")} {System}";
 }
 
-/// <summary>One row of the frame: a system's name, the phase it runs in, its order there (lower first) and its work.</summary>
-internal sealed record FrameSystem(string Name, EnginePhase Phase, int Order, Func<GameEngine, Action> Hook);
+/// <summary>
+/// One row of the frame: a system's name, the phase it runs in, its place there, its work, and the components it
+/// runs (<see cref="Runs"/>), which the life cycle hands to it as they join and leave the frame.
+/// </summary>
+internal sealed record FrameSystem(string Name, EnginePhase Phase, FramePlace Place, Func<GameEngine, Action> Hook)
+{
+    public SystemComponents? Runs { get; init; }
+}
+
+/// <summary>The component classes a system runs (and their subclasses), and where the engine keeps the system.</summary>
+internal sealed record SystemComponents(Func<GameEngine, IComponentSystem> System, params Type[] Classes);
 
 /// <summary>The frame: what <see cref="Step"/> runs, in order, and the built-in systems that run in its phases.</summary>
 public sealed partial class GameEngine
 {
     /// <summary>
-    /// Every built-in system, with its phase and its order within the phase. The engine makes each system when
-    /// it is constructed and hooks it in here; a new system is one more row. Outside layers (the services) and
-    /// tests add theirs with <see cref="AddFrameHook"/>, after these, so at an equal order a built-in runs first.
+    /// Every built-in system, with its phase and its place within the phase: the first of its phase, or right after
+    /// another system of it. The engine makes each system when it is constructed and hooks it in here; a new system
+    /// is one more row. Outside layers (the services) and tests add theirs with <see cref="AddFrameHook"/>.
     /// </summary>
     internal static readonly FrameSystem[] BuiltInSystems =
     [
-        new("input", EnginePhase.BeginFrame, FrameOrder.Input, static e => e.Input.BeginFrame),
-        new("pointer", EnginePhase.BeginFrame, FrameOrder.Pointer, static e => e.AdvancePointer),
-        new("delayed posts", EnginePhase.BeginFrame, FrameOrder.DelayedPosts, static e => e.MainThread.ReleaseDue),
-        new("physics", EnginePhase.FixedStep, FrameOrder.Physics, static e => e.Physics.FixedStep),
-        new("tweens", EnginePhase.Timers, FrameOrder.Tweens, static e => e.Tweens.Update),
-        new("timelines", EnginePhase.Timers, FrameOrder.Timelines, static e => e.Timelines.Advance),
-        new("navigation agents", EnginePhase.Timers, FrameOrder.Navigation, static e => e.Navigation.Advance),
-        new("route movers", EnginePhase.Timers, FrameOrder.Routes, static e => e.Routes.Advance),
-        new("animators", EnginePhase.Timers, FrameOrder.Animators, static e => e.UpdateAnimators),
-        new("follow cameras", EnginePhase.AfterLateUpdate, FrameOrder.FollowCameras, static e => e.PlaceFollowCameras),
-        new("audio", EnginePhase.EndOfFrame, FrameOrder.Audio, static e => e.Audio.Advance),
+        new("input", EnginePhase.BeginFrame, FramePlace.First, static e => e.Input.BeginFrame),
+
+        // A drag's gesture: after the touch controls are taken, before anything else of the frame.
+        new("pointer", EnginePhase.BeginFrame, FramePlace.After("input"), static e => e.AdvancePointer),
+
+        // Delayed main-thread posts (the services' results) join the queue before it drains.
+        new("delayed posts", EnginePhase.BeginFrame, FramePlace.After("pointer"), static e => e.MainThread.ReleaseDue),
+        new("physics", EnginePhase.FixedStep, FramePlace.First, static e => e.Physics.FixedStep)
+        {
+            Runs = new(static e => e.Physics, typeof(Collider), typeof(Rigidbody)),
+        },
+        new("tweens", EnginePhase.Motion, FramePlace.First, static e => e.Tweens.Update),
+
+        // A cutscene sees the frame's tweened values.
+        new("timelines", EnginePhase.Motion, FramePlace.After("tweens"), static e => e.Timelines.Advance)
+        {
+            Runs = new(static e => e.Timelines, typeof(TimelinePlayer)),
+        },
+
+        // Agents walk with the frame's cutscene state.
+        new("navigation agents", EnginePhase.Motion, FramePlace.After("timelines"), static e => e.Navigation.Advance)
+        {
+            Runs = new(static e => e.Navigation, typeof(NavMeshSurface), typeof(NavMeshAgent)),
+        },
+        new("route movers", EnginePhase.Motion, FramePlace.After("navigation agents"), static e => e.Routes.Advance)
+        {
+            Runs = new(static e => e.Routes, typeof(RouteMover)),
+        },
+
+        // Animators play on what the tweens, timelines and movers left, before the late calls read them.
+        new("animators", EnginePhase.Motion, FramePlace.After("route movers"), static e => e.Animators.Advance)
+        {
+            Runs = new(static e => e.Animators, typeof(Animator)),
+        },
+        new("follow cameras", EnginePhase.AfterLateUpdate, FramePlace.First, static e => e.FollowCameras.Advance)
+        {
+            Runs = new(static e => e.FollowCameras, typeof(FollowCamera)),
+        },
+        new("audio", EnginePhase.EndOfFrame, FramePlace.First, static e => e.Audio.Advance)
+        {
+            Runs = new(static e => e.Audio, typeof(AudioSource)),
+        },
     ];
 
+    /// <summary>Each built-in system's rank in its phase (0 first), read from the places the rows declare.</summary>
+    private static readonly int[] BuiltInRanks = Rank(BuiltInSystems);
+
+    /// <summary>For each row of <see cref="BuiltInSystems"/>, this engine's system when the row runs components.</summary>
+    private IComponentSystem?[] _componentSystems = [];
+
+    // Each hook's place as a number within its phase: built-in system of rank r at 3r + 2, the hooks right before
+    // it at 3r + 1 and right after it at 3r + 3, first at 0, last above them all.
     private readonly Dictionary<EnginePhase, (int Order, int Seq, Action Hook)[]> _hooks = [];
     private long _fixedStepsRun;
 
@@ -112,7 +160,7 @@ public sealed partial class GameEngine
         LifeCycle.RunUpdates();
         Routines.RunPass(endOfFrame: false);
         DelayedCalls.RunPass();
-        RunHooks(EnginePhase.Timers);
+        RunHooks(EnginePhase.Motion);
         LifeCycle.RunLateUpdates();
         RunHooks(EnginePhase.AfterLateUpdate);
         Routines.RunPass(endOfFrame: true);
@@ -121,10 +169,13 @@ public sealed partial class GameEngine
     }
 
     /// <summary>
-    /// Runs <paramref name="hook"/> at its point of every frame, lower order first. The hook list is
-    /// replaced, not changed in place, so a hook added while its phase runs starts with the next frame.
+    /// Runs <paramref name="hook"/> at its point of every frame, at its place among the phase's built-in systems;
+    /// hooks at one place run in the order added. The hook list is replaced, not changed in place, so a hook added
+    /// while its phase runs starts with the next frame.
     /// </summary>
-    public void AddFrameHook(EnginePhase phase, int order, Action hook)
+    public void AddFrameHook(EnginePhase phase, FramePlace place, Action hook) => AddHook(phase, OrderOf(phase, place), hook);
+
+    private void AddHook(EnginePhase phase, int order, Action hook)
     {
         var current = _hooks.TryGetValue(phase, out var list) ? list : [];
         var next = new (int Order, int Seq, Action Hook)[current.Length + 1];
@@ -137,12 +188,100 @@ public sealed partial class GameEngine
     /// <summary>Hooks that run in the phase, built-in ones included.</summary>
     internal int HookCount(EnginePhase phase) => _hooks.TryGetValue(phase, out var list) ? list.Length : 0;
 
+    /// <summary>The rows of <see cref="BuiltInSystems"/> whose systems run components of the class.</summary>
+    internal static int[] SystemsRunning(Type componentClass)
+    {
+        var rows = new List<int>();
+        for (int i = 0; i < BuiltInSystems.Length; i++)
+        {
+            if (BuiltInSystems[i].Runs is { } runs && runs.Classes.Any(c => c.IsAssignableFrom(componentClass)))
+            {
+                rows.Add(i);
+            }
+        }
+
+        return [.. rows];
+    }
+
+    /// <summary>Hands a behaviour that joins the frame to the systems that run its class.</summary>
+    internal void JoinSystems(Behaviour b, BehaviourTypeInfo info)
+    {
+        foreach (int row in info.Systems)
+        {
+            _componentSystems[row]!.Join(b);
+        }
+    }
+
+    /// <summary>Takes a behaviour that leaves the frame from the systems that run its class.</summary>
+    internal void LeaveSystems(Behaviour b, BehaviourTypeInfo info)
+    {
+        foreach (int row in info.Systems)
+        {
+            _componentSystems[row]!.Leave(b);
+        }
+    }
+
     private void RegisterBuiltInSystems()
     {
-        foreach (var system in BuiltInSystems)
+        _componentSystems = new IComponentSystem?[BuiltInSystems.Length];
+        for (int i = 0; i < BuiltInSystems.Length; i++)
         {
-            AddFrameHook(system.Phase, system.Order, system.Hook(this));
+            var system = BuiltInSystems[i];
+            AddHook(system.Phase, 3 * BuiltInRanks[i] + 2, system.Hook(this));
+            _componentSystems[i] = system.Runs?.System(this);
         }
+    }
+
+    private static int OrderOf(EnginePhase phase, FramePlace place)
+    {
+        if (place.System is null)
+        {
+            return place.IsAfter ? int.MaxValue : 0;
+        }
+
+        int row = RowOf(BuiltInSystems, phase, place.System);
+        if (row < 0)
+        {
+            throw new ArgumentException($"No built-in system \"{place.System}\" runs in the {phase} phase.", nameof(place));
+        }
+
+        return 3 * BuiltInRanks[row] + (place.IsAfter ? 3 : 1);
+    }
+
+    private static int RowOf(FrameSystem[] table, EnginePhase phase, string name) =>
+        Array.FindIndex(table, s => s.Phase == phase && s.Name == name);
+
+    /// <summary>
+    /// A built-in system is the first of its phase or comes right after another one of it, so the places make one
+    /// chain per phase; a row that names a system not in its phase, takes a place another row holds, or is listed
+    /// out of its running order is a fault of the table.
+    /// </summary>
+    internal static int[] Rank(FrameSystem[] table)
+    {
+        var ranks = new int[table.Length];
+        for (int i = 0; i < table.Length; i++)
+        {
+            var system = table[i];
+            int rank = 0;
+            for (var place = system.Place; place.System is not null; place = table[RowOf(table, system.Phase, place.System)].Place)
+            {
+                if (!place.IsAfter || RowOf(table, system.Phase, place.System) < 0 || ++rank > table.Length)
+                {
+                    throw new InvalidOperationException($"The frame table places \"{system.Name}\" {system.Place}: not first, nor after another system of {system.Phase}.");
+                }
+            }
+
+            // Rows of a phase are listed in the order they run, which is how the engine page reads them too.
+            int listedBefore = table.Take(i).Count(s => s.Phase == system.Phase);
+            if (system.Place == FramePlace.Last || rank != listedBefore)
+            {
+                throw new InvalidOperationException($"The frame table places \"{system.Name}\" {system.Place}: another system of {system.Phase} runs there, or the rows are not listed in the order they run.");
+            }
+
+            ranks[i] = rank;
+        }
+
+        return ranks;
     }
 
     private void RunHooks(EnginePhase phase)

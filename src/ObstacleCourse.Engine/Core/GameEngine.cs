@@ -45,6 +45,8 @@ public sealed partial class GameEngine
         Timelines = new TimelineSystem(this);
         Navigation = new NavigationSystem(this);
         Routes = new RouteSystem(this);
+        Animators = new AnimatorSystem(this);
+        FollowCameras = new FollowCameraSystem(this);
         Audio = new AudioSystem(this);
         RegisterBuiltInSystems();
     }

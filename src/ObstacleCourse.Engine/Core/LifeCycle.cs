@@ -13,9 +13,9 @@ namespace ObstacleCourse.Engine;
 internal sealed partial class LifeCycle
 {
     private readonly GameEngine _engine;
-    private readonly PhaseList _updates = new();
-    private readonly PhaseList _lateUpdates = new();
-    private readonly PhaseList _fixedUpdates = new();
+    private readonly MemberList<Behaviour> _updates = new(MemberOrder.Execution);
+    private readonly MemberList<Behaviour> _lateUpdates = new(MemberOrder.Execution);
+    private readonly MemberList<Behaviour> _fixedUpdates = new(MemberOrder.Execution);
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<Behaviour> _startPass = [];
 
@@ -26,7 +26,7 @@ internal sealed partial class LifeCycle
     private static readonly Comparison<(long Key, Component Component)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
     // A sort given a comparer makes a delegate of it each time; given this one, nothing.
-    private static readonly Comparison<Behaviour> ByOrder = PhaseList.OrderComparer.Instance.Compare;
+    private static readonly Comparison<Behaviour> ByOrder = ExecutionOrder.Instance.Compare;
 
     public LifeCycle(GameEngine engine) => _engine = engine;
 
@@ -145,6 +145,7 @@ internal sealed partial class LifeCycle
 
         try
         {
+            _engine.JoinSystems(b, info);
             b.OnEnable();
         }
         catch (Exception e)
@@ -160,6 +161,7 @@ internal sealed partial class LifeCycle
         SetInPasses(b, b.Info!, join: false);
         try
         {
+            _engine.LeaveSystems(b, b.Info!);
             b.OnDisable();
         }
         catch (Exception e)
@@ -175,7 +177,7 @@ internal sealed partial class LifeCycle
         SetIn(_lateUpdates, info.HasLateUpdate);
         SetIn(_fixedUpdates, info.HasFixedUpdate);
 
-        void SetIn(PhaseList list, bool overridden)
+        void SetIn(MemberList<Behaviour> list, bool overridden)
         {
             if (!overridden)
             {
@@ -315,7 +317,7 @@ internal sealed partial class LifeCycle
 
     // The call is a type argument rather than a delegate, so each pass is compiled with its own direct call: an
     // every-frame pass costs little more than a plain loop of the same calls.
-    private void RunPhase<TCall>(PhaseList list)
+    private void RunPhase<TCall>(MemberList<Behaviour> list)
         where TCall : struct, IFrameCall
     {
         var pass = list.Snapshot();

@@ -19,7 +19,8 @@ internal enum ContactCalls
 
 /// <summary>
 /// What the frame needs to know about a behaviour class: which calls it overrides (so the frame and physics only
-/// visit behaviours that do something) and its execution order. Pure reflection facts, cached per process.
+/// visit behaviours that do something), its execution order and the built-in systems that run it. Facts of the
+/// class and of the frame table, cached per process.
 /// </summary>
 internal sealed class BehaviourTypeInfo
 {
@@ -33,7 +34,11 @@ internal sealed class BehaviourTypeInfo
         HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
         HasStart = Overrides(type, nameof(Behaviour.Start));
         Contacts = OverriddenContactCalls(type);
+        Systems = GameEngine.SystemsRunning(type);
     }
+
+    /// <summary>The rows of the frame table whose systems run this class (most classes: none).</summary>
+    public int[] Systems { get; }
 
     public int Order { get; }
 

@@ -169,18 +169,12 @@ public sealed class NavMeshAgent : Behaviour
 
     protected internal override void OnEnable()
     {
-        Engine.Navigation.AgentEnabled(this);
-
         // A surface not baked yet waits for its scene to finish loading (or for the first frame): baking now
         // could miss colliders that are created after this agent.
         TryPlace(bake: false);
     }
 
-    protected internal override void OnDisable()
-    {
-        Engine.Navigation.AgentDisabled(this);
-        LeaveSurface();
-    }
+    protected internal override void OnDisable() => LeaveSurface();
 
     /// <summary>The surface went away under the agent.</summary>
     internal void LeaveSurface()

@@ -122,10 +122,6 @@ public sealed class NavMeshSurface : Behaviour
         Log.Debug($"[Navigation] {Name}: baked {grid.WalkableCount} of {width * depth} cells walkable");
     }
 
-    protected internal override void OnEnable() => Engine.Navigation.SurfaceEnabled(this);
-
-    protected internal override void OnDisable() => Engine.Navigation.SurfaceDisabled(this);
-
     /// <summary>The grid, baked now if this is its first use.</summary>
     internal NavGrid EnsureBaked()
     {

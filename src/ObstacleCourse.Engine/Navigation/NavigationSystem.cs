@@ -4,15 +4,14 @@ namespace ObstacleCourse.Engine;
 /// The enabled navigation surfaces and agents of one engine. Surfaces of a scene are baked when the scene
 /// has loaded (every collider of it is there by then) and the scene's agents are stood on them; a surface
 /// enabled later is baked at its first use or in the next frame's pass, whichever comes first; each
-/// frame, in the timers phase after the tweens and timelines, every enabled agent walks on the game clock,
+/// frame, in the motion phase after the tweens and timelines, every enabled agent walks on the game clock,
 /// in the order the agents were enabled.
 /// </summary>
-public sealed class NavigationSystem
+public sealed class NavigationSystem : IComponentSystem
 {
     private readonly GameEngine _engine;
-    private readonly List<NavMeshSurface> _surfaces = [];
-    private readonly List<NavMeshAgent> _agents = [];
-    private NavMeshAgent[] _pass = [];
+    private readonly MemberList<NavMeshSurface> _surfaces = new(MemberOrder.Enabled);
+    private readonly MemberList<NavMeshAgent> _agents = new(MemberOrder.Enabled);
 
     internal NavigationSystem(GameEngine engine)
     {
@@ -21,49 +20,52 @@ public sealed class NavigationSystem
     }
 
     /// <summary>Enabled surfaces, in the order they were enabled.</summary>
-    public IReadOnlyList<NavMeshSurface> Surfaces => _surfaces;
+    public IReadOnlyList<NavMeshSurface> Surfaces => _surfaces.Items;
 
     /// <summary>Enabled agents.</summary>
     public int AgentCount => _agents.Count;
 
-    internal void SurfaceEnabled(NavMeshSurface surface)
+    void IComponentSystem.Join(Behaviour component)
     {
-        if (!_surfaces.Contains(surface))
+        if (component is NavMeshSurface surface)
         {
             _surfaces.Add(surface);
         }
+        else
+        {
+            _agents.Add((NavMeshAgent)component);
+        }
     }
 
-    internal void SurfaceDisabled(NavMeshSurface surface)
+    void IComponentSystem.Leave(Behaviour component)
     {
-        _surfaces.Remove(surface);
-        foreach (NavMeshAgent agent in _agents)
+        if (component is not NavMeshSurface surface)
         {
-            if (agent.Surface == surface)
+            _agents.Remove((NavMeshAgent)component);
+            return;
+        }
+
+        _surfaces.Remove(surface);
+
+        // The live list, not a snapshot: a surface may go while the agents' pass runs, and leaving runs no game code.
+        IReadOnlyList<NavMeshAgent> agents = _agents.Items;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            if (agents[i].Surface == surface)
             {
-                agent.LeaveSurface();
+                agents[i].LeaveSurface();
             }
         }
     }
 
-    internal void AgentEnabled(NavMeshAgent agent)
-    {
-        if (!_agents.Contains(agent))
-        {
-            _agents.Add(agent);
-        }
-    }
-
-    internal void AgentDisabled(NavMeshAgent agent) => _agents.Remove(agent);
-
     private void BakeAndPlace()
     {
-        foreach (NavMeshSurface surface in _surfaces)
+        foreach (NavMeshSurface surface in _surfaces.Snapshot())
         {
             surface.EnsureBaked();
         }
 
-        foreach (NavMeshAgent agent in _agents)
+        foreach (NavMeshAgent agent in _agents.Snapshot())
         {
             if (!agent.IsOnNavMesh)
             {
@@ -75,7 +77,7 @@ public sealed class NavigationSystem
     internal void Advance()
     {
         // A surface added after its scene loaded is baked in the first frame that follows.
-        foreach (NavMeshSurface surface in _surfaces)
+        foreach (NavMeshSurface surface in _surfaces.Snapshot())
         {
             if (surface.Grid is null)
             {
@@ -83,23 +85,9 @@ public sealed class NavigationSystem
             }
         }
 
-        int count = _agents.Count;
-        if (count == 0)
-        {
-            return;
-        }
-
-        if (_pass.Length < count)
-        {
-            _pass = new NavMeshAgent[Math.Max(count, _pass.Length * 2)];
-        }
-
-        _agents.CopyTo(_pass);
         float dt = _engine.Time.DeltaTime;
-        for (int i = 0; i < count; i++)
+        foreach (NavMeshAgent agent in _agents.Snapshot())
         {
-            NavMeshAgent agent = _pass[i];
-            _pass[i] = null!;
             if (agent.IsActiveAndEnabled)
             {
                 agent.Advance(dt);

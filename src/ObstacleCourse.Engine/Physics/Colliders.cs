@@ -56,10 +56,6 @@ public abstract class Collider : Behaviour
     /// <summary>Call after changing a value that changes the shape.</summary>
     protected void ShapeChanged() => World?.ShapeChanged(this);
 
-    protected internal sealed override void OnEnable() => Engine.Physics.Register(this);
-
-    protected internal sealed override void OnDisable() => Engine.Physics.Unregister(this);
-
     internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 }
 

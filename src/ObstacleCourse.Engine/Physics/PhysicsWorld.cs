@@ -8,7 +8,7 @@ namespace ObstacleCourse.Engine;
 /// queries against them, and on every fixed step the motion of dynamic bodies and the contact calls.
 /// Queries and moves always see the poses as they are at the time of the call.
 /// </summary>
-public sealed partial class PhysicsWorld : IPoseListener
+public sealed partial class PhysicsWorld : IPoseListener, IComponentSystem
 {
     /// <summary>Default edge of a broad-phase grid cell, in world units.</summary>
     public const float DefaultCellSize = 4f;
@@ -223,6 +223,30 @@ public sealed partial class PhysicsWorld : IPoseListener
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---------------------------------------------------------------- registration
+
+    void IComponentSystem.Join(Behaviour component)
+    {
+        if (component is Collider collider)
+        {
+            Register(collider);
+        }
+        else
+        {
+            Register((Rigidbody)component);
+        }
+    }
+
+    void IComponentSystem.Leave(Behaviour component)
+    {
+        if (component is Collider collider)
+        {
+            Unregister(collider);
+        }
+        else
+        {
+            Unregister((Rigidbody)component);
+        }
+    }
 
     internal void Register(Collider c)
     {

@@ -146,10 +146,6 @@ public sealed class Rigidbody : Behaviour
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
         AddForce(Transform.TransformDirection(force), mode);
 
-    protected internal override void OnEnable() => Engine.Physics.Register(this);
-
-    protected internal override void OnDisable() => Engine.Physics.Unregister(this);
-
     /// <summary>The velocity for this step: gravity and the forces added since the last step, less the frozen axes.</summary>
     internal Vector3 TakeStepVelocity(Vector3 gravity, float dt)
     {

@@ -81,13 +81,7 @@ public sealed class RouteMover : Behaviour
     /// <summary>Whether a <see cref="RouteMode.Once"/> route has been walked to its end.</summary>
     public bool Finished => _finished;
 
-    protected internal override void OnEnable() => Engine.Routes.Add(this);
-
-    protected internal override void OnDisable()
-    {
-        Engine.Routes.Remove(this);
-        moving = false;
-    }
+    protected internal override void OnDisable() => moving = false;
 
     /// <summary>One frame of the route, called by the route system.</summary>
     internal void Advance(float dt)

@@ -92,10 +92,6 @@ public sealed class TimelinePlayer : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => Engine.Timelines.Add(this);
-
-    protected internal override void OnDisable() => Engine.Timelines.Remove(this);
-
     internal void Advance(float delta)
     {
         if (State != TimelineState.Playing)

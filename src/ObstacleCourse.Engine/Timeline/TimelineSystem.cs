@@ -1,26 +1,16 @@
 namespace ObstacleCourse.Engine;
 
 /// <summary>
-/// Advances the enabled timeline players once per frame, in the timers phase after the tweens, on the game
-/// clock (they stand still at time scale 0). Players advance in the order they were enabled.
+/// Advances the enabled timeline players once per frame, in the motion phase after the tweens, on the game
+/// clock (they stand still at time scale 0). Players advance in the order they were enabled; a stopped handler
+/// that enables or disables players changes only the next frame's pass.
 /// </summary>
-public sealed class TimelineSystem
+public sealed class TimelineSystem : ComponentSystem<TimelinePlayer>
 {
-    private readonly GameEngine _engine;
-    private readonly EnabledList<TimelinePlayer> _players = new();
-
     internal TimelineSystem(GameEngine engine)
+        : base(engine, MemberOrder.Enabled)
     {
-        _engine = engine;
     }
 
-    /// <summary>Enabled players, playing or not.</summary>
-    public int Count => _players.Count;
-
-    internal void Add(TimelinePlayer player) => _players.Add(player);
-
-    internal void Remove(TimelinePlayer player) => _players.Remove(player);
-
-    // A stopped handler may enable or disable players; the step works on the list as it was.
-    internal void Advance() => _players.Step(_engine.Time.DeltaTime, static (player, delta) => player.Advance(delta));
+    private protected override void Advance(TimelinePlayer member, float delta) => member.Advance(delta);
 }

@@ -166,10 +166,10 @@ public class EngineServicesTests
     {
         var engine = new GameEngine();
         var ran = new List<string>();
-        engine.AddFrameHook(EnginePhase.Timers, 10, () => ran.Add("tweens late"));
-        engine.AddFrameHook(EnginePhase.Timers, 0, () => ran.Add("a"));
-        engine.AddFrameHook(EnginePhase.Timers, 0, () => ran.Add("b"));
-        engine.AddFrameHook(EnginePhase.Timers, -5, () => throw new InvalidOperationException("hook failed"));
+        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("timelines"), () => ran.Add("tweens late"));
+        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () => ran.Add("a"));
+        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () => ran.Add("b"));
+        engine.AddFrameHook(EnginePhase.Motion, FramePlace.First, () => throw new InvalidOperationException("hook failed"));
 
         engine.Step(0.1f);
 

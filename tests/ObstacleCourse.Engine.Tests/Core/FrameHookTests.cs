@@ -10,16 +10,16 @@ public class FrameHookTests
         var game = new TestGame();
         var calls = new List<string>();
         bool added = false;
-        game.Engine.AddFrameHook(EnginePhase.Timers, 0, () =>
+        game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () =>
         {
             calls.Add($"first@{game.Engine.Time.FrameCount}");
             if (!added)
             {
                 added = true;
-                game.Engine.AddFrameHook(EnginePhase.Timers, -1, () => calls.Add($"early@{game.Engine.Time.FrameCount}"));
+                game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.Before("tweens"), () => calls.Add($"early@{game.Engine.Time.FrameCount}"));
             }
         });
-        game.Engine.AddFrameHook(EnginePhase.Timers, 5, () => calls.Add($"last@{game.Engine.Time.FrameCount}"));
+        game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.Before("timelines"), () => calls.Add($"last@{game.Engine.Time.FrameCount}"));
 
         game.Step(2);
 

@@ -20,7 +20,7 @@ public class FrameOrderTests
         { "Keeper.Update", 10 },
         { "Keeper.routine", 11 },
         { "Keeper.Ping", 12 },
-        { "hook Timers", 13 },
+        { "hook Motion", 13 },
         { "Keeper.LateUpdate", 14 },
         { "hook AfterLateUpdate", 15 },
         { "Keeper.end of frame", 16 },
@@ -58,7 +58,7 @@ public class FrameOrderTests
         var journal = new Journal(engine);
         foreach (var phase in Enum.GetValues<EnginePhase>())
         {
-            engine.AddFrameHook(phase, 0, () => journal.Add($"hook {phase}"));
+            engine.AddFrameHook(phase, FramePlace.Last, () => journal.Add($"hook {phase}"));
         }
 
         game.AddScene("A", s =>

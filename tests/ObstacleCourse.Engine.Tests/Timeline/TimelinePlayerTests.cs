@@ -157,13 +157,13 @@ public class TimelinePlayerTests
     }
 
     [Fact]
-    public void Timelines_advance_in_the_timers_phase_after_the_tweens()
+    public void Timelines_advance_in_the_motion_phase_after_the_tweens()
     {
         var player = LoadPlayer(10f);
         double seenBefore = -1;
         double seenAfter = -1;
-        _game.Engine.AddFrameHook(EnginePhase.Timers, 0, () => seenBefore = player.PlaybackTime);
-        _game.Engine.AddFrameHook(EnginePhase.Timers, FrameOrder.Timelines + 1, () => seenAfter = player.PlaybackTime);
+        _game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.Before("timelines"), () => seenBefore = player.PlaybackTime);
+        _game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("timelines"), () => seenAfter = player.PlaybackTime);
         double lateUpdateSaw = -1;
         player.GameObject.AddComponent<LateReader>(r => r.Read = () => lateUpdateSaw = player.PlaybackTime);
 
