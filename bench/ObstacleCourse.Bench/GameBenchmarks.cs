@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using ObstacleCourse.Host;
 using ObstacleCourse.Scenes;
 
 namespace EngineBench;
@@ -33,8 +32,7 @@ public class DemoPlayThroughBenchmark
     public int PlayDemo() => Play(TextWriter.Null);
 
     /// <summary>One run printing to <paramref name="output"/>; returns the host's exit code.</summary>
-    public int Play(TextWriter output) =>
-        HostApp.Run(["play", "--fresh", "--save-dir", _saves, "--content", BundledContent.Folder], output, output);
+    public int Play(TextWriter output) => DemoPlayThrough.Play(_saves, output);
 }
 
 /// <summary>

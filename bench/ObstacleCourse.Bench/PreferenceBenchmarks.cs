@@ -1,6 +1,5 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using ObstacleCourse.Engine;
+using ObstacleCourse.Scenes;
 
 namespace EngineBench;
 
@@ -12,51 +11,20 @@ namespace EngineBench;
 [MemoryDiagnoser]
 public class PreferenceSaveBenchmark
 {
-    private string _folder = null!;
-    private string _file = null!;
-    private PreferenceStore _store = null!;
-    private int _saves;
+    private PreferenceFile _file = null!;
 
     [Params(500, 10_000)]
     public int Keys { get; set; } = 500;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        _folder = Path.Combine(Path.GetTempPath(), "oc-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
-        _file = Path.Combine(_folder, "prefs.json");
-        _store = new GameEngine().UsePreferences(_file);
-        for (int i = 0; i < Keys; i++)
-        {
-            string key = string.Create(CultureInfo.InvariantCulture, $"Level_{i % 8}_Checkpoint_{i}_Pos");
-            switch (i % 3)
-            {
-                case 0:
-                    _store.SetInt(key, i);
-                    break;
-                case 1:
-                    _store.SetFloat(key, i * 0.37f);
-                    break;
-                default:
-                    _store.SetString(key, "{\"x\":12.5,\"y\":0.6,\"z\":-3.25}");
-                    break;
-            }
-        }
-
-        _store.Save();
-    }
+    public void Setup() => _file = new PreferenceFile(Keys);
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+    public void Cleanup() => _file.Dispose();
 
     [Benchmark(Description = "Preference save, one key changed")]
-    public bool Save()
-    {
-        _store.SetInt("Gold", ++_saves);
-        return _store.Save();
-    }
+    public bool Save() => _file.SaveOneChange();
 
     [Benchmark(Description = "Preference load")]
-    public int Load() => new PreferenceStore(_file).Keys.Count;
+    public int Load() => _file.Load();
 }

@@ -26,16 +26,15 @@ public class QueryBenchmarks
         var engine = BenchScenes.Colliders(Colliders);
         _physics = engine.Physics;
 
-        // Among the colliders, half way into the first rows, where any level size has the same neighbours.
-        _at = new Vector3(62f, 0.5f, 62f);
+        _at = BenchScenes.QueryPoint;
         OverlapSphere();
         Raycast();
     }
 
     [Benchmark(Description = "Sphere overlap, radius 3")]
-    public int OverlapSphere() => _physics.OverlapSphere(_at, 3f, _hits);
+    public int OverlapSphere() => _physics.OverlapSphere(_at, BenchScenes.QueryRadius, _hits);
 
     /// <summary>Between two rows of blocks, so the ray walks its whole length past ten blocks on each side.</summary>
     [Benchmark(Description = "Ray cast, 40 m between two rows (no hit)")]
-    public bool Raycast() => _physics.Raycast(_at, Vector3.UnitX, out _, 40f);
+    public bool Raycast() => _physics.Raycast(_at, Vector3.UnitX, out _, BenchScenes.QueryRayLength);
 }

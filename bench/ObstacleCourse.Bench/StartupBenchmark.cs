@@ -49,7 +49,7 @@ public class StartupBenchmark
     public int NativeFirstScene() => Run(new ProcessStartInfo(_nativeHost), FirstSceneArguments());
 
     private string[] FirstSceneArguments() =>
-        ["play", "--fresh", "--save-dir", _folder, "--script", _script, "--content", BundledContent.Folder];
+        ["play", "--fresh", "--save-dir", _folder, "--script", _script, "--content", BenchContent.Folder];
 
     /// <summary>The host beside this program, else the one its own build left in the source tree.</summary>
     public static string HostProgram
@@ -63,7 +63,7 @@ public class StartupBenchmark
         }
     }
 
-    private static string SourceTree => Path.GetDirectoryName(BundledContent.Folder)!;
+    private static string SourceTree => Path.GetDirectoryName(BenchContent.Folder)!;
 
     /// <summary>
     /// Publishes the native host of the source tree into the folder and returns its program. An analysis warning

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Game.Player;
 
 namespace ObstacleCourse.Scenes;
@@ -73,6 +74,18 @@ public static class BenchScenes
         run.Frames(2400);
         return run;
     }
+
+    /// <summary>
+    /// Where the query benchmarks ask among the <see cref="Colliders"/>: half way into the first rows, where any level
+    /// size has the same neighbours.
+    /// </summary>
+    public static readonly Vector3 QueryPoint = new(62f, 0.5f, 62f);
+
+    /// <summary>The sphere of the ground check at <see cref="QueryPoint"/>.</summary>
+    public const float QueryRadius = 3f;
+
+    /// <summary>The ray from <see cref="QueryPoint"/> along +X, between two rows: it walks its whole length past ten blocks on each side.</summary>
+    public const float QueryRayLength = 40f;
 
     /// <summary>An engine with <paramref name="count"/> box colliders on a 4 m grid (the same density at any count).</summary>
     public static GameEngine Colliders(int count)
@@ -163,6 +176,8 @@ public static class BenchScenes
 
     private static ThirdPersonController Player(GameEngine engine)
     {
+        // The touch controls the player reads are named by the shipped content.
+        engine.Input.UseMap(ContentPack.ReadInputMap(BenchContent.Folder));
         var camera = engine.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
         var follow = camera.AddComponent<FollowCamera>();

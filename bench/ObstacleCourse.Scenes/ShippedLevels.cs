@@ -37,11 +37,11 @@ public sealed class ShippedLevel
     public string Saves { get; }
 
     /// <summary>Build indices of the bundled levels.</summary>
-    public static IReadOnlyList<int> Levels { get; } = Enumerable.Range(2, GameContent.Load(BundledContent.Folder).Build.Count - 2).ToList();
+    public static IReadOnlyList<int> Levels { get; } = Enumerable.Range(2, GameContent.Load(BenchContent.Folder).Build.Count - 2).ToList();
 
     public static ShippedLevel Start(int buildIndex, bool run = false, double settleSeconds = 5)
     {
-        string content = BundledContent.Folder;
+        string content = BenchContent.Folder;
         string saves = Path.Combine(Path.GetTempPath(), "oc-bench-level-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(saves);
 
@@ -49,11 +49,8 @@ public sealed class ShippedLevel
         var engine = new GameEngine(new EngineOptions { Seed = 1 });
         var log = new ScriptLog();
         engine.Log.AddSink(log);
-        engine.UsePreferences(Path.Combine(saves, PlaySession.PreferenceFileName));
-        ServiceProfileHook.Apply(engine, ServiceProfileHook.Load(ServiceProfileHook.BundledDefault(content)));
-        GameContent.Load(content).InstallInto(engine);
-        engine.Scenes.LoadScene(0);
-        engine.Step(Frame);
+        GameBoot.UseSaveFolder(engine, saves);
+        GameBoot.Start(engine, GameContent.Load(content), ServiceProfileHook.Load(ServiceProfileHook.BundledDefault(content)), Frame);
 
         string moves = run ? "hold Vertical 1\nhold \"Mouse X\" 1\n" : "";
         string script = string.Join('\n',
@@ -61,7 +58,7 @@ public sealed class ShippedLevel
             "wait-log \"Scene loaded: MainMenu\" 10",
             FormattableString.Invariant($"load {buildIndex}"),
             moves + FormattableString.Invariant($"wait {settleSeconds}"));
-        var result = ScriptRunner.Run(ScriptParser.Default.Parse(script, "bench"), new ScriptContext(engine, log, TextWriter.Null), Frame, null);
+        var result = ScriptRunner.Run(ScriptParser.Default.Parse(script, "bench", engine.Input.Map), new ScriptContext(engine, log, TextWriter.Null), Frame, null);
         if (!result.Succeeded)
         {
             throw new InvalidOperationException($"level {buildIndex} did not start: {result.Describe()}");

@@ -40,7 +40,6 @@ internal sealed record PlayOptions
 /// </summary>
 internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWriter error, ScriptParser? parser = null)
 {
-    public const string PreferenceFileName = "prefs.json";
     public const string DemoScript = "scripts/demo.txt";
 
     private static readonly string[] Balances = ["Gold", "Diamonds", "Keys"];
@@ -120,9 +119,21 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         string path = options.Script ?? Path.Combine(content, DemoScript);
         // The name every message about the script gives it, kept one line whatever the path holds.
         string shown = MessageText.OneLine(options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}");
+        InputMap input;
         try
         {
-            return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown);
+            // The script's axes and buttons are the content's: its input names are read before the script is.
+            input = ContentPack.ReadInputMap(content);
+        }
+        catch (SceneDataException e)
+        {
+            BadInput(e.Message);
+            return null;
+        }
+
+        try
+        {
+            return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown, input);
         }
         catch (ScriptParseException e)
         {
@@ -153,7 +164,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         engine.Log.AddSink(new ConsoleLogSink(output));
         engine.Log.AddSink(log);
 
-        var prefs = engine.UsePreferences(Path.Combine(saveDir, PreferenceFileName));
+        var prefs = GameBoot.UseSaveFolder(engine, saveDir);
         var before = prefs.Snapshot();
         if (options.Fresh)
         {
@@ -171,12 +182,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
             engine.Device.SystemMemorySize = memory;
         }
 
-        ServiceProfileHook.Apply(engine, profile);
-        pack.InstallInto(engine);
-
         float frameTime = 1f / options.Fps;
-        engine.Scenes.LoadScene(0);
-        engine.Step(frameTime);
+        GameBoot.Start(engine, pack, profile, frameTime);
         var result = ScriptRunner.Run(program, new ScriptContext(engine, log, output), frameTime, options.Seconds);
         engine.Shutdown();
 

@@ -3,7 +3,6 @@ using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game;
 using ObstacleCourse.Game.Ads;
 using ObstacleCourse.Host;
-using ObstacleCourse.Services;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Host.Tests;
@@ -36,8 +35,7 @@ public sealed class AdsConsentFirstControllerTests : IDisposable
         var game = new TestGame(frameTime: 0.05f);
         var prefs = game.Engine.UsePreferences(PrefsPath, _phone);
         stored?.Invoke(prefs);
-        PlatformServices.Attach(game.Engine);
-        GameContent.Load(BundledContent.Folder).InstallInto(game.Engine);
+        GameBoot.Install(game.Engine, GameContent.Load(BundledContent.Folder));
         return game;
     }
 

@@ -54,7 +54,7 @@ public class BadInputPropertyTests
         {
             try
             {
-                ScriptParser.Default.Parse(text, "t.txt");
+                ScriptParser.Default.Parse(text, "t.txt", BundledContent.Input);
             }
             catch (ScriptParseException e)
             {

@@ -1,6 +1,5 @@
 using ObstacleCourse.Game;
 using ObstacleCourse.Host;
-using ObstacleCourse.Services;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Host.Tests;
@@ -16,8 +15,7 @@ public abstract class BundledGameTests : IDisposable
     protected BundledGameTests()
     {
         GameStatics.ResetAll();
-        PlatformServices.Attach(_game.Engine);
-        GameContent.Load(BundledContent.Folder).InstallInto(_game.Engine);
+        GameBoot.Install(_game.Engine, GameContent.Load(BundledContent.Folder));
     }
 
     public void Dispose()

@@ -67,7 +67,7 @@ public sealed class DemoRunTests : IDisposable
             Assert.DoesNotContain("ERROR", run.Output, StringComparison.Ordinal);
         }
 
-        Assert.Contains("\"ConsentAd\": {\"int\":1}", File.ReadAllText(Path.Combine(_folder.Saves, PlaySession.PreferenceFileName)), StringComparison.Ordinal);
+        Assert.Contains("\"ConsentAd\": {\"int\":1}", File.ReadAllText(Path.Combine(_folder.Saves, GameBoot.PreferenceFileName)), StringComparison.Ordinal);
     }
 
     [Fact]

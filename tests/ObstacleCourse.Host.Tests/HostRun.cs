@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Host;
 using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.TestSupport;
@@ -23,7 +25,7 @@ internal sealed partial record HostRun(int ExitCode, string Output, string Error
         var run = new HostRun(code, output.ToString(), error.ToString());
         if (args is ["play", ..])
         {
-            run.Watch(ScriptOf(args), ScriptParser.Default);
+            run.Watch(ScriptOf(args), ScriptParser.Default, ContentOf(args));
         }
 
         return run;
@@ -36,7 +38,7 @@ internal sealed partial record HostRun(int ExitCode, string Output, string Error
         var error = new StringWriter { NewLine = "\n" };
         int code = new PlaySession(options, output, error, parser).Run();
         var run = new HostRun(code, output.ToString(), error.ToString());
-        run.Watch(options.Script!, parser);
+        run.Watch(options.Script!, parser, options.Content ?? BundledContent.Folder);
         return run;
     }
 
@@ -60,17 +62,22 @@ internal sealed partial record HostRun(int ExitCode, string Output, string Error
             return args[at + 1];
         }
 
-        int content = Array.IndexOf(args, "--content");
-        return Path.Combine(content >= 0 && content + 1 < args.Length ? args[content + 1] : BundledContent.Folder, PlaySession.DemoScript);
+        return Path.Combine(ContentOf(args), PlaySession.DemoScript);
     }
 
-    private void Watch(string script, ScriptParser parser) =>
-        FailOnLoggedErrorsAttribute.Watch(() => CheckErrors(script, parser));
+    private static string ContentOf(string[] args)
+    {
+        int content = Array.IndexOf(args, "--content");
+        return content >= 0 && content + 1 < args.Length ? args[content + 1] : BundledContent.Folder;
+    }
 
-    private string? CheckErrors(string script, ScriptParser parser)
+    private void Watch(string script, ScriptParser parser, string content) =>
+        FailOnLoggedErrorsAttribute.Watch(() => CheckErrors(script, parser, content));
+
+    private string? CheckErrors(string script, ScriptParser parser, string content)
     {
         var errors = LoggedErrors.ToList();
-        var declared = errors.Count > 0 ? DeclaredBy(script, parser) : [];
+        var declared = errors.Count > 0 ? DeclaredBy(script, parser, content) : [];
         var problems = errors
             .Where(line => !declared.Concat(_expectedErrors).Any(text => line.Contains(text, StringComparison.Ordinal)))
             .Select(line => $"unexpected error in the host's output: {line}")
@@ -82,13 +89,13 @@ internal sealed partial record HostRun(int ExitCode, string Output, string Error
     }
 
     // Read only when the run printed errors, that is when it played: a script the host refused may be a device.
-    private static List<string> DeclaredBy(string script, ScriptParser parser)
+    private static List<string> DeclaredBy(string script, ScriptParser parser, string content)
     {
         try
         {
-            return [.. parser.Parse(File.ReadAllText(script), script).DeclaredErrors.Select(d => d.Text)];
+            return [.. parser.Parse(File.ReadAllText(script), script, ContentPack.ReadInputMap(content)).DeclaredErrors.Select(d => d.Text)];
         }
-        catch (Exception e) when (e is ScriptParseException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ScriptParseException or SceneDataException or IOException or UnauthorizedAccessException)
         {
             return [];
         }
@@ -104,7 +111,7 @@ internal static class SavedFiles
     /// <summary>The int entries of the preference file that runs on <see cref="TempFolder.Saves"/> wrote; other kinds are left out.</summary>
     public static IReadOnlyDictionary<string, int> SavedInts(this TempFolder folder)
     {
-        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder.Saves, PlaySession.PreferenceFileName)));
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder.Saves, GameBoot.PreferenceFileName)));
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var entry in saved.RootElement.GetProperty("entries").EnumerateObject())
         {

@@ -7,7 +7,6 @@ using ObstacleCourse.Game.Economy;
 using ObstacleCourse.Game.Level;
 using ObstacleCourse.Game.Player;
 using ObstacleCourse.Host;
-using ObstacleCourse.Services;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Host.Tests;
@@ -36,8 +35,7 @@ public sealed class LevelContentTests : IDisposable
     public LevelContentTests()
     {
         GameStatics.ResetAll();
-        PlatformServices.Attach(_game.Engine);
-        GameContent.Load(Content).InstallInto(_game.Engine);
+        GameBoot.Install(_game.Engine, GameContent.Load(Content));
     }
 
     public static TheoryData<int> Levels => [2, 3, 4, 5, 6, 7, 8];

@@ -29,8 +29,7 @@ public sealed class LevelDeathScreenContentTests : IDisposable
     {
         GameStatics.ResetAll();
         string content = BundledContent.Folder;
-        var services = PlatformServices.Attach(_game.Engine, ServiceBackendProfile.FromFile(Path.Combine(content, "services", "default.json")));
-        GameContent.Load(content).InstallInto(_game.Engine);
+        var services = GameBoot.Install(_game.Engine, GameContent.Load(content), ServiceBackendProfile.FromFile(Path.Combine(content, "services", "default.json")));
         services.Recorder.Recorded += r =>
         {
             if (r.Service is ServiceNames.Mediation or ServiceNames.DirectAds && r.Call[(r.Call.LastIndexOf('.') + 1)..].StartsWith("Show", StringComparison.Ordinal))

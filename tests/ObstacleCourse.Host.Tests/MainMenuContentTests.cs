@@ -5,7 +5,6 @@ using ObstacleCourse.Game.Economy;
 using ObstacleCourse.Game.Level;
 using ObstacleCourse.Game.UI;
 using ObstacleCourse.Host;
-using ObstacleCourse.Services;
 using ObstacleCourse.Services.Backend;
 using ObstacleCourse.TestSupport;
 
@@ -21,7 +20,7 @@ public sealed class MainMenuContentTests : IDisposable
     public MainMenuContentTests()
     {
         GameStatics.ResetAll();
-        GameContent.Load(Content).InstallInto(_game.Engine);
+        GameBoot.Install(_game.Engine, GameContent.Load(Content), ServiceBackendProfile.FromFile(Path.Combine(Content, "services", "default.json")));
     }
 
     public void Dispose() => GameStatics.ResetAll();
@@ -162,7 +161,6 @@ public sealed class MainMenuContentTests : IDisposable
     [Fact]
     public void The_sixth_level_opens_only_after_a_rewarded_video()
     {
-        PlatformServices.Attach(_game.Engine, ServiceBackendProfile.FromFile(Path.Combine(Content, "services", "default.json")));
         // The first start's app-open ad has closed by the time the player reaches the level list.
         _game.Load(0).RunFor(3).Load(1).RunFor(3);
         Click("Canvas/MainMenuPanel/PlayButton");

@@ -1,3 +1,4 @@
+using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Game;
 using ObstacleCourse.TestSupport;
 
@@ -32,6 +33,7 @@ public sealed class PlayerScriptCommandTests : IDisposable
         _folder.Write("content/build.json", """{ "scenes": [ { "name": "Empty", "file": "scenes/Empty.json" }, { "name": "Yard", "file": "scenes/Yard.json" } ] }""");
         _folder.Write("content/scenes/Empty.json", """{ "objects": [] }""");
         _folder.Write("content/scenes/Yard.json", Yard);
+        _folder.Write("content/input.json", File.ReadAllText(Path.Combine(BundledContent.Folder, ContentPack.InputMapFile)));
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Host.Scripting;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Host.Tests;
 
@@ -30,7 +31,7 @@ public class ScriptParserTests
     [InlineData("if-log \"Scene loaded\" expect-error \"not found\"", "t.txt:1: if-log cannot run expect-error")]
     public void A_bad_line_is_reported_with_its_line_number(string script, string expected)
     {
-        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt"));
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt", BundledContent.Input));
 
         Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
     }
@@ -61,7 +62,7 @@ public class ScriptParserTests
         {
             string script = "wait 1\n" + string.Format(CultureInfo.InvariantCulture, template, digits);
 
-            var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt"));
+            var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt", BundledContent.Input));
 
             Assert.StartsWith("t.txt:2: ", Assert.Single(error.Problems), StringComparison.Ordinal);
         }
@@ -70,7 +71,7 @@ public class ScriptParserTests
     [Fact]
     public void Every_bad_line_of_a_script_is_reported_at_once()
     {
-        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse("wait x\nwait 1\nshake phone\n", "t.txt"));
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse("wait x\nwait 1\nshake phone\n", "t.txt", BundledContent.Input));
 
         Assert.Equal(["t.txt:1", "t.txt:3"], error.Problems.Select(p => p[..p.IndexOf(": ", StringComparison.Ordinal)]));
     }
@@ -86,7 +87,8 @@ public class ScriptParserTests
             wait-log "say \"hi\" # not a comment" 4
             focus lost
             """,
-            "t.txt");
+            "t.txt",
+            BundledContent.Input);
 
         Assert.Equal(
             [(1, "click?", new[] { "Canvas/Consent Panel/Accept", "3" }), (3, "wait-log", ["say \"hi\" # not a comment", "4"]), (4, "focus", ["lost"])],
@@ -99,7 +101,7 @@ public class ScriptParserTests
         var shaken = new List<string>();
         var parser = new ScriptParser([.. ScriptCommands.All, new ScriptCommand("shake", "shake <what>", l => ScriptSteps.Now(_ => shaken.Add(l.Text(0))))]);
 
-        var program = parser.Parse("shake phone", "t.txt");
+        var program = parser.Parse("shake phone", "t.txt", BundledContent.Input);
         program.Steps[0].Step.Advance(null!);
 
         Assert.Equal(["phone"], shaken);
@@ -109,7 +111,7 @@ public class ScriptParserTests
     public void A_command_that_throws_fails_the_run_at_its_line_instead_of_ending_the_host()
     {
         var parser = new ScriptParser([.. ScriptCommands.All, new ScriptCommand("boom", "boom", _ => ScriptSteps.Now(_ => throw new InvalidOperationException("no input device")))]);
-        var program = parser.Parse("wait 0.1\nboom\nwait 1", "t.txt");
+        var program = parser.Parse("wait 0.1\nboom\nwait 1", "t.txt", BundledContent.Input);
 
         var result = ScriptRunner.Run(program, new ScriptContext(new GameEngine(), new ScriptLog(), TextWriter.Null), 1f / 60f, null);
 

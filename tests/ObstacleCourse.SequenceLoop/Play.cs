@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using ObstacleCourse.Engine;
-using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game;
 using ObstacleCourse.Services;
@@ -26,8 +25,7 @@ internal sealed class Play : ILogSink
         Game.Engine.Log.AddSink(this);
         Game.Engine.UsePreferences(preferenceFile);
         PlatformServices.Attach(Game.Engine);
-        var catalog = new ComponentCatalog(typeof(PlatformServices).Assembly, typeof(GameStatics).Assembly);
-        ContentPack.Load(contentFolder, catalog).InstallInto(Game.Engine);
+        GameContent.Load(contentFolder).InstallInto(Game.Engine);
         Game.Load(MenuScene).Step();
     }
 

@@ -1,5 +1,7 @@
 using ObstacleCourse.Services.Store;
 
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Services.Tests;
 
 public class ProfileTests
@@ -13,16 +15,7 @@ public class ProfileTests
         "ShowPrice", "InterMaxMissAdmob", "InterAdmobMissMax", "RewardedMaxMissAdmob", "RewardedAdmobMissMax", "CoinAddOpen",
     ];
 
-    public static string ContentPath(string file)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ObstacleCourse.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root"), "content", "services", file);
-    }
+    public static string ContentPath(string file) => Path.Combine(BundledContent.Folder, "services", file);
 
     [Theory]
     [InlineData("default.json")]
@@ -81,6 +74,14 @@ public class ProfileTests
         Assert.Equal(0.2, profile.OnlineServices.InitDelaySeconds);
     }
 
+    [Fact]
+    public void A_name_written_in_the_profile_is_passed_over_as_the_file_names_it()
+    {
+        var profile = ServiceBackendProfile.FromJson("""{ "name": 5, "NAME": [1, {}], "adDisplaySeconds": 2 }""", "named.json");
+
+        Assert.Equal(("named.json", 2.0), (profile.Name, profile.AdDisplaySeconds));
+    }
+
     [Theory]
     [InlineData("{ \"mediation\": ", "line 1")]
     [InlineData("{ \"adDisplaySecond\": 3 }", "$.adDisplaySecond (line 1): unknown setting")]
@@ -116,6 +117,11 @@ public class ProfileTests
     [InlineData("{\n  \"adDisplaySeconds\": nan,\n  \"mediation\": {\n  }\n}\n", "broken.json", "Service profile 'broken.json' is invalid: $.adDisplaySeconds (line 2): an invalid JSON literal. Expected the literal 'null'.")]
     [InlineData("{\n  \"adDisplaySeconds\": 1,\n  \"bad\\nname\": 2\n}", "broken.json", "Service profile 'broken.json' is invalid: $['bad\\u000Aname'] (line 3): unknown setting (check its spelling).")]
     [InlineData("null", "two\nlines.json", "Service profile 'two\\u000Alines.json' is invalid: the document is empty (null).")]
+    [InlineData("{ \"mediation\": { \"ads\": [ {}, { \"then\": { \"revenue\": \"x\" } } ] } }", "b.json", "Service profile 'b.json' is invalid: $.mediation.ads[1].then.revenue (line 1): The JSON value could not be converted to System.Double.")]
+    [InlineData("{ \"mediation\": { \"ads\": [ {}, } ] } }", "b.json", "Service profile 'b.json' is invalid: $.mediation.ads[1] (line 1): '}' is an invalid start of a value.")]
+    [InlineData("{ \"store\": { \"update\": { \"available\": tru } } }", "b.json", "Service profile 'b.json' is invalid: $.store.update.available (line 1): an invalid JSON literal. Expected the literal 'true'.")]
+    [InlineData("{\n  \"adDisplaySeconds\": 1\n  \"mediation\": {}\n}", "b.json", "Service profile 'b.json' is invalid: $ (line 3): '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
+    [InlineData("{ \"mediation\": ", "b.json", "Service profile 'b.json' is invalid: $.mediation (line 1): Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed.")]
     public void A_refused_profile_is_one_line_whatever_its_text_and_names_hold(string json, string name, string expected)
     {
         var e = Assert.Throws<ServiceProfileException>(() => ServiceBackendProfile.FromJson(json, name));

@@ -8,26 +8,34 @@ public enum CursorLockMode
 }
 
 /// <summary>
-/// The touch controls as the game reads them: named axes ("Horizontal", "Vertical", "Mouse X", "Mouse Y") and
-/// named buttons ("Jump", "Sprint"). Whatever feeds them (the host's script, a test, an on-screen control) writes
+/// The touch controls as the game reads them: named axes and named buttons, the names those of the
+/// <see cref="InputMap"/> the content gives (<see cref="UseMap"/>). Whatever feeds them (the host's script, a test, an on-screen control) writes
 /// between or during frames; the values are taken at the start of each frame, so every reader in a frame sees
 /// the same input. A button press that starts and ends between two frames still counts as going down once.
 /// </summary>
 public sealed class InputState
 {
-    public static readonly IReadOnlyList<string> AxisNames = ["Horizontal", "Vertical", "Mouse X", "Mouse Y"];
-    public static readonly IReadOnlyList<string> ButtonNames = ["Jump", "Sprint"];
-
     private readonly EngineLog _log;
-    private readonly Axis[] _axes;
-    private readonly Button[] _buttons;
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
+    private Axis[] _axes = [];
+    private Button[] _buttons = [];
 
     internal InputState(EngineLog log)
     {
         _log = log;
-        _axes = AxisNames.Select(n => new Axis(n)).ToArray();
-        _buttons = ButtonNames.Select(n => new Button(n)).ToArray();
+    }
+
+    /// <summary>The names this input answers to; none until the content's map is given.</summary>
+    public InputMap Map { get; private set; } = InputMap.Empty;
+
+    /// <summary>Answers to the map's axes and buttons from now on, every one of them at rest.</summary>
+    public void UseMap(InputMap map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        Map = map;
+        _axes = [.. map.Axes.Select(n => new Axis(n))];
+        _buttons = [.. map.Buttons.Select(n => new Button(n))];
+        _reportedUnknown.Clear();
     }
 
     public CursorLockMode CursorLockState { get; set; } = CursorLockMode.None;
@@ -52,7 +60,7 @@ public sealed class InputState
     {
         if (FindAxis(name) is not { } axis)
         {
-            _log.Error($"[Input] Unknown axis \"{name}\"; known axes: {string.Join(", ", AxisNames)}");
+            _log.Error($"[Input] Unknown axis \"{name}\"; known axes: {string.Join(", ", Map.Axes)}");
             return false;
         }
 
@@ -186,7 +194,7 @@ public sealed class InputState
         var button = FindButton(name);
         if (button is null)
         {
-            _log.Error($"[Input] Unknown button \"{name}\"; known buttons: {string.Join(", ", ButtonNames)}");
+            _log.Error($"[Input] Unknown button \"{name}\"; known buttons: {string.Join(", ", Map.Buttons)}");
         }
 
         return button;

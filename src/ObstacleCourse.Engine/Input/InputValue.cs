@@ -49,22 +49,24 @@ public sealed class InputValue
     public override string ToString() => Fmt.Vec(_vector) + (isPressed ? " pressed" : string.Empty);
 }
 
-/// <summary>The action-based input: each action is delivered as the message "On" + action name to the target object's components.</summary>
+/// <summary>
+/// The action-based input: each action is delivered as the message "On" + action name to the target object's
+/// components. The actions are those of the target engine's <see cref="InputMap"/>.
+/// </summary>
 public static class InputActions
 {
-    public static readonly IReadOnlyList<string> Names = ["Move", "Look", "Jump", "Sprint"];
-
-    /// <summary>Delivers a stick action ("Move", "Look") to every component of the object that handles it.</summary>
+    /// <summary>Delivers a stick action (such as "Move" or "Look") to every component of the object that handles it.</summary>
     public static void Send(SceneObject target, string action, Vector2 value) => Deliver(target, action, new InputValue(value));
 
-    /// <summary>Delivers a button action ("Jump", "Sprint") to every component of the object that handles it.</summary>
+    /// <summary>Delivers a button action (such as "Jump" or "Sprint") to every component of the object that handles it.</summary>
     public static void Send(SceneObject target, string action, bool pressed) => Deliver(target, action, new InputValue(pressed));
 
     private static void Deliver(SceneObject target, string action, InputValue value)
     {
-        if (!Names.Contains(action))
+        var actions = target.Engine.Input.Map.Actions;
+        if (!actions.Contains(action))
         {
-            target.Engine.Log.Error($"[Input] Unknown input action \"{action}\"; known actions: {string.Join(", ", Names)}");
+            target.Engine.Log.Error($"[Input] Unknown input action \"{action}\"; known actions: {string.Join(", ", actions)}");
             return;
         }
 

@@ -7,12 +7,13 @@ namespace ObstacleCourse.Engine.SceneData;
 public sealed record BuildEntry(int Index, string Name, string File);
 
 /// <summary>
-/// The game's content folder: <c>build.json</c> (the scenes by build index), <c>assets/</c> (clips, templates) and
-/// the scene files. <see cref="Load"/> reads and checks all of it, so a problem shows before anything runs.
+/// The game's content folder: <c>build.json</c> (the scenes by build index), <c>input.json</c> (the names of the
+/// touch controls and input actions), <c>assets/</c> (clips, templates) and the scene files. <see cref="Load"/> reads and checks all of it, so a problem shows before anything runs.
 /// </summary>
 public sealed class ContentPack
 {
     public const string BuildListFile = "build.json";
+    public const string InputMapFile = "input.json";
     public const string ClipListFile = "assets/clips.json";
     public const string MaterialListFile = "assets/materials.json";
     public const string AvatarListFile = "assets/avatars.json";
@@ -38,6 +39,9 @@ public sealed class ContentPack
     public IReadOnlyList<BuildEntry> Build { get; }
 
     public AssetCatalog Assets { get; } = new();
+
+    /// <summary>The names the game's input answers to.</summary>
+    public InputMap Input { get; private set; } = InputMap.Empty;
 
     /// <summary>The scene files, by build index.</summary>
     public IReadOnlyList<SceneFile> Scenes => _scenes;
@@ -77,6 +81,7 @@ public sealed class ContentPack
     {
         var sources = new List<(string File, byte[]? Bytes)>();
         var pack = new ContentPack(contentDirectory, ReadBuildList(contentDirectory, sources), sources);
+        pack.Input = ReadInputMap(contentDirectory, sources);
         pack.LoadAssetList(ClipListFile, "clips", "clip", "{\"name\": ..., \"length\": ...}", ReadClip);
         pack.LoadAssetList(MaterialListFile, "materials", "material", "{\"name\": ..., \"color\": ..., \"texture\": ...}", ReadMaterial);
         pack.LoadAssetList(MeshListFile, "meshes", "mesh", "{\"name\": ..., \"box\": [x, y, z]}", ReadMesh);
@@ -166,11 +171,62 @@ public sealed class ContentPack
     public void InstallInto(GameEngine engine)
     {
         engine.Assets.Catalog.Include(Assets);
+        engine.Input.UseMap(Input);
         for (int i = 0; i < Build.Count; i++)
         {
             var scene = _scenes[i];
             engine.Scenes.AddToBuild(Build[i].Name, scene.Populate);
         }
+    }
+
+    /// <summary>
+    /// The input map alone (<c>{"axes": [...], "buttons": [...], "actions": [...]}</c>, each a list of names, each list
+    /// optional); a content folder without one gives no input names.
+    /// </summary>
+    public static InputMap ReadInputMap(string contentDirectory) => ReadInputMap(contentDirectory, []);
+
+    private static InputMap ReadInputMap(string contentDirectory, List<(string File, byte[]? Bytes)> sources)
+    {
+        const string Expected = "expected {\"axes\": [...], \"buttons\": [...], \"actions\": [...]}, each a list of names";
+        if (FileKinds.Of(Path.Combine(contentDirectory, InputMapFile)) == FileKind.Missing)
+        {
+            sources.Add((InputMapFile, null));
+            return InputMap.Empty;
+        }
+
+        var root = JsonObjects.Parse(ReadText(contentDirectory, InputMapFile, sources), InputMapFile);
+        var lists = new Dictionary<string, List<string>>(StringComparer.Ordinal) { ["axes"] = [], ["buttons"] = [], ["actions"] = [] };
+        foreach (var (key, value) in Guard(InputMapFile, () => JsonObjects.Members(root)))
+        {
+            if (!lists.TryGetValue(key, out var names))
+            {
+                throw Problem(InputMapFile, $"unknown key \"{key}\"; {Expected}");
+            }
+
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                throw Problem(InputMapFile, $"\"{key}\": {Expected}");
+            }
+
+            foreach (var item in value.EnumerateArray())
+            {
+                string entry = $"{key} {names.Count}";
+                string name = Guard(InputMapFile, entry, () => ValueBinder.ReadString(item));
+                if (name.Length == 0)
+                {
+                    throw Problem(InputMapFile, $"{entry}: needs a name");
+                }
+
+                if (names.Contains(name))
+                {
+                    throw Problem(InputMapFile, $"{entry}: \"{name}\" is listed twice");
+                }
+
+                names.Add(name);
+            }
+        }
+
+        return new InputMap(lists["axes"], lists["buttons"], lists["actions"]);
     }
 
     /// <summary>

@@ -34,13 +34,6 @@ internal sealed class JsonMembers : IEnumerable<(string Name, JsonElement Value)
 
 internal static class JsonObjects
 {
-    public static readonly JsonDocumentOptions ReadOptions = new()
-    {
-        AllowTrailingCommas = false,
-        CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 128,
-    };
-
     public static JsonMembers Members(JsonElement obj)
     {
         if (obj.ValueKind != JsonValueKind.Object)
@@ -81,7 +74,7 @@ internal static class JsonObjects
     {
         try
         {
-            using var document = JsonDocument.Parse(json, ReadOptions);
+            using var document = JsonDocument.Parse(json, ContentJson.Document);
             return document.RootElement.Clone();
         }
         catch (JsonException e)

@@ -43,9 +43,10 @@ internal static class PreferenceFile
         "\"string\" needs a JSON string",
     ];
 
-    private static readonly JsonReaderOptions ReadOptions = new()
+    // The content's reader, stricter where a file only the engine writes allows it to be: a comment is no part of
+    // what the engine writes, and its entries nest three deep, so a file with either is not one it wrote.
+    private static readonly JsonReaderOptions ReadOptions = ContentJson.Reader with
     {
-        AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
         MaxDepth = 64,
     };

@@ -20,9 +20,9 @@ internal static partial class ScriptCommands
         ["anim"] = (3, "expect anim <path> <param> <value>", ExpectAnim),
     };
 
-    private static string Axis(ScriptLine l) => l.Choice(0, [.. InputState.AxisNames]);
+    private static string Axis(ScriptLine l) => l.Choice(0, [.. l.Input.Axes]);
 
-    private static string Button(ScriptLine l) => l.Choice(0, [.. InputState.ButtonNames]);
+    private static string Button(ScriptLine l) => l.Choice(0, [.. l.Input.Buttons]);
 
     private static IScriptStep SetAxis(string axis, float value) => Now(c => c.Engine.Input.SetAxis(axis, value));
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ObstacleCourse.Engine;
 
 namespace ObstacleCourse.Host.Scripting;
 
@@ -13,8 +14,11 @@ internal sealed class ScriptLineException(string message) : Exception(message)
 {
 }
 
-/// <summary>A command line of a script: the command's name and its arguments (quoted arguments already unquoted).</summary>
-internal sealed class ScriptLine(string file, int number, string command, IReadOnlyList<string> arguments)
+/// <summary>
+/// A command line of a script: the command's name and its arguments (quoted arguments already unquoted), and the input
+/// names of the content it plays, which its axis and button arguments must be.
+/// </summary>
+internal sealed class ScriptLine(string file, int number, string command, IReadOnlyList<string> arguments, InputMap input)
 {
     public string File { get; } = file;
 
@@ -23,6 +27,8 @@ internal sealed class ScriptLine(string file, int number, string command, IReadO
     public string Command { get; } = command;
 
     public IReadOnlyList<string> Arguments { get; } = arguments;
+
+    public InputMap Input { get; } = input;
 
     public string Where => $"{File}:{LineNumber.ToString(CultureInfo.InvariantCulture)}";
 

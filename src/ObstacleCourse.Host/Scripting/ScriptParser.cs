@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using ObstacleCourse.Engine;
 
 namespace ObstacleCourse.Host.Scripting;
 
@@ -43,7 +44,8 @@ internal sealed class ScriptParser
 
     public IEnumerable<ScriptCommand> Commands => _commands.Values;
 
-    public ScriptProgram Parse(string text, string file)
+    /// <summary>Reads a script that plays content with the given input names (its axis and button arguments are checked against them).</summary>
+    public ScriptProgram Parse(string text, string file, InputMap input)
     {
         var steps = new List<(ScriptLine, IScriptStep)>();
         var problems = new List<string>();
@@ -59,7 +61,7 @@ internal sealed class ScriptParser
                     continue;
                 }
 
-                var line = new ScriptLine(file, i + 1, words[0], words.Skip(1).ToList());
+                var line = new ScriptLine(file, i + 1, words[0], words.Skip(1).ToList(), input);
                 steps.Add((line, ParseLine(line)));
             }
             catch (ScriptLineException e)

@@ -27,7 +27,7 @@ internal sealed class NamedEnumConverter<T> : JsonConverter<T>
             }
         }
 
-        // The profile reader turns this message into the list of the names allowed.
+        // Not reached from a profile: the profile reader's own checks refuse such a value first, naming the names allowed.
         throw new JsonException($"The JSON value could not be converted to {typeof(T).FullName}.");
     }
 

@@ -1,7 +1,7 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using System.Text.RegularExpressions;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Services.DirectAds;
 using ObstacleCourse.Services.Store;
@@ -25,12 +25,6 @@ public sealed class ServiceProfileException : Exception
 
 public sealed partial class ServiceBackendProfile
 {
-    private static readonly (string Fragment, string Plain)[] PlainFaults =
-    [
-        ("could not be mapped to any .NET member", "unknown setting (check its spelling)."),
-        ("doesn't allow setting null values", "must not be null."),
-    ];
-
     // The enumerations a profile holds, read by name only; a converter of its own for each, so that none is made by
     // reflection when the profile is read.
     private static readonly (Type Type, JsonConverter Converter)[] Enumerations =
@@ -47,14 +41,13 @@ public sealed partial class ServiceBackendProfile
         {
             PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
             PropertyNameCaseInsensitive = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
             RespectNullableAnnotations = true,
 
             // Metadata written at build time: reading the profile by reflection was a quarter of start-up.
             TypeInfoResolver = ServiceProfileJsonContext.Default,
         };
+        ContentJson.ApplyTo(options, ContentJson.ServiceProfile);
         foreach (var (_, converter) in Enumerations)
         {
             options.Converters.Add(converter);
@@ -67,21 +60,16 @@ public sealed partial class ServiceBackendProfile
     /// <exception cref="ServiceProfileException">The text is not a valid profile.</exception>
     public static ServiceBackendProfile FromJson(string json, string profileName)
     {
-        ServiceBackendProfile? profile;
-        try
+        byte[] utf8 = Encoding.UTF8.GetBytes(json);
+
+        // The reader's own checks tell what is wrong; the serializer then fills in a profile they have passed.
+        if (ServiceProfileReader.FirstFault(utf8, ProfileInfo, ContentJson.ServiceProfile) is { } fault)
         {
-            profile = JsonSerializer.Deserialize(json, ProfileInfo);
-        }
-        catch (JsonException e)
-        {
-            throw new ServiceProfileException(profileName, Describe(e), e);
+            throw new ServiceProfileException(profileName, fault);
         }
 
-        if (profile is null)
-        {
-            throw new ServiceProfileException(profileName, "the document is empty (null).");
-        }
-
+        var profile = JsonSerializer.Deserialize(utf8, ProfileInfo)
+            ?? throw new ServiceProfileException(profileName, "the document is empty (null).");
         var problem = ServiceProfileValidation.FirstProblem(profile);
         if (problem is not null)
         {
@@ -90,38 +78,6 @@ public sealed partial class ServiceBackendProfile
 
         profile.Name = profileName;
         return profile;
-    }
-
-    // The serializer's messages name our types; say where the fault is and, for enumerations, what is allowed.
-    private static string Describe(JsonException e)
-    {
-        string where = e.Path is null ? "" : $"{e.Path} (line {e.LineNumber + 1}): ";
-        string message = InvalidLiteral().Replace(e.Message, "an invalid JSON literal.");
-        int pathAt = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (pathAt >= 0)
-        {
-            message = message[..pathAt];
-        }
-
-        var target = EnumNamedIn(message);
-        if (target is not null)
-        {
-            return where + $"not a valid {target.Name}; expected one of {string.Join(", ", Enum.GetNames(target))}.";
-        }
-
-        var plain = PlainFaults.FirstOrDefault(f => message.Contains(f.Fragment, StringComparison.Ordinal)).Plain;
-        return where + (plain ?? message);
-    }
-
-    // The reader quotes an invalid literal up to the end of the text ('nan,' and every line after it).
-    [GeneratedRegex(@"^'.*?' is an invalid JSON literal\.", RegexOptions.Singleline)]
-    private static partial Regex InvalidLiteral();
-
-    private static Type? EnumNamedIn(string message)
-    {
-        // The type's name ends the sentence: its full stop is not part of it.
-        var match = Regex.Match(message, @"ObstacleCourse\.Services(\.\w+)+");
-        return match.Success ? Enumerations.Select(e => e.Type).FirstOrDefault(t => t.FullName == match.Value) : null;
     }
 
     private static (Type, JsonConverter) ByName<T>()

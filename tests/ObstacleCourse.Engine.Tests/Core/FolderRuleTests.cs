@@ -1,3 +1,5 @@
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Engine.Tests.Core;
 
 public class FolderRuleTests
@@ -10,7 +12,7 @@ public class FolderRuleTests
     public void Every_source_file_is_in_the_namespace_its_folder_tells()
     {
         var misplaced = new List<string>();
-        foreach (string project in Directory.GetDirectories(Path.Combine(FrameTableTests.RepositoryRoot(), "src")))
+        foreach (string project in Directory.GetDirectories(Path.Combine(Repository.Root, "src")))
         {
             string root = Path.GetFileName(project);
             var files = Directory.GetFiles(project, "*.cs", SearchOption.AllDirectories)

@@ -1,3 +1,5 @@
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Engine.Tests.Core;
 
 public class FrameTableTests
@@ -88,7 +90,7 @@ public class FrameTableTests
 
     private static List<string> SystemsOnTheEnginePage()
     {
-        var lines = File.ReadAllLines(Path.Combine(RepositoryRoot(), "docs", "engine.md"));
+        var lines = File.ReadAllLines(Path.Combine(Repository.Root, "docs", "engine.md"));
         int header = Array.FindIndex(lines, l => l.StartsWith("| system | phase | place | runs |", StringComparison.Ordinal));
         var rows = new List<string>();
         for (int i = header + 2; i < lines.Length && lines[i].StartsWith('|'); i++)
@@ -101,18 +103,5 @@ public class FrameTableTests
         }
 
         return rows;
-    }
-
-    internal static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "docs", "engine.md")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("No docs/engine.md above the test's folder.");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ObstacleCourse.Engine.Geometry;
-using ObstacleCourse.Engine.Tests.Support;
+
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Geometry;
 

@@ -104,15 +104,15 @@ public class SiblingOrderTests
 
         Assert.Null(rider.Parent);
         Assert.Contains(rider.GameObject, game.Engine.Scenes.ActiveScene.GetRootObjects());
-        Support.VectorAssert.Near(position, rider.Position);
-        Support.VectorAssert.Near(scale, rider.LossyScale);
+        VectorAssert.Near(position, rider.Position);
+        VectorAssert.Near(scale, rider.LossyScale);
         Assert.True(System.Numerics.Quaternion.Dot(rotation, rider.Rotation) > 0.9999f);
 
         game.Find("Rotator").Transform.SetParent(rider);
         Assert.Equal(1, rider.ChildCount);
         rider.DetachChildren();
         Assert.Equal(0, rider.ChildCount);
-        Support.VectorAssert.Near(new System.Numerics.Vector3(5, 0, 0), game.Find("Rotator").Transform.Position);
+        VectorAssert.Near(new System.Numerics.Vector3(5, 0, 0), game.Find("Rotator").Transform.Position);
     }
 
     [Fact]

@@ -5,6 +5,16 @@ namespace ObstacleCourse.Engine.Tests.Input;
 
 public class InputStateTests
 {
+    /// <summary>A map with the touch controls' usual names; the engine answers to whatever names its map gives.</summary>
+    private static readonly InputMap Touch = new(["Horizontal", "Vertical", "Mouse X", "Mouse Y"], ["Jump", "Sprint"], ["Move", "Look", "Jump", "Sprint"]);
+
+    private static TestGame Game()
+    {
+        var game = new TestGame();
+        game.Engine.Input.UseMap(Touch);
+        return game;
+    }
+
     /// <summary>Records what the game would read in each frame's every-frame call.</summary>
     private sealed class Reader : Behaviour
     {
@@ -26,7 +36,7 @@ public class InputStateTests
 
     private static (TestGame Game, Reader Reader) Rig()
     {
-        var game = new TestGame();
+        var game = Game();
         Reader? reader = null;
         game.LoadScene(b => reader = b.CreateObject("Reader").AddComponent<Reader>());
         reader!.Frames.Clear();
@@ -82,7 +92,7 @@ public class InputStateTests
     [Fact]
     public void An_axis_fed_during_a_frame_is_read_from_the_next_frame_on()
     {
-        var game = new TestGame();
+        var game = Game();
         Reader? reader = null;
         game.LoadScene(b =>
         {
@@ -116,7 +126,7 @@ public class InputStateTests
     [Fact]
     public void Unknown_names_read_as_nothing_and_are_logged_once()
     {
-        var game = new TestGame();
+        var game = Game();
         var input = game.Engine.Input;
 
         Assert.Equal(0f, input.GetAxis("Mouse Z"));
@@ -166,7 +176,7 @@ public class InputStateTests
     [Fact]
     public void Input_actions_reach_the_components_that_handle_them()
     {
-        var game = new TestGame();
+        var game = Game();
         ActionHandler? handler = null;
         game.LoadScene(b => handler = b.CreateObject("Player").AddComponent<ActionHandler>());
         var player = handler!.GameObject;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using ObstacleCourse.Engine.Tests.Support;
+
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Math;
 

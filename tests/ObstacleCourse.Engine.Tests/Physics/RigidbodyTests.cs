@@ -1,6 +1,8 @@
 using System.Numerics;
 using ObstacleCourse.Engine.Tests.Support;
 
+using ObstacleCourse.TestSupport;
+
 namespace ObstacleCourse.Engine.Tests.Physics;
 
 public class RigidbodyTests

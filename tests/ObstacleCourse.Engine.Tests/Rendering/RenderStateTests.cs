@@ -2,7 +2,6 @@ using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Engine.Tests.Storage;
-using ObstacleCourse.Engine.Tests.Support;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Rendering;

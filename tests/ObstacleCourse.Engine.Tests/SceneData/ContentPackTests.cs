@@ -88,6 +88,49 @@ public class ContentPackTests
             $$"""{ "name": "{{name}}", "children": [ {{string.Join(", ", Enumerable.Range(0, copies).Select(k => $$"""{ "name": "C{{k}}", "template": "templates/{{next}}" }"""))}} ] }""");
     }
 
+    [Theory]
+    [InlineData("""{ "axes": ["Steer", "Mouse X"], "buttons": ["Fire"], "actions": ["Move"] }""", "Steer, Mouse X", "Fire", "Move")]
+    [InlineData("""{ "buttons": ["Jump", "Sprint"] }""", "", "Jump, Sprint", "")]
+    [InlineData("""{ "axes": [], "buttons": ["Jump"], "actions": ["Jump"] }""", "", "Jump", "Jump")]
+    [InlineData(null, "", "", "")]
+    public void The_engine_answers_to_the_input_names_its_content_maps(string? map, string axes, string buttons, string actions)
+    {
+        using var folder = new TempFolder();
+        WriteOneSceneBuild(folder);
+        if (map is not null)
+        {
+            File.WriteAllText(folder.File(ContentPack.InputMapFile), map);
+        }
+
+        var game = new TestGame();
+        ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)).InstallInto(game.Engine);
+        var input = game.Engine.Input;
+
+        Assert.Equal((axes, buttons, actions), (string.Join(", ", input.Map.Axes), string.Join(", ", input.Map.Buttons), string.Join(", ", input.Map.Actions)));
+        Assert.All(input.Map.Axes, name => Assert.True(input.SetAxis(name, 1f)));
+        Assert.All(input.Map.Buttons, name => Assert.True(input.TapButton(name)));
+    }
+
+    [Theory]
+    [InlineData("""{ "axes": ["Horizontal"], "keys": ["Space"] }""", "input.json: unknown key \"keys\"; expected {\"axes\": [...], \"buttons\": [...], \"actions\": [...]}, each a list of names")]
+    [InlineData("""{ "axes": "Horizontal" }""", "input.json: \"axes\": expected {\"axes\": [...], \"buttons\": [...], \"actions\": [...]}, each a list of names")]
+    [InlineData("""{ "buttons": ["Jump", "Jump"] }""", "input.json: buttons 1: \"Jump\" is listed twice")]
+    [InlineData("""{ "axes": ["Horizontal", 2] }""", "input.json: axes 1: expected a string")]
+    [InlineData("""{ "actions": [""] }""", "input.json: actions 0: needs a name")]
+    [InlineData("""{ "axes": ["Horizontal",] }""", "input.json: not valid JSON at line 1, column 25")]
+    public void A_bad_input_map_is_refused_in_one_line_naming_the_file(string map, string expected)
+    {
+        using var folder = new TempFolder();
+        WriteOneSceneBuild(folder);
+        File.WriteAllText(folder.File(ContentPack.InputMapFile), map);
+
+        var error = Assert.Throws<SceneDataException>(
+            () => ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)));
+
+        Assert.StartsWith(expected, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
     /// <summary>A build list of one scene, "Floor", with one object.</summary>
     private static void WriteOneSceneBuild(TempFolder folder)
     {

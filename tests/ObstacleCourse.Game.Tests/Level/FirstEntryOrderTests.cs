@@ -10,16 +10,16 @@ namespace ObstacleCourse.Game.Tests.Level;
 /// </summary>
 public sealed class FirstEntryOrderTests : IDisposable
 {
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("level-order-");
+    private readonly TempFolder _folder = new();
 
     public FirstEntryOrderTests() => GameStatics.ResetAll();
 
-    private string PreferenceFile => Path.Combine(_folder.FullName, "prefs.json");
+    private string PreferenceFile => _folder.File("prefs.json");
 
     public void Dispose()
     {
         GameStatics.ResetAll();
-        _folder.Delete(recursive: true);
+        _folder.Dispose();
     }
 
     private Course NewRun()

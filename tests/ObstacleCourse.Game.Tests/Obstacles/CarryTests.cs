@@ -132,7 +132,7 @@ public sealed class CarryTests
 
         _game.RunFor(1.0);
 
-        VectorAssertions.Near(new Vector3(0, 0, -0.5f), _player.Transform.Position, 0.03f);
+        VectorAssert.Near(new Vector3(0, 0, -0.5f), _player.Transform.Position, 0.03f);
     }
 
     public static TheoryData<string, bool, bool> Volumes => new()

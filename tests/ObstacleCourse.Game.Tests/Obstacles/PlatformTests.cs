@@ -78,8 +78,8 @@ public sealed class PlatformTests
         Quaternion start = obstacle.Transform.Rotation;
 
         _game.RunFor(0.9);
-        VectorAssertions.SameRotation(start * EngineMath.FromEuler(0, 90, 0), obstacle.Transform.Rotation);
+        VectorAssert.SameRotation(start * EngineMath.FromEuler(0, 90, 0), obstacle.Transform.Rotation);
         _game.RunFor(2.7);
-        VectorAssertions.SameRotation(start, obstacle.Transform.Rotation);
+        VectorAssert.SameRotation(start, obstacle.Transform.Rotation);
     }
 }

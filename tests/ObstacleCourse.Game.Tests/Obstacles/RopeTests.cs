@@ -156,8 +156,8 @@ public sealed class RopeTests : IDisposable
         });
 
         _game.RunFor(1.0);
-        VectorAssertions.SameRotation(EngineMath.FromEuler(0, 0, halfTurn), rope.Transform.Rotation);
+        VectorAssert.SameRotation(EngineMath.FromEuler(0, 0, halfTurn), rope.Transform.Rotation);
         _game.RunFor(0.5);
-        VectorAssertions.SameRotation(EngineMath.FromEuler(0, 0, halfTurn * 1.5f), rope.Transform.Rotation);
+        VectorAssert.SameRotation(EngineMath.FromEuler(0, 0, halfTurn * 1.5f), rope.Transform.Rotation);
     }
 }

@@ -24,6 +24,7 @@ public sealed class CharacterInputsTests
     private static (TestGame Game, CharacterInputs Inputs, Probe Probe) Rig(Action<CharacterInputs>? init = null)
     {
         var game = new TestGame(frameTime: Frame);
+        game.Engine.Input.UseMap(BundledContent.Input);
         CharacterInputs? inputs = null;
         Probe? probe = null;
         game.LoadScene(b =>

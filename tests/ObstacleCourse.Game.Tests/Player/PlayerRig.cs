@@ -17,6 +17,7 @@ public sealed class PlayerRig
     public PlayerRig(Action<SceneBuilder, SceneObject>? extra = null, Action<ThirdPersonController>? setup = null, bool withAnimator = true, bool tagCamera = true)
     {
         Game = new TestGame(frameTime: Frame);
+        Engine.Input.UseMap(BundledContent.Input);
         Game.LoadScene(b =>
         {
             var ground = b.CreateObject("Ground");

@@ -1,4 +1,4 @@
-using EngineBench;
+using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game;
 using ObstacleCourse.Scenes;
@@ -46,24 +46,22 @@ public sealed class BenchSceneTests : IDisposable
     [Fact]
     public void A_steady_idle_frame_of_a_thousand_behaviours_allocates_nothing()
     {
-        var bench = new IdleFrameBenchmark();
-        bench.Setup();
+        var engine = BenchScenes.Idle(1000);
 
-        Assert.Equal(0, Allocations.Least(2, 100, bench.IdleFrame));
+        Assert.Equal(0, Allocations.Least(2, 100, () => engine.Step(BenchScenes.Frame)));
     }
 
     [Fact]
     public void Both_query_levels_give_the_query_the_same_neighbours()
     {
-        var small = new QueryBenchmarks { Colliders = 1000 };
-        var large = new QueryBenchmarks { Colliders = 10000 };
-        small.Setup();
-        large.Setup();
+        var small = BenchScenes.Colliders(1000).Physics;
+        var large = BenchScenes.Colliders(10000).Physics;
+        var hits = new List<Collider>();
 
-        Assert.Equal(4, small.OverlapSphere());
-        Assert.Equal(4, large.OverlapSphere());
-        Assert.False(small.Raycast());
-        Assert.False(large.Raycast());
+        Assert.Equal(4, small.OverlapSphere(BenchScenes.QueryPoint, BenchScenes.QueryRadius, hits));
+        Assert.Equal(4, large.OverlapSphere(BenchScenes.QueryPoint, BenchScenes.QueryRadius, hits));
+        Assert.False(small.Raycast(BenchScenes.QueryPoint, Vector3.UnitX, out _, BenchScenes.QueryRayLength));
+        Assert.False(large.Raycast(BenchScenes.QueryPoint, Vector3.UnitX, out _, BenchScenes.QueryRayLength));
     }
 
     [Fact]
@@ -125,34 +123,20 @@ public sealed class BenchSceneTests : IDisposable
     [Fact]
     public void The_demo_benchmark_plays_the_script_to_its_end()
     {
-        var bench = new DemoPlayThroughBenchmark();
-        bench.Setup();
-        try
-        {
-            var output = new StringWriter();
-            Assert.Equal(0, bench.Play(output));
-            Assert.Contains("Script: finished", output.ToString(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            bench.Cleanup();
-        }
+        using var folder = new TempFolder();
+        var output = new StringWriter();
+
+        Assert.Equal(0, DemoPlayThrough.Play(folder.Saves, output));
+        Assert.Contains("Script: finished", output.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
     public void The_preference_save_writes_all_its_keys()
     {
-        var bench = new PreferenceSaveBenchmark();
-        bench.Setup();
-        try
-        {
-            Assert.True(bench.Save());
-            Assert.True(bench.Save());
-            Assert.Equal(501, bench.Load());
-        }
-        finally
-        {
-            bench.Cleanup();
-        }
+        using var file = new PreferenceFile(500);
+
+        Assert.True(file.SaveOneChange());
+        Assert.True(file.SaveOneChange());
+        Assert.Equal(501, file.Load());
     }
 }

@@ -1,3 +1,6 @@
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
+
 namespace ObstacleCourse.TestSupport;
 
 /// <summary>The repository the tests are built from, found from where they run.</summary>
@@ -23,4 +26,7 @@ public static class Repository
 public static class BundledContent
 {
     public static string Folder { get; } = Path.Combine(Repository.Root, "content");
+
+    /// <summary>The input names the shipped content maps, for players and scripts that do not load the content.</summary>
+    public static InputMap Input => ContentPack.ReadInputMap(Folder);
 }

@@ -3,7 +3,7 @@ using ObstacleCourse.Host;
 namespace ObstacleCourse.Scenes;
 
 /// <summary>Finds the repository's content folder from wherever the benchmark process runs.</summary>
-public static class BundledContent
+public static class BenchContent
 {
     public static string Folder { get; } = ContentLocator.Find(null, out _) ?? FromSource();
 
