@@ -51,15 +51,19 @@ public sealed class AudioSource : Behaviour
     public float Volume
     {
         get => _volume;
-        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => _volume = ClampVolume(value);
     }
 
     /// <summary>Speed (and height) factor, −3 to 3; playback time runs at its size.</summary>
     public float Pitch
     {
         get => _pitch;
-        set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, -3f, 3f);
+        set => _pitch = ClampPitch(value);
     }
+
+    internal static float ClampVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+
+    internal static float ClampPitch(float pitch) => float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, -3f, 3f);
 
     public bool Loop
     {
@@ -125,22 +129,11 @@ public sealed class AudioSource : Behaviour
         Engine.Audio.Started(this, clip, volume, oneShot: true);
     }
 
-    // A sound's temporary object keeps its source for the next sound: every field goes back to a new source's value.
-    internal override bool CanBeRenewed => true;
-
-    internal override void Renew()
+    /// <summary>Carries on an effect's playback as the source of the object shown for it (see <see cref="AudioSystem.PlayEffect"/>).</summary>
+    internal void CarryOn(AudioClip clip, float volume, float pitch, bool playing, double time, int startFrame)
     {
-        base.Renew();
-        _clip = null;
-        _volume = 1f;
-        _pitch = 1f;
-        _loop = false;
-        _playOnAwake = true;
-        _mute = false;
-        _oneShotsLeft.Clear();
-        _playing = false;
-        _time = 0.0;
-        _startFrame = -1;
+        (_clip, _volume, _pitch) = (clip, volume, pitch);
+        (_playing, _time, _startFrame) = (playing, time, startFrame);
     }
 
     protected internal override void OnEnable()

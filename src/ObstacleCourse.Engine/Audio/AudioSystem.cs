@@ -6,7 +6,7 @@ namespace ObstacleCourse.Engine;
 /// the unscaled frame clock, as a device plays sound in real time: a paused game (time scale 0) still plays its
 /// sounds out; only <see cref="ListenerPaused"/> holds them. Each frame advances the sources that play.
 /// </summary>
-public sealed class AudioSystem : IComponentSystem
+public sealed partial class AudioSystem : IComponentSystem
 {
     private readonly GameEngine _engine;
     private readonly MemberList<AudioSource> _sources = new(MemberOrder.Enabled);
@@ -26,7 +26,7 @@ public sealed class AudioSystem : IComponentSystem
     /// <summary>The latest sounds started (up to <see cref="PlayedCapacity"/>), oldest first.</summary>
     public IReadOnlyList<AudioPlayback> Played => _played;
 
-    /// <summary>Sources playing now.</summary>
+    /// <summary>Sources playing now (the effects' among them).</summary>
     public int PlayingCount
     {
         get
@@ -38,7 +38,7 @@ public sealed class AudioSystem : IComponentSystem
                 playing += sources[i].IsPlaying ? 1 : 0;
             }
 
-            return playing;
+            return playing + _effectsPlaying;
         }
     }
 
@@ -47,9 +47,13 @@ public sealed class AudioSystem : IComponentSystem
     internal void Started(AudioSource source, AudioClip clip, float volume, bool oneShot)
     {
         var obj = source.GameObject;
-        var entry = new AudioPlayback(clip.Name, volume, source.Pitch, obj.Transform.Position, !oneShot && source.Loop, source.Mute, oneShot, obj.Path, _engine.Time.FrameCount, _engine.Time.TimeAsDouble);
+        Record(new AudioPlayback(clip.Name, volume, source.Pitch, obj.Transform.Position, !oneShot && source.Loop, source.Mute, oneShot, obj.Path, _engine.Time.FrameCount, _engine.Time.TimeAsDouble));
+    }
+
+    private void Record(in AudioPlayback entry)
+    {
         _played.Add(entry);
-        _engine.Log.Debug($"[Audio] Play \"{clip.Name}\" on \"{entry.Source}\" volume {volume:0.###} pitch {entry.Pitch:0.###} at {Fmt.Vec(entry.Position)}{(entry.Loop ? " looping" : string.Empty)}{(entry.Mute ? " muted" : string.Empty)}");
+        _engine.Log.Debug($"[Audio] Play \"{entry.Clip}\" on \"{entry.Source}\" volume {entry.Volume:0.###} pitch {entry.Pitch:0.###} at {Fmt.Vec(entry.Position)}{(entry.Loop ? " looping" : string.Empty)}{(entry.Mute ? " muted" : string.Empty)}");
     }
 
     void IComponentSystem.Join(Behaviour component) => _sources.Add((AudioSource)component);
@@ -65,6 +69,7 @@ public sealed class AudioSystem : IComponentSystem
 
         double delta = _engine.Time.UnscaledDeltaTime;
         int frame = _engine.Time.FrameCount;
+        AdvanceEffects(delta, frame);
         foreach (AudioSource source in _sources.Snapshot())
         {
             if (source.IsPlaying)

@@ -30,20 +30,6 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _gameObject = owner;
 
-    /// <summary>
-    /// Whether a removed temporary object may keep this component and hand it out again as new (see
-    /// <see cref="GameEngine.CreateTemporaryObject"/>): only a class whose <see cref="Renew"/> puts back every field of
-    /// its own says so.
-    /// </summary>
-    internal virtual bool CanBeRenewed => false;
-
-    /// <summary>Puts the component back as a newly made one, before it is attached again.</summary>
-    internal virtual void Renew()
-    {
-        Life = LifeState.Created;
-        Woke = false;
-    }
-
     /// <summary>Creation: called once, the first time the object is active after the component was added.</summary>
     protected internal virtual void Awake()
     {

@@ -22,6 +22,7 @@ public sealed class EngineOptions
 public sealed partial class GameEngine
 {
     private int _sequence;
+    private long _rootOrder;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -81,6 +82,9 @@ public sealed partial class GameEngine
 
     internal int NextSequence() => ++_sequence;
 
+    /// <summary>Stamps an object that becomes a root, in the order its scene's roots keep.</summary>
+    internal long NextRootOrder() => ++_rootOrder;
+
     // ---------------------------------------------------------------- shutdown and focus
 
     /// <summary>An orderly stop: raises <see cref="ShuttingDown"/> (where unsaved preferences are written).</summary>
@@ -134,29 +138,6 @@ public sealed partial class GameEngine
             AddRoot(obj, Scenes.Constructing ?? Scenes.ActiveScene);
         }
 
-        return obj;
-    }
-
-    /// <summary>
-    /// A new, active object with only a transform, a root of the active scene (of the scene being built during a load),
-    /// for something short-lived that is made again and again: a sound's object. It is an object like any other while
-    /// it lives; once its destroy has been carried out, the engine may hand the same instance (and the components of
-    /// it that can be made new, such as its audio source) out again as a later temporary object, reset to new. So
-    /// nothing may hold on to it, or to its components, past its destroy.
-    /// </summary>
-    public SceneObject CreateTemporaryObject(string name)
-    {
-        var obj = LifeCycle.TakeRemovedTemporary();
-        if (obj is null)
-        {
-            obj = new SceneObject(this, name, isTemplate: false) { IsTemporary = true, Sequence = NextSequence() };
-        }
-        else
-        {
-            obj.Renew(name, NextSequence());
-        }
-
-        AddRoot(obj, Scenes.Constructing ?? Scenes.ActiveScene);
         return obj;
     }
 
@@ -289,6 +270,7 @@ public sealed partial class GameEngine
         }
 
         obj.RootScene = scene;
+        obj.RootOrder = obj.Engine.NextRootOrder();
         scene.Roots.Add(obj);
     }
 
@@ -311,6 +293,7 @@ public sealed partial class GameEngine
     /// <summary>Every live object, active or not: surviving objects first, then the active scene, depth-first, parents first.</summary>
     public List<SceneObject> AllObjects(bool includeInactive = true)
     {
+        Audio.ShowEffects(scene: null, name: null);
         var list = new List<SceneObject>();
         FirstObject(includeInactive, list, static (o, all) =>
         {
@@ -383,6 +366,7 @@ public sealed partial class GameEngine
     {
         bool rootsOnly = nameOrPath.StartsWith('/');
         var parts = nameOrPath.Trim('/').Split('/', 2);
+        Audio.ShowEffects(scene: null, parts[0]);
         SceneObject? result = null;
         FirstObject(includeInactive, (Name: parts[0], Below: parts.Length == 1 ? null : parts[1]), (o, path) =>
         {
@@ -403,11 +387,15 @@ public sealed partial class GameEngine
         return result;
     }
 
-    public SceneObject? FindWithTag(string tag) =>
-        FirstObject(includeInactive: false, tag, static (o, t) => o.CompareTag(t));
+    public SceneObject? FindWithTag(string tag)
+    {
+        ShowEffectsTagged(tag);
+        return FirstObject(includeInactive: false, tag, static (o, t) => o.CompareTag(t));
+    }
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
+        ShowEffectsTagged(tag);
         var list = new List<SceneObject>();
         FirstObject(includeInactive: false, (Tag: tag, List: list), static (o, s) =>
         {
@@ -425,6 +413,7 @@ public sealed partial class GameEngine
     public T? FindObjectOfType<T>()
         where T : class
     {
+        ShowEffectsHolding<T>();
         T? result = null;
         FirstObject(includeInactive: false, 0, (o, _) => (result = o.GetComponent<T>()) is not null);
         return result;
@@ -434,6 +423,7 @@ public sealed partial class GameEngine
     public List<T> FindObjectsOfType<T>()
         where T : class
     {
+        ShowEffectsHolding<T>();
         var list = new List<T>();
         FirstObject(includeInactive: false, list, static (o, all) =>
         {
@@ -443,6 +433,25 @@ public sealed partial class GameEngine
         return list;
     }
 
+    // An effect's object (see AudioSystem.PlayEffect) is untagged and holds a transform and an audio source: a look-up
+    // that could find it makes it first, and the others leave it as the voice it is.
+    private void ShowEffectsTagged(string tag)
+    {
+        if (tag == "Untagged")
+        {
+            Audio.ShowEffects(scene: null, name: null);
+        }
+    }
+
+    private void ShowEffectsHolding<T>()
+    {
+        if (typeof(T).IsAssignableFrom(typeof(AudioSource)) || typeof(T).IsAssignableFrom(typeof(Transform)))
+        {
+            Audio.ShowEffects(scene: null, name: null);
+        }
+    }
+
+    // The focus calls leave the effects as they are: an audio source has none.
     private List<Behaviour> AllLiveBehaviours()
     {
         var list = new List<Behaviour>();

@@ -87,7 +87,14 @@ internal sealed partial class LifeCycle
             _dueDestroys.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
             foreach (var timer in _dueDestroys)
             {
-                Destroy((SceneObject)timer.Target, 0f);
+                if (timer.Target is SceneObject obj)
+                {
+                    Destroy(obj, 0f);
+                }
+                else
+                {
+                    _engine.Audio.EffectOver((AudioEffect)timer.Target);
+                }
             }
 
             _dueDestroys.Clear();
@@ -192,8 +199,6 @@ internal sealed partial class LifeCycle
         {
             obj.RootScene?.Roots.Remove(obj);
         }
-
-        KeepIfTemporary(obj);
     }
 
     private static void MarkRemoved(SceneObject obj)
@@ -224,7 +229,8 @@ internal sealed partial class LifeCycle
             }
         }
 
+        _engine.Audio.EndEffects(scene);
         _pendingDestroys.RemoveAll(o => o.Removed);
-        _engine.Timers.CancelWhere(TimerLane.Destroy, static target => ((SceneObject)target).DestroyRequested);
+        _engine.Timers.CancelWhere(TimerLane.Destroy, static target => target is SceneObject { DestroyRequested: true });
     }
 }

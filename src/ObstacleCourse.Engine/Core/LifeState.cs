@@ -1,9 +1,9 @@
 namespace ObstacleCourse.Engine;
 
 /// <summary>
-/// The stages an object or a component passes through, in this order and never back (but for a removed temporary
-/// object and its kept components, which start again as new when handed out). Readers test the public liveness
-/// (<c>Exists()</c>); the engine's life cycle is the only writer.
+/// The stages an object or a component passes through, in this order and never back: one removed stays removed, so a
+/// reference kept to it reads as missing for good. Readers test the public liveness (<c>Exists()</c>); the engine's
+/// life cycle is the only writer.
 /// </summary>
 internal enum LifeState
 {

@@ -25,6 +25,12 @@ public sealed partial class SceneObject
     internal bool Removed => Life == LifeState.Removed;
     internal int Sequence;
 
+    /// <summary>When it last became a root (of its scene's roots, which keep this order): where an effect's object shown late goes.</summary>
+    internal long RootOrder;
+
+    /// <summary>The object's delayed destroy, if one is pending; made on the first one and kept.</summary>
+    internal Timer? DestroyTimer;
+
     internal SceneObject(GameEngine engine, string name, bool isTemplate)
     {
         Engine = engine;
@@ -104,7 +110,7 @@ public sealed partial class SceneObject
         where T : Component, new()
     {
         AddRequired(typeof(T));
-        var component = TakeSpare(typeof(T)) as T ?? new T();
+        var component = new T();
         Attach(component);
         init?.Invoke(component);
         Engine.LifeCycle.OnComponentAdded(component);
@@ -120,7 +126,7 @@ public sealed partial class SceneObject
         }
 
         AddRequired(type);
-        var component = TakeSpare(type) ?? (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         Attach(component);
         init?.Invoke(component);
         Engine.LifeCycle.OnComponentAdded(component);
@@ -284,7 +290,7 @@ public sealed partial class SceneObject
         {
             if (Transform.Parent is null)
             {
-                return Name; // a root, as every sound's temporary object is: nothing to join
+                return Name; // a root, as every effect's object is: nothing to join
             }
 
             var parts = new List<string>();
@@ -298,11 +304,13 @@ public sealed partial class SceneObject
         }
     }
 
-    private void Attach(Component component)
+    private void Attach(Component component) => Attach(component, Engine.NextSequence());
+
+    /// <summary>Attaches a component under a sequence number taken earlier (an effect's source, made when first looked for).</summary>
+    internal void Attach(Component component, int sequence)
     {
-        NoteComponent(component);
         component.Attach(this);
-        component.Sequence = Engine.NextSequence();
+        component.Sequence = sequence;
         _components.Add(component);
     }
 

@@ -10,8 +10,11 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> Roots = [];
 
-    internal Scene(string name, int buildIndex)
+    private readonly GameEngine _engine;
+
+    internal Scene(GameEngine engine, string name, int buildIndex)
     {
+        _engine = engine;
         Name = name;
         BuildIndex = buildIndex;
     }
@@ -22,7 +25,11 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
-    public IReadOnlyList<SceneObject> GetRootObjects() => Roots.Where(r => !r.DestroyRequested).ToList();
+    public IReadOnlyList<SceneObject> GetRootObjects()
+    {
+        _engine.Audio.ShowEffects(this, name: null);
+        return Roots.Where(r => !r.DestroyRequested).ToList();
+    }
 
     public override string ToString() => $"{Name} ({BuildIndex})";
 }
@@ -65,8 +72,8 @@ public sealed class SceneManager
     internal SceneManager(GameEngine engine)
     {
         _engine = engine;
-        ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
-        Persistent = new Scene("SurvivesLoads", -1) { IsLoaded = true };
+        ActiveScene = new Scene(engine, "Untitled", -1) { IsLoaded = true };
+        Persistent = new Scene(engine, "SurvivesLoads", -1) { IsLoaded = true };
     }
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
@@ -180,6 +187,7 @@ public sealed class SceneManager
     {
         root.RootScene?.Roots.Remove(root);
         root.RootScene = Persistent;
+        root.RootOrder = _engine.NextRootOrder();
         Persistent.Roots.Add(root);
     }
 
@@ -187,7 +195,7 @@ public sealed class SceneManager
     // allocation on entry to the method that holds it, which the frame must not pay when nothing loads.
     private void Load(SceneDefinition definition, int buildIndex)
     {
-        var scene = new Scene(definition.Name, buildIndex);
+        var scene = new Scene(_engine, definition.Name, buildIndex);
         if (!Build(scene, definition))
         {
             return;

@@ -126,6 +126,7 @@ public sealed partial class Transform : Component
         }
         else if (GameObject.RootScene is { } scene && scene.Roots.Remove(GameObject))
         {
+            GameObject.RootOrder = Engine.NextRootOrder();
             scene.Roots.Add(GameObject);
         }
     }
@@ -167,9 +168,22 @@ public sealed partial class Transform : Component
         }
     }
 
-    // The sibling list as objects: a copy for children, the live list for scene roots.
-    private List<SceneObject>? Siblings() =>
-        Parent is not null ? Parent._children.ConvertAll(c => c.GameObject) : GameObject.RootScene?.Roots;
+    // The sibling list as objects: a copy for children, the live list for scene roots (with the effects' objects,
+    // which count among them).
+    private List<SceneObject>? Siblings()
+    {
+        if (Parent is not null)
+        {
+            return Parent._children.ConvertAll(c => c.GameObject);
+        }
+
+        if (GameObject.RootScene is { } scene)
+        {
+            Engine.Audio.ShowEffects(scene, name: null);
+        }
+
+        return GameObject.RootScene?.Roots;
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -283,19 +297,6 @@ public sealed partial class Transform : Component
         Parent = parent;
         parent._children.Add(this);
         PoseChanged();
-    }
-
-    /// <summary>A renewed temporary object's transform: a root at the origin, unturned, unscaled, with no children.</summary>
-    internal override void Renew()
-    {
-        base.Renew();
-        Parent = null;
-        _children.Clear();
-        _localPosition = Vector3.Zero;
-        _localRotation = Quaternion.Identity;
-        _localScale = Vector3.One;
-        _worldValid = false;
-        PoseVersion = 0;
     }
 
     internal void CopyLocalPose(Transform source)

@@ -130,7 +130,7 @@ internal static class MethodLookup
 
 /// <summary>
 /// The components a class asks to have beside it, read from its attributes once per class: objects made at run time
-/// (a sound's temporary object for each footstep) should not look attributes up every time.
+/// (a source added to an object made at run time, again and again) should not look attributes up every time.
 /// </summary>
 internal static class RequiredComponents
 {

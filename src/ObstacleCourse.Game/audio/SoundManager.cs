@@ -5,7 +5,7 @@ namespace ObstacleCourse.Game.Audio;
 
 /// <summary>
 /// The game's one sound service: a looping background track per scene build index, and one-shot effects on
-/// short-lived "TempSFX" objects of their own so that any number of them can overlap. It survives scene loads;
+/// short-lived "TempSFX" objects of their own (made by the engine's audio) so that any number of them can overlap. It survives scene loads;
 /// a later copy of it removes itself. It keeps nothing between runs (the volume settings apply saved volumes).
 /// </summary>
 public sealed class SoundManager : Behaviour
@@ -69,18 +69,10 @@ public sealed class SoundManager : Behaviour
             return;
         }
 
+        // A "TempSFX" object of its own, with a source playing the clip, removed when the clip has played out at that
+        // pitch; a scene load before then cuts it short.
         float pitch = Random.Range(pitchMin, pitchMax);
-        var effect = Engine.CreateTemporaryObject("TempSFX");
-        var source = effect.AddComponent<AudioSource>();
-        effect.Transform.Position = position;
-        source.Clip = clip;
-        source.Volume = Math.Clamp(sfxVolume * clipVolume * sfxBoost, 0f, 1f);
-        source.Pitch = pitch;
-        source.Play();
-
-        // Removed when the clip has played out at that pitch; a scene load before then cuts it short. The engine
-        // hands the removed object out again for a later sound, so nothing keeps it past then.
-        Engine.Destroy(effect, clip.Length / pitch);
+        Engine.Audio.PlayEffect("TempSFX", clip, position, Math.Clamp(sfxVolume * clipVolume * sfxBoost, 0f, 1f), pitch, clip.Length / pitch);
     }
 
     public void PlayDeathSound() => PlaySFX(deathSound, Vector3.Zero, 1f);

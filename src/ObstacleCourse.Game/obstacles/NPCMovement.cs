@@ -30,7 +30,7 @@ public sealed class NPCMovement : Behaviour
     private NavMeshSurface? lastSurface;
 
     // RespawnAfterDelay, kept and started again at every fall rather than made anew.
-    private ReusableRoutine? respawnAfterDelay;
+    private RoutineSteps? respawnAfterDelay;
 
     /// <summary>Receives the running animation's footstep events; the footsteps make no sound of their own.</summary>
     public void OnFootstep()
@@ -46,7 +46,7 @@ public sealed class NPCMovement : Behaviour
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         spawnPosition = Transform.Position;
-        respawnAfterDelay = new ReusableRoutine(this).Do(BeginRespawn).Wait(new WaitSeconds(RespawnDelay)).Do(EndRespawn);
+        respawnAfterDelay = new RoutineSteps().Do(BeginRespawn).Wait(new WaitSeconds(RespawnDelay)).Do(EndRespawn);
         if (agent is null)
         {
             Log.Error($"[NPCMovement] {Name} has no navigation agent; it stands still");
@@ -80,7 +80,7 @@ public sealed class NPCMovement : Behaviour
         FallStep();
         if (!isRespawning && Transform.Position.Y < RespawnHeight)
         {
-            respawnAfterDelay!.Start();
+            StartRoutine(respawnAfterDelay!);
         }
     }
 

@@ -76,9 +76,9 @@ public sealed class RopeHitHandler : Behaviour
     private sealed class Push
     {
         private readonly RopeHitHandler rope;
-        private readonly ReusableRoutine player;
-        private readonly ReusableRoutine contestant;
-        private readonly ReusableRoutine contestantUnmoved;
+        private readonly RoutineSteps player;
+        private readonly RoutineSteps contestant;
+        private readonly RoutineSteps contestantUnmoved;
         private CharacterController? capsule;
         private Transform? target;
         private NavMeshAgent? agent;
@@ -90,9 +90,9 @@ public sealed class RopeHitHandler : Behaviour
             this.rope = rope;
             var moving = new WaitUntil(MovedToTheEnd);
             var agentWait = new WaitSeconds(AgentOffAfterPush);
-            player = new ReusableRoutine(rope).Do(FirstFrame).Wait(moving);
-            contestant = new ReusableRoutine(rope).Do(FirstFrame).Wait(moving).Wait(agentWait).Do(GiveAgentBack);
-            contestantUnmoved = new ReusableRoutine(rope).Wait(agentWait).Do(GiveAgentBack);
+            player = new RoutineSteps().Do(FirstFrame).Wait(moving);
+            contestant = new RoutineSteps().Do(FirstFrame).Wait(moving).Wait(agentWait).Do(GiveAgentBack);
+            contestantUnmoved = new RoutineSteps().Wait(agentWait).Do(GiveAgentBack);
         }
 
         public bool IsRunning => player.IsRunning || contestant.IsRunning || contestantUnmoved.IsRunning;
@@ -103,7 +103,7 @@ public sealed class RopeHitHandler : Behaviour
             Begin(direction);
             if (rope.knockbackDuration > 0f)
             {
-                player.Start();
+                rope.StartRoutine(player);
             }
         }
 
@@ -112,7 +112,7 @@ public sealed class RopeHitHandler : Behaviour
             (capsule, target, agent) = (null, pushed, itsAgent);
             itsAgent.Enabled = false;
             Begin(direction);
-            (rope.knockbackDuration > 0f ? contestant : contestantUnmoved).Start();
+            rope.StartRoutine(rope.knockbackDuration > 0f ? contestant : contestantUnmoved);
         }
 
         private void Begin(Vector3 direction)

@@ -207,6 +207,26 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public void A_played_out_effect_kept_with_its_source_stays_gone_once_the_next_effect_plays()
+    {
+        _game.Load(0);
+        Service.PlayCoinPickupSound(new Vector3(1f, 0f, 0f));
+        var first = _game.Find("TempSFX");
+        var firstSource = first.GetComponent<AudioSource>()!;
+        _game.RunFor(1);
+
+        Service.PlayButtonClickSound();
+
+        var next = _game.Find("TempSFX");
+        Assert.NotSame(first, next);
+        Assert.False(first.Exists());
+        Assert.False(firstSource.Exists());
+        Assert.False(firstSource.IsPlaying);
+        Assert.Same(Click, next.GetComponent<AudioSource>()!.Clip);
+        Assert.Same(Coin, firstSource.Clip);
+    }
+
+    [Fact]
     public void An_effect_without_a_clip_makes_no_object_and_no_line()
     {
         _game.Load(0);

@@ -3,13 +3,13 @@ using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Core;
 
-public class ReusableRoutineTests
+public class RoutineStepsTests
 {
     private readonly TestGame _game = new(frameTime: 0.25f);
     private readonly Journal _journal;
     private readonly CallProbe _probe;
 
-    public ReusableRoutineTests()
+    public RoutineStepsTests()
     {
         _journal = new Journal(_game.Engine);
         _probe = _game.Add<CallProbe>("P", p => (p.journal, p.only) = (_journal, []));
@@ -33,7 +33,7 @@ public class ReusableRoutineTests
         _probe.Note("begin");
     }
 
-    private ReusableRoutine Steps(object? wait) => new ReusableRoutine(_probe).Do(Begin).Wait(wait).Do(() => _probe.Note("end"));
+    private RoutineSteps Steps(object? wait) => new RoutineSteps().Do(Begin).Wait(wait).Do(() => _probe.Note("end"));
 
     private IEnumerator Iterator(object? wait)
     {
@@ -68,7 +68,7 @@ public class ReusableRoutineTests
         _probe.onUpdate = p =>
         {
             p.onUpdate = null;
-            routine.Start();
+            _probe.StartRoutine(routine);
         };
         _game.Step(6);
 
@@ -81,9 +81,9 @@ public class ReusableRoutineTests
     {
         var routine = Steps(new WaitSeconds(0.5f));
 
-        routine.Start();
+        _probe.StartRoutine(routine);
         _game.Step();
-        routine.Start();
+        _probe.StartRoutine(routine);
         _game.Step(4);
 
         Assert.Equal(["P.begin", "P.begin", "P.end"], _journal.Entries);
@@ -93,9 +93,9 @@ public class ReusableRoutineTests
     [Fact]
     public void A_start_from_one_of_its_own_steps_ends_that_run_and_the_new_one_runs_its_first_steps_at_once()
     {
-        ReusableRoutine? routine = null;
+        RoutineSteps? routine = null;
         int runs = 0;
-        routine = new ReusableRoutine(_probe)
+        routine = new RoutineSteps()
             .Do(() => _probe.Note("begin"))
             .Wait(null)
             .Do(() =>
@@ -103,13 +103,13 @@ public class ReusableRoutineTests
                 _probe.Note("middle");
                 if (++runs == 1)
                 {
-                    routine!.Start();
+                    _probe.StartRoutine(routine!);
                     _probe.Note("after the start");
                 }
             })
             .Do(() => _probe.Note("end"));
 
-        routine.Start();
+        _probe.StartRoutine(routine);
         _game.Step(3);
 
         Assert.Equal(["P.begin", "P.middle", "P.begin", "P.after the start", "P.middle", "P.end"], _journal.Entries);
@@ -124,13 +124,13 @@ public class ReusableRoutineTests
     public void A_run_stops_as_any_routine_does_and_the_next_start_begins_afresh(string action, bool runsOn)
     {
         var routine = Steps(new WaitSeconds(0.5f));
-        routine.Start();
+        _probe.StartRoutine(routine);
 
         switch (action)
         {
             case "deactivate the object": _probe.GameObject.SetActive(false); break;
             case "destroy the behaviour": _game.Engine.Destroy(_probe); break;
-            case "stop it": routine.Stop(); break;
+            case "stop it": _probe.StopRoutine(routine); break;
             default: _probe.Enabled = false; break;
         }
 
@@ -143,7 +143,7 @@ public class ReusableRoutineTests
             _probe.GameObject.SetActive(true);
             _game.Step(4);
             Assert.DoesNotContain("P.end", _journal.Entries);
-            routine.Start();
+            _probe.StartRoutine(routine);
             _game.Step(3);
             Assert.Equal(["P.begin", "P.begin", "P.end"], _journal.Entries);
         }
@@ -155,7 +155,7 @@ public class ReusableRoutineTests
         var routine = Steps(null);
         _probe.GameObject.SetActive(false);
 
-        routine.Start();
+        _probe.StartRoutine(routine);
 
         _game.Log.ExpectError("Routine on P (CallProbe) could not start: its object is inactive or destroyed.");
         Assert.False(routine.IsRunning);
@@ -165,9 +165,26 @@ public class ReusableRoutineTests
     [Fact]
     public void An_iterator_is_refused_as_a_wait_since_a_second_run_would_find_it_spent()
     {
-        var error = Assert.Throws<ArgumentException>(() => new ReusableRoutine(_probe).Wait(_probe.Ticks("tick", () => null, 1)));
+        var error = Assert.Throws<ArgumentException>(() => new RoutineSteps().Wait(_probe.Ticks("tick", () => null, 1)));
 
         Assert.StartsWith("An iterator cannot be a wait of a reusable routine", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Steps_run_out_do_not_read_as_running_once_the_record_of_their_run_carries_other_steps()
+    {
+        var first = Steps(null);
+        _probe.StartRoutine(first);
+        _game.Step(2);
+        var second = Steps(new WaitSeconds(0.5f));
+
+        _probe.StartRoutine(second);
+
+        Assert.True(second.IsRunning);
+        Assert.False(first.IsRunning);
+        _probe.StopRoutine(first);
+        _game.Step(3);
+        Assert.Equal(["P.begin", "P.end", "P.begin", "P.end"], _journal.Entries);
     }
 
     [Fact]
@@ -176,12 +193,12 @@ public class ReusableRoutineTests
         var engine = new GameEngine();
         var owner = engine.CreateObject("Owner").AddComponent<Counter>();
         int ends = 0;
-        var routine = new ReusableRoutine(owner).Do(() => owner.count++).Wait(new WaitSeconds(0.2f)).Do(() => ends++);
+        var routine = new RoutineSteps().Do(() => owner.count++).Wait(new WaitSeconds(0.2f)).Do(() => ends++);
         engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () =>
         {
             if (!routine.IsRunning)
             {
-                routine.Start();
+                owner.StartRoutine(routine);
             }
         });
         for (int i = 0; i < 10; i++)
