@@ -327,5 +327,4 @@ public sealed partial class GameEngine
             Time.DeltaTime = delta;
         }
     }
-
 }
