@@ -50,4 +50,3 @@ public sealed class FollowCamera : Behaviour
         Transform.SetPositionAndRotation(pivot - Vector3.Transform(Vector3.UnitZ, rotation) * distance, rotation);
     }
 }
-

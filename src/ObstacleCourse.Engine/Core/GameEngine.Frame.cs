@@ -328,5 +328,4 @@ public sealed partial class GameEngine
             Time.DeltaTime = delta;
         }
     }
-
 }

@@ -248,7 +248,7 @@ public sealed partial class PhysicsWorld : IPoseListener, IComponentSystem
         }
     }
 
-    internal void Register(Collider c)
+    private void Register(Collider c)
     {
         if (c.World is not null)
         {
@@ -277,7 +277,7 @@ public sealed partial class PhysicsWorld : IPoseListener, IComponentSystem
         _colliders.Add(c);
     }
 
-    internal void Unregister(Collider c)
+    private void Unregister(Collider c)
     {
         if (c.World != this)
         {
@@ -313,7 +313,7 @@ public sealed partial class PhysicsWorld : IPoseListener, IComponentSystem
         }
     }
 
-    internal void Register(Rigidbody body)
+    private void Register(Rigidbody body)
     {
         if (body.Slot >= 0)
         {
@@ -326,7 +326,7 @@ public sealed partial class PhysicsWorld : IPoseListener, IComponentSystem
         RefreshCollidersOf(body.GameObject);
     }
 
-    internal void Unregister(Rigidbody body)
+    private void Unregister(Rigidbody body)
     {
         if (body.Slot < 0)
         {
