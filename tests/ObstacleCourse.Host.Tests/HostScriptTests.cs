@@ -41,6 +41,8 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("show Canvas", 1, "t.txt:1: \"Canvas\" has no text label and no Button")]
     [InlineData("show Canvas/Gone", 1, "t.txt:1: no object \"Canvas/Gone\"")]
     [InlineData("show", 2, "t.txt:1: show takes at least 1 argument, found 0")]
+    [InlineData("hold Vertical 1", 2, "t.txt:1: \"Vertical\" is not an axis: the content's input.json names none")]
+    [InlineData("press Jump", 2, "t.txt:1: \"Jump\" is not a button: the content's input.json names none")]
     public void A_script_line_passes_or_fails_as_the_player_would_see_it(string script, int exitCode, string expected)
     {
         string path = _folder.Write("t.txt", script);

@@ -122,6 +122,19 @@ public class ProfileTests
     [InlineData("{ \"store\": { \"update\": { \"available\": tru } } }", "b.json", "Service profile 'b.json' is invalid: $.store.update.available (line 1): an invalid JSON literal. Expected the literal 'true'.")]
     [InlineData("{\n  \"adDisplaySeconds\": 1\n  \"mediation\": {}\n}", "b.json", "Service profile 'b.json' is invalid: $ (line 3): '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
     [InlineData("{ \"mediation\": ", "b.json", "Service profile 'b.json' is invalid: $.mediation (line 1): Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed.")]
+    [InlineData("{ \"adDisplaySeconds\": 3,", "p.json", "Service profile 'p.json' is invalid: $ (line 1): Expected start of a property name or value, but instead reached end of data.")]
+    [InlineData("{ \"adDisplaySeconds\"", "p.json", "Service profile 'p.json' is invalid: $ (line 1): Expected a value, but instead reached end of data.")]
+    [InlineData("{ \"adDisplaySeconds\": 12", "p.json", "Service profile 'p.json' is invalid: $.adDisplaySeconds (line 1): '2' is an invalid end of a number. Expected a delimiter.")]
+    [InlineData("{ \"adDisplaySeconds\": 0.", "p.json", "Service profile 'p.json' is invalid: $.adDisplaySeconds (line 1): Expected a digit ('0'-'9'), but instead reached end of data.")]
+    [InlineData("{ \"adDisplaySeconds\": -", "p.json", "Service profile 'p.json' is invalid: $.adDisplaySeconds (line 1): Expected a digit ('0'-'9'), but instead reached end of data.")]
+    [InlineData("{ \"adDisplaySeconds\": 0.5x }", "p.json", "Service profile 'p.json' is invalid: $.adDisplaySeconds (line 1): 'x' is an invalid end of a number. Expected 'E' or 'e'.")]
+    [InlineData("{ \"adDisplaySeconds\": 1e5x }", "p.json", "Service profile 'p.json' is invalid: $.adDisplaySeconds (line 1): 'x' is an invalid end of a number. Expected a delimiter.")]
+    [InlineData("{ \"adDisplaySeconds\": 1 /x }", "p.json", "Service profile 'p.json' is invalid: $ (line 1): '/' is an invalid start of a value.")]
+    [InlineData("{ \"adDisplaySeconds\": 1 },", "p.json", "Service profile 'p.json' is invalid: $ (line 1): ',' is invalid after a single JSON value. Expected end of data.")]
+    [InlineData("{ \"remoteConfig\": { \"values\": { \"a\": 1 /x } } }", "p.json", "Service profile 'p.json' is invalid: $.remoteConfig.values.a (line 1): '/' is an invalid start of a value.")]
+    [InlineData("{ \"remoteConfig\": { \"values\": { \"a\": true, x } } }", "p.json", "Service profile 'p.json' is invalid: $.remoteConfig.values.a (line 1): 'x' is an invalid start of a property name. Expected a '\"'.")]
+    [InlineData("{ \"remoteConfig\": { \"values\": { \"a\": true, \"b\"", "p.json", "Service profile 'p.json' is invalid: $.remoteConfig.values.a (line 1): Expected a value, but instead reached end of data.")]
+    [InlineData("{ \"remoteConfig\": { \"values\": { \"a\": \"\\q\" } } }", "p.json", "Service profile 'p.json' is invalid: $.remoteConfig.values.a (line 1): 'q' is an invalid escapable character within a JSON string. The string should be correctly escaped.")]
     public void A_refused_profile_is_one_line_whatever_its_text_and_names_hold(string json, string name, string expected)
     {
         var e = Assert.Throws<ServiceProfileException>(() => ServiceBackendProfile.FromJson(json, name));

@@ -9,7 +9,8 @@ public static class VectorAssert
 {
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
     {
-        if (Vector3.Distance(expected, actual) > tolerance)
+        // Written so that a position that is no number (its distance NaN) fails rather than passes.
+        if (!(Vector3.Distance(expected, actual) <= tolerance))
         {
             Assert.Fail($"expected {expected} but was {actual} (tolerance {tolerance})");
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 using static ObstacleCourse.Host.Scripting.ScriptSteps;
 
 namespace ObstacleCourse.Host.Scripting;
@@ -20,9 +21,15 @@ internal static partial class ScriptCommands
         ["anim"] = (3, "expect anim <path> <param> <value>", ExpectAnim),
     };
 
-    private static string Axis(ScriptLine l) => l.Choice(0, [.. l.Input.Axes]);
+    private static string Axis(ScriptLine l) => InputName(l, l.Input.Axes, "an axis");
 
-    private static string Button(ScriptLine l) => l.Choice(0, [.. l.Input.Buttons]);
+    private static string Button(ScriptLine l) => InputName(l, l.Input.Buttons, "a button");
+
+    // A content folder may name no inputs at all; a list of no choices would end the message in nothing.
+    private static string InputName(ScriptLine l, IReadOnlyList<string> names, string kind) =>
+        names.Count > 0
+            ? l.Choice(0, [.. names])
+            : throw new ScriptLineException($"\"{l.Arguments[0]}\" is not {kind}: the content's {ContentPack.InputMapFile} names none");
 
     private static IScriptStep SetAxis(string axis, float value) => Now(c => c.Engine.Input.SetAxis(axis, value));
 

@@ -193,9 +193,10 @@ internal static class ServiceProfileReader
 
         private string? Entries(ref Utf8JsonReader reader, JsonTypeInfo info, string path)
         {
+            // A fault before the next key is read is told at the entry before it, as the serializer's path had it.
+            Path = path;
             while (true)
             {
-                Path = path;
                 Next(ref reader);
                 if (reader.TokenType == JsonTokenType.EndObject)
                 {
@@ -311,7 +312,7 @@ internal static class ServiceProfileReader
 
             int start = Significant(lastEnd);
             byte previous = Before(start);
-            if (start < _utf8.Length && _utf8[start] == ',' && IsValueEnd(previous))
+            if (start < _utf8.Length && _utf8[start] == ',' && IsValueEnd(previous) && Open(start).Count > 0)
             {
                 // The comma was read with what should have followed it.
                 previous = (byte)',';
@@ -320,10 +321,18 @@ internal static class ServiceProfileReader
 
             if (start >= _utf8.Length)
             {
-                return "Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed.";
+                return previous == ','
+                    ? "Expected start of a property name or value, but instead reached end of data."
+                    : "Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed.";
             }
 
             byte c = _utf8[start];
+            if (c == '/')
+            {
+                // Comments are taken: a slash that opens none is read as the start of one, wherever it stands.
+                return "'/' is an invalid start of a value.";
+            }
+
             return previous switch
             {
                 0 or (byte)':' or (byte)'[' => ValueFault(start),
@@ -370,16 +379,17 @@ internal static class ServiceProfileReader
 
             int next = Significant(end + 1);
             return next >= _utf8.Length
-                ? "Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed."
+                ? "Expected a value, but instead reached end of data."
                 : $"'{Show(next)}' is invalid after a property name. Expected a ':'.";
         }
 
         private string NumberFault(int start)
         {
+            const string DigitAtEnd = "Expected a digit ('0'-'9'), but instead reached end of data.";
             int i = start;
             if (_utf8[i] == '-' && !IsDigit(++i))
             {
-                return $"'{Show(i)}' is invalid within a number, immediately after a sign character ('+' or '-'). Expected a digit ('0'-'9').";
+                return i >= _utf8.Length ? DigitAtEnd : $"'{Show(i)}' is invalid within a number, immediately after a sign character ('+' or '-'). Expected a digit ('0'-'9').";
             }
 
             if (_utf8[i] == '0' && IsDigit(i + 1))
@@ -392,17 +402,20 @@ internal static class ServiceProfileReader
                 i++;
             }
 
+            bool fraction = false;
             if (i < _utf8.Length && _utf8[i] == '.')
             {
                 if (!IsDigit(++i))
                 {
-                    return $"'{Show(i)}' is invalid within a number, immediately after a decimal point ('.'). Expected a digit ('0'-'9').";
+                    return i >= _utf8.Length ? DigitAtEnd : $"'{Show(i)}' is invalid within a number, immediately after a decimal point ('.'). Expected a digit ('0'-'9').";
                 }
 
                 while (IsDigit(i))
                 {
                     i++;
                 }
+
+                fraction = true;
             }
 
             if (i < _utf8.Length && _utf8[i] is (byte)'e' or (byte)'E')
@@ -416,11 +429,21 @@ internal static class ServiceProfileReader
                 if (!IsDigit(i))
                 {
                     // The exponent's sign may be left out; a digit is expected as after one.
-                    return $"'{Show(i)}' is invalid within a number, immediately after a sign character ('+' or '-'). Expected a digit ('0'-'9').";
+                    return i >= _utf8.Length ? DigitAtEnd : $"'{Show(i)}' is invalid within a number, immediately after a sign character ('+' or '-'). Expected a digit ('0'-'9').";
                 }
+
+                while (IsDigit(i))
+                {
+                    i++;
+                }
+
+                fraction = false;
             }
 
-            return $"'{Show(i)}' is an invalid end of a number. Expected a delimiter.";
+            // A number the text ends in is told by its last digit; one with a fraction could still take an exponent.
+            return i >= _utf8.Length ? $"'{Show(i - 1)}' is an invalid end of a number. Expected a delimiter."
+                : fraction ? $"'{Show(i)}' is an invalid end of a number. Expected 'E' or 'e'."
+                : $"'{Show(i)}' is an invalid end of a number. Expected a delimiter.";
         }
 
         private string StringFault(int quote) => Escapes(quote) ?? "Expected end of string, but instead reached end of data.";

@@ -1,13 +1,11 @@
 using System.Numerics;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Core;
 
 public class TransformTests
 {
     private readonly GameEngine _engine = new();
-
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {Fmt.Vec(expected)}, got {Fmt.Vec(actual)}");
 
     private static void AssertSameRotation(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {Fmt.Quat(expected)}, got {Fmt.Quat(actual)}");
@@ -26,7 +24,7 @@ public class TransformTests
     {
         var q = EngineMath.FromEuler(new Vector3(pitch, yaw, roll));
 
-        AssertNear(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(x, y, z), q));
+        VectorAssert.Near(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(x, y, z), q));
     }
 
     [Fact]
@@ -36,9 +34,9 @@ public class TransformTests
 
         t.EulerAngles = new Vector3(0, 90, 0);
 
-        AssertNear(Vector3.UnitX, t.Forward);
-        AssertNear(-Vector3.UnitZ, t.Right);
-        AssertNear(Vector3.UnitY, t.Up);
+        VectorAssert.Near(Vector3.UnitX, t.Forward);
+        VectorAssert.Near(-Vector3.UnitZ, t.Right);
+        VectorAssert.Near(Vector3.UnitY, t.Up);
     }
 
     [Theory]
@@ -54,7 +52,7 @@ public class TransformTests
 
         var back = EngineMath.ToEuler(EngineMath.FromEuler(angles));
 
-        AssertNear(angles, back, 1e-2f);
+        VectorAssert.Near(angles, back, 1e-2f);
     }
 
     [Theory]
@@ -94,13 +92,13 @@ public class TransformTests
 
         child.LocalPosition = new Vector3(0, 0, 1);
 
-        AssertNear(new Vector3(12, 0, 0), child.Position);
-        AssertNear(new Vector3(0, 90, 0), child.EulerAngles, 1e-3f);
-        AssertNear(new Vector3(2, 2, 2), child.LossyScale);
+        VectorAssert.Near(new Vector3(12, 0, 0), child.Position);
+        VectorAssert.Near(new Vector3(0, 90, 0), child.EulerAngles, 1e-3f);
+        VectorAssert.Near(new Vector3(2, 2, 2), child.LossyScale);
         child.Position = new Vector3(10, 4, 0);
-        AssertNear(new Vector3(0, 2, 0), child.LocalPosition);
-        AssertNear(new Vector3(10, 4, 6), parent.TransformPoint(new Vector3(-3, 2, 0)));
-        AssertNear(new Vector3(-3, 2, 0), parent.InverseTransformPoint(new Vector3(10, 4, 6)));
+        VectorAssert.Near(new Vector3(0, 2, 0), child.LocalPosition);
+        VectorAssert.Near(new Vector3(10, 4, 6), parent.TransformPoint(new Vector3(-3, 2, 0)));
+        VectorAssert.Near(new Vector3(-3, 2, 0), parent.InverseTransformPoint(new Vector3(10, 4, 6)));
     }
 
     [Fact]
@@ -116,9 +114,9 @@ public class TransformTests
         a.SetParent(parent);
         b.SetParent(parent, worldPositionStays: false);
 
-        AssertNear(new Vector3(1, 2, 3), a.Position);
+        VectorAssert.Near(new Vector3(1, 2, 3), a.Position);
         AssertSameRotation(Quaternion.Identity, a.Rotation);
-        AssertNear(new Vector3(1, 2, 3), b.LocalPosition);
+        VectorAssert.Near(new Vector3(1, 2, 3), b.LocalPosition);
         Assert.Same(parent, a.Parent);
         Assert.Equal(2, parent.ChildCount);
         Assert.DoesNotContain(_engine.Scenes.ActiveScene.GetRootObjects(), o => o.Name is "A" or "B");
