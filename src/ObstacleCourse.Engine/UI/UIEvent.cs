@@ -29,7 +29,11 @@ public abstract class UIEventBase
 
     private protected void InvokePersistent(object? eventValue, Type? eventValueType)
     {
-        var log = OwnerEngine?.Log;
+        // A click or drag from the host comes between frames: its handlers read the game's statics, which must stand
+        // for the control's engine, not whichever was built or stepped last on the thread.
+        var engine = OwnerEngine;
+        engine?.MakeCurrent();
+        var log = engine?.Log;
         for (int i = 0; i < _persistentCalls.Count; i++)
         {
             var call = _persistentCalls[i];

@@ -65,6 +65,39 @@ public class EngineSlotTests
         Assert.NotSame(other, GameEngine.Current);
     }
 
+    [Theory]
+    [InlineData("click")]
+    [InlineData("slider")]
+    [InlineData("message")]
+    public void What_the_host_calls_between_frames_runs_with_its_own_engine_current(string call)
+    {
+        // The host clicks and drags between frames, when the engine current on the thread may be another one (the
+        // next launch, built before this one is shut down).
+        var first = new GameEngine();
+        var obj = first.CreateObject("Control");
+        var reader = obj.AddComponent<CurrentReader>();
+        var button = obj.AddComponent<Engine.UI.Button>();
+        button.OnClick.AddListener(reader.Record);
+        var slider = obj.AddComponent<Engine.UI.Slider>();
+        slider.OnValueChanged.AddListener(_ => reader.Record());
+        _ = new GameEngine();
+
+        switch (call)
+        {
+            case "click":
+                Assert.True(button.Click());
+                break;
+            case "slider":
+                slider.Value = 0.5f;
+                break;
+            default:
+                obj.SendMessage(nameof(CurrentReader.Record));
+                break;
+        }
+
+        Assert.Same(first, reader.SeenWhenCalled);
+    }
+
     [Fact]
     public void A_thread_that_has_had_no_engine_has_none_current()
     {
@@ -138,6 +171,10 @@ public class EngineSlotTests
         public GameEngine? SeenAtAwake { get; private set; }
 
         public GameEngine? SeenAtUpdate { get; private set; }
+
+        public GameEngine? SeenWhenCalled { get; private set; }
+
+        public void Record() => SeenWhenCalled = GameEngine.Current;
 
         protected internal override void Awake() => SeenAtAwake = GameEngine.Current;
 
