@@ -29,6 +29,8 @@ public sealed class PlayOutcomeTests : IDisposable
     private static readonly ScriptParser Parser = new([
         .. ScriptCommands.All,
         new ScriptCommand("add-thrower", "add-thrower <path>", l => Now(c => c.Engine.Find(l.Text(0))!.AddComponent<Thrower>())),
+        new ScriptCommand("load-throwing", "load-throwing", _ => Now(c => c.Engine.Scenes.LoadScene(
+            new SceneDefinition("Broken", _ => throw new InvalidOperationException("no such prefab"))))),
     ]);
 
     private readonly TempFolder _folder = new();
@@ -51,6 +53,8 @@ public sealed class PlayOutcomeTests : IDisposable
         "Exceptions in game code: 30, the first at 0.283 s: Wake (Thrower).Update: InvalidOperationException: no input device")]
     [InlineData("expect-error \"Exception in Wake (Thrower)\"\nadd-thrower Canvas/Wake\nwait 0.5", 1, "Exception in Wake (Thrower).Update",
         "Exceptions in game code: 30, the first at 0.033 s: Wake (Thrower).Update: InvalidOperationException: no input device")]
+    [InlineData("expect-error \"could not be loaded\"\nload-throwing\nwait 0.1", 1, "Scene \"Broken\" could not be loaded",
+        "Exceptions in game code: 1, the first at 0.033 s: Scene \"Broken\" could not be loaded: no such prefab")]
     public void A_run_fails_on_game_code_that_throws_and_on_an_error_its_script_does_not_declare(string script, int exitCode, string? logged, string expected)
     {
         string path = _folder.Write("t.txt", script);

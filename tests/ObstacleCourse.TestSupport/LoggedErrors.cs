@@ -9,14 +9,15 @@ namespace ObstacleCourse.TestSupport;
 
 /// <summary>
 /// The error lines a test game is allowed to log: each expectation is a text the line contains or a pattern it
-/// matches. At the end of the test every error line (an exception from a component call is one) must be expected,
-/// and every expectation must have been met by at least one line.
+/// matches, and says whether the line tells of an exception (an exception caught from a component call is one) or is
+/// a plain error, so an expected error never excuses an exception with the same words. At the end of the test every
+/// error line must be expected, and every expectation must have been met by at least one line.
 /// </summary>
 internal sealed class ErrorExpectations
 {
-    private readonly List<(string What, Func<string, bool> Matches)> _expected = [];
+    private readonly List<(string What, bool Exception, Func<string, bool> Matches)> _expected = [];
 
-    internal void Add(string what, Func<string, bool> matches) => _expected.Add((what, matches));
+    internal void Add(string what, bool exception, Func<string, bool> matches) => _expected.Add((what, exception, matches));
 
     /// <summary>What is wrong with the log, or null when it holds exactly the errors expected.</summary>
     internal string? Check(IEnumerable<LogEntry> entries)
@@ -25,22 +26,27 @@ internal sealed class ErrorExpectations
         var errors = entries.Where(e => e.Level == LogLevel.Error).ToList();
         foreach (var error in errors)
         {
-            if (!_expected.Any(x => x.Matches(error.Message)))
+            if (!_expected.Any(x => Meets(x, error)))
             {
-                problems.Add($"unexpected error in frame {error.Frame}: {error.Message}");
+                problems.Add($"unexpected {Kind(error.IsException)} in frame {error.Frame}: {error.Message}");
             }
         }
 
-        foreach (var (what, matches) in _expected)
+        foreach (var expected in _expected)
         {
-            if (!errors.Any(e => matches(e.Message)))
+            if (!errors.Any(e => Meets(expected, e)))
             {
-                problems.Add($"expected an error {what}, but none was logged");
+                problems.Add($"expected an {Kind(expected.Exception)} {expected.What}, but none was logged");
             }
         }
 
         return problems.Count == 0 ? null : string.Join(Environment.NewLine, problems);
     }
+
+    private static bool Meets((string What, bool Exception, Func<string, bool> Matches) expected, LogEntry error) =>
+        expected.Exception == error.IsException && expected.Matches(error.Message);
+
+    private static string Kind(bool exception) => exception ? "exception" : "error";
 }
 
 /// <summary>

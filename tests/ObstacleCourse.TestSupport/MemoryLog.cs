@@ -31,16 +31,29 @@ public sealed class MemoryLog : ILogSink
     /// <summary>Declares that the test expects error lines containing <paramref name="text"/>; at least one must come.</summary>
     public MemoryLog ExpectError(string text)
     {
-        _expectedErrors.Add($"containing \"{text}\"", line => line.Contains(text, StringComparison.Ordinal));
+        _expectedErrors.Add($"containing \"{text}\"", exception: false, line => line.Contains(text, StringComparison.Ordinal));
         return this;
     }
 
     /// <summary>Declares that the test expects error lines matching <paramref name="pattern"/>; at least one must come.</summary>
     public MemoryLog ExpectError(Regex pattern)
     {
-        _expectedErrors.Add($"matching /{pattern}/", pattern.IsMatch);
+        _expectedErrors.Add($"matching /{pattern}/", exception: false, pattern.IsMatch);
         return this;
     }
+
+    /// <summary>
+    /// Declares that the test expects lines telling of a caught exception, containing <paramref name="text"/>; at
+    /// least one must come. An expected error does not stand for one.
+    /// </summary>
+    public MemoryLog ExpectException(string text)
+    {
+        _expectedErrors.Add($"containing \"{text}\"", exception: true, line => line.Contains(text, StringComparison.Ordinal));
+        return this;
+    }
+
+    /// <summary>Lines that tell of a caught exception.</summary>
+    public IEnumerable<string> Exceptions => _entries.Where(e => e.IsException).Select(e => e.Message);
 
     /// <summary>What is wrong with the error lines so far, or null when they are exactly those expected.</summary>
     public string? CheckErrors() => _expectedErrors.Check(_entries);

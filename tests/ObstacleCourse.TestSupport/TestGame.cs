@@ -6,8 +6,8 @@ namespace ObstacleCourse.TestSupport;
 /// <summary>
 /// A frame-stepped engine for tests: build scenes in code, step with a fixed frame time, and read the
 /// log. Everything runs synchronously on the test's thread. A test fails when the game logs an error line (an
-/// exception from a component call is one) that the test did not declare with <see cref="ExpectError(string)"/>,
-/// and when a declared error does not come.
+/// exception from a component call is one) that the test did not declare with <see cref="ExpectError(string)"/>
+/// (or, for an exception, <see cref="ExpectException(string)"/>), and when a declared error does not come.
 /// </summary>
 public sealed class TestGame
 {
@@ -42,6 +42,13 @@ public sealed class TestGame
     public TestGame ExpectError(Regex pattern)
     {
         Log.ExpectError(pattern);
+        return this;
+    }
+
+    /// <summary>Declares that the test expects lines telling of a caught exception, containing <paramref name="text"/>.</summary>
+    public TestGame ExpectException(string text)
+    {
+        Log.ExpectException(text);
         return this;
     }
 

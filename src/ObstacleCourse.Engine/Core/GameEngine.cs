@@ -513,7 +513,7 @@ public sealed partial class GameEngine
     {
         var inner = Unwrap(e);
         string where = c is null ? what : $"{c}.{what}";
-        Log.Error($"Exception in {where}: {inner.GetType().Name}: {inner.Message}");
+        Log.Exception($"Exception in {where}: {inner.GetType().Name}: {inner.Message}");
         Log.Debug(inner.StackTrace ?? string.Empty);
     }
 

@@ -11,7 +11,11 @@ public enum LogLevel
 }
 
 /// <summary>One line of the engine's log, stamped with the frame and the unscaled time it was written at.</summary>
-public sealed record LogEntry(LogLevel Level, string Message, int Frame, double Time);
+public sealed record LogEntry(LogLevel Level, string Message, int Frame, double Time)
+{
+    /// <summary>Whether the line is an error that tells of an exception game or engine code threw and something caught.</summary>
+    public bool IsException { get; init; }
+}
 
 public interface ILogSink
 {
@@ -53,6 +57,12 @@ public sealed class EngineLog
 
     public void Error([InterpolatedStringHandlerArgument("")] ref LogLine line) => Write(LogLevel.Error, ref line);
 
+    /// <summary>
+    /// An error line for an exception that was caught so the game goes on: it fails a run even where an error line
+    /// with its text is declared, since a fault in code is never an outcome a script can ask for.
+    /// </summary>
+    public void Exception(string message) => Write(LogLevel.Error, message, exception: true);
+
     public void Write(LogLevel level, [InterpolatedStringHandlerArgument("")] ref LogLine line)
     {
         if (line.Read)
@@ -61,7 +71,9 @@ public sealed class EngineLog
         }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, exception: false);
+
+    private void Write(LogLevel level, string message, bool exception)
     {
         if (_sinks.Count == 0)
         {
@@ -69,7 +81,7 @@ public sealed class EngineLog
         }
 
         var (frame, time) = _stamp();
-        var entry = new LogEntry(level, message, frame, time);
+        var entry = new LogEntry(level, message, frame, time) { IsException = exception };
         foreach (var sink in _sinks)
         {
             sink.Write(entry);

@@ -173,7 +173,19 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            _engine.Log.Error($"Scene \"{definition.Name}\" could not be loaded: {GameEngine.Unwrap(e).Message}");
+            // A scene file that went wrong is bad content; anything else thrown while building is a fault in code.
+            var inner = GameEngine.Unwrap(e);
+            string line = $"Scene \"{definition.Name}\" could not be loaded: {inner.Message}";
+            if (inner is SceneData.SceneDataException)
+            {
+                _engine.Log.Error(line);
+            }
+            else
+            {
+                _engine.Log.Exception(line);
+                _engine.Log.Debug(inner.StackTrace ?? string.Empty);
+            }
+
             scene.Roots.Clear();
             return false;
         }

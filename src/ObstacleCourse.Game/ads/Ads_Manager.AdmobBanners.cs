@@ -106,7 +106,7 @@ public sealed partial class Ads_Manager
         }
         catch (Exception e)
         {
-            Log.Error("Medium Banner Error: " + e);
+            Log.Exception("Medium Banner Error: " + e);
         }
     }
 

@@ -201,7 +201,7 @@ public sealed partial class Ads_Manager
         }
         catch (Exception e)
         {
-            Log.Error($"[Ads_Manager] The reward callback failed: {e.GetType().Name}: {e.Message}");
+            Log.Exception($"[Ads_Manager] The reward callback failed: {e.GetType().Name}: {e.Message}");
         }
     }
 }

@@ -17,9 +17,10 @@ internal sealed class ErrorDeclaration(string where, string text) : IScriptStep
 }
 
 /// <summary>
-/// How a run's error lines decide its outcome. An exception thrown by game or engine code always fails it (the
-/// engine logs each one it catches as an error line starting "Exception in "), declared or not; any other error line
-/// fails it unless the script declares it, and so does a declared error that never comes. Warnings never fail a run.
+/// How a run's error lines decide its outcome. An exception thrown by game or engine code always fails it (whatever
+/// catches one logs it as an exception, most as an error line starting "Exception in "), declared or not; any other
+/// error line fails it unless the script declares it, and so does a declared error that never comes. Warnings never
+/// fail a run.
 /// </summary>
 internal static class RunErrors
 {
@@ -29,12 +30,12 @@ internal static class RunErrors
     public static List<string> Problems(IEnumerable<LogEntry> entries, IReadOnlyList<ErrorDeclaration> declared)
     {
         var errors = entries.Where(e => e.Level == LogLevel.Error).ToList();
-        var exceptions = errors.Where(IsException).ToList();
-        var others = errors.Where(e => !IsException(e)).ToList();
+        var exceptions = errors.Where(e => e.IsException).ToList();
+        var others = errors.Where(e => !e.IsException).ToList();
         var undeclared = others.Where(e => !declared.Any(d => d.Matches(e))).ToList();
 
         var problems = new List<string>();
-        AddCounted(problems, "Exceptions in game code", exceptions, e => e.Message[ExceptionLine.Length..]);
+        AddCounted(problems, "Exceptions in game code", exceptions, WhereAndWhat);
         AddCounted(problems, "Undeclared errors", undeclared, e => e.Message);
         problems.AddRange(declared
             .Where(d => !errors.Any(d.Matches))
@@ -42,7 +43,8 @@ internal static class RunErrors
         return problems;
     }
 
-    private static bool IsException(LogEntry entry) => entry.Message.StartsWith(ExceptionLine, StringComparison.Ordinal);
+    private static string WhereAndWhat(LogEntry exception) =>
+        exception.Message.StartsWith(ExceptionLine, StringComparison.Ordinal) ? exception.Message[ExceptionLine.Length..] : exception.Message;
 
     private static void AddCounted(List<string> problems, string what, List<LogEntry> entries, Func<LogEntry, string> show)
     {

@@ -239,7 +239,7 @@ public class AnimatorTests
         game.Step(8);
 
         Assert.Equal(2, events.Steps.Count);
-        game.Log.ExpectError("Exception in Walker (Thrower).OnFootstep");
+        game.Log.ExpectException("Exception in Walker (Thrower).OnFootstep");
         Assert.Equal(2, game.Log.Count("Exception in Walker (Thrower).OnFootstep"));
     }
 

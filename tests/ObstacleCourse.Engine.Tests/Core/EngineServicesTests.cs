@@ -116,7 +116,7 @@ public class EngineServicesTests
 
         game.Step();
         Assert.Equal(["first True", "second"], ran);
-        game.Log.ExpectError("Exception in main-thread callback");
+        game.Log.ExpectException("Exception in main-thread callback");
         Assert.Contains("Exception in main-thread callback: InvalidOperationException: callback failed", game.Log.Errors);
         game.Step();
         Assert.Equal("posted while draining", ran[^1]);
@@ -134,7 +134,7 @@ public class EngineServicesTests
         game.Engine.Shutdown();
 
         Assert.Equal(["saved"], ran);
-        game.Log.ExpectError("Exception in shutting-down handler");
+        game.Log.ExpectException("Exception in shutting-down handler");
         Assert.Contains("Exception in shutting-down handler: IOException: disk full", game.Log.Errors);
         Assert.Throws<InvalidOperationException>(() => game.Engine.Step(0.1f));
     }

@@ -215,7 +215,7 @@ public class LifeCycleTests
         _game.Engine.Destroy(bad.GameObject);
         _game.Step();
 
-        _game.Log.ExpectError($"Exception in Bad (CallProbe).{call}");
+        _game.Log.ExpectException($"Exception in Bad (CallProbe).{call}");
         Assert.Contains($"Exception in Bad (CallProbe).{call}: InvalidOperationException: boom", _game.Log.Errors);
         Assert.Equal(["Good.Update", "Good.LateUpdate", "Good.Update", "Good.LateUpdate"], _journal.Entries);
         Assert.Null(_game.Engine.Find("Bad"));
@@ -232,7 +232,7 @@ public class LifeCycleTests
         _game.Load("Level");
 
         Assert.Equal(["Level"], heard);
-        _game.Log.ExpectError("Exception in scene-loaded handler");
+        _game.Log.ExpectException("Exception in scene-loaded handler");
         Assert.Contains("Exception in scene-loaded handler: InvalidOperationException: first", _game.Log.Errors);
     }
 

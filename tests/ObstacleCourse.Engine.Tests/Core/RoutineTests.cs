@@ -164,7 +164,7 @@ public class RoutineTests
 
         Assert.True(failing.IsFinished);
         Assert.Equal(["P.tick", "P.tick"], _journal.Entries);
-        _game.Log.ExpectError("Exception in P (CallProbe).routine");
+        _game.Log.ExpectException("Exception in P (CallProbe).routine");
         Assert.Contains("Exception in P (CallProbe).routine: InvalidOperationException: broken", _game.Log.Errors);
     }
 }

@@ -71,14 +71,14 @@ public class SceneTests
     }
 
     [Fact]
-    public void A_scene_whose_contents_fail_to_build_is_not_loaded()
+    public void A_scene_whose_contents_fail_to_build_is_not_loaded_and_the_fault_counts_as_an_exception()
     {
         _game.Load("Level");
 
         _game.LoadScene(_ => throw new InvalidDataException("bad data"), "Broken");
 
-        _game.Log.ExpectError("Scene \"Broken\" could not be loaded");
-        Assert.Contains("Scene \"Broken\" could not be loaded: bad data", _game.Log.Errors);
+        _game.Log.ExpectException("Scene \"Broken\" could not be loaded");
+        Assert.Contains("Scene \"Broken\" could not be loaded: bad data", _game.Log.Exceptions);
         Assert.Equal("Level", Engine.Scenes.ActiveScene.Name);
     }
 

@@ -264,7 +264,7 @@ public class ContactTests
         _s.Frames();
 
         Assert.Contains("zone again:TriggerEnter(Player)", _calls);
-        _s.Game.Log.ExpectError("Exception in Zone (Throwing).OnTriggerEnter");
+        _s.Game.Log.ExpectException("Exception in Zone (Throwing).OnTriggerEnter");
         Assert.Contains(_s.Game.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("OnTriggerEnter") && e.Message.Contains("boom"));
     }
 

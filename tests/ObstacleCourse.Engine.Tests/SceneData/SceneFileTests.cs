@@ -166,6 +166,7 @@ public class SceneFileTests
         Assert.Contains(
             "Scene \"Broken\" could not be loaded: Broken.json: object \"Root\", component Missing: unknown component \"Missing\"",
             game.Log.Errors);
+        Assert.Empty(game.Log.Exceptions);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class TimelinePlayerTests
         player.Stop();
 
         Assert.Equal(["Intro@1", "Intro again"], _stops);
-        _game.Log.ExpectError("Stopped handler: InvalidOperationException: no cut-scene");
+        _game.Log.ExpectException("Stopped handler: InvalidOperationException: no cut-scene");
         Assert.Contains("Exception in Intro (TimelinePlayer).Stopped handler: InvalidOperationException: no cut-scene", _game.Log.Errors);
     }
 
@@ -151,7 +151,7 @@ public class TimelinePlayerTests
 
         Assert.Equal(1, later);
         Assert.Single(_stops);
-        _game.Log.ExpectError("broken handler");
+        _game.Log.ExpectException("broken handler");
         Assert.Contains(_game.Log.Errors, e => e.Contains("broken handler", StringComparison.Ordinal));
         Assert.Equal(TimelineState.Stopped, player.State);
     }

@@ -252,7 +252,7 @@ public class TweenTests
 
         Assert.True(tween.IsComplete);
         Assert.Equal(1f, value);
-        _game.Log.ExpectError("Exception in tween callback");
+        _game.Log.ExpectException("Exception in tween callback");
         Assert.Contains(_game.Log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 

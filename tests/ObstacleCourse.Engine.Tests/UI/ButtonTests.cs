@@ -154,7 +154,7 @@ public class ButtonTests
         button.Click();
 
         Assert.Equal(["Fail", "last"], r.Calls);
-        _game.Log.ExpectError("Exception in Play (Button).handler").ExpectError("Recorder has no public method NoSuchMethod()");
+        _game.Log.ExpectException("Exception in Play (Button).handler").ExpectError("Recorder has no public method NoSuchMethod()");
         Assert.Contains(_game.Log.Lines, l => l.Contains("skipped: its target is missing", StringComparison.Ordinal));
         Assert.Contains(_game.Log.Errors, l => l.Contains("Recorder has no public method NoSuchMethod()", StringComparison.Ordinal));
         Assert.Contains(_game.Log.Errors, l => l.Contains("handler failed on purpose", StringComparison.Ordinal));

@@ -154,7 +154,7 @@ public sealed class RewardedTests
     }
 
     [Fact]
-    public void A_failing_reward_callback_is_logged_and_the_ad_is_still_reloaded()
+    public void A_failing_reward_callback_is_logged_as_an_exception_and_the_ad_is_still_reloaded()
     {
         var rig = Rig(maxReady: true, admobReady: false);
         rig.Manager.ShowRewardedVideo(() => throw new InvalidOperationException("wallet missing"));
@@ -162,8 +162,8 @@ public sealed class RewardedTests
 
         rig.Run(4);
 
-        rig.Log.ExpectError("wallet missing");
-        Assert.Contains(rig.Log.Errors, e => e.Contains("wallet missing", StringComparison.Ordinal));
+        rig.Log.ExpectException("wallet missing");
+        Assert.Contains("[Ads_Manager] The reward callback failed: InvalidOperationException: wallet missing", rig.Log.Exceptions);
         Assert.Equal(1, rig.Count(ServiceNames.Mediation, "LoadRewarded"));
     }
 
