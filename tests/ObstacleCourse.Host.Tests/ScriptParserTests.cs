@@ -27,7 +27,10 @@ public class ScriptParserTests
     [InlineData("load +1", "t.txt:1: \"+1\" is not a build index")]
     [InlineData("load -1", "t.txt:1: \"-1\" is not a build index")]
     [InlineData("load 99999999999", "t.txt:1: \"99999999999\" is not a build index")]
-    [InlineData("expect-error \"\"", "t.txt:1: expect-error needs a text")]
+    [InlineData("expect-error \"\"", "t.txt:1: expect-error needs a text of at least 4 characters other than spaces to name an error line, found \"\"")]
+    [InlineData("expect-error \" \"", "t.txt:1: expect-error needs a text of at least 4 characters")]
+    [InlineData("expect-error e", "t.txt:1: expect-error needs a text of at least 4 characters other than spaces to name an error line, found \"e\"")]
+    [InlineData("expect-error \" a \t b c  \"", "t.txt:1: expect-error needs a text of at least 4 characters")]
     [InlineData("if-log \"Scene loaded\" expect-error \"not found\"", "t.txt:1: if-log cannot run expect-error")]
     public void A_bad_line_is_reported_with_its_line_number(string script, string expected)
     {
@@ -74,6 +77,16 @@ public class ScriptParserTests
         var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse("wait x\nwait 1\nshake phone\n", "t.txt", BundledContent.Input));
 
         Assert.Equal(["t.txt:1", "t.txt:3"], error.Problems.Select(p => p[..p.IndexOf(": ", StringComparison.Ordinal)]));
+    }
+
+    [Theory]
+    [InlineData("expect-error Gold", "Gold")]
+    [InlineData("expect-error \" a b c d \"", " a b c d ")]
+    public void An_expect_error_text_of_four_characters_other_than_spaces_is_declared_as_written(string line, string text)
+    {
+        var program = ScriptParser.Default.Parse(line, "t.txt", BundledContent.Input);
+
+        Assert.Equal(text, Assert.Single(program.DeclaredErrors).Text);
     }
 
     [Fact]

@@ -10,7 +10,20 @@ internal sealed class ErrorDeclaration(string where, string text) : IScriptStep
 
     public string Text { get; } = text;
 
+    /// <summary>The fewest characters other than spaces a declared text has: fewer are found in nearly every error line.</summary>
+    public const int ShortestText = 4;
+
     public bool Matches(LogEntry entry) => entry.Message.Contains(Text, StringComparison.Ordinal);
+
+    /// <summary>Why the text cannot declare an error line (said after the name of what declares it), or null when it can.</summary>
+    public static string? Refusal(string text)
+    {
+        int letters = text.Count(c => !char.IsWhiteSpace(c));
+        return letters >= ShortestText
+            ? null
+            : string.Create(CultureInfo.InvariantCulture,
+                $"needs a text of at least {ShortestText} characters other than spaces to name an error line, found \"{text}\": so short a text would declare nearly every one");
+    }
 
     // A declaration holds for the whole run, so the line itself does nothing when its turn comes.
     public bool Advance(ScriptContext context) => true;
