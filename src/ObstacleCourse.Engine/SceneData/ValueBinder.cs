@@ -398,6 +398,7 @@ internal static class ValueBinder
             }
         }
 
+        RecordRules.Check(type, plans);
         return new RecordPlan(type, [.. plans]);
     }
 

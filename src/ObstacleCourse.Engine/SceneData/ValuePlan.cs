@@ -36,6 +36,8 @@ internal sealed class ConstantPlan(object? value) : ValuePlan
 
 internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
 {
+    public IReadOnlyList<ValuePlan> Items => items;
+
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = NativeBuild.ListConstructorKept)]
     public override object? Produce(BuildScope scope)
@@ -67,6 +69,8 @@ internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
 /// <summary>A plain serialisable record: a fresh instance with the fields the file sets.</summary>
 internal sealed class RecordPlan(Type type, (FieldInfo Field, ValuePlan Plan)[] fields) : ValuePlan
 {
+    public IReadOnlyList<(FieldInfo Field, ValuePlan Plan)> Fields => fields;
+
     [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = NativeBuild.GameAssembliesKept)]
     public override object? Produce(BuildScope scope)
     {

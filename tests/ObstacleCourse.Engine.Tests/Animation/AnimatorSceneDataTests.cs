@@ -38,6 +38,33 @@ public class AnimatorSceneDataTests
         Assert.Equal(1, game.Log.Count("clip event \"OnFootstep\" of state \"Walk\" has no receiver"));
     }
 
+    [Theory]
+    [InlineData("{ \"name\": \"Idle\", \"length\": 0 }", "item 0: length: a state's clip must last more than 0 s, found 0")]
+    [InlineData("{ \"name\": \"Idle\", \"events\": [ { \"functionName\": \"OnFootstep\", \"time\": 3600 } ] }",
+        "item 0: events: item 0: time: 3600 s lies past the end of its state's clip, which is 1 s long")]
+    [InlineData("{ \"name\": \"Idle\", \"length\": 2, \"events\": [ { \"functionName\": \"A\", \"time\": 2 }, { \"functionName\": \"B\", \"time\": 2.5 } ] }",
+        "item 0: events: item 1: time: 2.5 s lies past the end of its state's clip, which is 2 s long")]
+    public void A_state_the_animator_could_not_play_as_written_is_refused_when_the_file_is_checked(string state, string problem)
+    {
+        var game = new TestGame();
+        string json = Walker.Replace("{ \"name\": \"Idle\", \"length\": 2 }", state, StringComparison.Ordinal);
+
+        var e = Assert.Throws<SceneDataException>(() => game.CheckSceneJson(json, "Bad"));
+        Assert.Equal($"Bad.json: object \"Walker\", component Animator, field \"controller\": states: {problem}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"Idle\", \"length\": 3600, \"events\": [ { \"functionName\": \"OnFootstep\", \"time\": 3600 } ] }")]
+    [InlineData("{ \"name\": \"Idle\", \"length\": 0.001, \"events\": [ { \"functionName\": \"OnFootstep\", \"time\": 0 } ] }")]
+    public void A_state_at_the_ends_of_its_ranges_plays_without_a_word(string state)
+    {
+        var game = new TestGame(frameTime: 0.125f).LoadSceneJson(Walker.Replace("{ \"name\": \"Idle\", \"length\": 2 }", state, StringComparison.Ordinal));
+
+        game.Step(2);
+
+        Assert.Equal("Idle", game.Find("Walker").GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
     [Fact]
     public void An_unknown_parameter_type_is_a_scene_data_error_naming_the_choices()
     {
