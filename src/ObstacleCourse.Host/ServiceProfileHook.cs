@@ -16,11 +16,14 @@ internal static class ServiceProfileHook
     public static ServiceBackendProfile Load(string? profileFile) =>
         profileFile is null ? new ServiceBackendProfile() : ServiceBackendProfile.FromFile(profileFile);
 
-    /// <summary>The content folder's own default profile, so a plain run shows the services as the demo intends.</summary>
+    /// <summary>
+    /// The content folder's own default profile, so a plain run shows the services as the demo intends; anything by
+    /// that name is taken (a folder or a pipe there is then refused as one), only an absent one leaves the defaults.
+    /// </summary>
     public static string? BundledDefault(string contentFolder)
     {
         string path = Path.Combine(contentFolder, "services", "default.json");
-        return File.Exists(path) ? path : null;
+        return FileKinds.Of(path) == FileKind.Missing ? null : path;
     }
 
     public static void Apply(GameEngine engine, ServiceBackendProfile profile) => PlatformServices.Attach(engine, profile);

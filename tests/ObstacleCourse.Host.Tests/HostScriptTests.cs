@@ -269,6 +269,18 @@ public sealed class HostScriptTests : IDisposable
         Assert.DoesNotContain("Scene loaded", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_folder_where_the_content_keeps_its_default_profile_is_refused_as_a_pipe_there_is()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder.Content, "services", "default.json"));
+
+        var run = Play("--script", _folder.Write("t.txt", "wait 0.1"));
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Equal("--services: Service profile 'default.json' is invalid: the file cannot be read: it is a folder, not a file\n", run.Error);
+        Assert.DoesNotContain("Scene loaded", run.Output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--content", 2, "\"{0}\" is not a content folder: it has no build.json")]
     [InlineData("--script", 2, "cannot read the script \"{0}\": ")]

@@ -74,6 +74,23 @@ public class ProfileTests
         Assert.Equal(0.2, profile.OnlineServices.InitDelaySeconds);
     }
 
+    [Theory]
+    [InlineData("{ \"adDisplaySeconds\" /* how long an ad shows */ : 2 }")]
+    [InlineData("{ \"adDisplaySeconds\" // how long an ad shows\n : 2 }")]
+    [InlineData("{ /* a */ \"mediation\" /* b */ : /* c */ { \"ads\" // d\n : [ /* e */ ] /* f */ } /* g */ , \"adDisplaySeconds\" /**/ : 2 // h\n }")]
+    public void A_comment_anywhere_between_tokens_is_passed_over(string json)
+    {
+        Assert.Equal(2, ServiceBackendProfile.FromJson(json, "commented.json").AdDisplaySeconds);
+    }
+
+    [Fact]
+    public void Comment_marks_inside_a_text_are_part_of_the_text()
+    {
+        var profile = ServiceBackendProfile.FromJson("""{ "directAds": { "adapters": [ { "name": "a\"//b/*c*/" /* d */ } ] } }""", "marks.json");
+
+        Assert.Equal("a\"//b/*c*/", Assert.Single(profile.DirectAds.Adapters).Name);
+    }
+
     [Fact]
     public void A_name_written_in_the_profile_is_passed_over_as_the_file_names_it()
     {
@@ -135,6 +152,8 @@ public class ProfileTests
     [InlineData("{ \"remoteConfig\": { \"values\": { \"a\": true, x } } }", "p.json", "Service profile 'p.json' is invalid: $.remoteConfig.values.a (line 1): 'x' is an invalid start of a property name. Expected a '\"'.")]
     [InlineData("{ \"remoteConfig\": { \"values\": { \"a\": true, \"b\"", "p.json", "Service profile 'p.json' is invalid: $.remoteConfig.values.a (line 1): Expected a value, but instead reached end of data.")]
     [InlineData("{ \"remoteConfig\": { \"values\": { \"a\": \"\\q\" } } }", "p.json", "Service profile 'p.json' is invalid: $.remoteConfig.values.a (line 1): 'q' is an invalid escapable character within a JSON string. The string should be correctly escaped.")]
+    [InlineData("{\n  /* one\n     two */ \"bad\" /* three */ : 1 }", "p.json", "Service profile 'p.json' is invalid: $.bad (line 3): unknown setting (check its spelling).")]
+    [InlineData("{ \"adDisplaySeconds\" /* not closed : 1 }", "p.json", "Service profile 'p.json' is invalid: $ (line 1): Expected end of comment, but instead reached end of data.")]
     public void A_refused_profile_is_one_line_whatever_its_text_and_names_hold(string json, string name, string expected)
     {
         var e = Assert.Throws<ServiceProfileException>(() => ServiceBackendProfile.FromJson(json, name));

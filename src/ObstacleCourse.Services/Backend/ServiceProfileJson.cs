@@ -60,7 +60,7 @@ public sealed partial class ServiceBackendProfile
     /// <exception cref="ServiceProfileException">The text is not a valid profile.</exception>
     public static ServiceBackendProfile FromJson(string json, string profileName)
     {
-        byte[] utf8 = Encoding.UTF8.GetBytes(json);
+        byte[] utf8 = ProfileComments.BlankedOut(Encoding.UTF8.GetBytes(json));
 
         // The reader's own checks tell what is wrong; the serializer then fills in a profile they have passed.
         if (ServiceProfileReader.FirstFault(utf8, ProfileInfo, ContentJson.ServiceProfile) is { } fault)
