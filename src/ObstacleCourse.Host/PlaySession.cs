@@ -86,7 +86,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
             return BadInput($"--save-dir: {saveProblem}");
         }
 
-        return Play(pack, program, profile, saveDir);
+        using var hold = SaveFolderLock.Take(saveDir, out string? busy);
+        return hold is null ? BadInput($"--save-dir: {busy}") : Play(pack, program, profile, saveDir);
     }
 
     /// <summary>Why the preferences could never be saved in the folder, checked before the run rather than at its first save.</summary>
