@@ -363,7 +363,7 @@ public sealed class HostScriptTests : IDisposable
         var run = Play("--script", path);
 
         Assert.Contains($"ERROR [PreferenceStore] Preferences file '{prefs}' is not a regular file", run.Output, StringComparison.Ordinal);
-        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_folder.Saves).Select(Path.GetFileName));
+        Assert.Equal(["prefs.json", SaveFolderLock.FileName], Directory.GetFileSystemEntries(_folder.Saves).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Empty(Directory.GetFileSystemEntries(prefs));
     }
 
