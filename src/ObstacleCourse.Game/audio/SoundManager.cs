@@ -47,12 +47,17 @@ public sealed class SoundManager : Behaviour
 
     // Volume controls. The scenes set these within the editor's ranges (effects 0 to 1, music 0 to 0.5,
     // boost 1 to 3); the fall-backs below lie outside them on purpose and are only used when a scene sets nothing.
+    [Range(0, FieldLimits.Volume)]
     public float sfxVolume = 3f;
+    [Range(0, FieldLimits.Volume)]
     public float musicVolume = 1f;
 
     // Boost and pitch variation of the effects.
+    [Range(0, FieldLimits.Volume)]
     public float sfxBoost = 5f;
+    [Range(0.1, 3)]
     public float pitchMin = 0.95f;
+    [Range(0.1, 3)]
     public float pitchMax = 1.05f;
 
     private AudioSource? musicSource;
