@@ -163,12 +163,14 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         engine.Log.AddSink(log);
 
         var prefs = GameBoot.UseSaveFolder(engine, saveDir);
-        var before = prefs.Snapshot();
         if (options.Fresh)
         {
             output.WriteLine("Fresh start: the preference store begins empty");
             prefs.DeleteAll();
         }
+
+        // What the run changed is counted from what it started with: under --fresh, nothing, whatever the file held.
+        var before = prefs.Snapshot();
 
         if (options.Offline)
         {
