@@ -31,12 +31,16 @@ internal sealed record PlayOptions
     public string? Content { get; init; }
 
     public string? Services { get; init; }
+
+    /// <summary>Error lines the run provokes on purpose, as the script's expect-error lines declare them.</summary>
+    public IReadOnlyList<string> ExpectErrors { get; init; } = [];
 }
 
 /// <summary>
 /// One run of the game: boots build index 0, plays the script at a fixed frame rate while printing the game's log,
 /// shuts the engine down in order (which saves the preferences) and prints a summary. The run fails when a script
-/// line fails, when game code throws, and on an error line the script does not declare.
+/// line fails, when game code throws, and on an error line that neither the script, the options nor the conditions
+/// the run was asked for (no internet, a service profile) declare.
 /// </summary>
 internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWriter error, ScriptParser? parser = null)
 {
@@ -188,8 +192,9 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         engine.Shutdown();
 
         bool saved = !prefs.Dirty;
-        var errors = RunErrors.Problems(log.Entries, program.DeclaredErrors);
-        PrintSummary(engine, before, prefs.Snapshot(), result, saved, errors);
+        var declared = ConditionErrors.Of(options, profile, program.DeclaredErrors);
+        var errors = RunErrors.Problems(log.Entries, declared);
+        PrintSummary(engine, before, prefs.Snapshot(), result, saved, RunErrors.Declared(log.Entries, declared), errors);
         return result.Succeeded && saved && errors.Count == 0 ? ExitCodes.Clean : ExitCodes.RunFailed;
     }
 
@@ -199,6 +204,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         IReadOnlyDictionary<string, PrefValue> after,
         ScriptResult result,
         bool saved,
+        List<string> declared,
         List<string> errors)
     {
         var scene = engine.Scenes.ActiveScene;
@@ -230,6 +236,11 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         if (!saved)
         {
             output.WriteLine("Preferences: NOT saved (see the errors above)");
+        }
+
+        foreach (string line in declared)
+        {
+            output.WriteLine(line);
         }
 
         foreach (string line in errors)
