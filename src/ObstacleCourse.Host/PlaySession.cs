@@ -240,7 +240,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
         foreach (string line in declared)
         {
-            output.WriteLine(line);
+            // A profile's file name may hold any text.
+            output.WriteLine(MessageText.OneLine(line));
         }
 
         foreach (string line in errors)

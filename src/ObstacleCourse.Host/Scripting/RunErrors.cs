@@ -10,7 +10,7 @@ namespace ObstacleCourse.Host.Scripting;
 /// </summary>
 internal sealed class ErrorDeclaration(string where, string text, bool mustCome = true) : IScriptStep
 {
-    /// <summary>Who declared it: the script line, or the option.</summary>
+    /// <summary>Who declared it: the script line, the option or the condition.</summary>
     public string Where { get; } = where;
 
     public string Text { get; } = text;
@@ -109,6 +109,10 @@ internal static class ConditionErrors
         .. options.ExpectErrors.Select(text => new ErrorDeclaration("--expect-error", text)),
         .. script,
         .. (options.Offline ? Offline : []).Select(text => new ErrorDeclaration("--offline", text, mustCome: false)),
-        .. profile.DeclaredErrors.Select(text => new ErrorDeclaration($"--services {profile.Name}", text, mustCome: false)),
+        .. profile.DeclaredErrors.Select(text => new ErrorDeclaration(ProfileLabel(options, profile), text, mustCome: false)),
     ];
+
+    // The bundled default profile is played without being asked for: it is not told as an option.
+    private static string ProfileLabel(PlayOptions options, ServiceBackendProfile profile) =>
+        options.Services is null ? $"profile {profile.Name}" : $"--services {profile.Name}";
 }
