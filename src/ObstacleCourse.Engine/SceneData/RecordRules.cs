@@ -30,7 +30,7 @@ internal static class RecordRules
             return;
         }
 
-        for (int i = 0; i < events.Items.Count; i++)
+        for (int i = 0; i < events.Items.Length; i++)
         {
             if (events.Items[i] is RecordPlan e && Constant(e.Fields, nameof(AnimationEventDefinition.time)) is { } time && time > length)
             {

@@ -1,29 +1,33 @@
 using System.Globalization;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Services.Backend;
 
 namespace ObstacleCourse.Host.Scripting;
 
-/// <summary>An expect-error line: the run logs an error line containing the text on purpose, at least once.</summary>
-internal sealed class ErrorDeclaration(string where, string text) : IScriptStep
+/// <summary>
+/// An error line the run provokes on purpose. An expect-error line or an --expect-error option says it comes at least
+/// once; a condition the user chose for the run (--offline, a service profile) says it may come.
+/// </summary>
+internal sealed class ErrorDeclaration(string where, string text, bool mustCome = true) : IScriptStep
 {
+    /// <summary>Who declared it: the script line, the option or the condition.</summary>
     public string Where { get; } = where;
 
     public string Text { get; } = text;
 
+    public bool MustCome { get; } = mustCome;
+
     /// <summary>The fewest characters other than spaces a declared text has: fewer are found in nearly every error line.</summary>
     public const int ShortestText = 4;
 
-    public bool Matches(LogEntry entry) => entry.Message.Contains(Text, StringComparison.Ordinal);
-
-    /// <summary>Why the text cannot declare an error line (said after the name of what declares it), or null when it can.</summary>
-    public static string? Refusal(string text)
-    {
-        int letters = text.Count(c => !char.IsWhiteSpace(c));
-        return letters >= ShortestText
+    /// <summary>Why a text cannot declare an error line, or null when it can; <paramref name="by"/> names the declaring command or option.</summary>
+    public static string? Refusal(string by, string text) =>
+        text.Count(c => !char.IsWhiteSpace(c)) >= ShortestText
             ? null
             : string.Create(CultureInfo.InvariantCulture,
-                $"needs a text of at least {ShortestText} characters other than spaces to name an error line, found \"{text}\": so short a text would declare nearly every one");
-    }
+                $"{by} needs a text of at least {ShortestText} characters other than spaces to name an error line, found \"{text}\": so short a text would declare nearly every one");
+
+    public bool Matches(LogEntry entry) => entry.Message.Contains(Text, StringComparison.Ordinal);
 
     // A declaration holds for the whole run, so the line itself does nothing when its turn comes.
     public bool Advance(ScriptContext context) => true;
@@ -32,8 +36,8 @@ internal sealed class ErrorDeclaration(string where, string text) : IScriptStep
 /// <summary>
 /// How a run's error lines decide its outcome. An exception thrown by game or engine code always fails it (whatever
 /// catches one logs it as an exception, most as an error line starting "Exception in "), declared or not; any other
-/// error line fails it unless the script declares it, and so does a declared error that never comes. Warnings never
-/// fail a run.
+/// error line fails it unless the run declares it, and so does a declared error that must come and never does.
+/// Warnings never fail a run.
 /// </summary>
 internal static class RunErrors
 {
@@ -43,18 +47,40 @@ internal static class RunErrors
     public static List<string> Problems(IEnumerable<LogEntry> entries, IReadOnlyList<ErrorDeclaration> declared)
     {
         var errors = entries.Where(e => e.Level == LogLevel.Error).ToList();
-        var exceptions = errors.Where(e => e.IsException).ToList();
-        var others = errors.Where(e => !e.IsException).ToList();
-        var undeclared = others.Where(e => !declared.Any(d => d.Matches(e))).ToList();
+        var exceptions = errors.Where(IsException).ToList();
+        var undeclared = errors.Where(e => !IsException(e) && !declared.Any(d => d.Matches(e))).ToList();
 
         var problems = new List<string>();
         AddCounted(problems, "Exceptions in game code", exceptions, WhereAndWhat);
         AddCounted(problems, "Undeclared errors", undeclared, e => e.Message);
         problems.AddRange(declared
-            .Where(d => !errors.Any(d.Matches))
+            .Where(d => d.MustCome && !errors.Any(d.Matches))
             .Select(d => $"Declared error never logged: \"{d.Text}\" ({d.Where})"));
         return problems;
     }
+
+    /// <summary>
+    /// One summary line for each declarer whose error lines came, in the order of the declarations: a declared line
+    /// passes the run but is still told. A line two declarations match counts for the first.
+    /// </summary>
+    public static List<string> Declared(IEnumerable<LogEntry> entries, IReadOnlyList<ErrorDeclaration> declared)
+    {
+        var byDeclarer = entries
+            .Where(e => e.Level == LogLevel.Error && !IsException(e))
+            .Select(e => (Entry: e, By: declared.FirstOrDefault(d => d.Matches(e))?.Where))
+            .Where(m => m.By is not null)
+            .ToLookup(m => m.By!, m => m.Entry);
+
+        var lines = new List<string>();
+        foreach (string by in declared.Select(d => d.Where).Distinct())
+        {
+            AddCounted(lines, $"Declared errors ({by})", byDeclarer[by].ToList(), e => e.Message);
+        }
+
+        return lines;
+    }
+
+    private static bool IsException(LogEntry entry) => entry.IsException;
 
     private static string WhereAndWhat(LogEntry exception) =>
         exception.Message.StartsWith(ExceptionLine, StringComparison.Ordinal) ? exception.Message[ExceptionLine.Length..] : exception.Message;
@@ -67,4 +93,35 @@ internal static class RunErrors
             problems.Add(string.Create(CultureInfo.InvariantCulture, $"{what}: {entries.Count}, the first at {first.Time:0.000} s: {show(first)}"));
         }
     }
+}
+
+/// <summary>
+/// The error lines that the conditions a user chooses for a run provoke: the game's own lines for exactly what was
+/// asked for, so that such a run fails only where its script does. A script line that needs what the condition
+/// takes away (a rewarded video offline) still fails on that line.
+/// </summary>
+internal static class ConditionErrors
+{
+    /// <summary>What the game logs as errors on a device without internet: the online services and the store's update check cannot reach their servers.</summary>
+    public static readonly IReadOnlyList<string> Offline =
+    [
+        "Failed to initialize Online Services: No internet connection.",
+        "Update check failed: NetworkUnavailable",
+    ];
+
+    /// <summary>
+    /// Every declaration of a run: what the user declared (the --expect-error options, the script's expect-error
+    /// lines) first, so that the summary counts a line there, then what the run's conditions provoke.
+    /// </summary>
+    public static List<ErrorDeclaration> Of(PlayOptions options, ServiceBackendProfile profile, IEnumerable<ErrorDeclaration> script) =>
+    [
+        .. options.ExpectErrors.Select(text => new ErrorDeclaration("--expect-error", text)),
+        .. script,
+        .. (options.Offline ? Offline : []).Select(text => new ErrorDeclaration("--offline", text, mustCome: false)),
+        .. profile.DeclaredErrors.Select(text => new ErrorDeclaration(ProfileLabel(options, profile), text, mustCome: false)),
+    ];
+
+    // The bundled default profile is played without being asked for: it is not told as an option.
+    private static string ProfileLabel(PlayOptions options, ServiceBackendProfile profile) =>
+        options.Services is null ? $"profile {profile.Name}" : $"--services {profile.Name}";
 }

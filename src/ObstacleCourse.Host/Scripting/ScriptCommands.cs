@@ -45,8 +45,8 @@ internal static partial class ScriptCommands
     ];
 
     private static ErrorDeclaration DeclareError(ScriptLine l) =>
-        ErrorDeclaration.Refusal(l.Text(0)) is { } refusal
-            ? throw new ScriptLineException("expect-error " + refusal)
+        ErrorDeclaration.Refusal("expect-error", l.Text(0)) is { } refusal
+            ? throw new ScriptLineException(refusal)
             : new ErrorDeclaration(l.Where, l.Text(0));
 
     private static IScriptStep WaitForLog(string text, double timeout)
