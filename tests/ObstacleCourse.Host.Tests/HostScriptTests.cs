@@ -102,6 +102,8 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Buton" } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Buton: unknown component \"Buton\"")]
     [InlineData("""{ "objects": [ { "name": "Canvas\ud800" } ] }""", "scenes/Panel.json: object \"[0]\", field \"name\": the string \"Canvas\\ud800\" holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character")]
     [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Button", "fields": { "_onClick": [ { "target": "Canvas", "method": "Fly" } ] } } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Button, field \"_onClick\": handler 0: SceneObject has no public method Fly()")]
+    [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Animator", "fields": { "controller": { "states": [ { "name": "Idle", "length": 0 } ] } } } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Animator, field \"controller\": states: item 0: length: a state's clip must last more than 0 s, found 0")]
+    [InlineData("""{ "objects": [ { "name": "Canvas", "components": [ { "type": "Animator", "fields": { "controller": { "states": [ { "name": "Idle", "events": [ { "functionName": "Step", "time": 3600 } ] } ] } } } ] } ] }""", "scenes/Panel.json: object \"Canvas\", component Animator, field \"controller\": states: item 0: events: item 0: time: 3600 s lies past the end of its state's clip, which is 1 s long")]
     public void Bad_scene_data_stops_play_and_validate_before_anything_runs(string scene, string expected)
     {
         _folder.Write("content/scenes/Panel.json", scene);
