@@ -23,19 +23,42 @@ public sealed class InputMap
 
     public IReadOnlyList<string> Actions { get; }
 
+    /// <summary>
+    /// What of <paramref name="wanted"/> (the names a reader of the input uses) this map does not name, as
+    /// "the axis \"X\"" and the like, in the order <paramref name="wanted"/> lists them; empty when it names them all.
+    /// </summary>
+    public IReadOnlyList<string> Lacking(InputMap wanted)
+    {
+        ArgumentNullException.ThrowIfNull(wanted);
+        return
+        [
+            .. LackingOf(wanted.Axes, Axes, "axis"),
+            .. LackingOf(wanted.Buttons, Buttons, "button"),
+            .. LackingOf(wanted.Actions, Actions, "action"),
+        ];
+    }
+
+    private static IEnumerable<string> LackingOf(IReadOnlyList<string> wanted, IReadOnlyList<string> named, string kind)
+    {
+        var names = new HashSet<string>(named, StringComparer.Ordinal);
+        return wanted.Where(n => !names.Contains(n)).Select(n => $"the {kind} \"{n}\"");
+    }
+
+    // A set, so a map of many names is checked in one pass rather than each name against all before it.
     private static string[] Checked(IEnumerable<string> names, string kind)
     {
         string[] list = [.. names];
-        for (int i = 0; i < list.Length; i++)
+        var seen = new HashSet<string>(list.Length, StringComparer.Ordinal);
+        foreach (string name in list)
         {
-            if (string.IsNullOrEmpty(list[i]))
+            if (string.IsNullOrEmpty(name))
             {
                 throw new ArgumentException($"An input {kind} needs a name.", nameof(names));
             }
 
-            if (Array.IndexOf(list, list[i], 0, i) >= 0)
+            if (!seen.Add(name))
             {
-                throw new ArgumentException($"The input {kind} \"{list[i]}\" is named twice.", nameof(names));
+                throw new ArgumentException($"The input {kind} \"{name}\" is named twice.", nameof(names));
             }
         }
 

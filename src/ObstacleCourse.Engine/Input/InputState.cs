@@ -15,10 +15,16 @@ public enum CursorLockMode
 /// </summary>
 public sealed class InputState
 {
+    private const int KnownListed = 20;
+
     private readonly EngineLog _log;
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private Axis[] _axes = [];
     private Button[] _buttons = [];
+
+    // By name, so that a read costs the same in a map of four names and in one of a hundred thousand.
+    private Dictionary<string, Axis> _axisByName = [];
+    private Dictionary<string, Button> _buttonByName = [];
 
     internal InputState(EngineLog log)
     {
@@ -35,6 +41,8 @@ public sealed class InputState
         Map = map;
         _axes = [.. map.Axes.Select(n => new Axis(n))];
         _buttons = [.. map.Buttons.Select(n => new Button(n))];
+        _axisByName = _axes.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        _buttonByName = _buttons.ToDictionary(b => b.Name, StringComparer.Ordinal);
         _reportedUnknown.Clear();
     }
 
@@ -60,7 +68,7 @@ public sealed class InputState
     {
         if (FindAxis(name) is not { } axis)
         {
-            _log.Error($"[Input] Unknown axis \"{name}\"; known axes: {string.Join(", ", Map.Axes)}");
+            _log.Error($"[Input] Unknown axis \"{name}\"; known axes: {Known(Map.Axes)}");
             return false;
         }
 
@@ -155,12 +163,9 @@ public sealed class InputState
 
     private Axis? FindAxis(string name, bool report = false)
     {
-        foreach (var axis in _axes)
+        if (_axisByName.TryGetValue(name, out var axis))
         {
-            if (axis.Name == name)
-            {
-                return axis;
-            }
+            return axis;
         }
 
         if (report)
@@ -173,12 +178,9 @@ public sealed class InputState
 
     private Button? FindButton(string name, bool report = false)
     {
-        foreach (var button in _buttons)
+        if (_buttonByName.TryGetValue(name, out var button))
         {
-            if (button.Name == name)
-            {
-                return button;
-            }
+            return button;
         }
 
         if (report)
@@ -194,11 +196,17 @@ public sealed class InputState
         var button = FindButton(name);
         if (button is null)
         {
-            _log.Error($"[Input] Unknown button \"{name}\"; known buttons: {string.Join(", ", Map.Buttons)}");
+            _log.Error($"[Input] Unknown button \"{name}\"; known buttons: {Known(Map.Buttons)}");
         }
 
         return button;
     }
+
+    // A map may name thousands; a line that lists them all is read by nobody.
+    private static string Known(IReadOnlyList<string> names) =>
+        names.Count <= KnownListed
+            ? string.Join(", ", names)
+            : $"{string.Join(", ", names.Take(KnownListed))} and {Fmt.Num(names.Count - KnownListed)} more";
 
     private void ReportUnknown(string kind, string name)
     {
