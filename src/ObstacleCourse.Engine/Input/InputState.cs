@@ -15,8 +15,6 @@ public enum CursorLockMode
 /// </summary>
 public sealed class InputState
 {
-    private const int KnownListed = 20;
-
     private readonly EngineLog _log;
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private Axis[] _axes = [];
@@ -68,7 +66,7 @@ public sealed class InputState
     {
         if (FindAxis(name) is not { } axis)
         {
-            _log.Error($"[Input] Unknown axis \"{name}\"; known axes: {Known(Map.Axes)}");
+            _log.Error($"[Input] Unknown axis \"{name}\"; known axes: {InputMap.Listed(Map.Axes)}");
             return false;
         }
 
@@ -196,17 +194,11 @@ public sealed class InputState
         var button = FindButton(name);
         if (button is null)
         {
-            _log.Error($"[Input] Unknown button \"{name}\"; known buttons: {Known(Map.Buttons)}");
+            _log.Error($"[Input] Unknown button \"{name}\"; known buttons: {InputMap.Listed(Map.Buttons)}");
         }
 
         return button;
     }
-
-    // A map may name thousands; a line that lists them all is read by nobody.
-    private static string Known(IReadOnlyList<string> names) =>
-        names.Count <= KnownListed
-            ? string.Join(", ", names)
-            : $"{string.Join(", ", names.Take(KnownListed))} and {Fmt.Num(names.Count - KnownListed)} more";
 
     private void ReportUnknown(string kind, string name)
     {
