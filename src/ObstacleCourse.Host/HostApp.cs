@@ -54,9 +54,10 @@ internal static class HostApp
         var offline = new Option<bool>("--offline") { Description = "Start without an internet connection" };
         var memory = OptionValues.WholeNumber(new Option<int?>("--memory-mb") { Description = "The device's system memory in MB" }, OptionValues.Megabytes);
         var services = OptionValues.Path(new Option<string?>("--services") { Description = "Back-end profile for the service stand-ins" });
+        var quiet = new Option<bool>("--quiet") { Description = "Print only the script's own lines, warnings, errors and the summary" };
 
         var play = new Command("play", "Boots build index 0 and plays an input script, printing the game's log");
-        foreach (var option in new Option[] { script, saveDir, fresh, fps, seconds, seed, offline, memory, content, services })
+        foreach (var option in new Option[] { script, saveDir, fresh, fps, seconds, seed, offline, memory, content, services, quiet })
         {
             play.Options.Add(option);
         }
@@ -74,6 +75,7 @@ internal static class HostApp
                 MemoryMb = r.GetValue(memory),
                 Content = r.GetValue(content),
                 Services = r.GetValue(services),
+                Quiet = r.GetValue(quiet),
             },
             output,
             error).Run());

@@ -31,6 +31,9 @@ internal sealed record PlayOptions
     public string? Content { get; init; }
 
     public string? Services { get; init; }
+
+    /// <summary>Print only the script's own lines, the warnings and errors, and the summary.</summary>
+    public bool Quiet { get; init; }
 }
 
 /// <summary>
@@ -153,20 +156,27 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
     private int Play(ContentPack pack, ScriptProgram program, ServiceBackendProfile profile, string saveDir)
     {
-        output.WriteLine(MessageText.OneLine($"Save folder: {saveDir}"));
+        if (!options.Quiet)
+        {
+            output.WriteLine(MessageText.OneLine($"Save folder: {saveDir}"));
+        }
 
         var clock = new DeviceClock();
         var engine = new GameEngine(new EngineOptions { Seed = options.Seed, Clock = clock });
         clock.Follow(() => engine.Time.UnscaledTimeAsDouble);
         var log = new ScriptLog();
-        engine.Log.AddSink(new ConsoleLogSink(output));
+        engine.Log.AddSink(new ConsoleLogSink(output, options.Quiet ? LogLevel.Warning : LogLevel.Debug));
         engine.Log.AddSink(log);
 
         var prefs = GameBoot.UseSaveFolder(engine, saveDir);
         var before = prefs.Snapshot();
         if (options.Fresh)
         {
-            output.WriteLine("Fresh start: the preference store begins empty");
+            if (!options.Quiet)
+            {
+                output.WriteLine("Fresh start: the preference store begins empty");
+            }
+
             prefs.DeleteAll();
         }
 

@@ -1,3 +1,6 @@
+using System.Text.RegularExpressions;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Host.Tests;
@@ -65,6 +68,44 @@ public sealed class HostScriptTests : IDisposable
         Assert.Contains("[  0.520] > click Canvas/Go\n", run.Output, StringComparison.Ordinal);
         Assert.EndsWith("--- Summary\nScene: Panel (build index 0) after 0.520 s, 26 frames\nBalances: none stored\nLevel keys: none stored\nSaved keys changed: 0\nScript: finished\n", run.Output, StringComparison.Ordinal);
         Assert.Equal(string.Empty, run.Error);
+    }
+
+    [Fact]
+    public void Quiet_prints_of_the_same_run_only_the_scripts_lines_the_warnings_and_errors_and_the_summary()
+    {
+        // A line the game logs at each level, as game code would.
+        var parser = new ScriptParser([
+            .. ScriptCommands.All,
+            new ScriptCommand("log", "log <level> <text>", l => ScriptSteps.Now(c => c.Engine.Log.Write(Enum.Parse<LogLevel>(l.Text(0)), l.Text(1)))),
+        ]);
+        string script = _folder.Write("t.txt", """
+            expect-error "Score board missing"
+            log Info "Score counted"
+            log Warning "Score low"
+            log Error "Score board missing"
+            show Canvas/Score
+            click Canvas/Go
+            """);
+        var options = new PlayOptions { Script = script, Content = _folder.Content, SaveDir = _folder.Saves };
+
+        var full = HostRun.Play(options, parser);
+        var quiet = HostRun.Play(options with { Quiet = true }, parser);
+
+        Assert.True(quiet.ExitCode == 0, quiet.ToString());
+        Assert.Equal(ScriptLinesWarningsErrorsAndSummary(full.Output), quiet.Output);
+        Assert.Contains("] > Score: 12\n", quiet.Output, StringComparison.Ordinal);
+        Assert.Contains("] WARNING Score low\n", quiet.Output, StringComparison.Ordinal);
+        Assert.Contains("] ERROR Score board missing\n", quiet.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("] Score counted\n", quiet.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Scene loaded", quiet.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>What a quiet run keeps of a full run's output: the lines marked "&gt;", WARNING or ERROR, and the summary.</summary>
+    internal static string ScriptLinesWarningsErrorsAndSummary(string output)
+    {
+        int summary = output.IndexOf("--- Summary\n", StringComparison.Ordinal);
+        var kept = output[..summary].Split('\n').Where(l => Regex.IsMatch(l, @"^\[ *[0-9]+\.[0-9]{3}\] (> |WARNING |ERROR )"));
+        return string.Concat(kept.Select(l => l + "\n")) + output[summary..];
     }
 
     [Fact]
