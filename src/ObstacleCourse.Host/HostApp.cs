@@ -9,6 +9,8 @@ namespace ObstacleCourse.Host;
 /// <summary>The console runner: `play` runs the game headless under an input script, `validate` checks the content, `scenes` lists the build.</summary>
 internal static class HostApp
 {
+    private const string SeeHelp = "Run with --help to see the commands and their options.";
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var root = Commands(output, error);
@@ -22,7 +24,7 @@ internal static class HostApp
                 error.WriteLine(MessageText.OneLine(problem.Message));
             }
 
-            error.WriteLine("Run with --help to see the commands and their options.");
+            error.WriteLine(SeeHelp);
             return ExitCodes.BadInput;
         }
 
@@ -40,6 +42,15 @@ internal static class HostApp
         root.Subcommands.Add(PlayCommand(content, output, error));
         root.Subcommands.Add(ContentCommand("validate", "Checks every scene of the build list and every template", content, error, dir => Validate(dir, output, error)));
         root.Subcommands.Add(ContentCommand("scenes", "Prints the build list", content, error, dir => PrintScenes(dir, output, error)));
+
+        // A root that runs nothing itself would have the parser add "Required command was not provided." to every
+        // mistyped command ("foo"), before the one line that names it.
+        root.SetAction(_ =>
+        {
+            error.WriteLine($"Name a command: {string.Join(", ", root.Subcommands.Select(c => c.Name))}.");
+            error.WriteLine(SeeHelp);
+            return ExitCodes.BadInput;
+        });
         return root;
     }
 

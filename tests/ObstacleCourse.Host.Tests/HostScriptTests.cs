@@ -239,6 +239,17 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Unrecognized command or argument 'foo'.", "foo")]
+    [InlineData("Unrecognized command or argument 'foo'.", "play", "foo")]
+    [InlineData("Name a command: play, validate, scenes.")]
+    public void A_missing_or_mistyped_command_is_one_line_saying_so(string expected, params string[] args)
+    {
+        var run = HostRun.Of(args);
+
+        Assert.Equal((2, expected + "\nRun with --help to see the commands and their options.\n"), (run.ExitCode, run.Error));
+    }
+
+    [Theory]
     [InlineData("--fps", "abc", "--fps must be a whole number of frames per second from 1 to 1000; found \"abc\".")]
     [InlineData("--fps", "1.5", "--fps must be a whole number of frames per second from 1 to 1000; found \"1.5\".")]
     [InlineData("--fps", "2147483648", "--fps must be a whole number of frames per second from 1 to 1000; found \"2147483648\".")]
