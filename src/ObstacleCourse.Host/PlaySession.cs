@@ -134,6 +134,13 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
             return null;
         }
 
+        if (FileKinds.Of(path) == FileKind.Folder)
+        {
+            // Opening one says only that access is denied, which sends the user to its permissions.
+            BadInput($"cannot read the script \"{shown}\": {FileKinds.Describe(FileKind.Folder)}");
+            return null;
+        }
+
         try
         {
             return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown, input);

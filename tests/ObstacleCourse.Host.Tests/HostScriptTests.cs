@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Host.Scripting;
@@ -352,6 +353,20 @@ public sealed class HostScriptTests : IDisposable
         Assert.Contains(expected.Replace("{0}", odd.Replace("\n", "\\u000A", StringComparison.Ordinal), StringComparison.Ordinal), run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("odd\n", run.Output + run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("pl\n", run.Output + run.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--script", "cannot read the script \"{0}\": it is a folder, not a file")]
+    [InlineData("--services", "--services: Service profile 'somewhere' is invalid: the file cannot be read: it is a folder, not a file")]
+    public void A_folder_named_as_a_file_is_refused_as_a_folder(string option, string expected)
+    {
+        string folder = Path.Combine(_folder.Root, "somewhere");
+        Directory.CreateDirectory(folder);
+        string script = option == "--script" ? folder : _folder.Write("t.txt", "wait 0.1");
+
+        var run = Play(["--script", script, .. option == "--services" ? new[] { "--services", folder } : []]);
+
+        Assert.Equal((2, string.Format(CultureInfo.InvariantCulture, expected, folder) + "\n"), (run.ExitCode, run.Error));
     }
 
     [Fact]
