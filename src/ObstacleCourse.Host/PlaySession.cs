@@ -92,23 +92,41 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         return Play(pack, program, profile, saveDir);
     }
 
-    /// <summary>Why the preferences could never be saved in the folder, checked before the run rather than at its first save.</summary>
+    /// <summary>
+    /// Why the preferences could never be saved in the folder, checked before the run rather than at its first save,
+    /// after the whole script has played: the folder is made (the first save would make it) and a file is written
+    /// there and removed.
+    /// </summary>
     private static string? SaveFolderProblem(string folder)
     {
-        for (var dir = folder; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        const string NameAnother = "name a folder this user may write in";
+        for (var dir = folder; !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
         {
-            if (Directory.Exists(dir))
-            {
-                return null;
-            }
-
             if (File.Exists(dir))
             {
                 return dir == folder ? $"\"{folder}\" is a file, not a folder" : $"\"{folder}\" cannot be made: \"{dir}\" is a file";
             }
         }
 
-        return null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot make the folder \"{folder}\" ({e.Message}); {NameAnother}";
+        }
+
+        try
+        {
+            using var probe = new FileStream(
+                Path.Combine(folder, ".write-check-" + Path.GetRandomFileName()), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write in \"{folder}\" ({e.Message}); {NameAnother}";
+        }
     }
 
     public static string DefaultSaveDir()

@@ -437,6 +437,22 @@ public sealed class HostScriptTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData("/proc/nope/x", "--save-dir: cannot make the folder \"/proc/nope/x\" (")]
+    [InlineData("/proc", "--save-dir: cannot write in \"/proc\" (")]
+    public void A_save_folder_that_cannot_be_made_or_written_is_refused_before_the_run_starts(string saveDir, string expected)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "needs /proc");
+
+        var run = HostRun.Of("play", "--content", _folder.Content, "--script", _folder.Write("t.txt", "wait 0.1"), "--save-dir", saveDir);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith(expected, run.Error, StringComparison.Ordinal);
+        Assert.EndsWith("); name a folder this user may write in\n", run.Error, StringComparison.Ordinal);
+        Assert.Equal(1, run.Error.Count(c => c == '\n'));
+        Assert.DoesNotContain("Scene loaded", run.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Scenes_prints_the_build_list_and_validate_passes_good_content()
     {
