@@ -40,6 +40,8 @@ public sealed class DeviceCommandTests : IDisposable
     [InlineData("clock +1d +2h", 2, "usage: clock <+N|-N><d|h|m|s>")]
     [InlineData("clock set 9999-12-31T23:59:59", 2, "t.txt:1: clock set 9999-12-31T23:59:59 lies outside the times the clock can show (0001-01-02T00:00:00 to 9998-12-31T00:00:00)")]
     [InlineData("clock set 0001-01-01T00:00:00", 2, "t.txt:1: clock set 0001-01-01T00:00:00 lies outside")]
+    [InlineData("clock +3000000d", 2, "t.txt:1: clock +3000000d: 3000000 days is out of range; one step moves the clock by 0 to 999999 days")]
+    [InlineData("clock -99999999999999999999h", 2, "t.txt:1: clock -99999999999999999999h: 99999999999999999999 hours is out of range; one step moves the clock by 0 to 999999 hours")]
     [InlineData("clock -999999d", 1, "t.txt:1: clock -999999d would move the clock outside the times it can show")]
     [InlineData("clock +999999d\nclock +999999d\nclock +999999d\nwait 0.1", 1, "t.txt:3: clock +999999d would move the clock outside")]
     public void A_device_line_passes_or_fails_as_the_player_would_see_it(string script, int exitCode, string expected)
