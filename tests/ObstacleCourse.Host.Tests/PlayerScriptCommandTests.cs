@@ -77,6 +77,8 @@ public sealed class PlayerScriptCommandTests : IDisposable
     [InlineData("expect position Crate 0 0 0 1 1", "t.txt:1: usage: expect position <path> <minx> <miny> <minz> <maxx> <maxy> <maxz>")]
     [InlineData("expect position Crate 1 0 0 0 1 1", "t.txt:1: the box's minimum (1.00, 0.00, 0.00) lies above its maximum (0.00, 1.00, 1.00)")]
     [InlineData("expect anim Player Speed", "t.txt:1: usage: expect anim <path> <param> <value>")]
+    [InlineData("expect anim Player Grounded yes", "t.txt:1: \"yes\" is no value of an animator parameter: a bool takes true or false, an int a whole number, a float a number")]
+    [InlineData("expect anim Player Grounded True", "t.txt:1: \"True\" is no value of an animator parameter: a bool takes true or false")]
     [InlineData("if-log Ready hold Throttle 1", "t.txt:1: \"Throttle\" is not one of Horizontal, Vertical, Mouse X, Mouse Y")]
     [InlineData("if-log Ready", "t.txt:1: if-log takes")]
     [InlineData("if-log Ready if-log Set press Jump", "t.txt:1: if-log cannot run another if-log")]

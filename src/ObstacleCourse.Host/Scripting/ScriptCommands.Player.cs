@@ -109,10 +109,11 @@ internal static partial class ScriptCommands
         string path = l.Text(1);
         string parameter = l.Text(2);
         string expected = l.Text(3);
-        if (expected is not ("true" or "false"))
+        // Read now, so that a value no parameter can hold is a bad line rather than a failure an hour in. Which kind
+        // the parameter is shows only once the animator is there, so the line names what each kind takes.
+        if (expected is not ("true" or "false") && !l.IsNumber(3, out _))
         {
-            // Read now, so that a value no parameter can hold is a bad line rather than a failure an hour in.
-            l.Number(3);
+            throw new ScriptLineException($"\"{expected}\" is no value of an animator parameter: a bool takes true or false, an int a whole number, a float a number");
         }
 
         return Now(c =>

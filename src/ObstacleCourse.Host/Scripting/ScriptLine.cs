@@ -62,9 +62,11 @@ internal sealed class ScriptLine(string file, int number, string command, IReadO
     public double SecondsOr(int index, double fallback) => Has(index) ? Seconds(index) : fallback;
 
     public double Number(int index) =>
-        double.TryParse(Arguments[index], NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)
-            ? value
-            : throw new ScriptLineException($"\"{Arguments[index]}\" is not a number");
+        IsNumber(index, out double value) ? value : throw new ScriptLineException($"\"{Arguments[index]}\" is not a number");
+
+    public bool IsNumber(int index, out double value) =>
+        double.TryParse(Arguments[index], NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value)
+        && double.IsFinite(value);
 
     /// <summary>A number that a 32-bit float holds (a larger one would become an infinity).</summary>
     public float Float(int index)
