@@ -78,7 +78,9 @@ internal static partial class ScriptCommands
         var (arguments, usage, parse) = Expectations[kind];
         if (l.Arguments.Count != arguments + 1)
         {
-            throw new ScriptLineException($"usage: {usage}");
+            // The object's path follows the kind.
+            string hint = l.Arguments.Count > arguments + 1 ? ScriptParser.QuoteHint(l, 1, arguments + 1) : "";
+            throw new ScriptLineException($"usage: {usage}{hint}");
         }
 
         return parse(l);
