@@ -141,10 +141,13 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         // The name every message about the script gives it, kept one line whatever the path holds.
         string shown = MessageText.OneLine(options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}");
         InputMap input;
+        IReadOnlyList<BuildEntry> build;
         try
         {
-            // The script's axes and buttons are the content's: its input names are read before the script is.
+            // The script's axes, buttons and scenes are the content's: its input names and build list are read before
+            // the script is.
             input = ContentPack.ReadInputMap(content);
+            build = ContentPack.ReadBuildList(content);
         }
         catch (SceneDataException e)
         {
@@ -161,7 +164,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
         try
         {
-            return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown, input);
+            return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown, input, build);
         }
         catch (ScriptParseException e)
         {

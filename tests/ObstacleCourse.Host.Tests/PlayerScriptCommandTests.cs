@@ -91,14 +91,19 @@ public sealed class PlayerScriptCommandTests : IDisposable
     }
 
     [Fact]
-    public void Load_waits_for_the_scene_and_an_unknown_scene_fails_the_run()
+    public void Load_waits_for_the_scene_and_an_unknown_scene_is_refused_with_the_other_bad_lines_before_the_run()
     {
         var byIndex = Play("load 1\nexpect position Crate 1 2 3 1 2 3");
-        var unknown = Play("load Moon");
+        var unknown = Play("load Moon\nwait 1\nload 2\nclik");
 
         Assert.True(byIndex.ExitCode == 0, byIndex.ToString());
-        Assert.Equal(1, unknown.ExitCode);
-        Assert.Contains("t.txt:1: no scene \"Moon\" in the build list", unknown.Error, StringComparison.Ordinal);
+        Assert.Equal(2, unknown.ExitCode);
+        Assert.Collection(
+            unknown.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            line => Assert.EndsWith("t.txt:1: no scene \"Moon\" in the build list, which holds Empty (0), Yard (1)", line, StringComparison.Ordinal),
+            line => Assert.EndsWith("t.txt:3: no scene has build index 2; the build list holds Empty (0), Yard (1)", line, StringComparison.Ordinal),
+            line => Assert.Contains("t.txt:4: unknown command \"clik\"", line, StringComparison.Ordinal));
+        Assert.DoesNotContain("Scene loaded", unknown.Output, StringComparison.Ordinal);
     }
 
     private HostRun PlayYard(string lines) => Play("load Yard\n" + lines);

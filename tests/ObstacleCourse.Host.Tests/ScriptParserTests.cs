@@ -1,5 +1,6 @@
 using System.Globalization;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.TestSupport;
 
@@ -37,6 +38,20 @@ public class ScriptParserTests
     public void A_bad_line_is_reported_with_its_line_number(string script, string expected)
     {
         var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt", BundledContent.Input));
+
+        Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("load Level10", "t.txt:2: no scene \"Level10\" in the build list, which holds Splash (0), MainMenu (1), Level1 (2), Level2 (3), ")]
+    [InlineData("load 99", "t.txt:2: no scene has build index 99; the build list holds Splash (0), MainMenu (1), ")]
+    [InlineData("load level1", "t.txt:2: no scene \"level1\" in the build list: scene names are case-sensitive, and it holds \"Level1\"")]
+    [InlineData("if-log Ready load Level10", "t.txt:2: no scene \"Level10\" in the build list, which holds Splash (0), ")]
+    public void A_scene_the_build_list_does_not_hold_is_a_bad_line_naming_the_scenes_it_holds(string line, string expected)
+    {
+        var build = ContentPack.ReadBuildList(BundledContent.Folder);
+
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse($"load Level1\n{line}\nload 10", "t.txt", BundledContent.Input, build));
 
         Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
     }

@@ -63,7 +63,7 @@ internal static partial class ScriptCommands
     private static IScriptStep IfLog(ScriptLine l)
     {
         string text = l.Text(0);
-        var inner = new ScriptLine(l.File, l.LineNumber, l.Text(1), [.. l.Arguments.Skip(2)], l.Input);
+        var inner = new ScriptLine(l.File, l.LineNumber, l.Text(1), [.. l.Arguments.Skip(2)], l.Input, l.Build);
         if (inner.Command == "if-log")
         {
             throw new ScriptLineException("if-log cannot run another if-log");

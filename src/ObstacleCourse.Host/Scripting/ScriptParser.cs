@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 
 namespace ObstacleCourse.Host.Scripting;
 
@@ -47,8 +48,11 @@ internal sealed class ScriptParser
 
     public IEnumerable<ScriptCommand> Commands => _commands.Values;
 
-    /// <summary>Reads a script that plays content with the given input names (its axis and button arguments are checked against them).</summary>
-    public ScriptProgram Parse(string text, string file, InputMap input)
+    /// <summary>
+    /// Reads a script that plays content with the given input names and, when given, build list (its axis, button and
+    /// scene arguments are checked against them).
+    /// </summary>
+    public ScriptProgram Parse(string text, string file, InputMap input, IReadOnlyList<BuildEntry>? build = null)
     {
         var steps = new List<(ScriptLine, IScriptStep)>();
         var problems = new List<string>();
@@ -64,7 +68,7 @@ internal sealed class ScriptParser
                     continue;
                 }
 
-                var line = new ScriptLine(file, i + 1, words[0], words.Skip(1).ToList(), input);
+                var line = new ScriptLine(file, i + 1, words[0], words.Skip(1).ToList(), input, build);
                 steps.Add((line, ParseLine(line)));
             }
             catch (ScriptLineException e)
