@@ -1,5 +1,7 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.Geometry;
+using ObstacleCourse.Game.Level;
 using static ObstacleCourse.Host.Scripting.ScriptSteps;
 
 namespace ObstacleCourse.Host.Scripting;
@@ -18,23 +20,83 @@ internal static partial class ScriptCommands
     private const float WalkToSlowDown = 1.5f;
     private const float WalkToMinimumStick = 0.25f;
 
-    /// <summary>Walks the player (tagged "Player") across the ground to the object, steering the move axes each frame.</summary>
+    /// <summary>
+    /// Walks the player (tagged "Player") across the ground to the object, steering the move axes each frame. A target
+    /// that goes away as the player touches it (a coin collected) has been reached; one that goes away out of the
+    /// player's reach, and a death on the way, fail the line at once rather than at its timeout.
+    /// </summary>
     private static IScriptStep WalkTo(string path, double timeout)
     {
+        Aabb? lastSeen = null;
+        Func<bool>? deathScreenOpen = null;
         return Until(
             c =>
             {
-                var target = c.Engine.Find(path) ?? throw new ScriptFailure($"no active object \"{path}\" to walk to");
+                var target = c.Engine.Find(path);
+                if (target is null && lastSeen is null)
+                {
+                    throw new ScriptFailure($"no active object \"{path}\" to walk to");
+                }
+
                 var player = c.Engine.FindWithTag("Player") ?? throw new ScriptFailure("no player to walk (nothing is tagged \"Player\")");
+                deathScreenOpen ??= DeathScreenWatch(c.Engine);
+                if (deathScreenOpen())
+                {
+                    Release(c.Engine);
+                    throw new ScriptFailure($"the player died at {Fmt.Vec(player.Transform.Position)} before reaching \"{path}\": the death screen opened");
+                }
+
+                if (target is null)
+                {
+                    Release(c.Engine);
+                    return Touches(player, lastSeen!.Value)
+                        ? true
+                        : throw new ScriptFailure($"\"{path}\" went away at {Fmt.Vec(lastSeen.Value.Center)} before the player, at {Fmt.Vec(player.Transform.Position)}, reached it");
+                }
+
+                lastSeen = BoundsOf(target);
                 return Steer(c.Engine, player.Transform.Position, target.Transform.Position);
             },
             timeout,
             c =>
             {
-                Steer(c.Engine, Vector3.Zero, Vector3.Zero);
+                Release(c.Engine);
                 throw new ScriptFailure($"the player did not reach \"{path}\" within {Seconds(timeout)}");
             });
     }
+
+    /// <summary>
+    /// Whether a death screen of the scene is up. The screens with Go Back and Skip show their panel; the one of a
+    /// level without checkpoints keeps its panel to itself, and stops the game as it opens.
+    /// </summary>
+    private static Func<bool> DeathScreenWatch(GameEngine engine)
+    {
+        var screens = engine.FindObjectsOfType<DeathScreenBase>();
+        bool stopsTheGame = engine.FindObjectOfType<Level8DeathUiManager>() is not null;
+        return () => screens.Any(s => s.deathScreenPanel.Exists() && s.deathScreenPanel.ActiveInHierarchy)
+            || (stopsTheGame && engine.Time.TimeScale == 0f);
+    }
+
+    /// <summary>Whether the player, within the reach that counts as arriving, touches what the box held.</summary>
+    private static bool Touches(SceneObject player, Aabb target) => BoundsOf(player).Inflate(WalkToReach).Overlaps(target);
+
+    /// <summary>Where the object's colliders (its children's too) reach; just its position when it has none.</summary>
+    private static Aabb BoundsOf(SceneObject obj)
+    {
+        var position = obj.Transform.Position;
+        var bounds = new Aabb(position, position);
+        foreach (var collider in obj.GetComponentsInChildren<Collider>())
+        {
+            if (collider.IsActiveAndEnabled)
+            {
+                bounds = bounds.Union(collider.Bounds);
+            }
+        }
+
+        return bounds;
+    }
+
+    private static void Release(GameEngine engine) => Steer(engine, Vector3.Zero, Vector3.Zero);
 
     /// <summary>Sets the move axes towards the target, as seen from the main camera; true (and axes released) once there.</summary>
     private static bool Steer(GameEngine engine, Vector3 from, Vector3 to)
