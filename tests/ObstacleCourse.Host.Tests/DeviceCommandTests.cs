@@ -13,6 +13,8 @@ public sealed class DeviceCommandTests : IDisposable
                     "sfxSlider": { "ref": "Canvas/Sfx" }, "musicSlider": { "ref": "Canvas/Music" } } } ] },
                 { "name": "Sfx", "components": [ { "type": "Slider" } ] },
                 { "name": "Music", "components": [ { "type": "Slider", "fields": { "_interactable": false } } ] },
+                { "name": "Half", "components": [ { "type": "Slider", "fields": { "_maxValue": 0.5 } } ] },
+                { "name": "Steps", "components": [ { "type": "Slider", "fields": { "_maxValue": 10, "_wholeNumbers": true } } ] },
                 { "name": "Go", "components": [ { "type": "Button", "fields": { "_onClick": [
                     { "target": "Canvas/Timer", "method": "SetActive", "argument": true } ] } } ] },
                 { "name": "Timer", "active": false, "components": [
@@ -35,6 +37,10 @@ public sealed class DeviceCommandTests : IDisposable
     [InlineData("slider Canvas/Music 0.25", 1, "t.txt:1: cannot move \"Canvas/Music\": it is not interactable")]
     [InlineData("slider Canvas/Go 0.25", 1, "t.txt:1: \"Canvas/Go\" has no Slider")]
     [InlineData("slider Canvas/Sfx loud", 2, "t.txt:1:")]
+    [InlineData("slider Canvas/Sfx 0.25\nshow Canvas/Sfx Canvas/Music", 0, "] > Sfx: 0.25 | Music: 0.4 (it is not interactable)\n")]
+    [InlineData("slider Canvas/Half 0.7\nshow Canvas/Half", 0, "] > \"Canvas/Half\" set to 0.5: 0.7 is above its maximum 0.5\n[  0.020] > show Canvas/Half\n[  0.020] > Half: 0.5\n")]
+    [InlineData("slider Canvas/Half -1", 0, "] > \"Canvas/Half\" set to 0: -1 is below its minimum 0\n")]
+    [InlineData("slider Canvas/Steps 2.6", 0, "] > \"Canvas/Steps\" set to 3: 2.6 is not a whole number, which it takes\n")]
     [InlineData("clock +1w", 2, "usage: clock <+N|-N><d|h|m|s>")]
     [InlineData("clock set 2026-12-31", 2, "usage: clock set <yyyy-MM-ddTHH:mm:ss>")]
     [InlineData("clock +1d +2h", 2, "usage: clock <+N|-N><d|h|m|s>")]

@@ -42,7 +42,7 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("clik Canvas/Go", 2, "t.txt:1: unknown command \"clik\"")]
     [InlineData("clock +\uFF11d", 2, "t.txt:1: usage: clock <+N|-N><d|h|m|s>")]
     [InlineData("show Canvas/Score Canvas/Locked Canvas/Go", 0, "> Score: 12 | Locked: (no label) (it is not interactable) | Go: (no label)\n")]
-    [InlineData("show Canvas", 1, "t.txt:1: \"Canvas\" has no text label and no Button")]
+    [InlineData("show Canvas", 1, "t.txt:1: \"Canvas\" has no text label, no Slider and no Button")]
     [InlineData("show Canvas/Gone", 1, "t.txt:1: no object \"Canvas/Gone\"")]
     [InlineData("show", 2, "t.txt:1: show takes at least 1 argument, found 0")]
     [InlineData("hold Vertical 1", 2, "t.txt:1: \"Vertical\" is not an axis: the content's input.json names none")]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using static ObstacleCourse.Host.Scripting.ScriptSteps;
 
@@ -84,6 +85,14 @@ internal static partial class ScriptCommands
         if (!slider.Drag(value))
         {
             throw new ScriptFailure($"cannot move \"{path}\": {slider.RefusalReason() ?? "the slider refused the move"}");
+        }
+
+        if (slider.Value != value)
+        {
+            // The slider keeps to its range (and to whole numbers when it takes only those), as the handle would.
+            float max = Math.Max(slider.MinValue, slider.MaxValue), min = Math.Min(slider.MinValue, slider.MaxValue);
+            string why = value > max ? $"above its maximum {Fmt.Num(max)}" : value < min ? $"below its minimum {Fmt.Num(min)}" : "not a whole number, which it takes";
+            c.Note($"\"{path}\" set to {Fmt.Num(slider.Value)}: {Fmt.Num(value)} is {why}");
         }
     });
 }
