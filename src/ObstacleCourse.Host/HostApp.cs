@@ -59,12 +59,22 @@ internal static class HostApp
         var script = OptionValues.Path(new Option<string?>("--script") { Description = $"The input script (default: {ContentLocator.FolderName}/{PlaySession.DemoScript})" });
         var saveDir = OptionValues.Path(new Option<string?>("--save-dir") { Description = "Where the preference file lives (default: a folder in the user's local data)" });
         var fresh = new Option<bool>("--fresh") { Description = "Start with an empty preference store" };
-        var fps = OptionValues.WholeNumber(new Option<int>("--fps") { Description = "Fixed frame rate", DefaultValueFactory = _ => 60 }, OptionValues.FrameRates);
-        var seconds = OptionValues.Seconds(new Option<double?>("--seconds") { Description = "Stop after this many seconds of frame time (a cap)" });
+        var fps = OptionValues.WholeNumber(
+            new Option<int>("--fps") { Description = $"Fixed frame rate, {OptionValues.FrameRates.Min} to {OptionValues.FrameRates.Max}", DefaultValueFactory = _ => 60 },
+            OptionValues.FrameRates);
+        var seconds = OptionValues.Seconds(new Option<double?>("--seconds")
+        {
+            Description = "A cap on the run's frame time, in seconds: reaching it before the script ends fails the run",
+        });
         var seed = OptionValues.WholeNumber(new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 }, OptionValues.AnyInt);
         var offline = new Option<bool>("--offline") { Description = "Start without an internet connection" };
-        var memory = OptionValues.WholeNumber(new Option<int?>("--memory-mb") { Description = "The device's system memory in MB" }, OptionValues.Megabytes);
-        var services = OptionValues.Path(new Option<string?>("--services") { Description = "Back-end profile for the service stand-ins" });
+        var memory = OptionValues.WholeNumber(
+            new Option<int?>("--memory-mb") { Description = "The device's system memory in MB", DefaultValueFactory = _ => Device.DefaultSystemMemorySize },
+            OptionValues.Megabytes);
+        var services = OptionValues.Path(new Option<string?>("--services")
+        {
+            Description = $"Back-end profile for the service stand-ins (default: {ContentLocator.FolderName}/{ServiceProfileHook.BundledDefaultFile}; also no-fill.json, flaky.json)",
+        });
         var quiet = new Option<bool>("--quiet") { Description = "Print only the script's own lines, warnings, errors and the summary" };
 
         var play = new Command("play", "Boots build index 0 and plays an input script, printing the game's log");
