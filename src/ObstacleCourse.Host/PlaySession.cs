@@ -93,8 +93,8 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
     }
 
     /// <summary>
-    /// Why the preferences could never be saved in the folder, checked before the run rather than at its first save,
-    /// after the whole script has played: the folder is made (the first save would make it) and a file is written
+    /// Why the preferences could never be saved in the folder: checked before the run, rather than found by the first
+    /// save once the whole script has played. The folder is made (the first save would make it) and a file is written
     /// there and removed.
     /// </summary>
     private static string? SaveFolderProblem(string folder)

@@ -49,9 +49,13 @@ internal static partial class ScriptCommands
                 if (target is null)
                 {
                     Release(c.Engine);
-                    return Touches(player, lastSeen!.Value)
-                        ? true
-                        : throw new ScriptFailure($"\"{path}\" went away at {Fmt.Vec(lastSeen.Value.Center)} before the player, at {Fmt.Vec(player.Transform.Position)}, reached it");
+                    var was = lastSeen!.Value;
+                    if (!Touches(player, was))
+                    {
+                        throw new ScriptFailure($"\"{path}\" went away at {Fmt.Vec(was.Center)} before the player, at {Fmt.Vec(player.Transform.Position)}, reached it");
+                    }
+
+                    return true;
                 }
 
                 lastSeen = BoundsOf(target);
