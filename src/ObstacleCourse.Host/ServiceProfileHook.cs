@@ -16,10 +16,13 @@ internal static class ServiceProfileHook
     public static ServiceBackendProfile Load(string? profileFile) =>
         profileFile is null ? new ServiceBackendProfile() : ServiceBackendProfile.FromFile(profileFile);
 
+    /// <summary>Where a content folder keeps its default profile.</summary>
+    public const string BundledDefaultFile = "services/default.json";
+
     /// <summary>The content folder's own default profile, so a plain run shows the services as the demo intends.</summary>
     public static string? BundledDefault(string contentFolder)
     {
-        string path = Path.Combine(contentFolder, "services", "default.json");
+        string path = Path.Combine(contentFolder, BundledDefaultFile);
         return File.Exists(path) ? path : null;
     }
 

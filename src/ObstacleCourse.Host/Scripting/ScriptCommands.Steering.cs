@@ -1,6 +1,8 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.Geometry;
 using ObstacleCourse.Engine.SceneData;
+using ObstacleCourse.Game.Level;
 using ObstacleCourse.Game.Player;
 using static ObstacleCourse.Host.Scripting.ScriptSteps;
 
@@ -24,8 +26,10 @@ internal static partial class ScriptCommands
     public static InputMap SteeredInput { get; } = new([PlayerInputNames.MoveAxes.X, PlayerInputNames.MoveAxes.Y], [], []);
 
     /// <summary>
-    /// Walks the player (tagged "Player") across the ground to the object, steering the move axes each frame: the
-    /// ones the game walks the player by, which the content's map must name for the line to be read.
+    /// Walks the player (tagged "Player") across the ground to the object, steering each frame the move axes the game
+    /// walks the player by, which the content's map must name for the line to be read. A target
+    /// that goes away as the player touches it (a coin collected) has been reached; one that goes away out of the
+    /// player's reach, and a death on the way, fail the line at once rather than at its timeout.
     /// </summary>
     private static IScriptStep WalkTo(ScriptLine l)
     {
@@ -36,20 +40,80 @@ internal static partial class ScriptCommands
 
         string path = l.Text(0);
         double timeout = l.SecondsOr(1, DefaultWaitTimeout);
+        Aabb? lastSeen = null;
+        Func<bool>? deathScreenOpen = null;
         return Until(
             c =>
             {
-                var target = c.Engine.Find(path) ?? throw new ScriptFailure($"no active object \"{path}\" to walk to");
+                var target = c.Engine.Find(path);
+                if (target is null && lastSeen is null)
+                {
+                    throw new ScriptFailure($"no active object \"{path}\" to walk to");
+                }
+
                 var player = c.Engine.FindWithTag("Player") ?? throw new ScriptFailure("no player to walk (nothing is tagged \"Player\")");
+                deathScreenOpen ??= DeathScreenWatch(c.Engine);
+                if (deathScreenOpen())
+                {
+                    Release(c.Engine);
+                    throw new ScriptFailure($"the player died at {Fmt.Vec(player.Transform.Position)} before reaching \"{path}\": the death screen opened");
+                }
+
+                if (target is null)
+                {
+                    Release(c.Engine);
+                    var was = lastSeen!.Value;
+                    if (!Touches(player, was))
+                    {
+                        throw new ScriptFailure($"\"{path}\" went away at {Fmt.Vec(was.Center)} before the player, at {Fmt.Vec(player.Transform.Position)}, reached it");
+                    }
+
+                    return true;
+                }
+
+                lastSeen = BoundsOf(target);
                 return Steer(c.Engine, player.Transform.Position, target.Transform.Position);
             },
             timeout,
             c =>
             {
-                Steer(c.Engine, Vector3.Zero, Vector3.Zero);
+                Release(c.Engine);
                 throw new ScriptFailure($"the player did not reach \"{path}\" within {Seconds(timeout)}");
             });
     }
+
+    /// <summary>
+    /// Whether a death screen of the scene is up. The screens with Go Back and Skip show their panel; the one of a
+    /// level without checkpoints keeps its panel to itself, and stops the game as it opens.
+    /// </summary>
+    private static Func<bool> DeathScreenWatch(GameEngine engine)
+    {
+        var screens = engine.FindObjectsOfType<DeathScreenBase>();
+        bool stopsTheGame = engine.FindObjectOfType<Level8DeathUiManager>() is not null;
+        return () => screens.Any(s => s.deathScreenPanel.Exists() && s.deathScreenPanel.ActiveInHierarchy)
+            || (stopsTheGame && engine.Time.TimeScale == 0f);
+    }
+
+    /// <summary>Whether the player, within the reach that counts as arriving, touches what the box held.</summary>
+    private static bool Touches(SceneObject player, Aabb target) => BoundsOf(player).Inflate(WalkToReach).Overlaps(target);
+
+    /// <summary>Where the object's colliders (its children's too) reach; just its position when it has none.</summary>
+    private static Aabb BoundsOf(SceneObject obj)
+    {
+        var position = obj.Transform.Position;
+        var bounds = new Aabb(position, position);
+        foreach (var collider in obj.GetComponentsInChildren<Collider>())
+        {
+            if (collider.IsActiveAndEnabled)
+            {
+                bounds = bounds.Union(collider.Bounds);
+            }
+        }
+
+        return bounds;
+    }
+
+    private static void Release(GameEngine engine) => Steer(engine, Vector3.Zero, Vector3.Zero);
 
     /// <summary>Sets the move axes towards the target, as seen from the main camera; true (and axes released) once there.</summary>
     private static bool Steer(GameEngine engine, Vector3 from, Vector3 to)
@@ -78,7 +142,7 @@ internal static partial class ScriptCommands
     private static IScriptStep IfLog(ScriptLine l)
     {
         string text = l.Text(0);
-        var inner = new ScriptLine(l.File, l.LineNumber, l.Text(1), [.. l.Arguments.Skip(2)], l.Input);
+        var inner = new ScriptLine(l.File, l.LineNumber, l.Text(1), [.. l.Arguments.Skip(2)], l.Input, l.Build);
         if (inner.Command == "if-log")
         {
             throw new ScriptLineException("if-log cannot run another if-log");

@@ -54,8 +54,14 @@ internal static class LogLayout
         string.Create(CultureInfo.InvariantCulture, $"(repeated {times} more {(times == 1 ? "time" : "times")})");
 }
 
-/// <summary>Prints the game's log as it is written.</summary>
-internal sealed class ConsoleLogSink(TextWriter output) : ILogSink
+/// <summary>Prints the game's log as it is written: the lines of the given level and above.</summary>
+internal sealed class ConsoleLogSink(TextWriter output, LogLevel minimum = LogLevel.Debug) : ILogSink
 {
-    public void Write(LogEntry entry) => output.WriteLine(LogLayout.Line(entry));
+    public void Write(LogEntry entry)
+    {
+        if (entry.Level >= minimum)
+        {
+            output.WriteLine(LogLayout.Line(entry));
+        }
+    }
 }
