@@ -186,7 +186,8 @@ public sealed class DeathScreenFlowContentTests
     [InlineData(VideoNetwork.Second)]
     public void A_skip_past_level_1s_gap_is_where_home_and_continue_come_back_to(VideoNetwork network)
     {
-        Boot(network);
+        var files = new MemoryFileSystem();
+        Boot(network, files);
         Enter(Level1);
         var coin3 = _game.Find("Coins/Coin3").Transform.Position;
         MoveTo(_game.Find("Coins/Coin1").Transform.Position);
@@ -195,11 +196,16 @@ public sealed class DeathScreenFlowContentTests
         Player.Transform.Position = new Vector3(0f, -0.5f, 33f);
         _game.RunUntil(() => panel.ActiveSelf, 3, "the death screen opens");
         _game.Click("Canvas/DeathScreen/Panel/SkipButton");
+        int placed = files.Placed;
         _game.RunUntil(() => !panel.ActiveSelf, 10, "the video pays").RunFor(3);
 
-        Assert.All(
-            [LevelKeys.LevelLastCoinId(Level1), LevelKeys.LastCoinId(Level1), LevelKeys.TargetCheckpointId(Level1)],
-            key => Assert.Equal(3, Prefs.GetInt(key)));
+        // One save holds the whole skip: a kill at any moment leaves coin 2 or coin 3 as the continue point, whole.
+        string[] keys = [LevelKeys.LevelLastCoinId(Level1), LevelKeys.LastCoinId(Level1), LevelKeys.TargetCheckpointId(Level1)];
+        Assert.All(keys, key => Assert.Equal(3, Prefs.GetInt(key)));
+        var saved = files.SavedStores("prefs.json", placed).ToList();
+        Assert.Contains(saved, s => s.GetInt(keys[0]) == 3);
+        Assert.All(saved, s => Assert.All(keys, key => Assert.Equal(s.GetInt(keys[0]), s.GetInt(key))));
+        Assert.All(saved, s => Assert.True(s.HasKey(LevelKeys.CheckpointPosition(Level1, s.GetInt(keys[0])))));
         _game.Click("Canvas/PauseButton").Click("Canvas/PausePanel/HomeButton");
         _game.RunUntil(() => _game.Engine.Scenes.ActiveScene.BuildIndex == 1, 5, "the menu loads").RunFor(1);
         _game.Click("Canvas/MainMenuPanel/PlayButton").Click("Canvas/PlayMenuPanel/LevelList/Level1Button");
@@ -213,8 +219,13 @@ public sealed class DeathScreenFlowContentTests
         Assert.Empty(_game.Log.Errors);
     }
 
-    private void Boot(VideoNetwork network)
+    private void Boot(VideoNetwork network, MemoryFileSystem? files = null)
     {
+        if (files is not null)
+        {
+            _game.Engine.UsePreferences("prefs.json", files);
+        }
+
         string content = BundledContent.Folder;
         var profile = ServiceBackendProfile.FromFile(Path.Combine(content, "services", "default.json"));
         if (network == VideoNetwork.Second)
