@@ -26,7 +26,6 @@ public sealed class DeathScreenFlowContentTests
 {
     private const int Level1 = 2;
     private const int Level3 = 4;
-    private const int Level8 = 9;
     private const int Level9 = 10;
 
     private readonly TestGame _game = new();
@@ -103,29 +102,6 @@ public sealed class DeathScreenFlowContentTests
         Assert.InRange(Vector3.Distance(coin1, Player.Transform.Position), 0.3f, 10f);
         Assert.InRange(Player.Transform.Position.Y, coin1.Y - 2f, coin1.Y + 1f);
         Assert.False(panel.ActiveSelf);
-    }
-
-    [Fact]
-    public void A_level_8_death_while_its_screen_is_up_opens_nothing_new_and_restart_runs_the_game()
-    {
-        Boot(VideoNetwork.First);
-        Enter(Level8);
-        var panel = _game.Find("Canvas/Level8DeathScreen/Panel");
-
-        // Below the fall line, back above it and below again while the screen is up.
-        MoveTo(new Vector3(0f, -6f, 20f));
-        MoveTo(new Vector3(0f, 1f, 20f));
-        MoveTo(new Vector3(0f, -6f, 20f));
-        Assert.True(panel.ActiveSelf);
-        _game.Click("Canvas/Level8DeathScreen/Panel/RestartButton");
-        _game.RunFor(1);
-
-        Assert.Equal(1, _game.Log.Count("[Level8DeathUI] Death screen shown"));
-        Assert.Equal(1, _game.Log.Count("[Level8DeathUI] Already shown – this death opens nothing new"));
-        Assert.Equal(1, _game.Engine.Audio.Played.Count(p => p.Clip == "fall-death"));
-        Assert.Equal(1f, _game.Engine.Time.TimeScale);
-        Assert.False(panel.ActiveSelf);
-        Assert.InRange(Player.Transform.Position.Y, 0f, 1.5f);
     }
 
     public static TheoryData<string> StoppingPanels => ["death screen", "reward panel"];

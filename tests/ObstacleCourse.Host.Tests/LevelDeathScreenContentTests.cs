@@ -63,6 +63,28 @@ public sealed class LevelDeathScreenContentTests
     }
 
     [Fact]
+    public void A_level_8_death_while_its_screen_is_up_opens_nothing_new_and_restart_runs_the_game()
+    {
+        Enter(Level8);
+        var panel = _game.Find("Canvas/Level8DeathScreen/Panel");
+
+        // Below the fall line, back above it and below again while the screen is up.
+        MoveTo(BelowTheFallLine);
+        MoveTo(BelowTheFallLine with { Y = 1f });
+        MoveTo(BelowTheFallLine);
+        Assert.True(panel.ActiveSelf);
+        _game.Click("Canvas/Level8DeathScreen/Panel/RestartButton");
+        _game.RunFor(1);
+
+        Assert.Equal(1, _game.Log.Count("[Level8DeathUI] Death screen shown"));
+        Assert.Equal(1, _game.Log.Count("[Level8DeathUI] Already shown – this death opens nothing new"));
+        Assert.Equal(1, _game.Engine.Audio.Played.Count(p => p.Clip == "fall-death"));
+        Assert.Equal(1f, _game.Engine.Time.TimeScale);
+        Assert.False(panel.ActiveSelf);
+        Assert.InRange(Player.Transform.Position.Y, 0f, 1.5f);
+    }
+
+    [Fact]
     public void A_level_9_skip_lands_on_the_next_coin_as_the_standard_skip_does_without_collecting_it()
     {
         Enter(Level9);
