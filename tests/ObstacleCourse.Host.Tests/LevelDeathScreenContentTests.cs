@@ -132,6 +132,25 @@ public sealed class LevelDeathScreenContentTests
         Assert.Equal(3, Prefs.GetInt(LevelKeys.LastCoinId(Level9)));
     }
 
+    [Fact]
+    public void Level_9s_screen_leaves_the_level_running_but_offers_no_pause_until_it_closes()
+    {
+        Enter(Level9);
+        var pause = _game.Find("Canvas/PauseButton").GetComponent<Button>()!;
+        MoveTo(Coin(1)!.Transform.Position);
+
+        // A pause taken there would stop the level behind the screen, and its buttons would start it behind the pause.
+        MoveTo(BelowTheFallLine);
+        Assert.Equal(1f, _game.Engine.Time.TimeScale);
+        Assert.False(pause.Click());
+        Assert.False(_game.Find("Canvas/PausePanel").ActiveSelf);
+
+        _game.Click("Canvas/Level9DeathScreen/Panel/GoBackButton");
+        _game.Click("Canvas/PauseButton");
+        Assert.True(_game.Find("Canvas/PausePanel").ActiveSelf);
+        Assert.Equal(0f, _game.Engine.Time.TimeScale);
+    }
+
     private void Enter(int buildIndex) =>
         _game.Load(buildIndex).RunUntil(() => _game.Engine.Find("Main Camera") is not null, 5, "the intro ends");
 

@@ -5,7 +5,7 @@ using ObstacleCourse.Game.Ads;
 
 namespace ObstacleCourse.Game.Level;
 
-/// <summary>What the death screens with Go Back and Skip share: their references, and opening and wiring the panel.</summary>
+/// <summary>What the death screens with Go Back and Skip share: their references, and wiring, opening and closing the panel.</summary>
 public abstract class DeathScreenBase : Behaviour, IDeathScreen
 {
     /// <summary>The ads manager, found when the screen starts; may stay empty.</summary>

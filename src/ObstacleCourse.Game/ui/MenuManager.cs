@@ -39,6 +39,7 @@ public sealed class MenuManager : Behaviour
     protected override void Start()
     {
         deathScreens = Engine.FindObjectsOfType<IDeathScreen>();
+
         // Game time: the wait stands still while a panel or death screen holds the time scale at 0.
         Invoke(nameof(RequestReview), ReviewDelaySeconds);
         Show(pausePanel, false);
