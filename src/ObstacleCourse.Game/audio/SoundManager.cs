@@ -6,7 +6,7 @@ namespace ObstacleCourse.Game.Audio;
 /// <summary>
 /// The game's one sound service: a looping background track per scene build index, and one-shot effects on
 /// short-lived "TempSFX" objects of their own (made by the engine's audio) so that any number of them can overlap. It survives scene loads;
-/// a later copy of it removes itself. It keeps nothing between runs (the volume settings apply saved volumes).
+/// a later copy of it removes itself. It keeps nothing between runs and reads no preference (<see cref="LaunchVolumes"/> and the volume settings hand it the saved volumes).
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
