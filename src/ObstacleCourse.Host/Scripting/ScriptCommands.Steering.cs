@@ -82,16 +82,11 @@ internal static partial class ScriptCommands
             });
     }
 
-    /// <summary>
-    /// Whether a death screen of the scene is up. The screens with Go Back and Skip show their panel; the one of a
-    /// level without checkpoints keeps its panel to itself, and stops the game as it opens.
-    /// </summary>
+    /// <summary>Whether a death screen of the scene is up.</summary>
     private static Func<bool> DeathScreenWatch(GameEngine engine)
     {
-        var screens = engine.FindObjectsOfType<DeathScreenBase>();
-        bool stopsTheGame = engine.FindObjectOfType<Level8DeathUiManager>() is not null;
-        return () => screens.Any(s => s.deathScreenPanel.Exists() && s.deathScreenPanel.ActiveInHierarchy)
-            || (stopsTheGame && engine.Time.TimeScale == 0f);
+        var screens = engine.FindObjectsOfType<IDeathScreen>();
+        return () => screens.Any(s => s.IsOpen);
     }
 
     /// <summary>Whether the player, within the reach that counts as arriving, touches what the box held.</summary>
