@@ -9,6 +9,8 @@ namespace ObstacleCourse.Host;
 /// <summary>The console runner: `play` runs the game headless under an input script, `validate` checks the content, `scenes` lists the build.</summary>
 internal static class HostApp
 {
+    private const string SeeHelp = "Run with --help to see the commands and their options.";
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var root = Commands(output, error);
@@ -22,7 +24,7 @@ internal static class HostApp
                 error.WriteLine(MessageText.OneLine(problem.Message));
             }
 
-            error.WriteLine("Run with --help to see the commands and their options.");
+            error.WriteLine(SeeHelp);
             return ExitCodes.BadInput;
         }
 
@@ -38,8 +40,17 @@ internal static class HostApp
         // beyond the 32-bit range crashed it.
         root.Directives.Clear();
         root.Subcommands.Add(PlayCommand(content, output, error));
-        root.Subcommands.Add(ContentCommand("validate", "Checks every scene of the build list and every template", content, error, dir => Validate(dir, output, error)));
+        root.Subcommands.Add(ContentCommand("validate", "Checks every scene of the build list and every template, and that the input map names what the game reads", content, error, dir => Validate(dir, output, error)));
         root.Subcommands.Add(ContentCommand("scenes", "Prints the build list", content, error, dir => PrintScenes(dir, output, error)));
+
+        // A root that runs nothing itself would have the parser add "Required command was not provided." to every
+        // mistyped command ("foo"), before the one line that names it.
+        root.SetAction(_ =>
+        {
+            error.WriteLine($"Name a command: {string.Join(", ", root.Subcommands.Select(c => c.Name))}.");
+            error.WriteLine(SeeHelp);
+            return ExitCodes.BadInput;
+        });
         return root;
     }
 
@@ -48,20 +59,31 @@ internal static class HostApp
         var script = OptionValues.Path(new Option<string?>("--script") { Description = $"The input script (default: {ContentLocator.FolderName}/{PlaySession.DemoScript})" });
         var saveDir = OptionValues.Path(new Option<string?>("--save-dir") { Description = "Where the preference file lives (default: a folder in the user's local data)" });
         var fresh = new Option<bool>("--fresh") { Description = "Start with an empty preference store" };
-        var fps = OptionValues.WholeNumber(new Option<int>("--fps") { Description = "Fixed frame rate", DefaultValueFactory = _ => 60 }, OptionValues.FrameRates);
-        var seconds = OptionValues.Seconds(new Option<double?>("--seconds") { Description = "Stop after this many seconds of frame time (a cap)" });
+        var fps = OptionValues.WholeNumber(
+            new Option<int>("--fps") { Description = $"Fixed frame rate, {OptionValues.FrameRates.Min} to {OptionValues.FrameRates.Max}", DefaultValueFactory = _ => 60 },
+            OptionValues.FrameRates);
+        var seconds = OptionValues.Seconds(new Option<double?>("--seconds")
+        {
+            Description = "A cap on the run's frame time, in seconds: reaching it before the script ends fails the run",
+        });
         var seed = OptionValues.WholeNumber(new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 }, OptionValues.AnyInt);
         var offline = new Option<bool>("--offline") { Description = "Start without an internet connection (the error lines the game logs for it are declared)" };
-        var memory = OptionValues.WholeNumber(new Option<int?>("--memory-mb") { Description = "The device's system memory in MB" }, OptionValues.Megabytes);
-        var services = OptionValues.Path(new Option<string?>("--services") { Description = "Back-end profile for the service stand-ins" });
+        var memory = OptionValues.WholeNumber(
+            new Option<int?>("--memory-mb") { Description = "The device's system memory in MB", DefaultValueFactory = _ => Device.DefaultSystemMemorySize },
+            OptionValues.Megabytes);
+        var services = OptionValues.Path(new Option<string?>("--services")
+        {
+            Description = $"Back-end profile for the service stand-ins (default: {ContentLocator.FolderName}/{ServiceProfileHook.BundledDefaultFile}; also no-fill.json, flaky.json); its declaredErrors are declared for the run",
+        });
         var expectError = OptionValues.ErrorTexts(new Option<string[]>("--expect-error")
         {
             HelpName = "text",
             Description = "An error line the run provokes on purpose, as the script's expect-error declares one (may be given more than once)",
         });
+        var quiet = new Option<bool>("--quiet") { Description = "Print only the script's own lines, warnings, errors and the summary" };
 
         var play = new Command("play", "Boots build index 0 and plays an input script, printing the game's log");
-        foreach (var option in new Option[] { script, saveDir, fresh, fps, seconds, seed, offline, memory, content, services, expectError })
+        foreach (var option in new Option[] { script, saveDir, fresh, fps, seconds, seed, offline, memory, content, services, expectError, quiet })
         {
             play.Options.Add(option);
         }
@@ -80,6 +102,7 @@ internal static class HostApp
                 Content = r.GetValue(content),
                 Services = r.GetValue(services),
                 ExpectErrors = r.GetValue(expectError) ?? [],
+                Quiet = r.GetValue(quiet),
             },
             output,
             error).Run());
@@ -108,6 +131,12 @@ internal static class HostApp
         try
         {
             var pack = GameContent.Load(content);
+            if (InputNeeds.Problem(content, pack.Input) is { } lacking)
+            {
+                error.WriteLine(MessageText.OneLine(lacking));
+                return ExitCodes.BadInput;
+            }
+
             output.WriteLine(MessageText.OneLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"{content}: {pack.Scenes.Count} scenes and {pack.Assets.Templates.Count()} templates valid ({pack.Assets.Count} assets)")));

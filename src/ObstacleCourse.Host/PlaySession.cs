@@ -34,6 +34,9 @@ internal sealed record PlayOptions
 
     /// <summary>Error lines the run provokes on purpose, as the script's expect-error lines declare them.</summary>
     public IReadOnlyList<string> ExpectErrors { get; init; } = [];
+
+    /// <summary>Print only the script's own lines, the warnings and errors, and the summary.</summary>
+    public bool Quiet { get; init; }
 }
 
 /// <summary>
@@ -94,23 +97,41 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         return hold is null ? BadInput($"--save-dir: {busy}") : Play(pack, program, profile, saveDir);
     }
 
-    /// <summary>Why the preferences could never be saved in the folder, checked before the run rather than at its first save.</summary>
+    /// <summary>
+    /// Why the preferences could never be saved in the folder: checked before the run, rather than found by the first
+    /// save once the whole script has played. The folder is made (the first save would make it) and a file is written
+    /// there and removed.
+    /// </summary>
     private static string? SaveFolderProblem(string folder)
     {
-        for (var dir = folder; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        const string NameAnother = "name a folder this user may write in";
+        for (var dir = folder; !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
         {
-            if (Directory.Exists(dir))
-            {
-                return null;
-            }
-
             if (File.Exists(dir))
             {
                 return dir == folder ? $"\"{folder}\" is a file, not a folder" : $"\"{folder}\" cannot be made: \"{dir}\" is a file";
             }
         }
 
-        return null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot make the folder \"{folder}\" ({e.Message}); {NameAnother}";
+        }
+
+        try
+        {
+            using var probe = new FileStream(
+                Path.Combine(folder, ".write-check-" + Path.GetRandomFileName()), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write in \"{folder}\" ({e.Message}); {NameAnother}";
+        }
     }
 
     public static string DefaultSaveDir()
@@ -125,10 +146,13 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         // The name every message about the script gives it, kept one line whatever the path holds.
         string shown = MessageText.OneLine(options.Script ?? $"{ContentLocator.FolderName}/{DemoScript}");
         InputMap input;
+        IReadOnlyList<BuildEntry> build;
         try
         {
-            // The script's axes and buttons are the content's: its input names are read before the script is.
+            // The script's axes, buttons and scenes are the content's: its input names and build list are read before
+            // the script is.
             input = ContentPack.ReadInputMap(content);
+            build = ContentPack.ReadBuildList(content);
         }
         catch (SceneDataException e)
         {
@@ -136,9 +160,16 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
             return null;
         }
 
+        if (FileKinds.Of(path) == FileKind.Folder)
+        {
+            // Opening one says only that access is denied, which sends the user to its permissions.
+            BadInput($"cannot read the script \"{shown}\": {FileKinds.Describe(FileKind.Folder)}");
+            return null;
+        }
+
         try
         {
-            return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown, input);
+            return (parser ?? ScriptParser.Default).Parse(TextFiles.ReadAll(path), shown, input, build);
         }
         catch (ScriptParseException e)
         {
@@ -158,19 +189,26 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
 
     private int Play(ContentPack pack, ScriptProgram program, ServiceBackendProfile profile, string saveDir)
     {
-        output.WriteLine(MessageText.OneLine($"Save folder: {saveDir}"));
+        if (!options.Quiet)
+        {
+            output.WriteLine(MessageText.OneLine($"Save folder: {saveDir}"));
+        }
 
         var clock = new DeviceClock();
         var engine = new GameEngine(new EngineOptions { Seed = options.Seed, Clock = clock });
         clock.Follow(() => engine.Time.UnscaledTimeAsDouble);
-        var log = new ScriptLog();
-        engine.Log.AddSink(new ConsoleLogSink(output));
+        var log = new ScriptLog(output);
+        engine.Log.AddSink(new ConsoleLogSink(output, options.Quiet ? LogLevel.Warning : LogLevel.Debug));
         engine.Log.AddSink(log);
 
         var prefs = GameBoot.UseSaveFolder(engine, saveDir);
         if (options.Fresh)
         {
-            output.WriteLine("Fresh start: the preference store begins empty");
+            if (!options.Quiet)
+            {
+                output.WriteLine("Fresh start: the preference store begins empty");
+            }
+
             prefs.DeleteAll();
         }
 
@@ -195,12 +233,18 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         bool saved = !prefs.Dirty;
         var declared = ConditionErrors.Of(options, profile, program.DeclaredErrors);
         var errors = RunErrors.Problems(log.Entries, declared);
-        PrintSummary(engine, before, prefs.Snapshot(), result, saved, RunErrors.Declared(log.Entries, declared), errors);
+        if (log.NotKept.Errors > 0)
+        {
+            errors.Add(string.Create(CultureInfo.InvariantCulture, $"Errors not kept: {log.NotKept.Errors}, logged after the run's log was full, so they could not be checked against the run's declarations"));
+        }
+
+        PrintSummary(engine, log, before, prefs.Snapshot(), result, saved, RunErrors.Declared(log.Entries, declared), errors);
         return result.Succeeded && saved && errors.Count == 0 ? ExitCodes.Clean : ExitCodes.RunFailed;
     }
 
     private void PrintSummary(
         GameEngine engine,
+        ScriptLog log,
         IReadOnlyDictionary<string, PrefValue> before,
         IReadOnlyDictionary<string, PrefValue> after,
         ScriptResult result,
@@ -227,6 +271,11 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         {
             // Keys and strings are any text the file held, line breaks included.
             output.WriteLine(MessageText.OneLine($"  {key}: {Show(before, key)} -> {Show(after, key)}"));
+        }
+
+        if (log.NotKept.Lines > 0)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Log lines not kept: {log.NotKept.Lines} (the run keeps {log.Capacity} characters of its log)"));
         }
 
         foreach (string line in AdsRunSummary.Lines(engine))

@@ -16,13 +16,16 @@ internal static class ServiceProfileHook
     public static ServiceBackendProfile Load(string? profileFile) =>
         profileFile is null ? new ServiceBackendProfile() : ServiceBackendProfile.FromFile(profileFile);
 
+    /// <summary>Where a content folder keeps its default profile.</summary>
+    public const string BundledDefaultFile = "services/default.json";
+
     /// <summary>
     /// The content folder's own default profile, so a plain run shows the services as the demo intends; anything by
     /// that name is taken (a folder or a pipe there is then refused as one), only an absent one leaves the defaults.
     /// </summary>
     public static string? BundledDefault(string contentFolder)
     {
-        string path = Path.Combine(contentFolder, "services", "default.json");
+        string path = Path.Combine(contentFolder, BundledDefaultFile);
         return FileKinds.Of(path) == FileKind.Missing ? null : path;
     }
 

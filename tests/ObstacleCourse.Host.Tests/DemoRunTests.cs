@@ -122,6 +122,18 @@ public sealed class DemoRunTests : IDisposable
             "Level keys: Level_2_Completed 1, Level_3_LastCoinID 2\n");
     }
 
+    [Fact]
+    public void The_quiet_demo_prints_the_scripts_own_lines_and_the_summary_of_the_same_road()
+    {
+        var full = Play("--fresh");
+        var quiet = HostRun.Of("play", "--content", _content, "--save-dir", Path.Combine(_folder.Root, "quiet"), "--fresh", "--quiet");
+
+        Assert.True(quiet.ExitCode == 0, quiet.ToString());
+        Assert.Equal(HostScriptTests.ScriptLinesWarningsErrorsAndSummary(full.Output), quiet.Output);
+        Assert.DoesNotContain("Loading Progress", quiet.Output, StringComparison.Ordinal);
+        Assert.Contains("] > Coins Text: 215 | Diamonds Text: 2 | Keys Text: 0\n", quiet.Output, StringComparison.Ordinal);
+    }
+
     private static void AssertInOrder(string output, params string[] parts)
     {
         int from = 0;

@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.TestSupport;
 
@@ -39,7 +43,7 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("clik Canvas/Go", 2, "t.txt:1: unknown command \"clik\"")]
     [InlineData("clock +\uFF11d", 2, "t.txt:1: usage: clock <+N|-N><d|h|m|s>")]
     [InlineData("show Canvas/Score Canvas/Locked Canvas/Go", 0, "> Score: 12 | Locked: (no label) (it is not interactable) | Go: (no label)\n")]
-    [InlineData("show Canvas", 1, "t.txt:1: \"Canvas\" has no text label and no Button")]
+    [InlineData("show Canvas", 1, "t.txt:1: \"Canvas\" has no text label, no Slider and no Button")]
     [InlineData("show Canvas/Gone", 1, "t.txt:1: no object \"Canvas/Gone\"")]
     [InlineData("show", 2, "t.txt:1: show takes at least 1 argument, found 0")]
     [InlineData("hold Vertical 1", 2, "t.txt:1: \"Vertical\" is not an axis: the content's input.json names none")]
@@ -66,6 +70,44 @@ public sealed class HostScriptTests : IDisposable
         Assert.Contains("[  0.520] > click Canvas/Go\n", run.Output, StringComparison.Ordinal);
         Assert.EndsWith("--- Summary\nScene: Panel (build index 0) after 0.520 s, 26 frames\nBalances: none stored\nLevel keys: none stored\nSaved keys changed: 0\nScript: finished\n", run.Output, StringComparison.Ordinal);
         Assert.Equal(string.Empty, run.Error);
+    }
+
+    [Fact]
+    public void Quiet_prints_of_the_same_run_only_the_scripts_lines_the_warnings_and_errors_and_the_summary()
+    {
+        // A line the game logs at each level, as game code would.
+        var parser = new ScriptParser([
+            .. ScriptCommands.All,
+            new ScriptCommand("log", "log <level> <text>", l => ScriptSteps.Now(c => c.Engine.Log.Write(Enum.Parse<LogLevel>(l.Text(0)), l.Text(1)))),
+        ]);
+        string script = _folder.Write("t.txt", """
+            expect-error "Score board missing"
+            log Info "Score counted"
+            log Warning "Score low"
+            log Error "Score board missing"
+            show Canvas/Score
+            click Canvas/Go
+            """);
+        var options = new PlayOptions { Script = script, Content = _folder.Content, SaveDir = _folder.Saves };
+
+        var full = HostRun.Play(options, parser);
+        var quiet = HostRun.Play(options with { Quiet = true }, parser);
+
+        Assert.True(quiet.ExitCode == 0, quiet.ToString());
+        Assert.Equal(ScriptLinesWarningsErrorsAndSummary(full.Output), quiet.Output);
+        Assert.Contains("] > Score: 12\n", quiet.Output, StringComparison.Ordinal);
+        Assert.Contains("] WARNING Score low\n", quiet.Output, StringComparison.Ordinal);
+        Assert.Contains("] ERROR Score board missing\n", quiet.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("] Score counted\n", quiet.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Scene loaded", quiet.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>What a quiet run keeps of a full run's output: the lines marked "&gt;", WARNING or ERROR, and the summary.</summary>
+    internal static string ScriptLinesWarningsErrorsAndSummary(string output)
+    {
+        int summary = output.IndexOf("--- Summary\n", StringComparison.Ordinal);
+        var kept = output[..summary].Split('\n').Where(l => Regex.IsMatch(l, @"^\[ *[0-9]+\.[0-9]{3}\] (> |WARNING |ERROR )"));
+        return string.Concat(kept.Select(l => l + "\n")) + output[summary..];
     }
 
     [Fact]
@@ -201,6 +243,17 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Unrecognized command or argument 'foo'.", "foo")]
+    [InlineData("Unrecognized command or argument 'foo'.", "play", "foo")]
+    [InlineData("Name a command: play, validate, scenes.")]
+    public void A_missing_or_mistyped_command_is_one_line_saying_so(string expected, params string[] args)
+    {
+        var run = HostRun.Of(args);
+
+        Assert.Equal((2, expected + "\nRun with --help to see the commands and their options.\n"), (run.ExitCode, run.Error));
+    }
+
+    [Theory]
     [InlineData("--fps", "abc", "--fps must be a whole number of frames per second from 1 to 1000; found \"abc\".")]
     [InlineData("--fps", "1.5", "--fps must be a whole number of frames per second from 1 to 1000; found \"1.5\".")]
     [InlineData("--fps", "2147483648", "--fps must be a whole number of frames per second from 1 to 1000; found \"2147483648\".")]
@@ -319,6 +372,20 @@ public sealed class HostScriptTests : IDisposable
         Assert.DoesNotContain("pl\n", run.Output + run.Error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--script", "cannot read the script \"{0}\": it is a folder, not a file")]
+    [InlineData("--services", "--services: Service profile 'somewhere' is invalid: the file cannot be read: it is a folder, not a file")]
+    public void A_folder_named_as_a_file_is_refused_as_a_folder(string option, string expected)
+    {
+        string folder = Path.Combine(_folder.Root, "somewhere");
+        Directory.CreateDirectory(folder);
+        string script = option == "--script" ? folder : _folder.Write("t.txt", "wait 0.1");
+
+        var run = Play(["--script", script, .. option == "--services" ? new[] { "--services", folder } : []]);
+
+        Assert.Equal((2, string.Format(CultureInfo.InvariantCulture, expected, folder) + "\n"), (run.ExitCode, run.Error));
+    }
+
     [Fact]
     public void A_script_with_several_bad_lines_is_refused_with_one_error_line_for_each()
     {
@@ -339,6 +406,7 @@ public sealed class HostScriptTests : IDisposable
         _folder.Write("con\ntent/build.json", """{ "scenes": [ { "name": "Panel", "file": "scenes/Panel.json" } ] }""");
         _folder.Write("con\ntent/scenes/Panel.json", Panel);
         string content = Path.Combine(_folder.Root, "con\ntent");
+        WriteBundledInputMap(content);
 
         var run = HostRun.Of("validate", "--content", content);
 
@@ -392,15 +460,51 @@ public sealed class HostScriptTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData(null, "input.json: there is no such file, and the game reads what the map does not name: the axis \"Horizontal\", the axis \"Vertical\", the axis \"Mouse X\", the axis \"Mouse Y\", the button \"Jump\", the button \"Sprint\", the action \"Move\", the action \"Look\", the action \"Jump\", the action \"Sprint\"")]
+    [InlineData("""{ "axes": ["Horizontal", "Vertical", "Mouse X", "Mouse Y"], "buttons": ["Jump"], "actions": ["Move", "Look", "Jump", "Sprint"] }""", "input.json: the game reads what the map does not name: the button \"Sprint\"")]
+    [InlineData("""{ "axes": ["Steer", "Throttle", "Mouse X", "Mouse Y"], "buttons": ["Jump", "sprint"], "actions": ["Move", "Look", "Jump", "Sprint"] }""", "input.json: the game reads what the map does not name: the axis \"Horizontal\", the axis \"Vertical\", the button \"Sprint\"")]
+    public void Validate_refuses_an_input_map_that_lacks_a_name_the_game_reads(string? map, string expected)
+    {
+        if (map is not null)
+        {
+            _folder.Write("content/input.json", map);
+        }
+
+        var validate = HostRun.Of("validate", "--content", _folder.Content);
+
+        Assert.Equal((2, expected + "\n", string.Empty), (validate.ExitCode, validate.Error, validate.Output));
+    }
+
+    [Theory]
+    [InlineData("/proc/nope/x", "--save-dir: cannot make the folder \"/proc/nope/x\" (")]
+    [InlineData("/proc", "--save-dir: cannot write in \"/proc\" (")]
+    public void A_save_folder_that_cannot_be_made_or_written_is_refused_before_the_run_starts(string saveDir, string expected)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "needs /proc");
+
+        var run = HostRun.Of("play", "--content", _folder.Content, "--script", _folder.Write("t.txt", "wait 0.1"), "--save-dir", saveDir);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith(expected, run.Error, StringComparison.Ordinal);
+        Assert.EndsWith("); name a folder this user may write in\n", run.Error, StringComparison.Ordinal);
+        Assert.Equal(1, run.Error.Count(c => c == '\n'));
+        Assert.DoesNotContain("Scene loaded", run.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Scenes_prints_the_build_list_and_validate_passes_good_content()
     {
+        WriteBundledInputMap(_folder.Content);
         var scenes = HostRun.Of("scenes", "--content", _folder.Content);
         var validate = HostRun.Of("validate", "--content", _folder.Content);
 
         Assert.Equal((0, "  0  Panel                scenes/Panel.json\n"), (scenes.ExitCode, scenes.Output));
         Assert.Equal(0, validate.ExitCode);
     }
+
+    private static void WriteBundledInputMap(string content) =>
+        File.Copy(Path.Combine(BundledContent.Folder, ContentPack.InputMapFile), Path.Combine(content, ContentPack.InputMapFile));
 
     private HostRun Play(params string[] args) =>
         HostRun.Of(["play", "--content", _folder.Content, "--save-dir", _folder.Saves, .. args]);

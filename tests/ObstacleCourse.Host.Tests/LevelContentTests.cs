@@ -78,7 +78,8 @@ public sealed class LevelContentTests
     [MemberData(nameof(Levels))]
     public void A_death_between_the_chest_and_a_claim_goes_back_to_the_levels_start_with_its_checkpoints_wiped(int buildIndex)
     {
-        // The pause button stays on over the reward panel: pausing and resuming there lets the player fall.
+        // Nothing moves behind the reward panel, and no pause is offered there to start it again: a death there
+        // comes only from outside the course's own motion, a player put below the kill line.
         var files = new MemoryFileSystem();
         _game.Engine.UsePreferences(PrefsFile, files);
         EnterLevel(buildIndex);
@@ -89,8 +90,6 @@ public sealed class LevelContentTests
         int placed = files.Placed;
         MoveTo(_game.Find("Chest").Transform.Position);
         Assert.True(_game.Find("Canvas/RewardPanel").ActiveSelf);
-        _game.Click("Canvas/PauseButton");
-        _game.Click("Canvas/PausePanel/ResumeButton");
         var fallLine = Player.GetComponent<FallRestart>()!;
         MoveTo(Player.Transform.Position with { Y = fallLine.fallThreshold - 1f });
         Assert.True(_game.Find("Canvas/DeathScreen/Panel").ActiveSelf);

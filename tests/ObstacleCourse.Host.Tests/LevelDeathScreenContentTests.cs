@@ -63,6 +63,28 @@ public sealed class LevelDeathScreenContentTests
     }
 
     [Fact]
+    public void A_level_8_death_while_its_screen_is_up_opens_nothing_new_and_restart_runs_the_game()
+    {
+        Enter(Level8);
+        var panel = _game.Find("Canvas/Level8DeathScreen/Panel");
+
+        // Below the fall line, back above it and below again while the screen is up.
+        MoveTo(BelowTheFallLine);
+        MoveTo(BelowTheFallLine with { Y = 1f });
+        MoveTo(BelowTheFallLine);
+        Assert.True(panel.ActiveSelf);
+        _game.Click("Canvas/Level8DeathScreen/Panel/RestartButton");
+        _game.RunFor(1);
+
+        Assert.Equal(1, _game.Log.Count("[Level8DeathUI] Death screen shown"));
+        Assert.Equal(1, _game.Log.Count("[Level8DeathUI] Already shown – this death opens nothing new"));
+        Assert.Equal(1, _game.Engine.Audio.Played.Count(p => p.Clip == "fall-death"));
+        Assert.Equal(1f, _game.Engine.Time.TimeScale);
+        Assert.False(panel.ActiveSelf);
+        Assert.InRange(Player.Transform.Position.Y, 0f, 1.5f);
+    }
+
+    [Fact]
     public void A_level_9_skip_lands_on_the_next_coin_as_the_standard_skip_does_without_collecting_it()
     {
         Enter(Level9);
@@ -108,6 +130,25 @@ public sealed class LevelDeathScreenContentTests
         Assert.Equal(1, _game.Log.Count("[DeathUI] Repositioned player to checkpoint 3"));
         Assert.InRange(Vector3.Distance(landing, Player.Transform.Position), 0f, 0.6f);
         Assert.Equal(3, Prefs.GetInt(LevelKeys.LastCoinId(Level9)));
+    }
+
+    [Fact]
+    public void Level_9s_screen_leaves_the_level_running_but_offers_no_pause_until_it_closes()
+    {
+        Enter(Level9);
+        var pause = _game.Find("Canvas/PauseButton").GetComponent<Button>()!;
+        MoveTo(Coin(1)!.Transform.Position);
+
+        // A pause taken there would stop the level behind the screen, and its buttons would start it behind the pause.
+        MoveTo(BelowTheFallLine);
+        Assert.Equal(1f, _game.Engine.Time.TimeScale);
+        Assert.False(pause.Click());
+        Assert.False(_game.Find("Canvas/PausePanel").ActiveSelf);
+
+        _game.Click("Canvas/Level9DeathScreen/Panel/GoBackButton");
+        _game.Click("Canvas/PauseButton");
+        Assert.True(_game.Find("Canvas/PausePanel").ActiveSelf);
+        Assert.Equal(0f, _game.Engine.Time.TimeScale);
     }
 
     private void Enter(int buildIndex) =>

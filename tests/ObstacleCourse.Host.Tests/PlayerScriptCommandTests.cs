@@ -12,6 +12,16 @@ public sealed class PlayerScriptCommandTests : IDisposable
             { "name": "Ground", "transform": { "position": [0, -0.5, 0] },
               "components": [ { "type": "BoxCollider", "fields": { "_size": [40, 1, 40] } } ] },
             { "name": "Crate", "transform": { "position": [1, 2, 3] } },
+            { "name": "Coin", "transform": { "position": [-3, 1, 0] }, "components": [
+                { "type": "SphereCollider", "fields": { "_isTrigger": true, "_radius": 0.5 } }, { "type": "SimpleCoinPickup" } ],
+              "children": [ { "name": "Marker", "transform": { "position": [-3, 0, 0] } } ] },
+            { "name": "Pit", "transform": { "position": [0, 0.5, -4] }, "components": [
+                { "type": "BoxCollider", "fields": { "_isTrigger": true, "_size": [4, 1, 1] } },
+                { "type": "LevelDeathEvent", "fields": { "deathScreen": { "ref": "DeathScreen" } } } ] },
+            { "name": "Beyond", "transform": { "position": [0, 0, -8] } },
+            { "name": "DeathScreen", "components": [
+                { "type": "Level8DeathUiManager", "fields": { "deathScreenPanel": { "ref": "DeathScreen/Panel" } } } ],
+              "children": [ { "name": "Panel" } ] },
             { "name": "Player", "tag": "Player", "layer": 8, "components": [
                 { "type": "CharacterController", "fields": { "_height": 1.8, "_radius": 0.28, "_center": [0, 0.9, 0] } },
                 { "type": "CharacterInputs" },
@@ -59,6 +69,9 @@ public sealed class PlayerScriptCommandTests : IDisposable
     [InlineData("hold \"Mouse X\" 1\nwait 0.3\nrelease \"Mouse X\"\nwalk-to Crate 10\nexpect position Player 0.8 -0.01 2.8 1.2 0.01 3.2", 0, "Script: finished")]
     [InlineData("walk-to Crate 0.5", 1, "t.txt:2: the player did not reach \"Crate\" within 0.5 s")]
     [InlineData("walk-to Nobody", 1, "t.txt:2: no active object \"Nobody\" to walk to")]
+    [InlineData("walk-to Coin\nexpect position Player -3 -0.01 -0.3 -1.5 0.01 0.3", 0, "Script: finished")]
+    [InlineData("walk-to Coin/Marker", 1, "t.txt:2: \"Coin/Marker\" went away at (-6.00, 1.00, 0.00) before the player, at (-2.")]
+    [InlineData("walk-to Beyond", 1, "t.txt:2: the player died at (-0.04, 0.00, -3.20) before reaching \"Beyond\": the death screen opened")]
     [InlineData("if-log \"Scene loaded: Yard\" walk-to Crate\nexpect position Player 0.8 -0.01 2.8 1.2 0.01 3.2", 0, "Script: finished")]
     [InlineData("if-log \"Never written\" walk-to Nobody\nexpect position Player -0.1 -0.01 -0.1 0.1 0.01 0.1", 0, "Script: finished")]
     public void A_player_line_passes_or_fails_as_the_player_would_see_it(string lines, int exitCode, string expected)
@@ -77,6 +90,8 @@ public sealed class PlayerScriptCommandTests : IDisposable
     [InlineData("expect position Crate 0 0 0 1 1", "t.txt:1: usage: expect position <path> <minx> <miny> <minz> <maxx> <maxy> <maxz>")]
     [InlineData("expect position Crate 1 0 0 0 1 1", "t.txt:1: the box's minimum (1.00, 0.00, 0.00) lies above its maximum (0.00, 1.00, 1.00)")]
     [InlineData("expect anim Player Speed", "t.txt:1: usage: expect anim <path> <param> <value>")]
+    [InlineData("expect anim Player Grounded yes", "t.txt:1: \"yes\" is no value of an animator parameter: a bool takes true or false, an int a whole number, a float a number")]
+    [InlineData("expect anim Player Grounded True", "t.txt:1: \"True\" is no value of an animator parameter: a bool takes true or false")]
     [InlineData("if-log Ready hold Throttle 1", "t.txt:1: \"Throttle\" is not one of Horizontal, Vertical, Mouse X, Mouse Y")]
     [InlineData("if-log Ready", "t.txt:1: if-log takes")]
     [InlineData("if-log Ready if-log Set press Jump", "t.txt:1: if-log cannot run another if-log")]
@@ -88,15 +103,62 @@ public sealed class PlayerScriptCommandTests : IDisposable
         Assert.Contains(expected, run.Error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""{ "axes": ["Steer", "Throttle", "Mouse X", "Mouse Y"], "buttons": ["Jump", "Sprint"] }""", "the content's input.json lacks the axis \"Horizontal\" and the axis \"Vertical\"")]
+    [InlineData("""{ "axes": ["Horizontal", "Mouse X"] }""", "the content's input.json lacks the axis \"Vertical\"")]
+    [InlineData(null, "the content's input.json lacks the axis \"Horizontal\" and the axis \"Vertical\"")]
+    public void Walk_to_on_a_map_without_the_move_axes_is_refused_before_the_run(string? map, string lacks)
+    {
+        File.Delete(Path.Combine(_folder.Content, ContentPack.InputMapFile));
+        if (map is not null)
+        {
+            _folder.Write("content/input.json", map);
+        }
+
+        var run = PlayYard("wait 1\nwalk-to Crate\nif-log Ready walk-to Crate");
+
+        Assert.Equal(2, run.ExitCode);
+        string refusal = $"walk-to steers the player's move axes \"Horizontal\" and \"Vertical\", and {lacks}";
+        Assert.Equal($"{_folder.Root}/t.txt:3: {refusal}\n{_folder.Root}/t.txt:4: {refusal}\n", run.Error);
+        Assert.DoesNotContain("Scene loaded", run.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
-    public void Load_waits_for_the_scene_and_an_unknown_scene_fails_the_run()
+    public void Load_waits_for_the_scene_and_an_unknown_scene_is_refused_with_the_other_bad_lines_before_the_run()
     {
         var byIndex = Play("load 1\nexpect position Crate 1 2 3 1 2 3");
-        var unknown = Play("load Moon");
+        var unknown = Play("load Moon\nwait 1\nload 2\nclik");
 
         Assert.True(byIndex.ExitCode == 0, byIndex.ToString());
-        Assert.Equal(1, unknown.ExitCode);
-        Assert.Contains("t.txt:1: no scene \"Moon\" in the build list", unknown.Error, StringComparison.Ordinal);
+        Assert.Equal(2, unknown.ExitCode);
+        Assert.Collection(
+            unknown.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            line => Assert.EndsWith("t.txt:1: no scene \"Moon\" in the build list, which holds Empty (0), Yard (1)", line, StringComparison.Ordinal),
+            line => Assert.EndsWith("t.txt:3: no scene has build index 2; the build list holds Empty (0), Yard (1)", line, StringComparison.Ordinal),
+            line => Assert.Contains("t.txt:4: unknown command \"clik\"", line, StringComparison.Ordinal));
+        Assert.DoesNotContain("Scene loaded", unknown.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Walk_to_a_coin_of_level_1_collects_it_and_walking_on_into_the_pit_fails_at_the_death_screen()
+    {
+        string script = _folder.Write("level1.txt", """
+            click? Canvas/ConsentPanel/AcceptButton 2
+            wait-log "Scene loaded: MainMenu" 10
+            load Level1
+            wait-active "Main Camera" 5
+            walk-to Coins/Coin1
+            walk-to Coins/Coin3
+            """);
+
+        var run = HostRun.Of("play", "--content", BundledContent.Folder, "--save-dir", _folder.Saves, "--script", script);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("Gold: (absent) -> 10\n", run.Output, StringComparison.Ordinal);
+        Assert.EndsWith(
+            $"Script: FAILED at {script}:6: the player died at (0.00, -1.15, 30.97) before reaching \"Coins/Coin3\": the death screen opened\n",
+            run.Output,
+            StringComparison.Ordinal);
     }
 
     private HostRun PlayYard(string lines) => Play("load Yard\n" + lines);

@@ -17,6 +17,33 @@ public class ScriptPageTests
         Assert.Equal(fromCode, UsagesOnTheScriptPage());
     }
 
+    /// <summary>What a user looks up about an option reads alike on the script page and in `play --help`.</summary>
+    [Theory]
+    [InlineData("--fps", "1 to 1000")]
+    [InlineData("--fps", "60")]
+    [InlineData("--seconds", "fails the run")]
+    [InlineData("--memory-mb", "4096")]
+    [InlineData("--services", "content/services/default.json")]
+    [InlineData("--services", "no-fill.json")]
+    [InlineData("--quiet", "warnings")]
+    public void The_script_page_and_play_help_give_an_options_range_default_and_outcome_alike(string option, string fact)
+    {
+        var help = HostRun.Of("play", "--help");
+        var page = File.ReadAllLines(Path.Combine(Repository.Root, "docs", "scripts.md"));
+
+        Assert.Contains(fact, OptionHelp(help.Output, option), StringComparison.Ordinal);
+        Assert.Contains(fact, Assert.Single(page, l => l.StartsWith($"| `{option}", StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
+    // The option's entry in the help, with any lines its description wraps onto.
+    private static string OptionHelp(string help, string option)
+    {
+        var lines = help.Split('\n');
+        int at = Array.FindIndex(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
+        Assert.True(at >= 0, $"play --help has no {option}:\n{help}");
+        return string.Join(' ', lines.Skip(at).TakeWhile((l, i) => i == 0 || !l.TrimStart().StartsWith('-')).Select(l => l.Trim()));
+    }
+
     private static List<string> UsagesOnTheScriptPage()
     {
         var lines = File.ReadAllLines(Path.Combine(Repository.Root, "docs", "scripts.md"));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.TestSupport;
 
@@ -18,6 +19,11 @@ public class ScriptParserTests
     [InlineData("memory lots", "t.txt:1: \"lots\" is not a whole number")]
     [InlineData("click? Canvas/Ok 1 2", "t.txt:1: click? takes 1 to 2 arguments, found 3: usage click? <path> [timeout]")]
     [InlineData("offline now", "t.txt:1: offline takes no arguments, found 1: usage offline")]
+    [InlineData("click Canvas/Consent Panel/Accept", "t.txt:1: click takes 1 argument, found 2: usage click <path>; an argument with spaces goes in double quotes: click \"Canvas/Consent Panel/Accept\"")]
+    [InlineData("wait-log Scene loaded: MainMenu 10", "t.txt:1: wait-log takes 1 to 2 arguments, found 4: usage wait-log <text> [timeout]; an argument with spaces goes in double quotes: wait-log \"Scene loaded: MainMenu\" 10")]
+    [InlineData("click Canvas/\"Big \\\"Go\\\"\" Button", "t.txt:1: click takes 1 argument, found 2: usage click <path>; an argument with spaces goes in double quotes: click \"Canvas/Big \\\"Go\\\" Button\"")]
+    [InlineData("hold Mouse X 1", "t.txt:1: hold takes 2 arguments, found 3: usage hold <axis> <value>; an argument with spaces goes in double quotes: hold \"Mouse X\" 1")]
+    [InlineData("expect anim Main Camera Speed 2", "t.txt:1: usage: expect anim <path> <param> <value>; an argument with spaces goes in double quotes: expect anim \"Main Camera\" Speed 2")]
     [InlineData("wait-active Menu 1e999", "t.txt:1: \"1e999\" is not a number")]
     [InlineData("wait 1e9", "t.txt:1: \"1e9\" seconds is longer than a line may wait (3600 s)")]
     [InlineData("wait 1,5", "t.txt:1: \"1,5\" is not a number")]
@@ -35,6 +41,20 @@ public class ScriptParserTests
     public void A_bad_line_is_reported_with_its_line_number(string script, string expected)
     {
         var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt", BundledContent.Input));
+
+        Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("load Level10", "t.txt:2: no scene \"Level10\" in the build list, which holds Splash (0), MainMenu (1), Level1 (2), Level2 (3), ")]
+    [InlineData("load 99", "t.txt:2: no scene has build index 99; the build list holds Splash (0), MainMenu (1), ")]
+    [InlineData("load level1", "t.txt:2: no scene \"level1\" in the build list: scene names are case-sensitive, and it holds \"Level1\"")]
+    [InlineData("if-log Ready load Level10", "t.txt:2: no scene \"Level10\" in the build list, which holds Splash (0), ")]
+    public void A_scene_the_build_list_does_not_hold_is_a_bad_line_naming_the_scenes_it_holds(string line, string expected)
+    {
+        var build = ContentPack.ReadBuildList(BundledContent.Folder);
+
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse($"load Level1\n{line}\nload 10", "t.txt", BundledContent.Input, build));
 
         Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
     }

@@ -20,8 +20,11 @@ public sealed class Device
 
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
 
+    /// <summary>The system memory of a device nobody set, in megabytes.</summary>
+    public const int DefaultSystemMemorySize = 4096;
+
     /// <summary>System memory in megabytes.</summary>
-    public int SystemMemorySize { get; set; } = 4096;
+    public int SystemMemorySize { get; set; } = DefaultSystemMemorySize;
 
     public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 

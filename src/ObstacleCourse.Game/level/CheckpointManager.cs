@@ -105,13 +105,29 @@ public sealed class CheckpointManager : Behaviour
     /// <summary>Moves the player, without a reload, to the lowest-numbered active coin above the current checkpoint.</summary>
     public void LoadNextCheckpoint()
     {
-        int current = Prefs.GetInt(LevelKeys.LastCoinId(ActiveIndex));
-        var coins = SortedActiveCoins();
-        var next = coins.Find(c => c.coinID > current);
-        if (next is not null)
+        if (NextCoin() is { } next)
         {
             MoveInPlaceTo(next.coinID);
         }
+    }
+
+    /// <summary>
+    /// A paid Skip: moves the player as <see cref="LoadNextCheckpoint"/> does, and the coin landed on becomes the
+    /// level's continue point as a touch would make it (its pose and all three checkpoint keys), in one save, so
+    /// Home and Continue come back to it. Says whether there was a coin ahead.
+    /// </summary>
+    public bool SkipToNextCheckpoint()
+    {
+        if (NextCoin() is not { } next)
+        {
+            return false;
+        }
+
+        int a = ActiveIndex;
+        PoseRecords.Write(Prefs, a, next.coinID, next.Transform.Position, next.Transform.Rotation);
+        Prefs.SetInt(LevelKeys.LevelLastCoinId(a), next.coinID);
+        MoveInPlaceTo(next.coinID);
+        return true;
     }
 
     /// <summary>Moves the player, without a reload, to the highest-numbered active coin below the current checkpoint.</summary>
@@ -303,9 +319,14 @@ public sealed class CheckpointManager : Behaviour
         int a = ActiveIndex;
         coinsToHideUpTo = coinID;
         Prefs.SetInt(LevelKeys.TargetCheckpointId(a), coinID);
-        Prefs.Save();
         teleportPending = true;
         OnSceneLoaded(Scenes.ActiveScene, LoadSceneMode.Single);
+
+        // The teleport's save carries the target with it; without a player to move, the target waits for a later load.
+        if (teleportPending)
+        {
+            Prefs.Save();
+        }
     }
 
     private void WriteCheckpoint(int coinID, int sceneIndex)
@@ -347,6 +368,12 @@ public sealed class CheckpointManager : Behaviour
     }
 
     private List<CoinCheckpoint> ActiveCoins() => Engine.FindObjectsOfType<CoinCheckpoint>();
+
+    private CoinCheckpoint? NextCoin()
+    {
+        int current = Prefs.GetInt(LevelKeys.LastCoinId(ActiveIndex));
+        return SortedActiveCoins().Find(c => c.coinID > current);
+    }
 
     private List<CoinCheckpoint> SortedActiveCoins()
     {

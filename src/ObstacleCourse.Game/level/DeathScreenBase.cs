@@ -1,11 +1,12 @@
+using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
 
 namespace ObstacleCourse.Game.Level;
 
-/// <summary>What the death screens with Go Back and Skip share: their references, and opening and wiring the panel.</summary>
-public abstract class DeathScreenBase : Behaviour
+/// <summary>What the death screens with Go Back and Skip share: their references, and wiring, opening and closing the panel.</summary>
+public abstract class DeathScreenBase : Behaviour, IDeathScreen
 {
     /// <summary>The ads manager, found when the screen starts; may stay empty.</summary>
     public Ads_Manager? mediation;
@@ -29,12 +30,34 @@ public abstract class DeathScreenBase : Behaviour
         goBackBtn!.OnClick.AddListener(OnGoBack);
     }
 
-    /// <summary>Shows the panel at the given time scale and plays the fall-death or the death sound.</summary>
-    protected void Open(float timeScale, bool isFallDeath)
+    public bool IsOpen => deathScreenPanel.Exists() && deathScreenPanel.ActiveSelf;
+
+    public abstract void ShowDeathUI(Vector3 fallPoint, bool isFallDeath);
+
+    /// <summary>
+    /// Shows the panel at the given time scale and plays the fall-death or the death sound; says whether it opened.
+    /// A death while the panel is up (the player falls on while a Skip's video plays) opens nothing new: stopping the
+    /// game again would outlast a reward that does not restart it.
+    /// </summary>
+    protected bool Open(float timeScale, bool isFallDeath)
     {
+        if (IsOpen)
+        {
+            Log.Info("[DeathUI] Already shown – this death opens nothing new");
+            return false;
+        }
+
         Engine.Time.TimeScale = timeScale;
         deathScreenPanel!.SetActive(true);
         DeathScreenSteps.TryPlayDeathSound(isFallDeath);
+        return true;
+    }
+
+    /// <summary>Hides the panel with the game running, whichever way the screen closes and whichever network paid.</summary>
+    protected void Close()
+    {
+        Engine.Time.TimeScale = 1f;
+        deathScreenPanel!.SetActive(false);
     }
 
     protected abstract void OnGoBack();
@@ -45,9 +68,8 @@ public abstract class DeathScreenBase : Behaviour
     /// </summary>
     protected void GoBack(ref int backCounter)
     {
-        Engine.Time.TimeScale = 1f;
         DeathScreenSteps.CountGoBack(ref backCounter);
-        deathScreenPanel!.SetActive(false);
+        Close();
         if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
         {
             return;

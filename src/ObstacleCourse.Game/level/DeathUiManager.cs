@@ -13,9 +13,13 @@ public sealed class DeathUiManager : DeathScreenBase
     private static readonly RunStatic<int> BackCounter = new(0);
 
     /// <summary>Opens the screen: the game stops and the death sound plays. Called by the kill zones and the kill line.</summary>
-    public void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
+    public override void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
     {
-        Open(timeScale: 0f, isFallDeath);
+        if (!Open(timeScale: 0f, isFallDeath))
+        {
+            return;
+        }
+
         Log.Info(Invariant($"[DeathUI] Shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
     }
 
@@ -32,7 +36,8 @@ public sealed class DeathUiManager : DeathScreenBase
 
     private void OnSkipRewarded()
     {
-        deathScreenPanel!.SetActive(false);
+        // The second network's reward leaves the time scale as it found it.
+        Close();
         if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
         {
             return;
@@ -40,7 +45,7 @@ public sealed class DeathUiManager : DeathScreenBase
 
         if (manager.HasNextCheckpoint)
         {
-            manager.LoadNextCheckpoint();
+            manager.SkipToNextCheckpoint();
             Log.Info("[DeathUI] Skipped to next checkpoint");
         }
         else

@@ -9,7 +9,7 @@ namespace ObstacleCourse.Game.Level;
 /// the last checkpoint's saved pose, Skip (after a rewarded video) to the next active checkpoint coin, without a
 /// reload. Opened by the death events of its level, not by the standard kill triggers.
 /// </summary>
-public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
+public sealed class DeathUiManagerLevel9 : DeathScreenBase
 {
     private const string PlayerTag = "Player";
 
@@ -23,9 +23,13 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
     private Quaternion startRotation = Quaternion.Identity;
 
     /// <summary>Opens the screen with the level still running, and plays the death sound.</summary>
-    public void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
+    public override void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)
     {
-        Open(timeScale: 1f, isFallDeath);
+        if (!Open(timeScale: 1f, isFallDeath))
+        {
+            return;
+        }
+
         Log.Info(Invariant($"[DeathUI] Death screen shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
     }
 
@@ -70,7 +74,7 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase, IDeathScreen
 
     private void OnSkipRewarded()
     {
-        deathScreenPanel!.SetActive(false);
+        Close();
         if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
         {
             return;

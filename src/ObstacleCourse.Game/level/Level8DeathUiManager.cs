@@ -28,8 +28,20 @@ public sealed class Level8DeathUiManager : Behaviour, IDeathScreen
     [Range(-FieldLimits.World, FieldLimits.World)]
     private Vector3 restartPosition = new(0f, 1f, -20.37f);
 
+    private bool open;
+
+    public bool IsOpen => open;
+
+    /// <summary>Stops the game and shows the panel; a death while it is up opens nothing new.</summary>
     public void ShowDeathUI(bool isFallDeath)
     {
+        if (open)
+        {
+            Log.Info("[Level8DeathUI] Already shown – this death opens nothing new");
+            return;
+        }
+
+        open = true;
         Engine.Time.TimeScale = 0f;
         if (deathScreenPanel.Exists())
         {
@@ -60,6 +72,7 @@ public sealed class Level8DeathUiManager : Behaviour, IDeathScreen
 
     private void OnRestartClicked()
     {
+        open = false;
         Engine.Time.TimeScale = 1f;
         if (deathScreenPanel.Exists())
         {

@@ -1,13 +1,16 @@
 using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using ObstacleCourse.Game.Ads;
+using ObstacleCourse.Game.Level;
 using static ObstacleCourse.Game.UI.Panels;
 
 namespace ObstacleCourse.Game.UI;
 
 /// <summary>
 /// A level's own menu: pause and resume, the level-end reward panel, and the once-per-installation store review
-/// request 30 s of game time into the level.
+/// request 30 s of game time into the level. Pause is offered only while the game runs with no death screen up: a
+/// resume over a panel that stopped the game would start it behind that panel, and a death screen's buttons taken
+/// behind the pause panel would start it behind this one.
 /// </summary>
 public sealed class MenuManager : Behaviour
 {
@@ -29,14 +32,28 @@ public sealed class MenuManager : Behaviour
     private Button? resumeButton;
 #pragma warning restore CS0649
 
+    private List<IDeathScreen> deathScreens = [];
+
+    private bool PauseOffered => Time.TimeScale > 0f && !deathScreens.Exists(s => s is Behaviour b && b.Exists() && s.IsOpen);
+
     protected override void Start()
     {
+        deathScreens = Engine.FindObjectsOfType<IDeathScreen>();
+
         // Game time: the wait stands still while a panel or death screen holds the time scale at 0.
         Invoke(nameof(RequestReview), ReviewDelaySeconds);
         Show(pausePanel, false);
         Show(rewardPanel, false);
         pauseButton?.OnClick.AddListener(ShowPauseMenu);
         resumeButton?.OnClick.AddListener(HidePauseMenu);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (pauseButton.Exists())
+        {
+            pauseButton.Interactable = PauseOffered;
+        }
     }
 
     protected override void OnDestroy()
@@ -70,6 +87,12 @@ public sealed class MenuManager : Behaviour
 
     private void ShowPauseMenu()
     {
+        // A tap in the frame a panel stopped the game, before the button has caught up.
+        if (!PauseOffered)
+        {
+            return;
+        }
+
         Show(pausePanel, true);
         Time.TimeScale = 0f;
     }

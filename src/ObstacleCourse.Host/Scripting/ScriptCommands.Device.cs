@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.UI;
 using static ObstacleCourse.Host.Scripting.ScriptSteps;
 
@@ -10,8 +11,11 @@ internal static partial class ScriptCommands
 {
     private const string ClockTimeFormat = "yyyy-MM-ddTHH:mm:ss";
 
+    /// <summary>The largest step of one clock line, in its unit: nearly 2,740 years in days, ample for any calendar a game keeps.</summary>
+    private const int MaxClockStep = 999_999;
+
     // [0-9], not \d: \d takes any script's digits, which no number parser reads.
-    private static readonly Regex ClockStep = new(@"^([+-])([0-9]{1,6})([dhms])$", RegexOptions.CultureInvariant);
+    private static readonly Regex ClockStep = new(@"^([+-])([0-9]+)([dhms])$", RegexOptions.CultureInvariant);
 
     /// <summary>"+1d", "-2h", "+30m", "+15s", or "set" followed by a local time in the form 2026-12-31T23:59:00.</summary>
     private static IScriptStep MoveClock(ScriptLine l)
@@ -44,14 +48,20 @@ internal static partial class ScriptCommands
             throw new ScriptLineException("usage: clock <+N|-N><d|h|m|s> or clock set <time>, e.g. clock +1d, clock -2h");
         }
 
-        double amount = int.Parse(step.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture) * (step.Groups[1].Value == "-" ? -1 : 1);
-        var by = step.Groups[3].Value switch
+        var (unit, perUnit) = step.Groups[3].Value switch
         {
-            "d" => TimeSpan.FromDays(amount),
-            "h" => TimeSpan.FromHours(amount),
-            "m" => TimeSpan.FromMinutes(amount),
-            _ => TimeSpan.FromSeconds(amount),
+            "d" => ("days", TimeSpan.FromDays(1)),
+            "h" => ("hours", TimeSpan.FromHours(1)),
+            "m" => ("minutes", TimeSpan.FromMinutes(1)),
+            _ => ("seconds", TimeSpan.FromSeconds(1)),
         };
+        if (!int.TryParse(step.Groups[2].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int amount) || amount > MaxClockStep)
+        {
+            throw new ScriptLineException(
+                $"clock {l.Text(0)}: {step.Groups[2].Value} {unit} is out of range; one step moves the clock by 0 to {MaxClockStep.ToString(CultureInfo.InvariantCulture)} {unit}");
+        }
+
+        var by = perUnit * (step.Groups[1].Value == "-" ? -amount : amount);
         return Now(c =>
         {
             if (!DeviceClockOf(c).Move(by))
@@ -75,6 +85,14 @@ internal static partial class ScriptCommands
         if (!slider.Drag(value))
         {
             throw new ScriptFailure($"cannot move \"{path}\": {slider.RefusalReason() ?? "the slider refused the move"}");
+        }
+
+        if (slider.Value != value)
+        {
+            // The slider keeps to its range (and to whole numbers when it takes only those), as the handle would.
+            float max = Math.Max(slider.MinValue, slider.MaxValue), min = Math.Min(slider.MinValue, slider.MaxValue);
+            string why = value > max ? $"above its maximum {Fmt.Num(max)}" : value < min ? $"below its minimum {Fmt.Num(min)}" : "not a whole number, which it takes";
+            c.Note($"\"{path}\" set to {Fmt.Num(slider.Value)}: {Fmt.Num(value)} is {why}");
         }
     });
 }

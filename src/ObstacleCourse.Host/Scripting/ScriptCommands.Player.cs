@@ -36,20 +36,35 @@ internal static partial class ScriptCommands
     private static IScriptStep OnButton(string button, Func<InputState, string, bool> act) => Now(c => act(c.Engine.Input, button));
 
     /// <summary>
-    /// A scene's name or build index. An index is written plainly ("2"): "02", "+2", "-1" or another script's digits
-    /// would ask for one scene and then wait for a scene of that exact name, which is never what the line means.
+    /// A scene's name or build index, of the build list when the line knows it. An index is written plainly ("2"):
+    /// "02", "+2", "-1" or another script's digits would ask for one scene and then wait for a scene of that exact
+    /// name, which is never what the line means.
     /// </summary>
     private static string SceneName(ScriptLine l)
     {
         string scene = l.Text(0);
         bool numeric = scene.Length > 0 && scene.All(c => char.IsDigit(c) || c is '+' or '-');
-        if (numeric && (!int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+        int index = -1;
+        if (numeric && (!int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out index)
             || index.ToString(CultureInfo.InvariantCulture) != scene))
         {
             throw new ScriptLineException($"\"{scene}\" is not a build index: write one as plain digits (0, 1, 2...)");
         }
 
-        return scene;
+        if (l.Build is not { } build || build.Any(e => numeric ? e.Index == index : e.Name == scene))
+        {
+            return scene;
+        }
+
+        if (!numeric && build.FirstOrDefault(e => string.Equals(e.Name, scene, StringComparison.OrdinalIgnoreCase)) is { } near)
+        {
+            throw new ScriptLineException($"no scene \"{scene}\" in the build list: scene names are case-sensitive, and it holds \"{near.Name}\"");
+        }
+
+        string scenes = string.Join(", ", build.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Name} ({e.Index})")));
+        throw new ScriptLineException(numeric
+            ? $"no scene has build index {scene}; the build list holds {scenes}"
+            : $"no scene \"{scene}\" in the build list, which holds {scenes}");
     }
 
     /// <summary>Loads a scene of the build list by name or index and waits for the frame that carries the load out.</summary>
@@ -78,7 +93,9 @@ internal static partial class ScriptCommands
         var (arguments, usage, parse) = Expectations[kind];
         if (l.Arguments.Count != arguments + 1)
         {
-            throw new ScriptLineException($"usage: {usage}");
+            // The object's path follows the kind.
+            string hint = l.Arguments.Count > arguments + 1 ? ScriptParser.QuoteHint(l, 1, arguments + 1) : "";
+            throw new ScriptLineException($"usage: {usage}{hint}");
         }
 
         return parse(l);
@@ -109,10 +126,11 @@ internal static partial class ScriptCommands
         string path = l.Text(1);
         string parameter = l.Text(2);
         string expected = l.Text(3);
-        if (expected is not ("true" or "false"))
+        // Read now, so that a value no parameter can hold is a bad line rather than a failure an hour in. Which kind
+        // the parameter is shows only once the animator is there, so the line names what each kind takes.
+        if (expected is not ("true" or "false") && !l.IsNumber(3, out _))
         {
-            // Read now, so that a value no parameter can hold is a bad line rather than a failure an hour in.
-            l.Number(3);
+            throw new ScriptLineException($"\"{expected}\" is no value of an animator parameter: a bool takes true or false, an int a whole number, a float a number");
         }
 
         return Now(c =>

@@ -4,7 +4,7 @@ using static ObstacleCourse.Host.Scripting.ScriptSteps;
 
 namespace ObstacleCourse.Host.Scripting;
 
-/// <summary>Shows in the run's output what a player reads on the screen: labels, and buttons that would not take a tap.</summary>
+/// <summary>Shows in the run's output what a player reads on the screen: labels, sliders' values, and controls that would not take a touch.</summary>
 internal static partial class ScriptCommands
 {
     /// <summary>One note with each object's name and text, in the order named: "Coins Text: 25 | Keys Text: 1".</summary>
@@ -15,10 +15,11 @@ internal static partial class ScriptCommands
     {
         var obj = Required(context, path);
         var button = obj.GetComponent<Button>();
-        string? text = LabelOf(obj) ?? (button is null ? null : ChildLabelOf(obj));
+        var slider = obj.GetComponent<Slider>();
+        string? text = LabelOf(obj) ?? (slider is null ? null : Fmt.Num(slider.Value)) ?? (button is null ? null : ChildLabelOf(obj));
         if (text is null && button is null)
         {
-            throw new ScriptFailure($"\"{path}\" has no text label and no Button");
+            throw new ScriptFailure($"\"{path}\" has no text label, no Slider and no Button");
         }
 
         string shown = $"{obj.Name}: {text ?? "(no label)"}";
@@ -28,7 +29,7 @@ internal static partial class ScriptCommands
             return $"{shown} (hidden)";
         }
 
-        return button?.RefusalReason() is { } reason ? $"{shown} ({reason})" : shown;
+        return ((Selectable?)button ?? slider)?.RefusalReason() is { } reason ? $"{shown} ({reason})" : shown;
     }
 
     private static string? LabelOf(SceneObject obj) =>

@@ -1,5 +1,9 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.Geometry;
+using ObstacleCourse.Engine.SceneData;
+using ObstacleCourse.Game.Level;
+using ObstacleCourse.Game.Player;
 using static ObstacleCourse.Host.Scripting.ScriptSteps;
 
 namespace ObstacleCourse.Host.Scripting;
@@ -18,23 +22,93 @@ internal static partial class ScriptCommands
     private const float WalkToSlowDown = 1.5f;
     private const float WalkToMinimumStick = 0.25f;
 
-    /// <summary>Walks the player (tagged "Player") across the ground to the object, steering the move axes each frame.</summary>
-    private static IScriptStep WalkTo(string path, double timeout)
+    /// <summary>The input names the script language steers by itself: the game's move axes, which walk-to sets.</summary>
+    public static InputMap SteeredInput { get; } = new([PlayerInputNames.MoveAxes.X, PlayerInputNames.MoveAxes.Y], [], []);
+
+    /// <summary>
+    /// Walks the player (tagged "Player") across the ground to the object, steering each frame the move axes the game
+    /// walks the player by, which the content's map must name for the line to be read. A target
+    /// that goes away as the player touches it (a coin collected) has been reached; one that goes away out of the
+    /// player's reach, and a death on the way, fail the line at once rather than at its timeout.
+    /// </summary>
+    private static IScriptStep WalkTo(ScriptLine l)
     {
+        if (l.Input.Lacking(SteeredInput) is { Count: > 0 } lacking)
+        {
+            throw new ScriptLineException($"walk-to steers the player's move axes \"{PlayerInputNames.MoveAxes.X}\" and \"{PlayerInputNames.MoveAxes.Y}\", and the content's {ContentPack.InputMapFile} lacks {string.Join(" and ", lacking)}");
+        }
+
+        string path = l.Text(0);
+        double timeout = l.SecondsOr(1, DefaultWaitTimeout);
+        Aabb? lastSeen = null;
+        Func<bool>? deathScreenOpen = null;
         return Until(
             c =>
             {
-                var target = c.Engine.Find(path) ?? throw new ScriptFailure($"no active object \"{path}\" to walk to");
+                var target = c.Engine.Find(path);
+                if (target is null && lastSeen is null)
+                {
+                    throw new ScriptFailure($"no active object \"{path}\" to walk to");
+                }
+
                 var player = c.Engine.FindWithTag("Player") ?? throw new ScriptFailure("no player to walk (nothing is tagged \"Player\")");
+                deathScreenOpen ??= DeathScreenWatch(c.Engine);
+                if (deathScreenOpen())
+                {
+                    Release(c.Engine);
+                    throw new ScriptFailure($"the player died at {Fmt.Vec(player.Transform.Position)} before reaching \"{path}\": the death screen opened");
+                }
+
+                if (target is null)
+                {
+                    Release(c.Engine);
+                    var was = lastSeen!.Value;
+                    if (!Touches(player, was))
+                    {
+                        throw new ScriptFailure($"\"{path}\" went away at {Fmt.Vec(was.Center)} before the player, at {Fmt.Vec(player.Transform.Position)}, reached it");
+                    }
+
+                    return true;
+                }
+
+                lastSeen = BoundsOf(target);
                 return Steer(c.Engine, player.Transform.Position, target.Transform.Position);
             },
             timeout,
             c =>
             {
-                Steer(c.Engine, Vector3.Zero, Vector3.Zero);
+                Release(c.Engine);
                 throw new ScriptFailure($"the player did not reach \"{path}\" within {Seconds(timeout)}");
             });
     }
+
+    /// <summary>Whether a death screen of the scene is up.</summary>
+    private static Func<bool> DeathScreenWatch(GameEngine engine)
+    {
+        var screens = engine.FindObjectsOfType<IDeathScreen>();
+        return () => screens.Any(s => s.IsOpen);
+    }
+
+    /// <summary>Whether the player, within the reach that counts as arriving, touches what the box held.</summary>
+    private static bool Touches(SceneObject player, Aabb target) => BoundsOf(player).Inflate(WalkToReach).Overlaps(target);
+
+    /// <summary>Where the object's colliders (its children's too) reach; just its position when it has none.</summary>
+    private static Aabb BoundsOf(SceneObject obj)
+    {
+        var position = obj.Transform.Position;
+        var bounds = new Aabb(position, position);
+        foreach (var collider in obj.GetComponentsInChildren<Collider>())
+        {
+            if (collider.IsActiveAndEnabled)
+            {
+                bounds = bounds.Union(collider.Bounds);
+            }
+        }
+
+        return bounds;
+    }
+
+    private static void Release(GameEngine engine) => Steer(engine, Vector3.Zero, Vector3.Zero);
 
     /// <summary>Sets the move axes towards the target, as seen from the main camera; true (and axes released) once there.</summary>
     private static bool Steer(GameEngine engine, Vector3 from, Vector3 to)
@@ -43,16 +117,16 @@ internal static partial class ScriptCommands
         float distance = flat.Length();
         if (distance <= WalkToReach)
         {
-            engine.Input.SetAxis("Horizontal", 0f);
-            engine.Input.SetAxis("Vertical", 0f);
+            engine.Input.SetAxis(PlayerInputNames.MoveAxes.X, 0f);
+            engine.Input.SetAxis(PlayerInputNames.MoveAxes.Y, 0f);
             return true;
         }
 
         float cameraYaw = engine.FindWithTag("MainCamera")?.Transform.EulerAngles.Y ?? 0f;
         float heading = MathF.Atan2(flat.X, flat.Y) - (cameraYaw * EngineMath.Deg2Rad);
         float stick = Math.Clamp(distance / WalkToSlowDown, WalkToMinimumStick, 1f);
-        engine.Input.SetAxis("Horizontal", MathF.Sin(heading) * stick);
-        engine.Input.SetAxis("Vertical", MathF.Cos(heading) * stick);
+        engine.Input.SetAxis(PlayerInputNames.MoveAxes.X, MathF.Sin(heading) * stick);
+        engine.Input.SetAxis(PlayerInputNames.MoveAxes.Y, MathF.Cos(heading) * stick);
         return false;
     }
 
@@ -63,7 +137,7 @@ internal static partial class ScriptCommands
     private static IScriptStep IfLog(ScriptLine l)
     {
         string text = l.Text(0);
-        var inner = new ScriptLine(l.File, l.LineNumber, l.Text(1), [.. l.Arguments.Skip(2)], l.Input);
+        var inner = new ScriptLine(l.File, l.LineNumber, l.Text(1), [.. l.Arguments.Skip(2)], l.Input, l.Build);
         if (inner.Command == "if-log")
         {
             throw new ScriptLineException("if-log cannot run another if-log");

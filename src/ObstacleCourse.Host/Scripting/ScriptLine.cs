@@ -1,5 +1,6 @@
 using System.Globalization;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 
 namespace ObstacleCourse.Host.Scripting;
 
@@ -15,10 +16,11 @@ internal sealed class ScriptLineException(string message) : Exception(message)
 }
 
 /// <summary>
-/// A command line of a script: the command's name and its arguments (quoted arguments already unquoted), and the input
-/// names of the content it plays, which its axis and button arguments must be.
+/// A command line of a script: the command's name and its arguments (quoted arguments already unquoted), the input
+/// names of the content it plays, which its axis and button arguments must be, and that content's build list when
+/// known, which its scene arguments must name.
 /// </summary>
-internal sealed class ScriptLine(string file, int number, string command, IReadOnlyList<string> arguments, InputMap input)
+internal sealed class ScriptLine(string file, int number, string command, IReadOnlyList<string> arguments, InputMap input, IReadOnlyList<BuildEntry>? build = null)
 {
     public string File { get; } = file;
 
@@ -29,6 +31,8 @@ internal sealed class ScriptLine(string file, int number, string command, IReadO
     public IReadOnlyList<string> Arguments { get; } = arguments;
 
     public InputMap Input { get; } = input;
+
+    public IReadOnlyList<BuildEntry>? Build { get; } = build;
 
     public string Where => $"{File}:{LineNumber.ToString(CultureInfo.InvariantCulture)}";
 
@@ -62,9 +66,11 @@ internal sealed class ScriptLine(string file, int number, string command, IReadO
     public double SecondsOr(int index, double fallback) => Has(index) ? Seconds(index) : fallback;
 
     public double Number(int index) =>
-        double.TryParse(Arguments[index], NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value)
-            ? value
-            : throw new ScriptLineException($"\"{Arguments[index]}\" is not a number");
+        IsNumber(index, out double value) ? value : throw new ScriptLineException($"\"{Arguments[index]}\" is not a number");
+
+    public bool IsNumber(int index, out double value) =>
+        double.TryParse(Arguments[index], NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value)
+        && double.IsFinite(value);
 
     /// <summary>A number that a 32-bit float holds (a larger one would become an infinity).</summary>
     public float Float(int index)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
 
 namespace ObstacleCourse.Host.Scripting;
 
@@ -20,6 +21,9 @@ internal sealed record ScriptCommand(string Name, string Usage, Func<ScriptLine,
     public int MinArguments => UsageWords.Count(w => !w.StartsWith('['));
 
     public int MaxArguments => UsageWords.Any(w => w.EndsWith("...", StringComparison.Ordinal)) ? int.MaxValue : UsageWords.Length;
+
+    /// <summary>Whether the first argument is a name, which may hold spaces (an object's path, a text, "Mouse X").</summary>
+    public bool TakesNameFirst => UsageWords.FirstOrDefault() is "<path>" or "<text>" or "<axis>" or "<button>" or "<scene>";
 
     private string[] UsageWords => Usage.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToArray();
 }
@@ -44,8 +48,11 @@ internal sealed class ScriptParser
 
     public IEnumerable<ScriptCommand> Commands => _commands.Values;
 
-    /// <summary>Reads a script that plays content with the given input names (its axis and button arguments are checked against them).</summary>
-    public ScriptProgram Parse(string text, string file, InputMap input)
+    /// <summary>
+    /// Reads a script that plays content with the given input names and, when given, build list (its axis, button and
+    /// scene arguments are checked against them).
+    /// </summary>
+    public ScriptProgram Parse(string text, string file, InputMap input, IReadOnlyList<BuildEntry>? build = null)
     {
         var steps = new List<(ScriptLine, IScriptStep)>();
         var problems = new List<string>();
@@ -61,7 +68,7 @@ internal sealed class ScriptParser
                     continue;
                 }
 
-                var line = new ScriptLine(file, i + 1, words[0], words.Skip(1).ToList(), input);
+                var line = new ScriptLine(file, i + 1, words[0], words.Skip(1).ToList(), input, build);
                 steps.Add((line, ParseLine(line)));
             }
             catch (ScriptLineException e)
@@ -83,10 +90,25 @@ internal sealed class ScriptParser
         int count = line.Arguments.Count;
         if (count < command.MinArguments || count > command.MaxArguments)
         {
-            throw new ScriptLineException($"{command.Name} takes {Arity(command)}, found {count}: usage {command.Usage}");
+            string hint = count > command.MaxArguments && command.TakesNameFirst ? QuoteHint(line, 0, command.MaxArguments) : "";
+            throw new ScriptLineException($"{command.Name} takes {Arity(command)}, found {count}: usage {command.Usage}{hint}");
         }
 
         return command.Parse(line);
+    }
+
+    /// <summary>
+    /// For a line with more words than its command takes where a name is expected at <paramref name="at"/>: the
+    /// likeliest slip is a name with spaces left unquoted, so the hint shows the line with the extra words quoted
+    /// into that name.
+    /// </summary>
+    internal static string QuoteHint(ScriptLine line, int at, int expected)
+    {
+        var words = line.Arguments;
+        int name = words.Count - expected + 1;
+        string quoted = string.Join(' ', words.Skip(at).Take(name)).Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
+        var mended = words.Take(at).Append($"\"{quoted}\"").Concat(words.Skip(at + name)).Prepend(line.Command);
+        return $"; an argument with spaces goes in double quotes: {string.Join(' ', mended)}";
     }
 
     private static string Arity(ScriptCommand command) => (command.MinArguments, command.MaxArguments) switch

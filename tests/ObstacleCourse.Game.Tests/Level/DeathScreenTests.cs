@@ -235,9 +235,13 @@ public sealed class DeathScreenTests
         Assert.Equal(Course.CoinPosition(2), player.Transform.Position);
         Assert.False(course.Coin(2).ActiveSelf);
         Assert.True(course.Coin(3).ActiveSelf);
-        Assert.Equal(2, course.Key(LevelKeys.LastCoinId(Course.Level)));
-        Assert.Equal(2, course.Key(LevelKeys.TargetCheckpointId(Course.Level)));
-        Assert.Equal(1, course.Key(LevelKeys.LevelLastCoinId(Course.Level)));
+
+        // The coin landed on is the level's continue point, as a touch would make it: the three keys and its pose.
+        Assert.All(
+            [LevelKeys.LevelLastCoinId(Course.Level), LevelKeys.LastCoinId(Course.Level), LevelKeys.TargetCheckpointId(Course.Level)],
+            key => Assert.Equal(2, course.Key(key)));
+        Assert.True(PoseRecords.TryReadPosition(course.Engine, Course.Level, 2, out var saved));
+        Assert.Equal(Course.CoinPosition(2), saved);
         Assert.Equal(1, course.Key(LevelKeys.AgainStartingLevel));
         Assert.True(course.Log.Contains("[DeathUI] Skipped to next checkpoint"));
     }
