@@ -122,6 +122,7 @@ public class ProfileTests
     [InlineData("{ \"remoteConfig\": null }", "$.remoteConfig (line 1): must not be null.")]
     [InlineData("{ \"declaredErrors\": [ \"CompleteUpdate failed\", \" \" ] }", "declaredErrors[1] must not be empty")]
     [InlineData("{ \"declaredErrors\": [ null ] }", "declaredErrors[0] must not be empty")]
+    [InlineData("{ \"declaredErrors\": [ \"CompleteUpdate failed\", \" a b \" ] }", "declaredErrors[1] needs at least 4 characters other than spaces to name an error line")]
     [InlineData("null", "empty")]
     public void A_malformed_profile_is_refused_naming_the_file_and_the_fault(string json, string fault)
     {

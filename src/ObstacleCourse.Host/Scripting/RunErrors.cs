@@ -18,7 +18,7 @@ internal sealed class ErrorDeclaration(string where, string text, bool mustCome 
     public bool MustCome { get; } = mustCome;
 
     /// <summary>The fewest characters other than spaces a declared text has: fewer are found in nearly every error line.</summary>
-    public const int ShortestText = 4;
+    public const int ShortestText = ServiceBackendProfile.ShortestDeclaredError;
 
     /// <summary>Why a text cannot declare an error line, or null when it can; <paramref name="by"/> names the declaring command or option.</summary>
     public static string? Refusal(string by, string text) =>

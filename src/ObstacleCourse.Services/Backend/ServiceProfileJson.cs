@@ -25,6 +25,12 @@ public sealed class ServiceProfileException : Exception
 
 public sealed partial class ServiceBackendProfile
 {
+    /// <summary>
+    /// The fewest characters other than spaces a declared error's text has, here and wherever a run declares one: a
+    /// shorter text is found in nearly every error line.
+    /// </summary>
+    public const int ShortestDeclaredError = 4;
+
     // The enumerations a profile holds, read by name only; a converter of its own for each, so that none is made by
     // reflection when the profile is read.
     private static readonly (Type Type, JsonConverter Converter)[] Enumerations =
@@ -175,8 +181,12 @@ internal static class ServiceProfileValidation
         yield return NotNegative(p.Store.Review.LaunchSeconds, "store.review.launchSeconds");
         for (int i = 0; i < p.DeclaredErrors.Count; i++)
         {
-            // An empty text would be part of every error line, and so would pass any run.
-            yield return NotBlank(p.DeclaredErrors[i], $"declaredErrors[{i}]");
+            // An empty text would be part of every error line, and so would pass any run; one of a few letters nearly so.
+            string? text = p.DeclaredErrors[i];
+            yield return string.IsNullOrWhiteSpace(text)
+                ? NotBlank(text, $"declaredErrors[{i}]")
+                : (text.Count(c => !char.IsWhiteSpace(c)) >= ServiceBackendProfile.ShortestDeclaredError, $"declaredErrors[{i}]",
+                    $"needs at least {ServiceBackendProfile.ShortestDeclaredError} characters other than spaces to name an error line");
         }
     }
 
