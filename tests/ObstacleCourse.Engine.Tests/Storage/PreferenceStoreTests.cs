@@ -371,8 +371,10 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(writes + 1, files.Writes);
     }
 
-    [Fact]
-    public void Saves_asked_for_in_nested_deferrals_reach_the_file_once_when_the_outermost_ends()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Nested_deferrals_write_the_file_once_when_the_outermost_ends_and_only_if_a_save_was_asked_for(bool saveAsked)
     {
         var files = new MemoryFileSystem();
         var store = new PreferenceStore(PrefsPath, files);
@@ -380,40 +382,27 @@ public sealed class PreferenceStoreTests : IDisposable
         using (store.DeferSaves())
         {
             store.SetInt("Gold", 5);
-            Assert.True(store.Save());
             var inner = store.DeferSaves();
             store.SetInt("Diamonds", 1);
-            store.Save();
+            if (saveAsked)
+            {
+                Assert.True(store.Save());
+            }
+
             inner.Dispose();
             inner.Dispose();
             store.SetInt("Keys", 2);
-            store.Save();
 
             Assert.Equal(0, files.Writes);
             Assert.True(store.Dirty);
         }
 
-        Assert.Equal(1, files.Writes);
-        Assert.False(store.Dirty);
+        // Without a save asked for, the writes wait for the next save, as they would without the scopes.
+        Assert.Equal(saveAsked ? 1 : 0, files.Writes);
+        Assert.Equal(!saveAsked, store.Dirty);
+        Assert.True(store.Save());
         var saved = Assert.Single(files.SavedStores(PrefsPath));
         Assert.Equal((5, 1, 2), (saved.GetInt("Gold"), saved.GetInt("Diamonds"), saved.GetInt("Keys")));
-    }
-
-    [Fact]
-    public void A_deferral_in_which_no_save_was_asked_for_leaves_its_writes_unsaved()
-    {
-        var files = new MemoryFileSystem();
-        var store = new PreferenceStore(PrefsPath, files);
-
-        using (store.DeferSaves())
-        {
-            store.SetInt("ConsentAd", 1);
-        }
-
-        Assert.Equal(0, files.Writes);
-        Assert.True(store.Dirty);
-        Assert.True(store.Save());
-        Assert.Equal(1, files.Writes);
     }
 
     [Fact]
