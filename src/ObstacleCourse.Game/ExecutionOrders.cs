@@ -12,6 +12,9 @@ public static class ExecutionOrders
     /// </summary>
     public const int Wallet = -100;
 
+    /// <summary>The saved volumes reach the sound service on its object before the service wakes and starts its first track.</summary>
+    public const int LaunchVolumes = -50;
+
     /// <summary>The checkpoint manager's first-frame move of the player to the level's saved checkpoint.</summary>
     public const int CheckpointManager = 100;
 

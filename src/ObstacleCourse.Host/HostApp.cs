@@ -51,12 +51,17 @@ internal static class HostApp
         var fps = OptionValues.WholeNumber(new Option<int>("--fps") { Description = "Fixed frame rate", DefaultValueFactory = _ => 60 }, OptionValues.FrameRates);
         var seconds = OptionValues.Seconds(new Option<double?>("--seconds") { Description = "Stop after this many seconds of frame time (a cap)" });
         var seed = OptionValues.WholeNumber(new Option<int>("--seed") { Description = "Seed of the game's random numbers", DefaultValueFactory = _ => 1 }, OptionValues.AnyInt);
-        var offline = new Option<bool>("--offline") { Description = "Start without an internet connection" };
+        var offline = new Option<bool>("--offline") { Description = "Start without an internet connection (the error lines the game logs for it are declared)" };
         var memory = OptionValues.WholeNumber(new Option<int?>("--memory-mb") { Description = "The device's system memory in MB" }, OptionValues.Megabytes);
         var services = OptionValues.Path(new Option<string?>("--services") { Description = "Back-end profile for the service stand-ins" });
+        var expectError = OptionValues.ErrorTexts(new Option<string[]>("--expect-error")
+        {
+            HelpName = "text",
+            Description = "An error line the run provokes on purpose, as the script's expect-error declares one (may be given more than once)",
+        });
 
         var play = new Command("play", "Boots build index 0 and plays an input script, printing the game's log");
-        foreach (var option in new Option[] { script, saveDir, fresh, fps, seconds, seed, offline, memory, content, services })
+        foreach (var option in new Option[] { script, saveDir, fresh, fps, seconds, seed, offline, memory, content, services, expectError })
         {
             play.Options.Add(option);
         }
@@ -74,6 +79,7 @@ internal static class HostApp
                 MemoryMb = r.GetValue(memory),
                 Content = r.GetValue(content),
                 Services = r.GetValue(services),
+                ExpectErrors = r.GetValue(expectError) ?? [],
             },
             output,
             error).Run());

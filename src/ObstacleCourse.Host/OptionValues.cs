@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using ObstacleCourse.Host.Scripting;
 
 namespace ObstacleCourse.Host;
 
@@ -70,6 +71,22 @@ internal static class OptionValues
             }
 
             return text;
+        };
+        return option;
+    }
+
+    /// <summary>Texts of error lines, each one that an expect-error line would take.</summary>
+    public static Option<string[]> ErrorTexts(Option<string[]> option)
+    {
+        option.CustomParser = r =>
+        {
+            var texts = r.Tokens.Select(t => t.Value).ToArray();
+            if (texts.Select(text => ErrorDeclaration.Refusal(option.Name, text)).FirstOrDefault(p => p is not null) is { } refusal)
+            {
+                r.AddError(refusal + ".");
+            }
+
+            return texts;
         };
         return option;
     }

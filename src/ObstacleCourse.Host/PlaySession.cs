@@ -31,12 +31,16 @@ internal sealed record PlayOptions
     public string? Content { get; init; }
 
     public string? Services { get; init; }
+
+    /// <summary>Error lines the run provokes on purpose, as the script's expect-error lines declare them.</summary>
+    public IReadOnlyList<string> ExpectErrors { get; init; } = [];
 }
 
 /// <summary>
 /// One run of the game: boots build index 0, plays the script at a fixed frame rate while printing the game's log,
 /// shuts the engine down in order (which saves the preferences) and prints a summary. The run fails when a script
-/// line fails, when game code throws, and on an error line the script does not declare.
+/// line fails, when game code throws, and on an error line that neither the script, the options nor the conditions
+/// the run was asked for (no internet, a service profile) declare.
 /// </summary>
 internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWriter error, ScriptParser? parser = null)
 {
@@ -163,12 +167,14 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         engine.Log.AddSink(log);
 
         var prefs = GameBoot.UseSaveFolder(engine, saveDir);
-        var before = prefs.Snapshot();
         if (options.Fresh)
         {
             output.WriteLine("Fresh start: the preference store begins empty");
             prefs.DeleteAll();
         }
+
+        // What the run changed is counted from what it started with: under --fresh, nothing, whatever the file held.
+        var before = prefs.Snapshot();
 
         if (options.Offline)
         {
@@ -186,8 +192,9 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         engine.Shutdown();
 
         bool saved = !prefs.Dirty;
-        var errors = RunErrors.Problems(log.Entries, program.DeclaredErrors);
-        PrintSummary(engine, before, prefs.Snapshot(), result, saved, errors);
+        var declared = ConditionErrors.Of(options, profile, program.DeclaredErrors);
+        var errors = RunErrors.Problems(log.Entries, declared);
+        PrintSummary(engine, before, prefs.Snapshot(), result, saved, RunErrors.Declared(log.Entries, declared), errors);
         return result.Succeeded && saved && errors.Count == 0 ? ExitCodes.Clean : ExitCodes.RunFailed;
     }
 
@@ -197,6 +204,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         IReadOnlyDictionary<string, PrefValue> after,
         ScriptResult result,
         bool saved,
+        List<string> declared,
         List<string> errors)
     {
         var scene = engine.Scenes.ActiveScene;
@@ -228,6 +236,12 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         if (!saved)
         {
             output.WriteLine("Preferences: NOT saved (see the errors above)");
+        }
+
+        foreach (string line in declared)
+        {
+            // A profile's file name may hold any text.
+            output.WriteLine(MessageText.OneLine(line));
         }
 
         foreach (string line in errors)

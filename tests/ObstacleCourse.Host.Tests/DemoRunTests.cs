@@ -55,6 +55,11 @@ public sealed class DemoRunTests : IDisposable
         Assert.DoesNotContain("> skipped:", fresh.Output, StringComparison.Ordinal);
         Assert.Contains("Balances: Gold 225, Diamonds 2, Keys 0\n", fresh.Output, StringComparison.Ordinal);
 
+        // What a fresh start changed is counted from the empty store it started with, not from the file it replaced.
+        Assert.Contains("  Gold: (absent) -> 225\n", fresh.Output, StringComparison.Ordinal);
+        Assert.Contains("  ConsentAd: (absent) -> 1\n", fresh.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(" -> (absent)\n", fresh.Output, StringComparison.Ordinal);
+
         foreach (var run in new[] { first, second, fresh })
         {
             // The splash runs its 5 s from the first frame (at once, or on the accept in that frame); the load follows a frame later.

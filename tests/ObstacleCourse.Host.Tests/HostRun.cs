@@ -4,14 +4,16 @@ using ObstacleCourse.Engine;
 using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Host;
 using ObstacleCourse.Host.Scripting;
+using ObstacleCourse.Services.Backend;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Host.Tests;
 
 /// <summary>
 /// One run of the host, in this process, with what it printed. A play fails its test when the game printed an error
-/// line that neither the script (its expect-error lines) nor the test (<see cref="ExpectError"/>) declared, or when
-/// an error the test declared did not come, as a test game does.
+/// line that neither the run (its script's expect-error lines, its --expect-error options and the conditions it was
+/// played under) nor the test (<see cref="ExpectError"/>) declared, or when an error the test declared did not come,
+/// as a test game does.
 /// </summary>
 internal sealed partial record HostRun(int ExitCode, string Output, string Error)
 {
@@ -25,7 +27,17 @@ internal sealed partial record HostRun(int ExitCode, string Output, string Error
         var run = new HostRun(code, output.ToString(), error.ToString());
         if (args is ["play", ..])
         {
-            run.Watch(ScriptOf(args), ScriptParser.Default, ContentOf(args));
+            string content = ValueOf(args, "--content") ?? BundledContent.Folder;
+            run.Watch(
+                new PlayOptions
+                {
+                    Script = ValueOf(args, "--script") ?? Path.Combine(content, PlaySession.DemoScript),
+                    Content = content,
+                    Offline = args.Contains("--offline"),
+                    Services = ValueOf(args, "--services"),
+                    ExpectErrors = [.. args.Index().Where(a => a.Item == "--expect-error" && a.Index + 1 < args.Length).Select(a => args[a.Index + 1])],
+                },
+                ScriptParser.Default);
         }
 
         return run;
@@ -38,7 +50,7 @@ internal sealed partial record HostRun(int ExitCode, string Output, string Error
         var error = new StringWriter { NewLine = "\n" };
         int code = new PlaySession(options, output, error, parser).Run();
         var run = new HostRun(code, output.ToString(), error.ToString());
-        run.Watch(options.Script!, parser, options.Content ?? BundledContent.Folder);
+        run.Watch(options with { Content = options.Content ?? BundledContent.Folder }, parser);
         return run;
     }
 
@@ -54,30 +66,19 @@ internal sealed partial record HostRun(int ExitCode, string Output, string Error
 
     public override string ToString() => $"exit {ExitCode}\n--- output\n{Output}\n--- error\n{Error}";
 
-    private static string ScriptOf(string[] args)
+    private static string? ValueOf(string[] args, string option)
     {
-        int at = Array.IndexOf(args, "--script");
-        if (at >= 0 && at + 1 < args.Length)
-        {
-            return args[at + 1];
-        }
-
-        return Path.Combine(ContentOf(args), PlaySession.DemoScript);
+        int at = Array.IndexOf(args, option);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    private static string ContentOf(string[] args)
-    {
-        int content = Array.IndexOf(args, "--content");
-        return content >= 0 && content + 1 < args.Length ? args[content + 1] : BundledContent.Folder;
-    }
+    private void Watch(PlayOptions options, ScriptParser parser) =>
+        FailOnLoggedErrorsAttribute.Watch(() => CheckErrors(options, parser));
 
-    private void Watch(string script, ScriptParser parser, string content) =>
-        FailOnLoggedErrorsAttribute.Watch(() => CheckErrors(script, parser, content));
-
-    private string? CheckErrors(string script, ScriptParser parser, string content)
+    private string? CheckErrors(PlayOptions options, ScriptParser parser)
     {
         var errors = LoggedErrors.ToList();
-        var declared = errors.Count > 0 ? DeclaredBy(script, parser, content) : [];
+        var declared = errors.Count > 0 ? DeclaredBy(options, parser) : [];
         var problems = errors
             .Where(line => !declared.Concat(_expectedErrors).Any(text => line.Contains(text, StringComparison.Ordinal)))
             .Select(line => $"unexpected error in the host's output: {line}")
@@ -88,14 +89,19 @@ internal sealed partial record HostRun(int ExitCode, string Output, string Error
         return problems.Count == 0 ? null : string.Join(Environment.NewLine, problems);
     }
 
-    // Read only when the run printed errors, that is when it played: a script the host refused may be a device.
-    private static List<string> DeclaredBy(string script, ScriptParser parser, string content)
+    // What the run declared as the host counts it: its script's expect-error lines, its options and the conditions it
+    // was played under. Read only when the run printed errors, that is when it played: a script the host refused may
+    // be a device.
+    private static List<string> DeclaredBy(PlayOptions options, ScriptParser parser)
     {
+        string content = options.Content!;
         try
         {
-            return [.. parser.Parse(File.ReadAllText(script), script, ContentPack.ReadInputMap(content)).DeclaredErrors.Select(d => d.Text)];
+            var script = parser.Parse(File.ReadAllText(options.Script!), options.Script!, ContentPack.ReadInputMap(content)).DeclaredErrors;
+            var profile = ServiceProfileHook.Load(options.Services ?? ServiceProfileHook.BundledDefault(content));
+            return [.. ConditionErrors.Of(options, profile, script).Select(d => d.Text)];
         }
-        catch (Exception e) when (e is ScriptParseException or SceneDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ScriptParseException or SceneDataException or ServiceProfileException or IOException or UnauthorizedAccessException)
         {
             return [];
         }

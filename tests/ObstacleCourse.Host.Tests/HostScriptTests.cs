@@ -1,3 +1,4 @@
+using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Host.Tests;
@@ -210,6 +211,7 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("--script", "", "--script needs a path; found an empty one.")]
     [InlineData("--services", "", "--services needs a path; found an empty one.")]
     [InlineData("--script", "a\0b", "--script needs a path; found one holding a NUL character.")]
+    [InlineData("--expect-error", "", "--expect-error needs a text: an empty one would declare every error line.")]
     public void A_bad_option_value_is_one_line_naming_the_option_and_exit_2(string option, string value, string expected)
     {
         var run = HostRun.Of("play", "--content", _folder.Content, option, value);
@@ -333,12 +335,17 @@ public sealed class HostScriptTests : IDisposable
     [Fact]
     public void A_saved_key_and_value_holding_line_breaks_are_listed_one_line_each_in_the_summary()
     {
-        _folder.Write("saves/prefs.json", """{"version":1,"entries":{"Odd\nKey":{"string":"two\nlines"}}}""");
+        _folder.Write("saves/prefs.json", """{"version":1,"entries":{"Odd\nKey":{"string":"one\nline"}}}""");
 
-        var run = Play("--script", _folder.Write("t.txt", "wait 0.1"), "--fresh");
+        // A command of the test's own: the run stores a key and a value that the script language cannot write.
+        var parser = new ScriptParser([
+            .. ScriptCommands.All,
+            new ScriptCommand("store-odd", "store-odd", _ => ScriptSteps.Now(c => c.Engine.Prefs.SetString("Odd\nKey", "two\nlines"))),
+        ]);
+        var run = HostRun.Play(new PlayOptions { Content = _folder.Content, SaveDir = _folder.Saves, Script = _folder.Write("t.txt", "store-odd\nwait 0.1") }, parser);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("\n  Odd\\u000AKey: \"two\\u000Alines\" -> (absent)\n", run.Output, StringComparison.Ordinal);
+        Assert.Contains("\n  Odd\\u000AKey: \"one\\u000Aline\" -> \"two\\u000Alines\"\n", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]

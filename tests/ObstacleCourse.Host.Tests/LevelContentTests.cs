@@ -118,6 +118,48 @@ public sealed class LevelContentTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(10)]
+    public void The_progress_label_starts_empty_in_white_and_reads_full_in_green_at_the_chest(int buildIndex)
+    {
+        EnterLevel(buildIndex);
+        var label = _game.Find("Canvas/Progress/ProgressText").GetComponent<RichTextLabel>()!;
+        var coins = _game.Engine.FindObjectsOfType<CoinCheckpoint>().OrderBy(c => c.coinID).ToList();
+        string full = FormattableString.Invariant($"{coins.Count - 1}/{coins.Count - 1}");
+        Assert.Equal((FormattableString.Invariant($"0/{coins.Count - 1}"), Color.White), (label.Text, label.Color));
+
+        foreach (var coin in coins)
+        {
+            MoveTo(coin.Transform.Position);
+            Assert.Equal(coin != coins[^1], label.Color == Color.White);
+        }
+
+        MoveTo(_game.Find("Chest").Transform.Position);
+
+        Assert.True(_game.Find("Canvas/RewardPanel").ActiveInHierarchy);
+        Assert.Equal((full, Color.Green), (label.Text, label.Color));
+    }
+
+    [Fact]
+    public void Level_8_without_checkpoints_shows_no_count_from_its_start_to_its_chest()
+    {
+        EnterLevel(9);
+        Assert.Empty(_game.Engine.FindObjectsOfType<CoinCheckpoint>());
+        Assert.Null(_game.Engine.Find("Canvas/Progress/ProgressText"));
+
+        MoveTo(_game.Find("Chest").Transform.Position);
+
+        Assert.True(_game.Find("Canvas/RewardPanel").ActiveInHierarchy);
+        Assert.Null(_game.Engine.Find("Canvas/Progress/ProgressText"));
+    }
+
+    [Theory]
     [MemberData(nameof(Levels))]
     public void The_intro_holds_the_camera_and_the_touch_controls_until_its_timeline_ends(int buildIndex)
     {

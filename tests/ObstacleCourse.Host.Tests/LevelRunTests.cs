@@ -20,16 +20,20 @@ public sealed class LevelRunTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_level_script_reaches_the_chest_claims_the_reward_and_returns_to_the_menu(int level)
+    public void The_level_script_reaches_the_chest_claims_the_reward_and_returns_to_the_menu_on_a_first_and_a_later_run(int level)
     {
         int buildIndex = level + 1;
         string script = Path.Combine(_content, "scripts", FormattableString.Invariant($"level{level}.txt"));
 
-        var run = HostRun.Of("play", "--content", _content, "--save-dir", _folder.Saves, "--script", script);
+        // A later run on the same save folder finds the level finished and plays it again all the same.
+        foreach (string run in new[] { "first", "later" })
+        {
+            var played = HostRun.Of("play", "--content", _content, "--save-dir", _folder.Saves, "--script", script);
 
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Scene: MainMenu (build index 1)", run.Output, StringComparison.Ordinal);
-        Assert.DoesNotContain("ERROR", run.Output, StringComparison.Ordinal);
-        Assert.Equal(1, _folder.SavedInts().GetValueOrDefault(FormattableString.Invariant($"Level_{buildIndex}_Completed"), -1));
+            Assert.True(played.ExitCode == 0, $"{run} run: {played}");
+            Assert.Contains("Scene: MainMenu (build index 1)", played.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("ERROR", played.Output, StringComparison.Ordinal);
+            Assert.Equal(1, _folder.SavedInts().GetValueOrDefault(FormattableString.Invariant($"Level_{buildIndex}_Completed"), -1));
+        }
     }
 }

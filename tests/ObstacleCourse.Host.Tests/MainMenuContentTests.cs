@@ -114,6 +114,31 @@ public sealed class MainMenuContentTests
     }
 
     [Theory]
+    [InlineData("HeadGear")]
+    [InlineData("Shirt")]
+    [InlineData("Pant")]
+    [InlineData("Shoes")]
+    [InlineData("Body")]
+    [InlineData("FaceExpression")]
+    public void The_skin_panel_reopens_with_one_grid_the_one_its_highlighted_tab_names(string leftOn)
+    {
+        string[] categories = ["HeadGear", "Shirt", "Pant", "Shoes", "Body", "FaceExpression"];
+        _game.Load(1);
+        Click("Canvas/MainMenuPanel/SkinButton");
+        Click($"Canvas/SkinPanel/Tabs/{leftOn}Tab");
+        Click("Canvas/SkinPanel/CloseButton");
+
+        Click("Canvas/MainMenuPanel/SkinButton");
+
+        var grids = categories.Where(c => _game.Find($"Canvas/SkinPanel/{c}Panel").ActiveInHierarchy).ToList();
+        var highlighted = categories.Where(c => _game.Find($"Canvas/SkinPanel/Tabs/{c}Tab/Highlight").ActiveInHierarchy).ToList();
+        Assert.Equal(highlighted, grids);
+        string shown = Assert.Single(grids);
+        Click($"Canvas/SkinPanel/{shown}Panel/Grid/Item1");
+        Assert.All(categories.Where(c => c != shown), c => Assert.False(Button($"Canvas/SkinPanel/{c}Panel/Grid/Item1").Click()));
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

@@ -9,6 +9,8 @@ public sealed class MenuSettingsContentTests : BundledGameTests
 {
     private PreferenceStore Prefs => _game.Engine.Prefs;
 
+    private int ActiveBuildIndex => _game.Engine.Scenes.ActiveScene.BuildIndex;
+
     [Fact]
     public void The_stored_volumes_are_what_the_menu_plays_at_from_its_launch_with_the_settings_never_opened()
     {
@@ -26,6 +28,33 @@ public sealed class MenuSettingsContentTests : BundledGameTests
         _game.Click("Canvas/MainMenuPanel/SettingsButton");
         Assert.Equal(0.25f, Slider("Canvas/SettingsPanel/Volume/MusicSlider").Value);
         Assert.Equal(0.6f, Slider("Canvas/SettingsPanel/Volume/SfxSlider").Value);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.6f)]
+    [InlineData(0.25f, 0f)]
+    public void The_stored_volumes_are_what_the_first_track_starts_at_and_the_splash_plays_at_to_the_menu(float musicVolume, float sfxVolume)
+    {
+        Prefs.SetFloat("MusicVolume", musicVolume);
+        Prefs.SetFloat("SFXVolume", sfxVolume);
+        Prefs.SetInt("ConsentAd", 1);
+
+        _game.Load(0);
+
+        var music = SoundManager.Instance!.GetComponent<AudioSource>()!;
+        var first = Assert.Single(_game.Engine.Audio.Played, p => p.Clip == "menu-theme");
+        Assert.Equal(musicVolume, first.Volume);
+        Assert.Equal(sfxVolume, SoundManager.Instance.sfxVolume);
+        // Every frame of the splash, up to the menu's first frame.
+        for (int frame = 0; frame < _game.FramesFor(6) && ActiveBuildIndex != 1; frame++)
+        {
+            _game.Step();
+            Assert.Equal(("menu-theme", true, musicVolume), (music.Clip?.Name, music.IsPlaying, music.Volume));
+        }
+
+        Assert.Equal(1, ActiveBuildIndex);
+        _game.Step();
+        Assert.Equal(musicVolume, music.Volume);
     }
 
     [Theory]

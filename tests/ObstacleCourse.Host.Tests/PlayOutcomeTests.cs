@@ -44,8 +44,8 @@ public sealed class PlayOutcomeTests : IDisposable
     [Theory]
     [InlineData("wait 0.5", 0, null, "WARNING [FillerAuto] No image on \"Filler\"; nothing to fill")]
     [InlineData("click Canvas/Wake\nwait 0.5", 1, WalkerError, "Undeclared errors: 1, the first at 0.033 s: " + WalkerError)]
-    [InlineData("expect-error \"Animator component missing on Walker\"\nclick Canvas/Wake\nwait 0.5", 0, null, "Script: finished")]
-    [InlineData("click Canvas/Wake\nwait 0.5\nexpect-error \"Animator component missing\"", 0, null, "Script: finished")]
+    [InlineData("expect-error \"Animator component missing on Walker\"\nclick Canvas/Wake\nwait 0.5", 0, null, "Declared errors ({script}:1): 1, the first at 0.033 s: " + WalkerError)]
+    [InlineData("click Canvas/Wake\nwait 0.5\nexpect-error \"Animator component missing\"", 0, null, "Declared errors ({script}:3): 1, the first at 0.033 s: " + WalkerError)]
     [InlineData("expect-error \"Animator component missing\"\nwait 0.5", 1, null, "Declared error never logged: \"Animator component missing\" ({script}:1)")]
     [InlineData("wait 0.25\nadd-thrower Canvas/Wake\nwait 0.5", 1, "Exception in Wake (Thrower).Update",
         "Exceptions in game code: 30, the first at 0.283 s: Wake (Thrower).Update: InvalidOperationException: no input device")]
@@ -65,6 +65,20 @@ public sealed class PlayOutcomeTests : IDisposable
         Assert.True(run.ExitCode == exitCode, run.ToString());
         Assert.Contains(expected + "\n", run.Output, StringComparison.Ordinal);
         Assert.EndsWith("Script: finished\n", run.Output, StringComparison.Ordinal);
+        Assert.Equal(exitCode == 0 ? string.Empty : $"Run failed: {expected}\n", run.Error);
+    }
+
+    [Theory]
+    [InlineData("click Canvas/Wake\nwait 0.5", 0, "Declared errors (--expect-error): 1, the first at 0.033 s: " + WalkerError)]
+    [InlineData("wait 0.5", 1, "Declared error never logged: \"Animator component missing\" (--expect-error)")]
+    public void An_error_the_run_s_option_declares_passes_it_and_is_told_in_the_summary_but_must_come(string script, int exitCode, string expected)
+    {
+        var run = HostRun.Play(
+            new PlayOptions { Content = _folder.Content, SaveDir = _folder.Saves, Script = _folder.Write("t.txt", script), ExpectErrors = ["Animator component missing"] },
+            Parser);
+
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        Assert.Contains(expected + "\n", run.Output, StringComparison.Ordinal);
         Assert.Equal(exitCode == 0 ? string.Empty : $"Run failed: {expected}\n", run.Error);
     }
 

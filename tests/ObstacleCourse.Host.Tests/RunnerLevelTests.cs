@@ -63,4 +63,29 @@ public sealed class RunnerLevelTests : BundledGameTests
         Assert.True(lost >= 3, $"runners lost their surface only {lost} times");
         Assert.DoesNotContain(_game.Log.Lines, l => l.StartsWith("[NavMeshAgent]", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_rope_shove_past_the_numbers_leaves_each_runner_where_it_was_with_one_error_line_naming_it()
+    {
+        _game.ExpectError("a position that is not a finite number");
+        _game.Load(5);
+        NPCMovement[] runners = Runners("Race/Runner1", "Race/Runner2");
+        // Past what a scene file may give it (the load refuses that); only code can set it now.
+        foreach (var rope in _game.Engine.FindObjectsOfType<RopeHitHandler>())
+        {
+            rope.knockbackDistance = 3e38f;
+        }
+
+        for (int frame = 0; frame < Frames; frame++)
+        {
+            _game.Step();
+            Assert.All(runners, r => Assert.True(float.IsFinite(r.Transform.Position.LengthSquared()), $"{r.Name} is at {r.Transform.Position}"));
+        }
+
+        var errors = _game.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Matches(@"^\[Transform\] Race/Runner[12]: a position that is not a finite number was refused; the object keeps its last one", e));
+        Assert.Equal(errors.Count, errors.Distinct().Count());
+        Assert.DoesNotContain(_game.Log.Lines, l => l.Contains("Raycast ignored", StringComparison.Ordinal));
+    }
 }

@@ -103,6 +103,8 @@ public class ProfileTests
     [InlineData("{ \"adDisplaySeconds\": 86400 }", "adDisplaySeconds must be at most 3600 seconds")]
     [InlineData("{ \"mediation\": { \"ads\": [ { \"then\": { \"revenue\": 1e300 } } ] } }", "mediation.ads[0].then.revenue must be from 0 to 1000")]
     [InlineData("{ \"remoteConfig\": null }", "$.remoteConfig (line 1): must not be null.")]
+    [InlineData("{ \"declaredErrors\": [ \"CompleteUpdate failed\", \" \" ] }", "declaredErrors[1] must not be empty")]
+    [InlineData("{ \"declaredErrors\": [ null ] }", "declaredErrors[0] must not be empty")]
     [InlineData("null", "empty")]
     public void A_malformed_profile_is_refused_naming_the_file_and_the_fault(string json, string fault)
     {

@@ -14,6 +14,7 @@ public sealed partial class SceneObject
     private bool _activeSelf = true;
     private string _tag = "Untagged";
     private int _layer;
+    private bool _refusedNotFinite;
 
     internal Scene? RootScene;
     /// <summary>Where the object is in its life: live once made, then destroy requested, then removed.</summary>
@@ -305,6 +306,22 @@ public sealed partial class SceneObject
             parts.Reverse();
             return string.Join('/', parts);
         }
+    }
+
+    /// <summary>
+    /// Refuses a position, rotation, scale or velocity that is not a finite number, which would carry on into every
+    /// contact, ray and pose it touches: the object keeps its last sound value, and the first refusal in the object's
+    /// life is an error line naming it (a shove that overflows comes back every frame).
+    /// </summary>
+    internal void RefuseNotFinite(string component, string what)
+    {
+        if (_refusedNotFinite)
+        {
+            return;
+        }
+
+        _refusedNotFinite = true;
+        Engine.Log.Error($"[{component}] {Path}: {what} that is not a finite number was refused; the object keeps its last one (later ones are refused without a line)");
     }
 
     private void Attach(Component component) => Attach(component, Engine.NextSequence());

@@ -36,6 +36,12 @@ public sealed partial class Transform : Component
         get => _localPosition;
         set
         {
+            if (!IsFinite(value))
+            {
+                GameObject.RefuseNotFinite(nameof(Transform), "a position");
+                return;
+            }
+
             _localPosition = value;
             PoseChanged();
         }
@@ -46,7 +52,15 @@ public sealed partial class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            // Normalised first: a rotation of length 0 has no direction and normalises to no number.
+            Quaternion rotation = Quaternion.Normalize(value);
+            if (!(float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)))
+            {
+                GameObject.RefuseNotFinite(nameof(Transform), "a rotation");
+                return;
+            }
+
+            _localRotation = rotation;
             PoseChanged();
         }
     }
@@ -56,6 +70,12 @@ public sealed partial class Transform : Component
         get => _localScale;
         set
         {
+            if (!IsFinite(value))
+            {
+                GameObject.RefuseNotFinite(nameof(Transform), "a scale");
+                return;
+            }
+
             _localScale = value;
             PoseChanged();
         }
@@ -342,6 +362,8 @@ public sealed partial class Transform : Component
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
 /// <summary>An engine subsystem that follows the world poses of some transforms.</summary>

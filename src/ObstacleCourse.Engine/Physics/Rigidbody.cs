@@ -56,6 +56,8 @@ public sealed class Rigidbody : Behaviour
 
     private Vector3 _pendingAcceleration;
     private Vector3 _pendingVelocityChange;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
 
     internal readonly List<Collider> Colliders = [];
     internal int Slot = -1;
@@ -100,9 +102,17 @@ public sealed class Rigidbody : Behaviour
         set => _constraints = value;
     }
 
-    public Vector3 Velocity { get; set; }
+    public Vector3 Velocity
+    {
+        get => _velocity;
+        set => _velocity = Finite(value, _velocity, "a velocity");
+    }
 
-    public Vector3 AngularVelocity { get; set; }
+    public Vector3 AngularVelocity
+    {
+        get => _angularVelocity;
+        set => _angularVelocity = Finite(value, _angularVelocity, "an angular velocity");
+    }
 
     public Vector3 Position
     {
@@ -168,6 +178,17 @@ public sealed class Rigidbody : Behaviour
     {
         _pendingAcceleration = Vector3.Zero;
         _pendingVelocityChange = Vector3.Zero;
+    }
+
+    private Vector3 Finite(Vector3 value, Vector3 kept, string what)
+    {
+        if (PhysicsWorld.IsFinite(value))
+        {
+            return value;
+        }
+
+        GameObject.RefuseNotFinite(nameof(Rigidbody), what);
+        return kept;
     }
 
     private Vector3 Freeze(Vector3 v, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z) => new(

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using ObstacleCourse.Engine.UI;
@@ -10,6 +11,7 @@ namespace ObstacleCourse.Engine.SceneData;
 /// no course a player could play, and some made the engine fail every frame (a negative acceleration gave a speed
 /// that is not a number; a surface size of 1e30 overflowed its grid), so checking refuses it, at validate and at
 /// every load, naming file, object, component and field. Where a property's setter clamps, the range is its clamp.
+/// The game's fields declare their ranges themselves (<see cref="RangeAttribute"/>): the engine knows nothing of them.
 /// </summary>
 internal static class FieldRanges
 {
@@ -95,6 +97,9 @@ internal static class FieldRanges
     private static readonly Dictionary<(Type, string), (float Min, float Max)> ByField =
         Rows.ToDictionary(r => (r.Owner, r.Field), r => (r.Min, r.Max));
 
+    // Read once a field: every load of the content asks for every field it sets.
+    private static readonly ConcurrentDictionary<FieldInfo, RangeAttribute?> Declared = new();
+
     /// <summary>Every row, for the check that each numeric field has one and each row names a numeric field.</summary>
     internal static IEnumerable<(Type Owner, string Field)> Fields => Rows.Select(r => (r.Owner, r.Field));
 
@@ -103,14 +108,14 @@ internal static class FieldRanges
         type == typeof(int) || type == typeof(float) || type == typeof(double)
         || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Color);
 
-    /// <summary>The field's value, refused past the field's range; a field without a row is not a number of the engine's.</summary>
+    /// <summary>
+    /// The field's value, refused past the field's range: the one its <see cref="RangeAttribute"/> declares (the
+    /// game's fields), else its row here; each item of an array or list is checked as a value of its own.
+    /// </summary>
     public static ValuePlan Checked(FieldInfo field, ValuePlan plan)
     {
-        if (plan is ConstantPlan { Value: { } value })
-        {
-            Checked(field.DeclaringType!, field.Name, value);
-        }
-
+        var declared = Declared.GetOrAdd(field, static f => f.GetCustomAttribute<RangeAttribute>());
+        Check(field.DeclaringType!, field.Name, declared, plan);
         return plan;
     }
 
@@ -118,30 +123,75 @@ internal static class FieldRanges
     public static T Checked<T>(Type owner, string field, T value)
         where T : notnull
     {
-        if (!ByField.TryGetValue((owner, field), out var range))
-        {
-            return value;
-        }
-
-        foreach (float part in Parts(value))
-        {
-            if (!(part >= range.Min && part <= range.Max))
-            {
-                throw new ValueProblem($"{Fmt.Num(part)} is outside the range {Fmt.Num(range.Min)} to {Fmt.Num(range.Max)}");
-            }
-        }
-
+        Check(owner, field, declared: null, value);
         return value;
     }
 
-    private static IEnumerable<float> Parts(object value) => value switch
+    private static void Check(Type owner, string field, RangeAttribute? declared, ValuePlan plan)
     {
-        int i => [i],
-        float f => [f],
-        double d => [(float)d],
-        Vector2 v => [v.X, v.Y],
-        Vector3 v => [v.X, v.Y, v.Z],
-        Color c => [c.R, c.G, c.B, c.A],
+        switch (plan)
+        {
+            case ConstantPlan { Value: { } value }:
+                Check(owner, field, declared, value);
+                break;
+            case ArrayPlan array:
+                CheckItems(owner, field, declared, array.Items);
+                break;
+            case ListPlan list:
+                CheckItems(owner, field, declared, list.Items);
+                break;
+        }
+    }
+
+    private static void CheckItems(Type owner, string field, RangeAttribute? declared, ValuePlan[] items)
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            try
+            {
+                Check(owner, field, declared, items[i]);
+            }
+            catch (ValueProblem p)
+            {
+                throw new ValueProblem($"item {i}: {p.Message}");
+            }
+        }
+    }
+
+    private static void Check(Type owner, string field, RangeAttribute? declared, object value)
+    {
+        if (declared is not null)
+        {
+            Check(value, declared.Min, declared.Max, Fmt.Num(declared.Min), Fmt.Num(declared.Max));
+        }
+        else if (ByField.TryGetValue((owner, field), out var row))
+        {
+            Check(value, row.Min, row.Max, Fmt.Num(row.Min), Fmt.Num(row.Max));
+        }
+    }
+
+    private static void Check(object value, double min, double max, string minText, string maxText)
+    {
+        foreach (var (part, text) in Parts(value))
+        {
+            if (!(part >= min && part <= max))
+            {
+                throw new ValueProblem($"{text} is outside the range {minText} to {maxText}");
+            }
+        }
+    }
+
+    // Each part as the number it is and as it is written: a whole number keeps every digit, a float its own form.
+    private static IEnumerable<(double Value, string Text)> Parts(object value) => value switch
+    {
+        int i => [(i, Fmt.Num(i))],
+        float f => [Part(f)],
+        double d => [(d, Fmt.Num(d))],
+        Vector2 v => [Part(v.X), Part(v.Y)],
+        Vector3 v => [Part(v.X), Part(v.Y), Part(v.Z)],
+        Color c => [Part(c.R), Part(c.G), Part(c.B), Part(c.A)],
         _ => [],
     };
+
+    private static (double, string) Part(float f) => (f, Fmt.Num(f));
 }

@@ -36,6 +36,8 @@ internal sealed class ConstantPlan(object? value) : ValuePlan
 
 internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
 {
+    public ValuePlan[] Items => items;
+
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = NativeBuild.ListConstructorKept)]
     public override object? Produce(BuildScope scope)
@@ -52,6 +54,8 @@ internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
 
 internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
 {
+    public ValuePlan[] Items => items;
+
     public override object? Produce(BuildScope scope)
     {
         var array = Array.CreateInstance(elementType, items.Length);

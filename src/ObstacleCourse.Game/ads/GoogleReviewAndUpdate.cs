@@ -42,7 +42,8 @@ public sealed class GoogleReviewAndUpdate : Behaviour
         {
             if (request.Error != StoreErrorCode.None || request.Result is null)
             {
-                Log.Error("Review request failed: " + request.Error);
+                // A plain line: a prompt the store does not show costs the player nothing (the update failures are the errors).
+                Log.Info("Review request failed: " + request.Error);
                 return;
             }
 

@@ -78,6 +78,7 @@ public sealed class RemoteConfigurationSetting : Behaviour
     public bool RewardedMaxMissAdmob;
     public bool RewardedAdmobMissMax;
     public bool CoinAddOpen;
+    [Range(0, FieldLimits.Count)]
     public int CoinAdFrequency = 3;
 
     private RemoteConfigService? subscribedTo;

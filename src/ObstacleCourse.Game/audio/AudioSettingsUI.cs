@@ -5,8 +5,8 @@ namespace ObstacleCourse.Game.Audio;
 
 /// <summary>
 /// Binds the effects and music sliders to the sound service's volumes and keeps the player's choice in the
-/// preference store. The saved volumes reach the service through this component's first frame only; nothing is
-/// written until the player moves a slider.
+/// preference store. Its first frame hands the saved volumes to the service again (<see cref="LaunchVolumes"/> did
+/// so at launch); nothing is written until the player moves a slider.
 /// </summary>
 public sealed class AudioSettingsUI : Behaviour
 {
@@ -35,8 +35,7 @@ public sealed class AudioSettingsUI : Behaviour
             return;
         }
 
-        float sfx = Engine.Prefs.GetFloat(SfxKey, sound.sfxVolume);
-        float music = Engine.Prefs.GetFloat(MusicKey, sound.musicVolume);
+        var (sfx, music) = SavedVolumes(Engine.Prefs, sound);
         sfxSlider!.SetValueWithoutNotify(sfx);
         musicSlider!.SetValueWithoutNotify(music);
 
@@ -83,6 +82,10 @@ public sealed class AudioSettingsUI : Behaviour
         sound.musicVolume = value;
         Store(MusicKey, value);
     }
+
+    /// <summary>The player's saved effects and music volumes; the service's own values where none is saved.</summary>
+    internal static (float Sfx, float Music) SavedVolumes(PreferenceStore prefs, SoundManager sound) =>
+        (prefs.GetFloat(SfxKey, sound.sfxVolume), prefs.GetFloat(MusicKey, sound.musicVolume));
 
     private void Store(string key, float value)
     {

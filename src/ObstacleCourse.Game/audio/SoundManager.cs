@@ -6,7 +6,7 @@ namespace ObstacleCourse.Game.Audio;
 /// <summary>
 /// The game's one sound service: a looping background track per scene build index, and one-shot effects on
 /// short-lived "TempSFX" objects of their own (made by the engine's audio) so that any number of them can overlap. It survives scene loads;
-/// a later copy of it removes itself. It keeps nothing between runs (the volume settings apply saved volumes).
+/// a later copy of it removes itself. It keeps nothing between runs and reads no preference (<see cref="LaunchVolumes"/> and the volume settings hand it the saved volumes).
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
@@ -47,12 +47,17 @@ public sealed class SoundManager : Behaviour
 
     // Volume controls. The scenes set these within the editor's ranges (effects 0 to 1, music 0 to 0.5,
     // boost 1 to 3); the fall-backs below lie outside them on purpose and are only used when a scene sets nothing.
+    [Range(0, FieldLimits.Volume)]
     public float sfxVolume = 3f;
+    [Range(0, FieldLimits.Volume)]
     public float musicVolume = 1f;
 
     // Boost and pitch variation of the effects.
+    [Range(0, FieldLimits.Volume)]
     public float sfxBoost = 5f;
+    [Range(0.1, 3)]
     public float pitchMin = 0.95f;
+    [Range(0.1, 3)]
     public float pitchMax = 1.05f;
 
     private AudioSource? musicSource;

@@ -44,15 +44,19 @@ public sealed class CharacterCustomizationManager : Behaviour
     private List<Material?> shoesMaterials = [];
 
     [SerializeField]
+    [Range(0, FieldLimits.Count)]
     private int shirtIndex = 0;
 
     [SerializeField]
+    [Range(0, FieldLimits.Count)]
     private int pantsIndex = 1;
 
     [SerializeField]
+    [Range(0, FieldLimits.Count)]
     private int shoesIndex = 2;
 
     [SerializeField]
+    [Range(0, FieldLimits.Count)]
     private int bodyIndex = 3;
 
 #pragma warning disable CS0649

@@ -13,6 +13,7 @@ public sealed class CharacterRotationController : Behaviour, IPointerDownHandler
     private const string CharactersName = "Characters";
 
     [SerializeField]
+    [Range(-FieldLimits.Degrees, FieldLimits.Degrees)]
     private float rotationSpeed = 0.5f;
 
     private bool isDragging;

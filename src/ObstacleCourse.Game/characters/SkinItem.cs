@@ -23,6 +23,7 @@ public sealed class SkinItem : Behaviour
     private static readonly int[] FreeSkinIndexes = [0, 8, 17, 26, 35];
 
     public string skinID = string.Empty;
+    [Range(0, FieldLimits.Amount)]
     public int price;
     public bool isDiamond;
     public SceneObject? lockIcon;
@@ -39,6 +40,7 @@ public sealed class SkinItem : Behaviour
 #pragma warning restore CS0649
 
     [SerializeField]
+    [Range(0, FieldLimits.Hour)]
     private float successPanelDuration = 3.0f;
 
     private CurrencyManager? currencyManager;

@@ -13,6 +13,7 @@ public sealed class characterSwipping : Behaviour
     private const float ShareEachFrame = 0.1f;
 
     [SerializeField]
+    [Range(-FieldLimits.World, FieldLimits.World)]
     private Vector3 finalPosition = Vector3.Zero;
 
     private readonly Vector3 gonePosition = new(11.4f, 0f, 0f);

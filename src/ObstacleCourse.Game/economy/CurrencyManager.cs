@@ -28,8 +28,11 @@ public sealed class CurrencyManager : Behaviour
     /// <summary>The live wallet: set by the first wallet created, never cleared during a run.</summary>
     public static CurrencyManager? Instance { get => Live.Value; private set => Live.Value = value; }
 
+    [Range(0, int.MaxValue)]
     public int gold;
+    [Range(0, int.MaxValue)]
     public int diamonds;
+    [Range(0, int.MaxValue)]
     public int keys;
 
     public LegacyText? goldText;

@@ -21,6 +21,7 @@ public sealed class CurrencyParticleEffect : Behaviour
     public AudioClip? currencySound;
 
     /// <summary>Duration: seconds of game time the effect stays on.</summary>
+    [Range(0, FieldLimits.Hour)]
     public float particleDuration = 2.0f;
 
     public void PlayEffect(bool isDiamond)

@@ -29,6 +29,7 @@ public sealed class DailyRewardSystem : Behaviour
     public Image?[] lockBackgrounds = new Image?[Days];
 
     /// <summary>Reward Settings: slot i's amount.</summary>
+    [Range(0, FieldLimits.Amount)]
     public int[] rewardAmounts = new int[Days];
 
     /// <summary>Slot i pays diamonds (true) or gold (false).</summary>

@@ -23,6 +23,7 @@ public sealed class CheckpointManager : Behaviour
     private bool teleportPending;
 
     /// <summary>Coins numbered up to this are hidden at the next scene-loaded handling; -1 = none.</summary>
+    [Range(-1, FieldLimits.Count)]
     public int coinsToHideUpTo = -1;
 
     /// <summary>Define rotation offset for each scene by build index.</summary>
@@ -31,6 +32,7 @@ public sealed class CheckpointManager : Behaviour
 
     /// <summary>Default Y-axis offset if scene is not in the list above.</summary>
     [SerializeField]
+    [Range(-FieldLimits.Degrees, FieldLimits.Degrees)]
     private float defaultRotationYOffset = 90f;
 
     private static readonly RunStatic<CheckpointManager?> Live = new(null);

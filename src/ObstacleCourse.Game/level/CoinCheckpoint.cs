@@ -17,6 +17,7 @@ public sealed class CoinCheckpoint : Behaviour
     private const int GoldPerCoin = 5;
 
     /// <summary>The checkpoint's number within its level; 0 = take the next automatic number.</summary>
+    [Range(0, FieldLimits.Count)]
     public int coinID;
 
     // The run's automatic numbering and the listeners of its collections.

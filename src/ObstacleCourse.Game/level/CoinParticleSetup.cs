@@ -19,9 +19,11 @@ public sealed class CoinParticleSetup : Behaviour
     public ParticleSystem? collectParticle;
 
     /// <summary>Default scale for idle particle system on each coin.</summary>
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public Vector3 idleParticleScale = new(0.008f, 0.008f, 0.008f);
 
     /// <summary>Default rotation for idle particle system on each coin.</summary>
+    [Range(-FieldLimits.Degrees, FieldLimits.Degrees)]
     public Vector3 idleParticleRotation = Vector3.Zero;
 
     protected override void Start()

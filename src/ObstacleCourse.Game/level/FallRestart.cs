@@ -10,6 +10,7 @@ namespace ObstacleCourse.Game.Level;
 public sealed class FallRestart : Behaviour
 {
     /// <summary>If player's Y drops below this value → restart.</summary>
+    [Range(-FieldLimits.World, FieldLimits.World)]
     public float fallThreshold = -10f;
 
     /// <summary>A fall is being handled; the kill line stays disarmed until a checkpoint teleport re-arms it.</summary>

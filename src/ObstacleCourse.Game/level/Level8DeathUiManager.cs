@@ -25,6 +25,7 @@ public sealed class Level8DeathUiManager : Behaviour, IDeathScreen
 #pragma warning restore CS0649
 
     [SerializeField]
+    [Range(-FieldLimits.World, FieldLimits.World)]
     private Vector3 restartPosition = new(0f, 1f, -20.37f);
 
     public void ShowDeathUI(bool isFallDeath)

@@ -18,6 +18,7 @@ public sealed class LevelDeathEvent : Behaviour
     public bool fallLine;
 
     /// <summary>The fall line's world height.</summary>
+    [Range(-FieldLimits.World, FieldLimits.World)]
     public float fallThreshold = -10f;
 
     private bool fired;

@@ -18,6 +18,7 @@ public sealed class LoadingScreenManager : Behaviour
 
     public Slider? progressSlider;
     public RichTextLabel? loadingText;
+    [Range(0, FieldLimits.Hour)]
     public float loadingDuration = 3f;
 
     private float elapsedTime;

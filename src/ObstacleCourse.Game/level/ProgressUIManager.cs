@@ -19,15 +19,19 @@ public sealed class ProgressUIManager : Behaviour
 #pragma warning restore CS0649
 
     [SerializeField]
+    [Range(0, FieldLimits.Count)]
     private int totalCheckpoints = 50;
 
     [SerializeField]
+    [Range(0, FieldLimits.Count)]
     private int startCoinID = 1;
 
     [SerializeField]
+    [Range(0, 1)]
     private Color completedColor = new(0f, 1f, 0f, 1f);
 
     [SerializeField]
+    [Range(0, 1)]
     private Color normalColor = new(1f, 1f, 1f, 1f);
 
     protected override void Start()

@@ -17,7 +17,9 @@ public sealed class RewardButtons : Behaviour
 
     private Ads_Manager? mediation;
 
+    [Range(0, FieldLimits.Amount)]
     public int normalRewardDiamonds = 1;
+    [Range(0, FieldLimits.Amount)]
     public int doubleRewardDiamonds = 2;
     public string menuSceneName = "MainMenu";
 

@@ -1,3 +1,5 @@
+using ObstacleCourse.Engine;
+
 namespace ObstacleCourse.Game.Level;
 
 /// <summary>Define rotation offset for each scene by build index.</summary>
@@ -5,9 +7,11 @@ namespace ObstacleCourse.Game.Level;
 public sealed class SceneRotation
 {
     /// <summary>Build index of a scene.</summary>
+    [Range(0, FieldLimits.Count)]
     public int sceneIndex;
 
     /// <summary>Degrees added to the yaw of every teleport in that scene.</summary>
+    [Range(-FieldLimits.Degrees, FieldLimits.Degrees)]
     public float rotationYOffset;
 
     public SceneRotation()

@@ -23,9 +23,11 @@ public sealed class AIJumper : Behaviour
     public Transform?[] rightRowTargets = [];
 
     /// <summary>Height of each jump arc, in world units.</summary>
+    [Range(0, FieldLimits.Extent)]
     public float jumpForce = 5f;
 
     /// <summary>Seconds a jump takes.</summary>
+    [Range(0, FieldLimits.Hour)]
     public float jumpDuration = 0.5f;
 
     public Animator? animator;
@@ -45,6 +47,7 @@ public sealed class AIJumper : Behaviour
     public bool iStarted;
 
     /// <summary>Seconds between the start signal and the first jump.</summary>
+    [Range(0, FieldLimits.Hour)]
     public float startingDelay;
 
     private int _animIDJump;

@@ -17,6 +17,7 @@ public sealed class ChangeAnimation_Trigger : Behaviour
     public AnimationAction actionToTrigger = AnimationAction.Jump;
 
     /// <summary>Which variation to use (0-based index).</summary>
+    [Range(0, FieldLimits.Count)]
     public int variationIndex;
 
     /// <summary>If true, trigger only fires once.</summary>

@@ -15,7 +15,9 @@ public sealed class CharacterActions : Behaviour
     private const float JumpFlagSeconds = 0.1f;
 
     public RouteMover? routeMover;
+    [Range(0, FieldLimits.Hour)]
     public float animationSmoothTime = 0.1f;
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public Vector3 jumpForce = new(0f, 5f, 0f);
 
     private int _animIDSpeed;

@@ -18,7 +18,9 @@ public sealed class ColorPlatformManager : Behaviour
 
     public string[] colorNames = ["Red", "Blue", "Green", "Yellow", "Black", "Purple", "White", "LightBlue"];
     public SceneObject?[] colorImages = [];
+    [Range(0, FieldLimits.Hour)]
     public float initialCountdownDuration = 15f;
+    [Range(0, FieldLimits.Hour)]
     public float cycleDuration = 5f;
     public SceneObject? startingBlocker;
     public RichTextLabel? colorNameUI;
@@ -31,11 +33,14 @@ public sealed class ColorPlatformManager : Behaviour
     [NonSerialized]
     public Dictionary<string, SceneObject[]> colorPlatforms = [];
 
+    [Range(0, FieldLimits.Hour)]
     public float timer;
     public bool isGameActive;
     public bool hasGameStarted;
+    [Range(0, 1)]
     public int cyclePhase;
     public string currentColor = "";
+    [Range(0, FieldLimits.Count)]
     public int currentColorIndex;
 
     private readonly Dictionary<int, string> countdownTexts = [];

@@ -7,9 +7,11 @@ namespace ObstacleCourse.Game.Obstacles;
 public sealed class LavaFlow : Behaviour
 {
     /// <summary>Texture offset per second along U.</summary>
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public float scrollSpeedX = 0.2f;
 
     /// <summary>Texture offset per second along V.</summary>
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public float scrollSpeedY = 0f;
 
     private Renderer? rend;

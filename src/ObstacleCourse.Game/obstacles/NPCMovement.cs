@@ -19,8 +19,10 @@ public sealed class NPCMovement : Behaviour
     public Transform? finalPosition;
     private NavMeshAgent? agent;
     private Animator? animator;
+    [Range(-FieldLimits.World, FieldLimits.World)]
     public Vector3 spawnPosition;
     private Rigidbody? rb;
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public float fallVelocity;
     public bool isFalling;
     public bool isRespawning;

@@ -12,6 +12,7 @@ public sealed class ObstacleRotator : Behaviour
     private const string PlayerTag = "Player";
 
     /// <summary>Degrees per second about the object's own X, Y and Z axes.</summary>
+    [Range(-FieldLimits.Degrees, FieldLimits.Degrees)]
     public Vector3 rotationSpeed = new(0f, 100f, 0f);
 
     private Transform? originalParent;

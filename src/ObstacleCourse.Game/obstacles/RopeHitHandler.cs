@@ -15,8 +15,11 @@ public sealed class RopeHitHandler : Behaviour
     private const string NpcTag = "NPC";
     private const float AgentOffAfterPush = 2f;
 
+    [Range(0, 100)]
     public float knockbackDistance = 2f;
+    [Range(-100, 100)]
     public float knockbackUpward = 0.5f;
+    [Range(0.01, 60)]
     public float knockbackDuration = 0.2f;
 
     // The pushes, kept and started again rather than made anew at every contact (runners are knocked again and again

@@ -7,6 +7,7 @@ namespace ObstacleCourse.Game.Obstacles;
 public sealed class RopeRotator : Behaviour
 {
     /// <summary>Seconds per full turn.</summary>
+    [Range(0, FieldLimits.Hour)]
     public float rotationSpeed = 2f;
 
     /// <summary>True turns towards +360 degrees about Z, false towards −360.</summary>

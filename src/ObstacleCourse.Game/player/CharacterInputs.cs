@@ -18,15 +18,19 @@ public sealed class CharacterInputs : Behaviour
     // Sensitivity (temp – will bind to UI later)
 
     /// <summary>Factor on the two look axes; the editor offers 0.1 to 5.</summary>
+    [Range(0.1, 5)]
     public float lookSensitivity = 2.0f;
 
     /// <summary>Factor on the two move axes; the editor offers 0.5 to 2.</summary>
+    [Range(0.5, 2)]
     public float moveSensitivity = 1.0f;
 
     /// <summary>x: strafe (right positive), y: forward.</summary>
+    [Range(-1, 1)]
     public Vector2 move;
 
     /// <summary>x: yaw input, y: pitch input (positive y lowers the pitch).</summary>
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public Vector2 look;
 
     public bool jump;

@@ -21,35 +21,48 @@ public sealed class ThirdPersonController : Behaviour
     private const float MinClipWeight = 0.5f;
 
     // Player
+    [Range(0, FieldLimits.Extent)]
     public float MoveSpeed = 2.0f;
+    [Range(0, FieldLimits.Extent)]
     public float SprintSpeed = 5.335f;
+    [Range(0, FieldLimits.Extent)]
     public float SpeedChangeRate = 10.0f;
     public AudioClip? LandingAudioClip;
     public AudioClip?[] FootstepAudioClips = [];
 
     /// <summary>Clip volume of the footstep and landing sounds; the editor offers 0 to 1.</summary>
+    [Range(0, 1)]
     public float FootstepAudioVolume = 0.5f;
 
     // Jump and gravity
+    [Range(0, FieldLimits.Extent)]
     public float JumpHeight = 1.2f;
 
     /// <summary>The character's own gravity in m/s², not the physics engine's.</summary>
+    [Range(-FieldLimits.Extent, 0)]
     public float Gravity = -15.0f;
 
+    [Range(0, FieldLimits.Hour)]
     public float JumpTimeout = 0.5f;
+    [Range(0, FieldLimits.Hour)]
     public float FallTimeout = 0.15f;
 
     // Grounded check
     public bool Grounded = true;
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public float GroundedOffset = -0.14f;
+    [Range(0, FieldLimits.Extent)]
     public float GroundedRadius = 0.28f;
     public LayerMask GroundLayers;
 
     // Camera
     [RequiredReference]
     public SceneObject? CameraFollowTarget;
+    [Range(-360, 360)]
     public float TopClamp = 70.0f;
+    [Range(-360, 360)]
     public float BottomClamp = -30.0f;
+    [Range(-FieldLimits.Degrees, FieldLimits.Degrees)]
     public float CameraAngleOverride = 0.0f;
     public bool LockCameraPosition;
 
@@ -58,6 +71,7 @@ public sealed class ThirdPersonController : Behaviour
     public SceneObject? jumpParticle;
     public SceneObject? landParticle;
 
+    [Range(0, FieldLimits.Count)]
     public int MaxJumps = 1;
 
     private float _cameraTargetYaw;

@@ -121,7 +121,10 @@ public sealed partial class MenuController : Behaviour
         Show(skinMenuPanel, false);
         Show(purchaseSuccessImage, false);
         EnableMainMenuInteraction(true);
-        Show(headGearPanel, true);
+
+        // The whole head-gear tab, not only its grid: closed on another tab, the panel would otherwise reopen with
+        // two grids shown and the other tab still highlighted.
+        ShowHeadGearPanel();
         ShowPreview(true);
     }
 

@@ -45,9 +45,9 @@ internal static partial class ScriptCommands
     ];
 
     private static ErrorDeclaration DeclareError(ScriptLine l) =>
-        l.Text(0).Length > 0
-            ? new ErrorDeclaration(l.Where, l.Text(0))
-            : throw new ScriptLineException("expect-error needs a text: an empty one would declare every error line");
+        ErrorDeclaration.Refusal("expect-error", l.Text(0)) is { } refusal
+            ? throw new ScriptLineException(refusal)
+            : new ErrorDeclaration(l.Where, l.Text(0));
 
     private static IScriptStep WaitForLog(string text, double timeout)
     {

@@ -29,6 +29,12 @@ public sealed partial class ServiceBackendProfile
     public RemoteConfigBackend RemoteConfig { get; set; } = new();
 
     public StoreBackend Store { get; set; } = new();
+
+    /// <summary>
+    /// Error lines the game logs because of this profile's outcomes (a failing update, say): a run under the profile
+    /// may log lines containing these texts without failing. Read by the host, which tells them in its summary.
+    /// </summary>
+    public List<string> DeclaredErrors { get; set; } = [];
 }
 
 /// <summary>The first ad network (the mediation SDK).</summary>

@@ -173,6 +173,11 @@ internal static class ServiceProfileValidation
         yield return NotNegative(update.CompleteDelaySeconds, "store.update.completeDelaySeconds");
         yield return NotNegative(p.Store.Review.RequestDelaySeconds, "store.review.requestDelaySeconds");
         yield return NotNegative(p.Store.Review.LaunchSeconds, "store.review.launchSeconds");
+        for (int i = 0; i < p.DeclaredErrors.Count; i++)
+        {
+            // An empty text would be part of every error line, and so would pass any run.
+            yield return NotBlank(p.DeclaredErrors[i], $"declaredErrors[{i}]");
+        }
     }
 
     private static IEnumerable<(bool, string, string)> RuleChecks(List<AdOutcomeRule> rules, string path)

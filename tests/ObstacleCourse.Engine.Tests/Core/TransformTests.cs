@@ -27,6 +27,39 @@ public class TransformTests
         VectorAssert.Near(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(x, y, z), q));
     }
 
+    public static TheoryData<string, Action<SceneObject>> NotFinite => new()
+    {
+        { "[Transform] Crate/Lid: a position", o => o.Transform.Position = new Vector3(float.PositiveInfinity, 0, 0) },
+        { "[Transform] Crate/Lid: a position", o => o.Transform.LocalPosition = new Vector3(0, float.NaN, 0) },
+        { "[Transform] Crate/Lid: a position", o => o.Transform.Position *= float.MaxValue },
+        { "[Transform] Crate/Lid: a rotation", o => o.Transform.Rotation = new Quaternion(0, 0, 0, 0) },
+        { "[Transform] Crate/Lid: a rotation", o => o.Transform.EulerAngles = new Vector3(float.NaN, 0, 0) },
+        { "[Transform] Crate/Lid: a scale", o => o.Transform.LocalScale = new Vector3(1, float.NegativeInfinity, 1) },
+        { "[Rigidbody] Crate/Lid: a velocity", o => o.GetComponent<Rigidbody>()!.Velocity = new Vector3(float.NaN, 0, 0) },
+        { "[Rigidbody] Crate/Lid: an angular velocity", o => o.GetComponent<Rigidbody>()!.AngularVelocity = new Vector3(0, 0, float.PositiveInfinity) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFinite))]
+    public void A_pose_or_velocity_that_is_no_finite_number_is_refused_once_with_an_error_line_naming_the_object(string line, Action<SceneObject> write)
+    {
+        var game = new TestGame().ExpectError("that is not a finite number was refused");
+        var lid = game.Engine.CreateObject("Lid");
+        lid.Transform.SetParent(game.Engine.CreateObject("Crate").Transform);
+        lid.Transform.LocalPosition = new Vector3(1, 2, 3);
+        lid.Transform.Position += new Vector3(0, 0, 1);
+        lid.Transform.LocalRotation = EngineMath.FromEuler(0, 30, 0);
+        var body = lid.AddComponent<Rigidbody>(b => (b.Velocity, b.AngularVelocity) = (Vector3.UnitX, Vector3.UnitY));
+
+        write(lid);
+        write(lid);
+
+        Assert.Equal([line + " that is not a finite number was refused; the object keeps its last one (later ones are refused without a line)"], game.Log.Errors);
+        Assert.Equal((new Vector3(1, 2, 4), Vector3.One), (lid.Transform.Position, lid.Transform.LossyScale));
+        AssertSameRotation(EngineMath.FromEuler(0, 30, 0), lid.Transform.Rotation);
+        Assert.Equal((Vector3.UnitX, Vector3.UnitY), (body.Velocity, body.AngularVelocity));
+    }
+
     [Fact]
     public void A_transform_facing_by_yaw_90_has_its_axes_turned_with_it()
     {

@@ -36,6 +36,37 @@ public sealed class AdsContentTests
     }
 
     [Fact]
+    public void With_an_update_available_a_launch_checks_once_through_every_level_and_the_level_menus_review_reaches_the_persistent_component()
+    {
+        var game = new TestGame();
+        var profile = ServiceBackendProfile.FromFile(Path.Combine(_content, "services", "default.json"));
+        profile.Store.Update.Available = true;
+        profile.Store.Update.DownloadSeconds = 600;
+        var services = PlatformServices.Attach(game.Engine, profile);
+        GameContent.Load(_content).InstallInto(game.Engine);
+        game.Engine.Prefs.SetInt("ConsentAd", 1);
+
+        game.Load(0).RunFor(6);
+        var persistent = GoogleReviewAndUpdate.Instace;
+        Assert.Equal(1, game.Engine.Scenes.ActiveScene.BuildIndex);
+        for (int level = 2; level <= 10; level++)
+        {
+            game.Load(level).RunFor(1);
+        }
+
+        // Level 1 again, as its Go Back reloads it, and long enough for the in-level menu's review request.
+        game.Load(2).RunFor(33);
+
+        Assert.Same(persistent, GoogleReviewAndUpdate.Instace);
+        Assert.Same(Ads_Manager.instance!.GameObject, persistent!.GameObject);
+        Assert.Single(services.Recorder.Of(ServiceNames.StoreUpdate, "GetAppUpdateInfo"));
+        Assert.Equal("type=Flexible, allowAssetPackDeletion=False", Assert.Single(services.Recorder.Of(ServiceNames.StoreUpdate, "StartUpdate")).Arguments);
+        Assert.Single(services.Recorder.Of(ServiceNames.StoreReview, "RequestReviewFlow"));
+        Assert.Equal(1, game.Log.Count("Review completed"));
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
     public void The_main_menu_asks_for_the_banners_when_it_shows()
     {
         var game = new TestGame();

@@ -170,7 +170,7 @@ public sealed class ReviewAndUpdateTests
     }
 
     [Fact]
-    public void A_failed_review_request_is_logged()
+    public void A_failed_review_request_is_a_plain_log_line_not_an_error()
     {
         var rig = Rig(_ => { });
         var store = AddStoreComponent(rig);
@@ -179,8 +179,8 @@ public sealed class ReviewAndUpdateTests
         store.RequestReview();
         rig.Run(1);
 
-        rig.Log.ExpectError("Review request failed: NetworkUnavailable");
-        Assert.Contains("Review request failed: NetworkUnavailable", rig.Log.Errors);
+        Assert.Contains(rig.Log.Entries, e => e.Message == "Review request failed: NetworkUnavailable" && e.Level == LogLevel.Info);
+        Assert.Empty(rig.Log.Errors);
         Assert.Equal(0, rig.Count(ServiceNames.StoreReview, "LaunchReviewFlow"));
     }
 

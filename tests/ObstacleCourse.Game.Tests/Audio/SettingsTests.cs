@@ -81,6 +81,37 @@ public sealed class SettingsTests
         Assert.Equal(1f, Slider(game, "MusicSlider").Value);
     }
 
+    [Theory]
+    [InlineData(0f, 0.3f, 0f, 0.3f)]
+    [InlineData(null, null, 0.4f, 1f)]
+    public void Launch_volumes_start_the_first_track_at_the_saved_music_volume_before_any_settings_wake(float? storedMusic, float? storedSfx, float music, float sfx)
+    {
+        var game = new TestGame();
+        if (storedMusic is { } m && storedSfx is { } e)
+        {
+            game.Engine.Prefs.SetFloat("MusicVolume", m);
+            game.Engine.Prefs.SetFloat("SFXVolume", e);
+            game.Engine.Prefs.Save();
+        }
+
+        game.AddScene("Splash", s =>
+        {
+            var service = s.CreateObject("SoundManager");
+            service.AddComponent<SoundManager>(m =>
+            {
+                m.sceneMusic = [A];
+                m.sfxVolume = 1f;
+                m.musicVolume = 0.4f;
+            });
+            service.AddComponent<LaunchVolumes>();
+        }).Load(0);
+
+        Assert.Equal(("A", music), (game.Engine.Audio.Played[0].Clip, game.Engine.Audio.Played[0].Volume));
+        Assert.Equal((sfx, music), (SoundManager.Instance!.sfxVolume, SoundManager.Instance.musicVolume));
+        Assert.Equal(storedMusic is not null, game.Engine.Prefs.HasKey("MusicVolume"));
+        Assert.False(game.Engine.Prefs.Dirty);
+    }
+
     [Fact]
     public void A_destroyed_volume_settings_component_no_longer_hears_its_sliders()
     {

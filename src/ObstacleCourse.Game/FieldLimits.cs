@@ -1,0 +1,29 @@
+namespace ObstacleCourse.Game;
+
+/// <summary>
+/// The bounds the ranges of the game's scene-set numbers are made of: wide enough for any course a designer lays out,
+/// narrow enough that nothing the game computes from them overflows or leaves the finite numbers.
+/// </summary>
+internal static class FieldLimits
+{
+    /// <summary>World positions and offsets, in units either way (as the engine's transforms).</summary>
+    public const double World = 100_000;
+
+    /// <summary>Lengths, distances, heights and speeds, in units (per second).</summary>
+    public const double Extent = 10_000;
+
+    /// <summary>Durations and times, in seconds.</summary>
+    public const double Hour = 3600;
+
+    /// <summary>Angles in degrees, and turns in degrees per second.</summary>
+    public const double Degrees = 100_000;
+
+    /// <summary>Identifiers, counts and indices.</summary>
+    public const double Count = 100_000;
+
+    /// <summary>Gold, diamond and price amounts: a reward paid at 100 gold a diamond, or doubled, still fits an int.</summary>
+    public const double Amount = 1_000_000;
+
+    /// <summary>Volume factors (the effects' product is clamped to 0 to 1 where it plays).</summary>
+    public const double Volume = 100;
+}
