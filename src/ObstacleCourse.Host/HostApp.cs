@@ -38,7 +38,7 @@ internal static class HostApp
         // beyond the 32-bit range crashed it.
         root.Directives.Clear();
         root.Subcommands.Add(PlayCommand(content, output, error));
-        root.Subcommands.Add(ContentCommand("validate", "Checks every scene of the build list and every template", content, error, dir => Validate(dir, output, error)));
+        root.Subcommands.Add(ContentCommand("validate", "Checks every scene of the build list and every template, and that the input map names what the game reads", content, error, dir => Validate(dir, output, error)));
         root.Subcommands.Add(ContentCommand("scenes", "Prints the build list", content, error, dir => PrintScenes(dir, output, error)));
         return root;
     }
@@ -108,6 +108,12 @@ internal static class HostApp
         try
         {
             var pack = GameContent.Load(content);
+            if (InputNeeds.Problem(content, pack.Input) is { } lacking)
+            {
+                error.WriteLine(MessageText.OneLine(lacking));
+                return ExitCodes.BadInput;
+            }
+
             output.WriteLine(MessageText.OneLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"{content}: {pack.Scenes.Count} scenes and {pack.Assets.Templates.Count()} templates valid ({pack.Assets.Count} assets)")));

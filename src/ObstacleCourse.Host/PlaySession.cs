@@ -162,7 +162,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         var clock = new DeviceClock();
         var engine = new GameEngine(new EngineOptions { Seed = options.Seed, Clock = clock });
         clock.Follow(() => engine.Time.UnscaledTimeAsDouble);
-        var log = new ScriptLog();
+        var log = new ScriptLog(output);
         engine.Log.AddSink(new ConsoleLogSink(output));
         engine.Log.AddSink(log);
 
@@ -194,12 +194,18 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         bool saved = !prefs.Dirty;
         var declared = ConditionErrors.Of(options, profile, program.DeclaredErrors);
         var errors = RunErrors.Problems(log.Entries, declared);
-        PrintSummary(engine, before, prefs.Snapshot(), result, saved, RunErrors.Declared(log.Entries, declared), errors);
+        if (log.NotKept.Errors > 0)
+        {
+            errors.Add(string.Create(CultureInfo.InvariantCulture, $"Errors not kept: {log.NotKept.Errors}, logged after the run's log was full, so they could not be checked against the run's declarations"));
+        }
+
+        PrintSummary(engine, log, before, prefs.Snapshot(), result, saved, RunErrors.Declared(log.Entries, declared), errors);
         return result.Succeeded && saved && errors.Count == 0 ? ExitCodes.Clean : ExitCodes.RunFailed;
     }
 
     private void PrintSummary(
         GameEngine engine,
+        ScriptLog log,
         IReadOnlyDictionary<string, PrefValue> before,
         IReadOnlyDictionary<string, PrefValue> after,
         ScriptResult result,
@@ -226,6 +232,11 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         {
             // Keys and strings are any text the file held, line breaks included.
             output.WriteLine(MessageText.OneLine($"  {key}: {Show(before, key)} -> {Show(after, key)}"));
+        }
+
+        if (log.NotKept.Lines > 0)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Log lines not kept: {log.NotKept.Lines} (the run keeps {log.Capacity} characters of its log)"));
         }
 
         foreach (string line in AdsRunSummary.Lines(engine))

@@ -1,3 +1,4 @@
+using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.Host.Scripting;
 using ObstacleCourse.TestSupport;
 
@@ -324,6 +325,7 @@ public sealed class HostScriptTests : IDisposable
         _folder.Write("con\ntent/build.json", """{ "scenes": [ { "name": "Panel", "file": "scenes/Panel.json" } ] }""");
         _folder.Write("con\ntent/scenes/Panel.json", Panel);
         string content = Path.Combine(_folder.Root, "con\ntent");
+        WriteBundledInputMap(content);
 
         var run = HostRun.Of("validate", "--content", content);
 
@@ -377,15 +379,35 @@ public sealed class HostScriptTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData(null, "input.json: there is no such file, and the game reads what the map does not name: the axis \"Horizontal\", the axis \"Vertical\", the axis \"Mouse X\", the axis \"Mouse Y\", the button \"Jump\", the button \"Sprint\", the action \"Move\", the action \"Look\", the action \"Jump\", the action \"Sprint\"")]
+    [InlineData("""{ "axes": ["Horizontal", "Vertical", "Mouse X", "Mouse Y"], "buttons": ["Jump"], "actions": ["Move", "Look", "Jump", "Sprint"] }""", "input.json: the game reads what the map does not name: the button \"Sprint\"")]
+    [InlineData("""{ "axes": ["Steer", "Throttle", "Mouse X", "Mouse Y"], "buttons": ["Jump", "sprint"], "actions": ["Move", "Look", "Jump", "Sprint"] }""", "input.json: the game reads what the map does not name: the axis \"Horizontal\", the axis \"Vertical\", the button \"Sprint\"")]
+    public void Validate_refuses_an_input_map_that_lacks_a_name_the_game_reads(string? map, string expected)
+    {
+        if (map is not null)
+        {
+            _folder.Write("content/input.json", map);
+        }
+
+        var validate = HostRun.Of("validate", "--content", _folder.Content);
+
+        Assert.Equal((2, expected + "\n", string.Empty), (validate.ExitCode, validate.Error, validate.Output));
+    }
+
     [Fact]
     public void Scenes_prints_the_build_list_and_validate_passes_good_content()
     {
+        WriteBundledInputMap(_folder.Content);
         var scenes = HostRun.Of("scenes", "--content", _folder.Content);
         var validate = HostRun.Of("validate", "--content", _folder.Content);
 
         Assert.Equal((0, "  0  Panel                scenes/Panel.json\n"), (scenes.ExitCode, scenes.Output));
         Assert.Equal(0, validate.ExitCode);
     }
+
+    private static void WriteBundledInputMap(string content) =>
+        File.Copy(Path.Combine(BundledContent.Folder, ContentPack.InputMapFile), Path.Combine(content, ContentPack.InputMapFile));
 
     private HostRun Play(params string[] args) =>
         HostRun.Of(["play", "--content", _folder.Content, "--save-dir", _folder.Saves, .. args]);

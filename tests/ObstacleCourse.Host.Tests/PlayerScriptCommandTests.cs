@@ -88,6 +88,26 @@ public sealed class PlayerScriptCommandTests : IDisposable
         Assert.Contains(expected, run.Error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""{ "axes": ["Steer", "Throttle", "Mouse X", "Mouse Y"], "buttons": ["Jump", "Sprint"] }""", "the content's input.json lacks the axis \"Horizontal\" and the axis \"Vertical\"")]
+    [InlineData("""{ "axes": ["Horizontal", "Mouse X"] }""", "the content's input.json lacks the axis \"Vertical\"")]
+    [InlineData(null, "the content's input.json lacks the axis \"Horizontal\" and the axis \"Vertical\"")]
+    public void Walk_to_on_a_map_without_the_move_axes_is_refused_before_the_run(string? map, string lacks)
+    {
+        File.Delete(Path.Combine(_folder.Content, ContentPack.InputMapFile));
+        if (map is not null)
+        {
+            _folder.Write("content/input.json", map);
+        }
+
+        var run = PlayYard("wait 1\nwalk-to Crate\nif-log Ready walk-to Crate");
+
+        Assert.Equal(2, run.ExitCode);
+        string refusal = $"walk-to steers the player's move axes \"Horizontal\" and \"Vertical\", and {lacks}";
+        Assert.Equal($"{_folder.Root}/t.txt:3: {refusal}\n{_folder.Root}/t.txt:4: {refusal}\n", run.Error);
+        Assert.DoesNotContain("Scene loaded", run.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Load_waits_for_the_scene_and_an_unknown_scene_fails_the_run()
     {

@@ -147,6 +147,7 @@ public sealed partial class GameEngine
 
         MakeCurrent();
         Time.FrameCount++;
+        Log.BeginFrame(Time.FrameCount);
         Time.UnscaledDeltaTime = frameDelta;
         Time.UnscaledTimeAsDouble += frameDelta;
         float delta = Math.Min(frameDelta, GameTime.MaxFrameDelta) * Time.TimeScale;

@@ -103,6 +103,7 @@ public sealed partial class GameEngine
         finally
         {
             IsShutDown = true;
+            Log.Flush();
         }
     }
 

@@ -10,8 +10,17 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>One line of the engine's log, stamped with the frame and the unscaled time it was written at.</summary>
-public sealed record LogEntry(LogLevel Level, string Message, int Frame, double Time);
+/// <summary>
+/// One line of the engine's log, stamped with the frame and the unscaled time it was written at. A line with
+/// <see cref="Repeats"/> above 0 stands for that many more writes of the line before it, on the frames up to its own.
+/// </summary>
+public sealed record LogEntry(LogLevel Level, string Message, int Frame, double Time)
+{
+    public int Repeats { get; init; }
+
+    /// <summary>How many writes of the line this entry stands for.</summary>
+    public int Count => Repeats > 0 ? Repeats : 1;
+}
 
 public interface ILogSink
 {
@@ -19,13 +28,20 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log. Lines are handed to every sink in the order written; nothing is buffered,
-/// so a crash loses no line that was already written.
+/// The engine's log. Lines are handed to every sink in the order written, so a crash loses no line that was already
+/// written, with one exception: a line written again on the next frame (the same level and text, nothing between)
+/// is held back and counted, and once that run of repeats ends (another line, a frame without it, <see cref="Flush"/>
+/// or the engine's shutdown) one entry with <see cref="LogEntry.Repeats"/> stands for them all. A line a game
+/// writes every frame then costs its readers two entries, however long it goes on.
 /// </summary>
 public sealed class EngineLog
 {
     private readonly List<ILogSink> _sinks = [];
     private readonly Func<(int Frame, double Time)> _stamp;
+
+    // The last line handed out, and the repeats of it held back since.
+    private LogEntry? _last;
+    private LogEntry? _held;
 
     internal EngineLog(Func<(int Frame, double Time)> stamp) => _stamp = stamp;
 
@@ -69,7 +85,54 @@ public sealed class EngineLog
         }
 
         var (frame, time) = _stamp();
-        var entry = new LogEntry(level, message, frame, time);
+        if (IsRepeat(level, message, frame))
+        {
+            _held = new LogEntry(level, _last!.Message, frame, time) { Repeats = (_held?.Repeats ?? 0) + 1 };
+            return;
+        }
+
+        Flush();
+        _last = new LogEntry(level, message, frame, time);
+        Hand(_last);
+    }
+
+    /// <summary>Hands out the repeats held back, if any; the next write of the line is printed as a new one.</summary>
+    public void Flush()
+    {
+        if (_held is { } held)
+        {
+            _held = null;
+            Hand(held);
+        }
+
+        _last = null;
+    }
+
+    /// <summary>Start of a frame: a run of repeats that the whole last frame did not continue has ended.</summary>
+    internal void BeginFrame(int frame)
+    {
+        var lastWrite = _held ?? _last;
+        if (lastWrite is not null && lastWrite.Frame < frame - 1)
+        {
+            Flush();
+        }
+    }
+
+    // The same line on the next frame starts a run; once one runs, the line again in the same frame continues it.
+    // Twice in one frame alone (two coins collected together) is no run: both are handed out.
+    private bool IsRepeat(LogLevel level, string message, int frame)
+    {
+        if (_last is null || _last.Level != level || !string.Equals(_last.Message, message, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        int lastFrame = (_held ?? _last).Frame;
+        return frame == lastFrame + 1 || (frame == lastFrame && _held is not null);
+    }
+
+    private void Hand(LogEntry entry)
+    {
         foreach (var sink in _sinks)
         {
             sink.Write(entry);

@@ -20,6 +20,10 @@ public sealed class InputState
     private Axis[] _axes = [];
     private Button[] _buttons = [];
 
+    // By name, so that a read costs the same in a map of four names and in one of a hundred thousand.
+    private Dictionary<string, Axis> _axisByName = [];
+    private Dictionary<string, Button> _buttonByName = [];
+
     internal InputState(EngineLog log)
     {
         _log = log;
@@ -35,6 +39,8 @@ public sealed class InputState
         Map = map;
         _axes = [.. map.Axes.Select(n => new Axis(n))];
         _buttons = [.. map.Buttons.Select(n => new Button(n))];
+        _axisByName = _axes.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        _buttonByName = _buttons.ToDictionary(b => b.Name, StringComparer.Ordinal);
         _reportedUnknown.Clear();
     }
 
@@ -60,7 +66,7 @@ public sealed class InputState
     {
         if (FindAxis(name) is not { } axis)
         {
-            _log.Error($"[Input] Unknown axis \"{name}\"; known axes: {string.Join(", ", Map.Axes)}");
+            _log.Error($"[Input] Unknown axis \"{name}\"; known axes: {InputMap.Listed(Map.Axes)}");
             return false;
         }
 
@@ -155,12 +161,9 @@ public sealed class InputState
 
     private Axis? FindAxis(string name, bool report = false)
     {
-        foreach (var axis in _axes)
+        if (_axisByName.TryGetValue(name, out var axis))
         {
-            if (axis.Name == name)
-            {
-                return axis;
-            }
+            return axis;
         }
 
         if (report)
@@ -173,12 +176,9 @@ public sealed class InputState
 
     private Button? FindButton(string name, bool report = false)
     {
-        foreach (var button in _buttons)
+        if (_buttonByName.TryGetValue(name, out var button))
         {
-            if (button.Name == name)
-            {
-                return button;
-            }
+            return button;
         }
 
         if (report)
@@ -194,7 +194,7 @@ public sealed class InputState
         var button = FindButton(name);
         if (button is null)
         {
-            _log.Error($"[Input] Unknown button \"{name}\"; known buttons: {string.Join(", ", Map.Buttons)}");
+            _log.Error($"[Input] Unknown button \"{name}\"; known buttons: {InputMap.Listed(Map.Buttons)}");
         }
 
         return button;

@@ -63,10 +63,10 @@ public static class InputActions
 
     private static void Deliver(SceneObject target, string action, InputValue value)
     {
-        var actions = target.Engine.Input.Map.Actions;
-        if (!actions.Contains(action))
+        var map = target.Engine.Input.Map;
+        if (!map.HasAction(action))
         {
-            target.Engine.Log.Error($"[Input] Unknown input action \"{action}\"; known actions: {string.Join(", ", actions)}");
+            target.Engine.Log.Error($"[Input] Unknown input action \"{action}\"; known actions: {InputMap.Listed(map.Actions)}");
             return;
         }
 

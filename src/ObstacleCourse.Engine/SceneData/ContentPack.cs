@@ -196,6 +196,9 @@ public sealed class ContentPack
 
         var root = JsonObjects.Parse(ReadText(contentDirectory, InputMapFile, sources), InputMapFile);
         var lists = new Dictionary<string, List<string>>(StringComparer.Ordinal) { ["axes"] = [], ["buttons"] = [], ["actions"] = [] };
+
+        // A set beside each list, so that a map of many names costs about what reading it does.
+        var seen = lists.Keys.ToDictionary(k => k, _ => new HashSet<string>(StringComparer.Ordinal), StringComparer.Ordinal);
         foreach (var (key, value) in Guard(InputMapFile, () => JsonObjects.Members(root)))
         {
             if (!lists.TryGetValue(key, out var names))
@@ -217,7 +220,7 @@ public sealed class ContentPack
                     throw Problem(InputMapFile, $"{entry}: needs a name");
                 }
 
-                if (names.Contains(name))
+                if (!seen[key].Add(name))
                 {
                     throw Problem(InputMapFile, $"{entry}: \"{name}\" is listed twice");
                 }

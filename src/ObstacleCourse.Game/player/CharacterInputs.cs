@@ -64,16 +64,16 @@ public sealed class CharacterInputs : Behaviour
     protected override void Update()
     {
         var input = Engine.Input;
-        move = new Vector2(input.GetAxis("Horizontal") * moveSensitivity, input.GetAxis("Vertical") * moveSensitivity);
+        move = new Vector2(input.GetAxis(PlayerInputNames.Horizontal) * moveSensitivity, input.GetAxis(PlayerInputNames.Vertical) * moveSensitivity);
 
-        var rawLook = new Vector2(input.GetAxis("Mouse X") * lookSensitivity, input.GetAxis("Mouse Y") * lookSensitivity);
+        var rawLook = new Vector2(input.GetAxis(PlayerInputNames.LookX) * lookSensitivity, input.GetAxis(PlayerInputNames.LookY) * lookSensitivity);
         if (rawLook.LengthSquared() >= 1e-10f)
         {
             look = rawLook;
         }
 
-        jump = input.GetButtonDown("Jump");
-        sprint = input.GetButton("Sprint");
+        jump = input.GetButtonDown(PlayerInputNames.Jump);
+        sprint = input.GetButton(PlayerInputNames.Sprint);
         EaseLook();
     }
 

@@ -81,7 +81,7 @@ internal static class RunErrors
         if (entries.Count > 0)
         {
             var first = entries[0];
-            problems.Add(string.Create(CultureInfo.InvariantCulture, $"{what}: {entries.Count}, the first at {first.Time:0.000} s: {show(first)}"));
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"{what}: {entries.Sum(e => e.Count)}, the first at {first.Time:0.000} s: {show(first)}"));
         }
     }
 }

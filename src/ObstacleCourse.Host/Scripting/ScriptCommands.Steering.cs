@@ -1,5 +1,7 @@
 using System.Numerics;
 using ObstacleCourse.Engine;
+using ObstacleCourse.Engine.SceneData;
+using ObstacleCourse.Game.Player;
 using static ObstacleCourse.Host.Scripting.ScriptSteps;
 
 namespace ObstacleCourse.Host.Scripting;
@@ -18,9 +20,22 @@ internal static partial class ScriptCommands
     private const float WalkToSlowDown = 1.5f;
     private const float WalkToMinimumStick = 0.25f;
 
-    /// <summary>Walks the player (tagged "Player") across the ground to the object, steering the move axes each frame.</summary>
-    private static IScriptStep WalkTo(string path, double timeout)
+    /// <summary>The input names the script language steers by itself: the game's move axes, which walk-to sets.</summary>
+    public static InputMap SteeredInput { get; } = new([PlayerInputNames.MoveAxes.X, PlayerInputNames.MoveAxes.Y], [], []);
+
+    /// <summary>
+    /// Walks the player (tagged "Player") across the ground to the object, steering the move axes each frame: the
+    /// ones the game walks the player by, which the content's map must name for the line to be read.
+    /// </summary>
+    private static IScriptStep WalkTo(ScriptLine l)
     {
+        if (l.Input.Lacking(SteeredInput) is { Count: > 0 } lacking)
+        {
+            throw new ScriptLineException($"walk-to steers the player's move axes \"{PlayerInputNames.MoveAxes.X}\" and \"{PlayerInputNames.MoveAxes.Y}\", and the content's {ContentPack.InputMapFile} lacks {string.Join(" and ", lacking)}");
+        }
+
+        string path = l.Text(0);
+        double timeout = l.SecondsOr(1, DefaultWaitTimeout);
         return Until(
             c =>
             {
@@ -43,16 +58,16 @@ internal static partial class ScriptCommands
         float distance = flat.Length();
         if (distance <= WalkToReach)
         {
-            engine.Input.SetAxis("Horizontal", 0f);
-            engine.Input.SetAxis("Vertical", 0f);
+            engine.Input.SetAxis(PlayerInputNames.MoveAxes.X, 0f);
+            engine.Input.SetAxis(PlayerInputNames.MoveAxes.Y, 0f);
             return true;
         }
 
         float cameraYaw = engine.FindWithTag("MainCamera")?.Transform.EulerAngles.Y ?? 0f;
         float heading = MathF.Atan2(flat.X, flat.Y) - (cameraYaw * EngineMath.Deg2Rad);
         float stick = Math.Clamp(distance / WalkToSlowDown, WalkToMinimumStick, 1f);
-        engine.Input.SetAxis("Horizontal", MathF.Sin(heading) * stick);
-        engine.Input.SetAxis("Vertical", MathF.Cos(heading) * stick);
+        engine.Input.SetAxis(PlayerInputNames.MoveAxes.X, MathF.Sin(heading) * stick);
+        engine.Input.SetAxis(PlayerInputNames.MoveAxes.Y, MathF.Cos(heading) * stick);
         return false;
     }
 

@@ -39,7 +39,7 @@ internal static partial class ScriptCommands
         new("clock", "clock <+1d|-2h|set> [time]", MoveClock),
         new("slider", "slider <path> <value>", l => SetSlider(l.Text(0), l.Float(1))),
         new("drag", "drag <path> <fromx> <fromy> <tox> <toy> <seconds>", l => DragOn(l.Text(0), new(l.Float(1), l.Float(2)), new(l.Float(3), l.Float(4)), l.Seconds(5))),
-        new("walk-to", "walk-to <path> [timeout]", l => WalkTo(l.Text(0), l.SecondsOr(1, DefaultWaitTimeout))),
+        new("walk-to", "walk-to <path> [timeout]", WalkTo),
         new("if-log", "if-log <text> <command> [argument]...", IfLog),
         new("expect-error", "expect-error <text>", DeclareError),
     ];

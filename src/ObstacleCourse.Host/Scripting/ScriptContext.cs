@@ -25,8 +25,15 @@ internal sealed class ScriptContext
     /// <summary>Seconds of frame time since the run began (the time stamped on log lines).</summary>
     public double Now => Engine.Time.UnscaledTimeAsDouble;
 
-    /// <summary>A line of the script's own, in the log's layout, marked with "&gt;".</summary>
-    public void Note(string text) => _output.WriteLine(LogLayout.Line(Now, "> " + text));
+    /// <summary>
+    /// A line of the script's own, in the log's layout, marked with "&gt;". Repeats of a game line held back so far
+    /// are printed first, so that the output stays in the order things happened.
+    /// </summary>
+    public void Note(string text)
+    {
+        Engine.Log.Flush();
+        _output.WriteLine(LogLayout.Line(Now, "> " + text));
+    }
 }
 
 /// <summary>How the host prints a line of the game's log: the frame time, then the text.</summary>
@@ -35,12 +42,16 @@ internal static class LogLayout
     public static string Line(double time, string text) =>
         string.Create(CultureInfo.InvariantCulture, $"[{time,7:0.000}] {text}");
 
-    public static string Line(LogEntry entry) => Line(entry.Time, entry.Level switch
+    public static string Line(LogEntry entry) => Line(entry.Time, entry.Repeats > 0 ? Repeated(entry.Repeats) : entry.Level switch
     {
         LogLevel.Warning => "WARNING " + entry.Message,
         LogLevel.Error => "ERROR " + entry.Message,
         _ => entry.Message,
     });
+
+    // Stamped with the last repeat's time; the line itself is the one printed above.
+    private static string Repeated(int times) =>
+        string.Create(CultureInfo.InvariantCulture, $"(repeated {times} more {(times == 1 ? "time" : "times")})");
 }
 
 /// <summary>Prints the game's log as it is written.</summary>

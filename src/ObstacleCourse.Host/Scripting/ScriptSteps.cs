@@ -103,12 +103,48 @@ internal static class ScriptSteps
     }
 }
 
-/// <summary>Keeps the run's log lines so that scripts can wait for one.</summary>
-internal sealed class ScriptLog : ILogSink
+/// <summary>
+/// Keeps the run's log lines so that scripts can wait for one and the run's errors can be judged, up to a bound: a
+/// game that logs without end would otherwise take the machine's memory. Past <see cref="Capacity"/> a line is
+/// printed but not kept (one note says so when it first happens); error lines, which decide the outcome, have a
+/// quarter of it to themselves, and one that finds no room either is counted, and fails the run.
+/// </summary>
+internal sealed class ScriptLog(TextWriter? notes = null, long capacity = ScriptLog.DefaultCapacity) : ILogSink
 {
+    /// <summary>What the run keeps of its log by default, in characters (each line counts <see cref="LineCost"/> more).</summary>
+    public const long DefaultCapacity = 16L * 1024 * 1024;
+
+    private const int LineCost = 32;
+
     private readonly List<LogEntry> _entries = [];
+    private long _used;
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
-    public void Write(LogEntry entry) => _entries.Add(entry);
+    public long Capacity => capacity;
+
+    /// <summary>Lines written but not kept, and how many of them were error lines.</summary>
+    public (int Lines, int Errors) NotKept { get; private set; }
+
+    public void Write(LogEntry entry)
+    {
+        long cost = entry.Message.Length + LineCost;
+        long room = entry.Level == LogLevel.Error ? capacity : capacity - (capacity / 4);
+        if (_used + cost <= room)
+        {
+            _used += cost;
+            _entries.Add(entry);
+            return;
+        }
+
+        if (NotKept.Lines == 0)
+        {
+            notes?.WriteLine(LogLayout.Line(entry.Time, Invariant(
+                $"WARNING [Host] The run's log is full ({capacity} characters kept): later lines are printed but not kept, so wait-log and if-log do not see them")));
+        }
+
+        NotKept = (NotKept.Lines + 1, NotKept.Errors + (entry.Level == LogLevel.Error ? entry.Count : 0));
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

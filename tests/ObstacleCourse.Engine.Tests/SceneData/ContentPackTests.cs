@@ -131,6 +131,37 @@ public class ContentPackTests
         Assert.DoesNotContain('\n', error.Message);
     }
 
+    /// <summary>
+    /// A map of 100,000 axis names (about 1 MB). Each name is checked against a set of those before it, so reading it
+    /// costs about what reading the file does; a duplicate among the last names is still named by its place.
+    /// </summary>
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("Axis 17", "input.json: axes 100000: \"Axis 17\" is listed twice")]
+    [InlineData("Axis 99999", "input.json: axes 100000: \"Axis 99999\" is listed twice")]
+    public void A_map_of_a_hundred_thousand_names_is_read_whole_and_a_duplicate_among_them_is_named(string? duplicate, string? expected)
+    {
+        using var folder = new TempFolder();
+        WriteOneSceneBuild(folder);
+        var names = Enumerable.Range(0, 100_000).Select(i => $"Axis {i}").Concat(duplicate is null ? [] : [duplicate]);
+        File.WriteAllText(folder.File(ContentPack.InputMapFile), $$"""{ "axes": [{{string.Join(", ", names.Select(n => $"\"{n}\""))}}], "buttons": ["Jump"] }""");
+        Assert.InRange(new FileInfo(folder.File(ContentPack.InputMapFile)).Length, 1_000_000, 2_000_000);
+
+        if (expected is not null)
+        {
+            var error = Assert.Throws<SceneDataException>(() => ContentPack.ReadInputMap(folder.Root));
+            Assert.Equal(expected, error.Message);
+            return;
+        }
+
+        var game = new TestGame();
+        ContentPack.Load(folder.Root, ComponentCatalog.ForAssemblyAndReferences(typeof(ContentPackTests).Assembly)).InstallInto(game.Engine);
+        Assert.Equal(100_000, game.Engine.Input.Map.Axes.Count);
+        Assert.True(game.Engine.Input.SetAxis("Axis 99999", 0.5f));
+        game.Step();
+        Assert.Equal(0.5f, game.Engine.Input.GetAxis("Axis 99999"));
+    }
+
     /// <summary>A build list of one scene, "Floor", with one object.</summary>
     private static void WriteOneSceneBuild(TempFolder folder)
     {

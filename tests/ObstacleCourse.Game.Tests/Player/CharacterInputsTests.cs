@@ -21,10 +21,34 @@ public sealed class CharacterInputsTests
         }
     }
 
-    private static (TestGame Game, CharacterInputs Inputs, Probe Probe) Rig(Action<CharacterInputs>? init = null)
+    /// <summary>Every name the game declares it reads, with its kind.</summary>
+    public static TheoryData<string, string> DeclaredNames
+    {
+        get
+        {
+            var read = PlayerInputNames.Read;
+            var rows = new TheoryData<string, string>();
+            foreach (var (kind, names) in new[] { ("axis", read.Axes), ("button", read.Buttons), ("action", read.Actions) })
+            {
+                foreach (string name in names)
+                {
+                    rows.Add(kind, name);
+                }
+            }
+
+            return rows;
+        }
+    }
+
+    private static (TestGame Game, CharacterInputs Inputs, Probe Probe) Rig(Action<CharacterInputs>? init = null, InputMap? map = null, string? expectedError = null)
     {
         var game = new TestGame(frameTime: Frame);
-        game.Engine.Input.UseMap(BundledContent.Input);
+        if (expectedError is not null)
+        {
+            game.ExpectError(expectedError);
+        }
+
+        game.Engine.Input.UseMap(map ?? BundledContent.Input);
         CharacterInputs? inputs = null;
         Probe? probe = null;
         game.LoadScene(b =>
@@ -134,6 +158,39 @@ public sealed class CharacterInputsTests
         game.Step();
         Assert.Equal((Vector2.Zero, false, false), (probe.Frames[0].Move, probe.Frames[0].Jump, probe.Frames[0].Sprint));
         Assert.Equal(2f * (1f - (10f * Frame)), probe.Frames[0].Look.X, 5);
+    }
+
+    [Fact]
+    public void The_names_the_game_declares_are_all_it_needs_to_read_every_frame_and_every_message()
+    {
+        var (game, inputs, probe) = Rig(map: PlayerInputNames.Read);
+        foreach (string action in PlayerInputNames.Read.Actions)
+        {
+            InputActions.Send(inputs.GameObject, action, true);
+        }
+
+        game.Engine.Input.SetAxis(PlayerInputNames.MoveAxes.X, 1f);
+        game.Engine.Input.SetAxis(PlayerInputNames.MoveAxes.Y, -1f);
+        game.Step(3);
+
+        Assert.Equal(new Vector2(1f, -1f), probe.Frames[^1].Move);
+    }
+
+    [Theory]
+    [MemberData(nameof(DeclaredNames))]
+    public void Every_name_the_game_declares_is_one_it_reads(string kind, string name)
+    {
+        var read = PlayerInputNames.Read;
+        if (kind == "action")
+        {
+            Assert.NotNull(typeof(CharacterInputs).GetMethod("On" + name, [typeof(InputValue)]));
+            return;
+        }
+
+        var without = new InputMap(read.Axes.Where(n => kind != "axis" || n != name), read.Buttons.Where(n => kind != "button" || n != name), read.Actions);
+        var (game, _, _) = Rig(map: without, expectedError: $"[Input] The game read an unknown {kind} \"{name}\"");
+
+        game.Step();
     }
 
     [Fact]
