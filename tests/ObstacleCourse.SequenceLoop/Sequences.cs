@@ -15,6 +15,7 @@ internal static class Sequences
     {
         ["gold-purchase"] = p => Purchase(p, diamond: false),
         ["diamond-purchase"] = p => Purchase(p, diamond: true),
+        ["coin"] = Coins,
         ["chest"] = Chest,
         ["daily-claim"] = DailyClaim,
         ["key-award"] = KeyAward,
@@ -54,6 +55,20 @@ internal static class Sequences
                 p.Press(path + "/ClaimButton");
                 p.Announce("bought", iteration++);
                 p.Game.Step();
+            }
+        }
+    }
+
+    /// <summary>"coin i {L} {id}": the player walks into the level's next coin, which saves; coin after coin, level after level.</summary>
+    private static void Coins(Play p)
+    {
+        for (int level = FirstLevel, i = 0; level <= LastLevel; level++)
+        {
+            p.Game.Load(level);
+            foreach (int id in p.Game.Engine.FindObjectsOfType<CoinCheckpoint>().Select(c => c.coinID).Order().ToList())
+            {
+                p.Announce("coin", i++, level, id);
+                p.Walk("Coins/Coin" + id.ToString(CultureInfo.InvariantCulture));
             }
         }
     }

@@ -6,6 +6,8 @@ namespace ObstacleCourse.Engine;
 /// <summary>
 /// The game's key-value store of 32-bit integers, 32-bit floats and strings under text keys, and its only persistence.
 /// Writes stay in memory until <see cref="Save"/>, which replaces the whole file in one step. Main thread only.
+/// An action that changes several keys through parts that each save opens <see cref="DeferSaves"/> around them, so
+/// the file holds either none of the action or all of it.
 /// </summary>
 /// <remarks>
 /// Loading never fails: a missing file is an empty store; a file that cannot be read or trusted is renamed aside
@@ -38,6 +40,10 @@ public sealed class PreferenceStore
     // The keys of _entries in ordinal order, kept in step with every write and delete.
     private List<string> _order = [];
     private string? _saveRefusal;
+
+    // Open deferral scopes, and whether a save was asked for inside them.
+    private int _deferrals;
+    private bool _saveDeferred;
 
     /// <param name="filePath">The preference file; null keeps the store in memory only and writes nothing.</param>
     /// <param name="fileSystem">File operations; the real file system when null.</param>
@@ -135,11 +141,19 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Writes the whole store to a temporary file beside the preference file, flushes it to disk and renames it over
-    /// the preference file. On failure the error is reported, the previous file and the in-memory state are kept,
-    /// <see cref="Dirty"/> stays set, and false is returned; nothing is thrown.
+    /// the preference file. With nothing changed since the last successful save it writes nothing. On failure the
+    /// error is reported, the previous file and the in-memory state are kept, <see cref="Dirty"/> stays set, and false
+    /// is returned; nothing is thrown. Inside a <see cref="DeferSaves"/> scope it only asks the scope to save when it
+    /// ends, and returns true.
     /// </summary>
     public bool Save()
     {
+        if (_deferrals > 0)
+        {
+            _saveDeferred = true;
+            return true;
+        }
+
         if (FilePath is null)
         {
             Dirty = false;
@@ -150,6 +164,11 @@ public sealed class PreferenceStore
         {
             _reportError($"{LogPrefix}Not saving preferences to '{FilePath}': {_saveRefusal}");
             return false;
+        }
+
+        if (!Dirty)
+        {
+            return true;
         }
 
         var tempPath = FilePath + TempSuffix;
@@ -169,6 +188,28 @@ public sealed class PreferenceStore
 
         Dirty = false;
         return true;
+    }
+
+    /// <summary>
+    /// Holds back every <see cref="Save"/> until the returned scope is disposed; its end then saves once, when any save
+    /// was asked for in it. Scopes nest: only the outermost one saves. Writes made without a save asked for stay
+    /// unsaved, as they would without the scope.
+    /// </summary>
+    public SaveScope DeferSaves()
+    {
+        _deferrals++;
+        return new SaveScope(this);
+    }
+
+    private void EndDeferral()
+    {
+        if (--_deferrals > 0 || !_saveDeferred)
+        {
+            return;
+        }
+
+        _saveDeferred = false;
+        Save();
     }
 
     private bool TryGetEntryOfKind(string key, PrefKind kind, out PrefValue value) =>
@@ -283,5 +324,21 @@ public sealed class PreferenceStore
         }
 
         throw new IOException($"every name from '{stamped}' to '{stamped}-{MaxAsideAttempts - 1}' is taken");
+    }
+
+    /// <summary>The saves of one action, held back until it ends; see <see cref="DeferSaves"/>.</summary>
+    public sealed class SaveScope : IDisposable
+    {
+        private PreferenceStore? _store;
+
+        internal SaveScope(PreferenceStore store) => _store = store;
+
+        /// <summary>Ends the scope, saving once if a save was asked for in it; a second call does nothing.</summary>
+        public void Dispose()
+        {
+            var store = _store;
+            _store = null;
+            store?.EndDeferral();
+        }
     }
 }

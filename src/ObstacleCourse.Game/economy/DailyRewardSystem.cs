@@ -238,6 +238,9 @@ public sealed class DailyRewardSystem : Behaviour
             return;
         }
 
+        // The pay and the day's mark reach the file in one save: a kill leaves the day either unclaimed and unpaid
+        // or claimed and paid, never paid and still due.
+        using var oneSave = Prefs.DeferSaves();
         if (isDiamond)
         {
             wallet.AddDiamonds(amount);

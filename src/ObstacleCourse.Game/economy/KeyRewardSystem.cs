@@ -93,6 +93,9 @@ public sealed class KeyRewardSystem : Behaviour
             return;
         }
 
+        // The key and the week's restart reach the file in one save: a kill leaves the key either still due or paid
+        // with the next week begun, never paid with the old week still due.
+        using var oneSave = Engine.Prefs.DeferSaves();
         currencyManager = wallet;
         wallet.AddKeys(1);
         Log.Info("[KeyReward] 7 days completed! Awarded 1 key");

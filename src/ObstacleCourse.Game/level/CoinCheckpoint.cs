@@ -84,6 +84,9 @@ public sealed class CoinCheckpoint : Behaviour
             return;
         }
 
+        // The pose, the checkpoint and the coin's gold reach the file in one save: a kill leaves the coin either
+        // still to collect or collected and paid.
+        using var oneSave = Engine.Prefs.DeferSaves();
         var manager = CheckpointManager.Instance;
         int s = GameObject.Scene.BuildIndex;
         var position = Transform.Position;

@@ -56,6 +56,19 @@ public sealed class RewardButtons : Behaviour
 
     private void Claim(int diamonds, string claimedFormat)
     {
+        // The reward, the completion and the checkpoint wipe reach the file in one save, before the menu loads: a
+        // kill leaves the level either open and unpaid or completed and paid, never paid and claimable again.
+        using (Engine.Prefs.DeferSaves())
+        {
+            PayReward(diamonds, claimedFormat);
+            MarkLevelAsCompleted();
+        }
+
+        Scenes.LoadScene(menuSceneName);
+    }
+
+    private void PayReward(int diamonds, string claimedFormat)
+    {
         int gold = diamonds * GoldPerDiamond;
         var wallet = CurrencyManager.Instance;
         if (wallet.Exists())
@@ -68,9 +81,6 @@ public sealed class RewardButtons : Behaviour
         {
             Log.Error("CurrencyManager Instance not found!");
         }
-
-        MarkLevelAsCompleted();
-        Scenes.LoadScene(menuSceneName);
     }
 
     private void MarkLevelAsCompleted()

@@ -334,6 +334,100 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(store.Dirty);
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("the same values")]
+    [InlineData("an absent key deleted")]
+    [InlineData("the file opened again")]
+    public void A_save_with_nothing_changed_since_the_file_was_written_or_read_writes_nothing(string since)
+    {
+        var files = new MemoryFileSystem();
+        var store = new PreferenceStore(PrefsPath, files);
+        store.SetInt("Gold", 25);
+        store.SetFloat("SFXVolume", 0.5f);
+        store.SetString("PurchasedSkins", "Red");
+        Assert.True(store.Save());
+        int writes = files.Writes;
+
+        switch (since)
+        {
+            case "the same values":
+                store.SetInt("Gold", 25);
+                store.SetFloat("SFXVolume", 0.5f);
+                store.SetString("PurchasedSkins", "Red");
+                break;
+            case "an absent key deleted":
+                store.DeleteKey("Absent");
+                break;
+            case "the file opened again":
+                store = new PreferenceStore(PrefsPath, files);
+                break;
+        }
+
+        Assert.True(store.Save());
+        Assert.Equal(writes, files.Writes);
+        store.SetInt("Gold", 26);
+        Assert.True(store.Save());
+        Assert.Equal(writes + 1, files.Writes);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Nested_deferrals_write_the_file_once_when_the_outermost_ends_and_only_if_a_save_was_asked_for(bool saveAsked)
+    {
+        var files = new MemoryFileSystem();
+        var store = new PreferenceStore(PrefsPath, files);
+
+        using (store.DeferSaves())
+        {
+            store.SetInt("Gold", 5);
+            var inner = store.DeferSaves();
+            store.SetInt("Diamonds", 1);
+            if (saveAsked)
+            {
+                Assert.True(store.Save());
+            }
+
+            inner.Dispose();
+            inner.Dispose();
+            store.SetInt("Keys", 2);
+
+            Assert.Equal(0, files.Writes);
+            Assert.True(store.Dirty);
+        }
+
+        // Without a save asked for, the writes wait for the next save, as they would without the scopes.
+        Assert.Equal(saveAsked ? 1 : 0, files.Writes);
+        Assert.Equal(!saveAsked, store.Dirty);
+        Assert.True(store.Save());
+        var saved = Assert.Single(files.SavedStores(PrefsPath));
+        Assert.Equal((5, 1, 2), (saved.GetInt("Gold"), saved.GetInt("Diamonds"), saved.GetInt("Keys")));
+    }
+
+    [Fact]
+    public void A_save_failing_at_the_end_of_a_deferral_is_reported_and_keeps_the_previous_file()
+    {
+        var fileSystem = new FaultyFileSystem();
+        var store = _report.Open(PrefsPath, fileSystem);
+        store.SetInt("Gold", 25);
+        Assert.True(store.Save());
+        fileSystem.FailReplace = true;
+
+        using (store.DeferSaves())
+        {
+            store.SetInt("Gold", 30);
+            store.Save();
+            Assert.Empty(_report.Errors);
+        }
+
+        var error = Assert.Single(_report.Errors);
+        Assert.StartsWith($"[PreferenceStore] Could not save preferences to '{PrefsPath}' (", error);
+        Assert.EndsWith("); the previous file is kept and the changes stay in memory.", error);
+        Assert.True(store.Dirty);
+        Assert.Equal(25, new PreferenceStore(PrefsPath).GetInt("Gold"));
+    }
+
     [Fact]
     public void Deleted_keys_stay_deleted_after_a_save_and_reload()
     {

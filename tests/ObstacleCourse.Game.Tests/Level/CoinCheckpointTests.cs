@@ -2,6 +2,7 @@ using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.Level;
 using ObstacleCourse.Game.Tests.Ads;
+using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Game.Tests.Level;
 
@@ -55,6 +56,37 @@ public sealed class CoinCheckpointTests
         Assert.Equal(2, course.Log.Count("[CoinCheckpoint] Added 5 gold"));
         Assert.False(course.Log.Contains("couldn't add gold"));
     }
+
+    [Fact]
+    public void A_pickup_is_one_save_so_a_kill_leaves_the_coin_either_to_collect_or_collected_and_paid()
+    {
+        var game = new TestGame(frameTime: 0.02f);
+        var files = new MemoryFileSystem();
+        game.Engine.UsePreferences("prefs.json", files);
+        var course = new Course(game).LoadFromMenu().Collect(1);
+        var before = Checkpoint(course.Prefs, 1);
+        int writes = files.Writes;
+        int placed = files.Placed;
+
+        course.Collect(2);
+
+        var after = Checkpoint(course.Prefs, 2);
+        Assert.Equal((2, 2, 2, true, 10), after);
+        Assert.Equal(writes + 1, files.Writes);
+        Assert.All(files.SavedStores("prefs.json", placed), saved =>
+        {
+            var state = Checkpoint(saved, 2);
+            Assert.True(state == after || Checkpoint(saved, 1) == before, $"checkpoint keys, coin 2's pose, gold: {state}");
+        });
+    }
+
+    /// <summary>The level's three checkpoint keys, whether the coin's pose is stored, and the gold.</summary>
+    private static (int, int, int, bool, int) Checkpoint(PreferenceStore prefs, int coin) => (
+        prefs.GetInt($"Level_{Course.Level}_LastCoinID"),
+        prefs.GetInt($"LastCoinID_{Course.Level}"),
+        prefs.GetInt($"TargetCheckpointID_{Course.Level}"),
+        prefs.HasKey($"Level_{Course.Level}_Checkpoint_{coin}_Pos") && prefs.HasKey($"Level_{Course.Level}_Checkpoint_{coin}_Rot"),
+        prefs.GetInt("Gold"));
 
     [Fact]
     public void A_coin_collects_once_per_scene_load()

@@ -1,12 +1,14 @@
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.Economy;
+using ObstacleCourse.Game.Tests.Ads;
+using ObstacleCourse.Services;
 
 namespace ObstacleCourse.Game.Tests.MainRoad;
 
 /// <summary>
-/// A phone may kill the game at any moment. Each sequence that saves is run once, and every file its saves left is
-/// opened as the next launch would find it: none may hold currency spent without what it bought, progress wiped
-/// without being recorded, or a reward marked as taken without being paid. At worst a reward is paid twice.
+/// A phone may kill the game at any moment. Each player action that saves is run once, and every file its saves left
+/// is opened as the next launch would find it: each holds either none of the action or all of it, so nothing earned is
+/// lost and nothing is paid twice.
 /// </summary>
 public sealed class KillBetweenSavesTests
 {
@@ -42,28 +44,34 @@ public sealed class KillBetweenSavesTests
         Assert.Contains(SavesSince(rig, placed), saved => saved.GetInt(owned) == 1);
     }
 
-    [Fact]
-    public void From_the_chest_to_the_claim_the_level_keeps_its_checkpoints_until_it_is_recorded_completed()
+    [Theory]
+    [InlineData("Claim Button", 1)]
+    [InlineData("Claim 2x Button", 2)]
+    public void From_the_chest_to_the_claim_the_level_keeps_its_checkpoints_until_it_is_recorded_completed(string claim, int diamonds)
     {
-        var rig = new MainRoadRig().StartInMenu();
+        var rig = new MainRoadRig(withAds: true, profile: p => p.Mediation.Ads.Add(AdsRig.Rule(AdFormat.Rewarded, "*", AdsRig.Fill()))).StartInMenu();
         rig.Game.Load(Level1);
         ReachCheckpoint(rig, 1);
         int placed = rig.Files.Placed;
 
         TouchChest(rig);
-        Assert.True(rig.Press("Claim Button"));
-        rig.Game.Step();
+        Assert.True(rig.Press(claim));
+        rig.Game.RunUntil(() => rig.ActiveIndex == MainRoadRig.MenuIndex, 10, "back in the menu");
 
-        Assert.Equal(MainRoadRig.MenuIndex, rig.ActiveIndex);
         Assert.Equal(1, rig.Prefs.GetInt($"Level_{Level1}_Completed"));
         Assert.False(rig.Prefs.HasKey($"LastCoinID_{Level1}"));
+        var open = (false, true, 0, 0);
+        var claimed = (true, false, diamonds * 100, diamonds);
         Assert.All(SavesSince(rig, placed), saved =>
         {
-            bool completed = saved.GetInt($"Level_{Level1}_Completed") == 1;
-            bool checkpoint = saved.GetInt($"Level_{Level1}_LastCoinID") == 1 && saved.GetInt($"LastCoinID_{Level1}") == 1;
-            Assert.True(completed || checkpoint, "the level's checkpoint wiped before its completion was saved");
-            Assert.True(!completed || (saved.GetInt("Gold"), saved.GetInt("Diamonds")) == (100, 1), "completed without the reward");
+            var state = (
+                saved.GetInt($"Level_{Level1}_Completed") == 1,
+                saved.GetInt($"Level_{Level1}_LastCoinID") == 1 && saved.GetInt($"LastCoinID_{Level1}") == 1,
+                saved.GetInt("Gold"),
+                saved.GetInt("Diamonds"));
+            Assert.True(state == open || state == claimed, $"completed, checkpoint, gold, diamonds: {state}");
         });
+        Assert.Contains(SavesSince(rig, placed), saved => saved.GetInt($"Level_{Level1}_Completed") == 1);
     }
 
     [Fact]
@@ -99,9 +107,12 @@ public sealed class KillBetweenSavesTests
 
         int pay = rig.Wallet.gold + rig.Wallet.diamonds;
         Assert.True(pay > 0);
-        Assert.All(SavesSince(rig, placed), saved => Assert.True(
-            !saved.HasKey(DailyRewardSystem.LAST_CLAIMED_DAY_KEY) || saved.GetInt("Gold") + saved.GetInt("Diamonds") == pay,
-            "the day marked claimed without its reward"));
+        Assert.All(SavesSince(rig, placed), saved =>
+        {
+            var state = (saved.HasKey(DailyRewardSystem.LAST_CLAIMED_DAY_KEY), saved.GetInt("Gold") + saved.GetInt("Diamonds"));
+            Assert.True(state == (false, 0) || state == (true, pay), $"day marked, paid: {state}");
+        });
+        Assert.Contains(SavesSince(rig, placed), saved => saved.HasKey(DailyRewardSystem.LAST_CLAIMED_DAY_KEY));
     }
 
     [Fact]
@@ -116,9 +127,12 @@ public sealed class KillBetweenSavesTests
         rig.Game.Step(2);
 
         Assert.Equal(1, rig.Wallet.keys);
-        Assert.All(SavesSince(rig, placed), saved => Assert.True(
-            saved.GetString("KeyRewardStartTime") == "2026-02-20 10:00:00" || saved.GetInt("Keys") == 1,
-            "the week restarted without its key"));
+        Assert.All(SavesSince(rig, placed), saved =>
+        {
+            var state = (saved.GetString("KeyRewardStartTime") == "2026-02-20 10:00:00", saved.GetInt("Keys"));
+            Assert.True(state == (true, 0) || state == (false, 1), $"old week still running, keys: {state}");
+        });
+        Assert.Contains(SavesSince(rig, placed), saved => saved.GetInt("Keys") == 1);
     }
 
     /// <summary>What the coin's touch saves: its pose and the level's checkpoint.</summary>

@@ -60,7 +60,8 @@ public sealed class WalletTests
         Assert.Equal(paid, rig.Wallet.SpendKeys(price));
 
         Assert.Equal((left, left, left), (rig.Wallet.gold, rig.Wallet.diamonds, rig.Wallet.keys));
-        Assert.Equal(paid ? writes + 3 : writes, rig.Files.Writes);
+        // A spend of nothing changes no balance, so its saves have nothing to write.
+        Assert.Equal(paid && price > 0 ? writes + 3 : writes, rig.Files.Writes);
         Assert.Equal(left, rig.Prefs.GetInt("Gold"));
         Assert.False(rig.IsShown("Canvas/ShopPanel/NotEnoughDiamonds"));
     }

@@ -9,14 +9,14 @@ using ObstacleCourse.TestSupport;
 namespace ObstacleCourse.Game.Tests.Storage;
 
 /// <summary>
-/// The game's own sequences that save more than once — a skin bought with gold or diamonds, a level's chest touched
+/// The game's own sequences that save — a skin bought with gold or diamonds, coins collected, a level's chest touched
 /// and its reward claimed, a daily reward claimed, the weekly key awarded — played by a child process on the shipped
 /// content and a real save folder, and killed as a phone kills an app: at a random moment of one of the sequence's
 /// steps. The child announces each step and begins it when the parent answers; each kill falls in the third
 /// iteration of its step, at a random fraction of the time that step took in the iteration before. The file each
-/// kill leaves must load and may at worst let a reward be paid again: never currency spent without the item, never a
-/// level's checkpoints gone without its completion, never a reward recorded as taken without its payment, never a
-/// negative balance.
+/// kill leaves must load and hold exactly what the steps before the kill earned, and the step killed in either
+/// wholly or not at all: nothing earned lost, nothing paid twice, no currency spent without the item, no level's
+/// checkpoints gone without its completion, no reward recorded as taken without its payment or paid without the record.
 /// </summary>
 public sealed class SequenceCrashTrialTests
 {
@@ -40,6 +40,7 @@ public sealed class SequenceCrashTrialTests
     {
         ["gold-purchase"] = new(["buy"], (lines, store) => Purchase(lines, store, "Gold", StartingGold)),
         ["diamond-purchase"] = new(["buy"], (lines, store) => Purchase(lines, store, "Diamonds", StartingDiamonds)),
+        ["coin"] = new(["coin"], Coins),
         ["chest"] = new(["chest", "claim"], Chest),
         ["daily-claim"] = new(["claim"], DailyClaim),
         ["key-award"] = new(["award"], KeyAward),
@@ -167,11 +168,12 @@ public sealed class SequenceCrashTrialTests
         return faults;
     }
 
-    /// <summary>Skins announced and owned must be worth exactly what the wallet paid.</summary>
+    /// <summary>Skins announced and owned must be worth exactly what the wallet paid, and every skin bought before the kill owned.</summary>
     private static IEnumerable<string> Purchase(IReadOnlyList<Announcement> lines, PreferenceStore store, string currency, int starting)
     {
+        bool Owned(Announcement buy) => store.GetInt("SkinPurchased_" + buy.Facts[0]) == 1;
         int spent = starting - store.GetInt(currency);
-        int owned = lines.Where(l => l.Step == "buy" && store.GetInt("SkinPurchased_" + l.Facts[0]) == 1).Sum(l => l.Number(1));
+        int owned = lines.Where(l => l.Step == "buy" && Owned(l)).Sum(l => l.Number(1));
         if (spent > owned)
         {
             yield return $"\"{currency}\" spent without the skin";
@@ -180,54 +182,169 @@ public sealed class SequenceCrashTrialTests
         {
             yield return $"a skin owned without its \"{currency}\"";
         }
+
+        if (Finished(lines, "buy").Any(buy => !Owned(buy)))
+        {
+            yield return "a skin bought before the kill lost";
+        }
     }
 
-    /// <summary>A level whose first coin was collected keeps that checkpoint until it is recorded as completed, with its diamonds paid.</summary>
+    /// <summary>
+    /// Each level's three checkpoint keys name one collected coin whose pose is kept, every coin collected before the
+    /// kill is among the collected, and the gold is exactly 5 for each collected coin.
+    /// </summary>
+    private static IEnumerable<string> Coins(IReadOnlyList<Announcement> lines, PreferenceStore store)
+    {
+        var coins = lines.Where(l => l.Step == "coin").ToList();
+        int collected = 0;
+        foreach (var level in coins.GroupBy(l => l.Number(0)))
+        {
+            int checkpoint = store.GetInt(LevelKeys.LastCoinId(level.Key));
+            var walked = level.Select(l => l.Number(1)).ToList();
+            if (store.GetInt(LevelKeys.LevelLastCoinId(level.Key)) != checkpoint || store.GetInt(LevelKeys.TargetCheckpointId(level.Key)) != checkpoint)
+            {
+                yield return "a level's checkpoint keys disagree";
+            }
+
+            if (checkpoint >= 1 && !(walked.Contains(checkpoint) && HasPose(store, level.Key, checkpoint)))
+            {
+                yield return "a level's checkpoint without its coin's pose";
+            }
+
+            collected += walked.Count(id => id <= checkpoint);
+        }
+
+        if (Finished(lines, "coin").Any(l => store.GetInt(LevelKeys.LastCoinId(l.Number(0))) < l.Number(1)))
+        {
+            yield return "a coin collected before the kill lost";
+        }
+
+        foreach (string fault in Paid(store, gold: 5 * collected, diamonds: 0))
+        {
+            yield return fault;
+        }
+    }
+
+    /// <summary>
+    /// Each level whose first coin was collected keeps that checkpoint until it is recorded as completed, then has
+    /// none; the wallet holds exactly the coins' gold and the completed levels' rewards.
+    /// </summary>
     private static IEnumerable<string> Chest(IReadOnlyList<Announcement> lines, PreferenceStore store)
     {
-        bool Completed(int level) => store.GetInt(LevelKeys.Completed(level)) == 1;
-        foreach (int level in lines.Where(l => l.Step == "chest").Select(l => l.Number(0)))
+        int gold = 0;
+        int diamonds = 0;
+        foreach (int level in lines.Where(l => l.Step == "level").Select(l => l.Number(0)))
         {
             // The menu's Resume reads the last collected coin, the level's start the current one and its pose.
-            int coin = store.GetInt(LevelKeys.LastCoinId(level));
-            bool kept = coin >= 1 && store.GetInt(LevelKeys.LevelLastCoinId(level)) >= 1
-                && store.HasKey(LevelKeys.CheckpointPosition(level, coin));
-            if (!kept && !Completed(level))
+            bool kept = store.GetInt(LevelKeys.LastCoinId(level)) == 1 && store.GetInt(LevelKeys.LevelLastCoinId(level)) == 1
+                && store.GetInt(LevelKeys.TargetCheckpointId(level)) == 1 && HasPose(store, level, 1);
+            bool completed = store.GetInt(LevelKeys.Completed(level)) == 1;
+            bool touched = lines.Any(l => l.Step == "chest" && l.Number(0) == level);
+            var claim = lines.FirstOrDefault(l => l.Step == "claim" && l.Number(0) == level);
+            if (completed && kept)
+            {
+                yield return "a level completed with its checkpoints kept";
+            }
+            else if (completed && claim is null)
+            {
+                yield return "a level completed without its claim";
+            }
+            else if (!completed && !kept && touched)
             {
                 yield return "a level's checkpoints gone without its completion";
             }
+
+            if (claim is not null && !completed && Finished(lines, "claim").Contains(claim))
+            {
+                yield return "a level claimed before the kill left open";
+            }
+
+            gold += kept || completed ? 5 : 0;
+            if (completed && claim is not null)
+            {
+                gold += 100 * claim.Number(1);
+                diamonds += claim.Number(1);
+            }
         }
 
-        int owed = lines.Where(l => l.Step == "claim" && Completed(l.Number(0))).Sum(l => l.Number(1));
-        if (store.GetInt("Diamonds") - StartingDiamonds < owed)
+        foreach (string fault in Paid(store, gold, diamonds))
         {
-            yield return "a level completed without its diamonds";
+            yield return fault;
         }
     }
 
-    /// <summary>Every day recorded as claimed has been paid.</summary>
+    /// <summary>Exactly the days recorded as claimed have been paid, and every day claimed before the kill is recorded.</summary>
     private static IEnumerable<string> DailyClaim(IReadOnlyList<Announcement> lines, PreferenceStore store)
     {
         string claimedDate = store.GetString(DailyRewardSystem.LAST_CLAIMED_DATE_KEY, "");
-        var claimed = lines.Where(l => l.Step == "claim" && claimedDate.Length > 0 && string.CompareOrdinal(l.Facts[3], claimedDate) <= 0).ToList();
-        foreach (var (currency, kind, starting) in new[] { ("Gold", "gold", StartingGold), ("Diamonds", "diamonds", StartingDiamonds) })
+        bool Recorded(Announcement l) => claimedDate.Length > 0 && string.CompareOrdinal(l.Facts[3], claimedDate) <= 0;
+        var claimed = lines.Where(l => l.Step == "claim" && Recorded(l)).ToList();
+        if (Finished(lines, "claim").Any(l => !Recorded(l)))
         {
-            if (store.GetInt(currency) - starting < claimed.Where(l => l.Facts[2] == kind).Sum(l => l.Number(1)))
-            {
-                yield return $"a day recorded as claimed without its \"{currency}\"";
-            }
+            yield return "a day claimed before the kill lost";
+        }
+
+        if (claimed.Count > 0 && store.GetInt(DailyRewardSystem.LAST_CLAIMED_DAY_KEY, -1) != claimed[^1].Number(0))
+        {
+            yield return "the last claimed day's slot not recorded with its date";
+        }
+
+        int Sum(string kind) => claimed.Where(l => l.Facts[2] == kind).Sum(l => l.Number(1));
+        foreach (string fault in Paid(store, Sum("gold"), Sum("diamonds")))
+        {
+            yield return fault;
         }
     }
 
-    /// <summary>Every award recorded (its time stored as the last award) has paid its key.</summary>
+    /// <summary>Exactly the awards recorded (up to the time stored as the last award, which restarted the week) have paid a key each.</summary>
     private static IEnumerable<string> KeyAward(IReadOnlyList<Announcement> lines, PreferenceStore store)
     {
         string stored = store.GetString("LastKeyAwardedTime", "");
         var last = stored.Length == 0 ? DateTime.MinValue : DateTime.ParseExact(stored, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-        int recorded = lines.Count(l => l.Step == "award" && DateTime.ParseExact(l.Facts[0], "s", CultureInfo.InvariantCulture) <= last);
-        if (store.GetInt("Keys") < recorded)
+        bool Recorded(Announcement l) => DateTime.ParseExact(l.Facts[0], "s", CultureInfo.InvariantCulture) <= last;
+        int recorded = lines.Count(l => l.Step == "award" && Recorded(l));
+        int keys = store.GetInt("Keys");
+        if (keys < recorded)
         {
             yield return "an award recorded without its key";
+        }
+        else if (keys > recorded)
+        {
+            yield return "a key paid without its award recorded";
+        }
+
+        if (stored.Length > 0 && store.GetString("KeyRewardStartTime", "") != stored)
+        {
+            yield return "an award recorded without the week restarted";
+        }
+
+        if (Finished(lines, "award").Any(l => !Recorded(l)))
+        {
+            yield return "an award before the kill lost";
+        }
+    }
+
+    /// <summary>The steps of a kind that ended before the kill: all but the last step announced.</summary>
+    private static IEnumerable<Announcement> Finished(IReadOnlyList<Announcement> lines, string step) =>
+        lines.Take(lines.Count - 1).Where(l => l.Step == step);
+
+    private static bool HasPose(PreferenceStore store, int level, int coin) =>
+        store.HasKey(LevelKeys.CheckpointPosition(level, coin)) && store.HasKey(LevelKeys.CheckpointRotation(level, coin));
+
+    /// <summary>The wallet's gold and diamonds against what was earned on top of the starting balances: lost or paid twice.</summary>
+    private static IEnumerable<string> Paid(PreferenceStore store, int gold, int diamonds)
+    {
+        foreach (var (currency, earned, starting) in new[] { ("Gold", gold, StartingGold), ("Diamonds", diamonds, StartingDiamonds) })
+        {
+            int held = store.GetInt(currency) - starting;
+            if (held < earned)
+            {
+                yield return $"\"{currency}\" earned and lost";
+            }
+            else if (held > earned)
+            {
+                yield return $"\"{currency}\" paid twice or without its record";
+            }
         }
     }
 
