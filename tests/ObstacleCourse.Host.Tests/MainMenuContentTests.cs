@@ -139,6 +139,27 @@ public sealed class MainMenuContentTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("Shirt")]
+    public void The_skin_panel_reopens_with_the_head_gear_item_the_player_picked_still_marked(string? thenTab)
+    {
+        _game.Load(1);
+        Click("Canvas/MainMenuPanel/SkinButton");
+        Click("Canvas/SkinPanel/HeadGearPanel/Grid/Item0");
+        if (thenTab is not null)
+        {
+            Click($"Canvas/SkinPanel/Tabs/{thenTab}Tab");
+        }
+
+        Click("Canvas/SkinPanel/CloseButton");
+
+        Click("Canvas/MainMenuPanel/SkinButton");
+
+        var marked = Enumerable.Range(0, 9).Where(i => _game.Find($"Canvas/SkinPanel/HeadGearPanel/Grid/Item{i}/Highlight").ActiveInHierarchy);
+        Assert.Equal([0], marked);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

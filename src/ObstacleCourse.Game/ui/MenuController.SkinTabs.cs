@@ -85,13 +85,27 @@ public sealed partial class MenuController
 
     private void ShowCategory(int category)
     {
-        var panels = SubPanels;
-
         // Only has an effect when the tab is the one already shown: a hidden sub-panel yields no items.
-        ValidatePanelAndClickFirstIfNeeded(panels[category]);
+        ValidatePanelAndClickFirstIfNeeded(SubPanels[category]);
+        SwitchToTab(category, clearItemHighlights: true);
+    }
+
+    /// <summary>
+    /// The skin panel, as it closes, goes back to the head-gear tab: its highlight and its grid alone, with the item
+    /// the player last picked there still marked (a tap on the tab would clear that mark).
+    /// </summary>
+    private void ReturnToHeadGearTab() => SwitchToTab(HeadGear, clearItemHighlights: false);
+
+    private void SwitchToTab(int category, bool clearItemHighlights)
+    {
+        var panels = SubPanels;
         ResetAllCategoryHighlights();
         ShowImage(TabHighlights[category], true);
-        ResetAllItemHighlights(ItemHighlights[category]);
+        if (clearItemHighlights)
+        {
+            ResetAllItemHighlights(ItemHighlights[category]);
+        }
+
         for (int i = 0; i < panels.Length; i++)
         {
             Show(panels[i], i == category);

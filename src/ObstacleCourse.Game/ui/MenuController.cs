@@ -122,9 +122,9 @@ public sealed partial class MenuController : Behaviour
         Show(purchaseSuccessImage, false);
         EnableMainMenuInteraction(true);
 
-        // The whole head-gear tab, not only its grid: closed on another tab, the panel would otherwise reopen with
-        // two grids shown and the other tab still highlighted.
-        ShowHeadGearPanel();
+        // The head-gear tab, not only its grid: closed on another tab, the panel would otherwise reopen with two
+        // grids shown and the other tab still highlighted.
+        ReturnToHeadGearTab();
         ShowPreview(true);
     }
 
