@@ -46,6 +46,19 @@ public class ScriptParserTests
         Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_long_line_with_too_many_words_is_read_a_few_times_at_most_in_looking_for_the_quoted_name()
+    {
+        int reads = 0;
+        var parser = new ScriptParser([new ScriptCommand("probe", "probe <text> <command> [argument]...", _ => throw new ScriptLineException($"read {++reads}"))]);
+        string line = "probe " + string.Join(' ', Enumerable.Repeat("word", 20_000));
+
+        var error = Assert.Throws<ScriptParseException>(() => parser.Parse(line, "t.txt", BundledContent.Input));
+
+        Assert.Equal("t.txt:1: read 1", Assert.Single(error.Problems));
+        Assert.InRange(reads, 2, 10);
+    }
+
     [Theory]
     [InlineData("load Level10", "t.txt:2: no scene \"Level10\" in the build list, which holds Splash (0), MainMenu (1), Level1 (2), Level2 (3), ")]
     [InlineData("load 99", "t.txt:2: no scene has build index 99; the build list holds Splash (0), MainMenu (1), ")]

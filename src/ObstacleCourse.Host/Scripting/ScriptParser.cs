@@ -93,7 +93,7 @@ internal sealed class ScriptParser
         }
         catch (ScriptLineException e) when (command.TakesNameFirst && MayBeUnquotedName(command, line))
         {
-            string hint = QuoteHint(line, 0, mended => ParseArguments(command, mended));
+            string hint = QuoteHint(line, 0, command.MaxArguments, mended => ParseArguments(command, mended));
             throw hint.Length == 0 ? e : new ScriptLineException(e.Message + hint);
         }
     }
@@ -114,12 +114,15 @@ internal sealed class ScriptParser
     /// <summary>
     /// For a line that failed where a name is expected at <paramref name="at"/>: the likeliest slip is a name with
     /// spaces left unquoted, so the hint shows the line with the fewest following words quoted into that name that
-    /// <paramref name="parse"/> reads; empty when no such line reads.
+    /// <paramref name="parse"/> reads (and that keeps to <paramref name="maxArguments"/>); empty when no such line reads.
+    /// Only a few names are tried, each one word longer, so that a line of any length is read a few times at most.
     /// </summary>
-    internal static string QuoteHint(ScriptLine line, int at, Func<ScriptLine, IScriptStep> parse)
+    internal static string QuoteHint(ScriptLine line, int at, int maxArguments, Func<ScriptLine, IScriptStep> parse)
     {
+        const int NamesTried = 8;
         var words = line.Arguments;
-        for (int name = 2; at + name <= words.Count; name++)
+        int shortest = Math.Max(2, words.Count - maxArguments + 1);
+        for (int name = shortest; name < shortest + NamesTried && at + name <= words.Count; name++)
         {
             var mended = new ScriptLine(
                 line.File, line.LineNumber, line.Command, [.. words.Take(at), string.Join(' ', words.Skip(at).Take(name)), .. words.Skip(at + name)], line.Input, line.Build);
