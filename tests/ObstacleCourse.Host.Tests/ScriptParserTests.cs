@@ -27,6 +27,7 @@ public class ScriptParserTests
     [InlineData("wait-active Main Camera", "t.txt:1: \"Camera\" is not a number; an argument with spaces goes in double quotes: wait-active \"Main Camera\"")]
     [InlineData("walk-to Coins/Big Coin", "t.txt:1: \"Coin\" is not a number; an argument with spaces goes in double quotes: walk-to \"Coins/Big Coin\"")]
     [InlineData("if-log Glass Pair walk-to Player", "t.txt:1: unknown command \"Pair\"; known commands: wait, wait-log, wait-active, click, click?, offline, online, memory, focus, load, hold, release, press, hold-button, release-button, expect, show, clock, slider, drag, walk-to, if-log, expect-error; an argument with spaces goes in double quotes: if-log \"Glass Pair\" walk-to Player")]
+    [InlineData("if-log Glass Pair click \"Coin#1\"", "t.txt:1: unknown command \"Pair\"; known commands: wait, wait-log, wait-active, click, click?, offline, online, memory, focus, load, hold, release, press, hold-button, release-button, expect, show, clock, slider, drag, walk-to, if-log, expect-error; an argument with spaces goes in double quotes: if-log \"Glass Pair\" click \"Coin#1\"")]
     [InlineData("expect anim Main Camera Speed 2", "t.txt:1: usage: expect anim <path> <param> <value>; an argument with spaces goes in double quotes: expect anim \"Main Camera\" Speed 2")]
     [InlineData("wait-active Menu 1e999", "t.txt:1: \"1e999\" is not a number")]
     [InlineData("wait 1e9", "t.txt:1: \"1e9\" seconds is longer than a line may wait (3600 s)")]

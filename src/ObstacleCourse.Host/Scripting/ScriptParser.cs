@@ -135,7 +135,7 @@ internal sealed class ScriptParser
                 continue;
             }
 
-            var shown = mended.Arguments.Select((word, i) => i == at ? Quoted(word) : word.Any(char.IsWhiteSpace) ? Quoted(word) : word);
+            var shown = mended.Arguments.Select((word, i) => i == at || word.Length == 0 || word.Any(c => char.IsWhiteSpace(c) || c is '"' or '\\' or '#') ? Quoted(word) : word);
             return $"; an argument with spaces goes in double quotes: {string.Join(' ', shown.Prepend(line.Command))}";
         }
 
