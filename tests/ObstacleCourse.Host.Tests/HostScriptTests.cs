@@ -265,6 +265,7 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("--services", "", "--services needs a path; found an empty one.")]
     [InlineData("--script", "a\0b", "--script needs a path; found one holding a NUL character.")]
     [InlineData("--expect-error", "", "--expect-error needs a text: an empty one would declare every error line.")]
+    [InlineData("--expect-error", "--quiet", "--expect-error needs a text; found the option --quiet, which declares no error line.")]
     public void A_bad_option_value_is_one_line_naming_the_option_and_exit_2(string option, string value, string expected)
     {
         var run = HostRun.Of("play", "--content", _folder.Content, option, value);
