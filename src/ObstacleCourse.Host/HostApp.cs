@@ -78,7 +78,7 @@ internal static class HostApp
         var expectError = OptionValues.ErrorTexts(new Option<string[]>("--expect-error")
         {
             HelpName = "text",
-            Description = "An error line the run provokes on purpose, as the script's expect-error declares one (may be given more than once)",
+            Description = "An error line the run provokes on purpose, as the script's expect-error declares one: lines containing the text pass, and at least one must come (may be given more than once)",
         });
         var quiet = new Option<bool>("--quiet") { Description = "Print only the script's own lines, warnings, errors and the summary" };
 

@@ -81,7 +81,13 @@ internal static class OptionValues
         option.CustomParser = r =>
         {
             var texts = r.Tokens.Select(t => t.Value).ToArray();
-            if (texts.Select(text => ErrorDeclaration.Refusal(option.Name, text)).FirstOrDefault(p => p is not null) is { } refusal)
+            var options = (r.Parent?.Parent as CommandResult)?.Command.Options ?? [];
+            if (texts.FirstOrDefault(text => options.Any(o => o.Name == text || o.Aliases.Contains(text))) is { } other)
+            {
+                // "--expect-error --quiet": the text was left out, and the next option taken for it.
+                r.AddError($"{option.Name} needs a text; found the option {other}, which declares no error line.");
+            }
+            else if (texts.Select(text => ErrorDeclaration.Refusal(option.Name, text)).FirstOrDefault(p => p is not null) is { } refusal)
             {
                 r.AddError(refusal + ".");
             }

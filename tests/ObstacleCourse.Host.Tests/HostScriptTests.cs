@@ -268,6 +268,7 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("--script", "a\0b", "--script needs a path; found one holding a NUL character.")]
     [InlineData("--expect-error", "", "--expect-error needs a text of at least 4 characters other than spaces to name an error line, found \"\": so short a text would declare nearly every one.")]
     [InlineData("--expect-error", " a b ", "--expect-error needs a text of at least 4 characters other than spaces to name an error line, found \" a b \": so short a text would declare nearly every one.")]
+    [InlineData("--expect-error", "--quiet", "--expect-error needs a text; found the option --quiet, which declares no error line.")]
     public void A_bad_option_value_is_one_line_naming_the_option_and_exit_2(string option, string value, string expected)
     {
         var run = HostRun.Of("play", "--content", _folder.Content, option, value);

@@ -64,7 +64,8 @@ public sealed class RunLogTests : IDisposable
         }
 
         Assert.Equal(["line 0", "line 1", "line 2", "line 3", "first fault"], log.Entries.Select(e => e.Message.TrimEnd('.')));
-        Assert.Equal((8, 5), log.NotKept);
+        // Six lines, "after", and the five writes of the second fault.
+        Assert.Equal((12, 5), log.NotKept);
         Assert.Equal(
             "[  0.067] WARNING [Host] The run's log is full (400 characters kept): later lines are printed but not kept, so wait-log and if-log do not see them\n",
             notes.ToString());

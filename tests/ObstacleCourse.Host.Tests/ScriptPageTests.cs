@@ -26,6 +26,8 @@ public class ScriptPageTests
     [InlineData("--services", "content/services/default.json")]
     [InlineData("--services", "no-fill.json")]
     [InlineData("--quiet", "warnings")]
+    [InlineData("--seed", "1")]
+    [InlineData("--expect-error", "at least one must come")]
     public void The_script_page_and_play_help_give_an_options_range_default_and_outcome_alike(string option, string fact)
     {
         var help = HostRun.Of("play", "--help");

@@ -23,6 +23,11 @@ public class ScriptParserTests
     [InlineData("wait-log Scene loaded: MainMenu 10", "t.txt:1: wait-log takes 1 to 2 arguments, found 4: usage wait-log <text> [timeout]; an argument with spaces goes in double quotes: wait-log \"Scene loaded: MainMenu\" 10")]
     [InlineData("click Canvas/\"Big \\\"Go\\\"\" Button", "t.txt:1: click takes 1 argument, found 2: usage click <path>; an argument with spaces goes in double quotes: click \"Canvas/Big \\\"Go\\\" Button\"")]
     [InlineData("hold Mouse X 1", "t.txt:1: hold takes 2 arguments, found 3: usage hold <axis> <value>; an argument with spaces goes in double quotes: hold \"Mouse X\" 1")]
+    [InlineData("wait-log Scene loaded: MainMenu", "t.txt:1: wait-log takes 1 to 2 arguments, found 3: usage wait-log <text> [timeout]; an argument with spaces goes in double quotes: wait-log \"Scene loaded: MainMenu\"")]
+    [InlineData("wait-active Main Camera", "t.txt:1: \"Camera\" is not a number; an argument with spaces goes in double quotes: wait-active \"Main Camera\"")]
+    [InlineData("walk-to Coins/Big Coin", "t.txt:1: \"Coin\" is not a number; an argument with spaces goes in double quotes: walk-to \"Coins/Big Coin\"")]
+    [InlineData("if-log Glass Pair walk-to Player", "t.txt:1: unknown command \"Pair\"; known commands: wait, wait-log, wait-active, click, click?, offline, online, memory, focus, load, hold, release, press, hold-button, release-button, expect, show, clock, slider, drag, walk-to, if-log, expect-error; an argument with spaces goes in double quotes: if-log \"Glass Pair\" walk-to Player")]
+    [InlineData("if-log Glass Pair click \"Coin#1\"", "t.txt:1: unknown command \"Pair\"; known commands: wait, wait-log, wait-active, click, click?, offline, online, memory, focus, load, hold, release, press, hold-button, release-button, expect, show, clock, slider, drag, walk-to, if-log, expect-error; an argument with spaces goes in double quotes: if-log \"Glass Pair\" click \"Coin#1\"")]
     [InlineData("expect anim Main Camera Speed 2", "t.txt:1: usage: expect anim <path> <param> <value>; an argument with spaces goes in double quotes: expect anim \"Main Camera\" Speed 2")]
     [InlineData("wait-active Menu 1e999", "t.txt:1: \"1e999\" is not a number")]
     [InlineData("wait 1e9", "t.txt:1: \"1e9\" seconds is longer than a line may wait (3600 s)")]
@@ -43,6 +48,19 @@ public class ScriptParserTests
         var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Default.Parse(script, "t.txt", BundledContent.Input));
 
         Assert.StartsWith(expected, Assert.Single(error.Problems), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_long_line_with_too_many_words_is_read_a_few_times_at_most_in_looking_for_the_quoted_name()
+    {
+        int reads = 0;
+        var parser = new ScriptParser([new ScriptCommand("probe", "probe <text> <command> [argument]...", _ => throw new ScriptLineException($"read {++reads}"))]);
+        string line = "probe " + string.Join(' ', Enumerable.Repeat("word", 20_000));
+
+        var error = Assert.Throws<ScriptParseException>(() => parser.Parse(line, "t.txt", BundledContent.Input));
+
+        Assert.Equal("t.txt:1: read 1", Assert.Single(error.Problems));
+        Assert.InRange(reads, 2, 10);
     }
 
     [Theory]

@@ -94,7 +94,9 @@ internal static partial class ScriptCommands
         if (l.Arguments.Count != arguments + 1)
         {
             // The object's path follows the kind.
-            string hint = l.Arguments.Count > arguments + 1 ? ScriptParser.QuoteHint(l, 1, arguments + 1) : "";
+            string hint = l.Arguments.Count > arguments + 1
+                ? ScriptParser.QuoteHint(l, 1, arguments + 1, mended => mended.Arguments.Count == arguments + 1 ? parse(mended) : throw new ScriptLineException(usage))
+                : "";
             throw new ScriptLineException($"usage: {usage}{hint}");
         }
 

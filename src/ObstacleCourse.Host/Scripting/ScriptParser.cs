@@ -87,29 +87,63 @@ internal sealed class ScriptParser
             throw new ScriptLineException($"unknown command \"{line.Command}\"; known commands: {string.Join(", ", _commands.Keys)}");
         }
 
-        int count = line.Arguments.Count;
-        if (count < command.MinArguments || count > command.MaxArguments)
+        try
         {
-            string hint = count > command.MaxArguments && command.TakesNameFirst ? QuoteHint(line, 0, command.MaxArguments) : "";
-            throw new ScriptLineException($"{command.Name} takes {Arity(command)}, found {count}: usage {command.Usage}{hint}");
+            return ParseArguments(command, line);
         }
-
-        return command.Parse(line);
+        catch (ScriptLineException e) when (command.TakesNameFirst && MayBeUnquotedName(command, line))
+        {
+            string hint = QuoteHint(line, 0, command.MaxArguments, mended => ParseArguments(command, mended));
+            throw hint.Length == 0 ? e : new ScriptLineException(e.Message + hint);
+        }
     }
+
+    private static IScriptStep ParseArguments(ScriptCommand command, ScriptLine line)
+    {
+        int count = line.Arguments.Count;
+        return count < command.MinArguments || count > command.MaxArguments
+            ? throw new ScriptLineException($"{command.Name} takes {Arity(command)}, found {count}: usage {command.Usage}")
+            : command.Parse(line);
+    }
+
+    // More words than the command takes, or a word after the name where a number goes that holds no digit at all
+    // ("wait-active Main Camera"): both are what a name with spaces left unquoted gives.
+    private static bool MayBeUnquotedName(ScriptCommand command, ScriptLine line) =>
+        line.Arguments.Count > command.MaxArguments || (line.Arguments.Count >= 2 && !line.Arguments[1].Any(char.IsAsciiDigit));
 
     /// <summary>
-    /// For a line with more words than its command takes where a name is expected at <paramref name="at"/>: the
-    /// likeliest slip is a name with spaces left unquoted, so the hint shows the line with the extra words quoted
-    /// into that name.
+    /// For a line that failed where a name is expected at <paramref name="at"/>: the likeliest slip is a name with
+    /// spaces left unquoted, so the hint shows the line with the fewest following words quoted into that name that
+    /// <paramref name="parse"/> reads (and that keeps to <paramref name="maxArguments"/>); empty when no such line reads.
+    /// Only a few names are tried, each one word longer, so that a line of any length is read a few times at most.
     /// </summary>
-    internal static string QuoteHint(ScriptLine line, int at, int expected)
+    internal static string QuoteHint(ScriptLine line, int at, int maxArguments, Func<ScriptLine, IScriptStep> parse)
     {
+        const int NamesTried = 8;
         var words = line.Arguments;
-        int name = words.Count - expected + 1;
-        string quoted = string.Join(' ', words.Skip(at).Take(name)).Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
-        var mended = words.Take(at).Append($"\"{quoted}\"").Concat(words.Skip(at + name)).Prepend(line.Command);
-        return $"; an argument with spaces goes in double quotes: {string.Join(' ', mended)}";
+        int shortest = Math.Max(2, words.Count - maxArguments + 1);
+        for (int name = shortest; name < shortest + NamesTried && at + name <= words.Count; name++)
+        {
+            var mended = new ScriptLine(
+                line.File, line.LineNumber, line.Command, [.. words.Take(at), string.Join(' ', words.Skip(at).Take(name)), .. words.Skip(at + name)], line.Input, line.Build);
+            try
+            {
+                parse(mended);
+            }
+            catch (ScriptLineException)
+            {
+                continue;
+            }
+
+            var shown = mended.Arguments.Select((word, i) => i == at || word.Length == 0 || word.Any(c => char.IsWhiteSpace(c) || c is '"' or '\\' or '#') ? Quoted(word) : word);
+            return $"; an argument with spaces goes in double quotes: {string.Join(' ', shown.Prepend(line.Command))}";
+        }
+
+        return "";
     }
+
+    private static string Quoted(string word) =>
+        $"\"{word.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal)}\"";
 
     private static string Arity(ScriptCommand command) => (command.MinArguments, command.MaxArguments) switch
     {

@@ -123,7 +123,7 @@ internal sealed class ScriptLog(TextWriter? notes = null, long capacity = Script
 
     public long Capacity => capacity;
 
-    /// <summary>Lines written but not kept, and how many of them were error lines.</summary>
+    /// <summary>Lines written but not kept, and how many of them were error lines (a repeated line counts each write).</summary>
     public (int Lines, int Errors) NotKept { get; private set; }
 
     public void Write(LogEntry entry)
@@ -143,7 +143,8 @@ internal sealed class ScriptLog(TextWriter? notes = null, long capacity = Script
                 $"WARNING [Host] The run's log is full ({capacity} characters kept): later lines are printed but not kept, so wait-log and if-log do not see them")));
         }
 
-        NotKept = (NotKept.Lines + 1, NotKept.Errors + (entry.Level == LogLevel.Error ? entry.Count : 0));
+        // An entry standing for a line's repeats counts every write of it, as the run's outcome does.
+        NotKept = (NotKept.Lines + entry.Count, NotKept.Errors + (entry.Level == LogLevel.Error ? entry.Count : 0));
     }
 
     private static string Invariant(FormattableString text) => text.ToString(System.Globalization.CultureInfo.InvariantCulture);
