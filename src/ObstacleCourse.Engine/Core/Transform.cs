@@ -36,7 +36,7 @@ public sealed partial class Transform : Component
         get => _localPosition;
         set
         {
-            if (!IsFinite(value))
+            if (!EngineMath.IsFinite(value))
             {
                 GameObject.RefuseNotFinite(nameof(Transform), "a position");
                 return;
@@ -70,7 +70,7 @@ public sealed partial class Transform : Component
         get => _localScale;
         set
         {
-            if (!IsFinite(value))
+            if (!EngineMath.IsFinite(value))
             {
                 GameObject.RefuseNotFinite(nameof(Transform), "a scale");
                 return;
@@ -362,8 +362,6 @@ public sealed partial class Transform : Component
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
 /// <summary>An engine subsystem that follows the world poses of some transforms.</summary>

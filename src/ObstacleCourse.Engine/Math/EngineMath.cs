@@ -193,4 +193,7 @@ public static class EngineMath
         // Rounding can land exactly on 360 for tiny negative inputs.
         return r >= 360f ? 0f : r;
     }
+
+    /// <summary>Whether every component is a finite number (neither NaN nor infinite).</summary>
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -136,7 +136,7 @@ public sealed class CharacterController : Collider
         }
 
         _warnedInactive = false;
-        if (!PhysicsWorld.IsFinite(motion))
+        if (!EngineMath.IsFinite(motion))
         {
             Engine.Log.Warning($"[CharacterController] {Name}: Move ignored a displacement that is not finite");
             return CollisionFlags.None;

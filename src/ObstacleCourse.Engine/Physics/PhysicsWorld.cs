@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld : IPoseListener, IComponentSystem
     {
         hit = default;
         float length = direction.Length();
-        if (!IsFinite(origin) || !(length > 1e-12f) || !float.IsFinite(length) || float.IsNaN(maxDistance))
+        if (!EngineMath.IsFinite(origin) || !(length > 1e-12f) || !float.IsFinite(length) || float.IsNaN(maxDistance))
         {
             _engine.Log.Warning($"[Physics] Raycast ignored: origin {Fmt.Vec(origin)}, direction {Fmt.Vec(direction)}, max distance {Fmt.Num(maxDistance)}");
             return false;
@@ -211,7 +211,7 @@ public sealed partial class PhysicsWorld : IPoseListener, IComponentSystem
 
     private bool ValidSphere(Vector3 center, float radius, string query)
     {
-        if (IsFinite(center) && radius >= 0f && float.IsFinite(radius))
+        if (EngineMath.IsFinite(center) && radius >= 0f && float.IsFinite(radius))
         {
             return true;
         }
@@ -219,8 +219,6 @@ public sealed partial class PhysicsWorld : IPoseListener, IComponentSystem
         _engine.Log.Warning($"[Physics] {query} ignored: centre {Fmt.Vec(center)}, radius {Fmt.Num(radius)}");
         return false;
     }
-
-    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---------------------------------------------------------------- registration
 

@@ -129,7 +129,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>A force along world axes, taken into account at the next fixed step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!PhysicsWorld.IsFinite(force))
+        if (!EngineMath.IsFinite(force))
         {
             Engine.Log.Warning($"[Rigidbody] {Name}: ignored a force that is not a finite vector");
             return;
@@ -182,7 +182,7 @@ public sealed class Rigidbody : Behaviour
 
     private Vector3 Finite(Vector3 value, Vector3 kept, string what)
     {
-        if (PhysicsWorld.IsFinite(value))
+        if (EngineMath.IsFinite(value))
         {
             return value;
         }
