@@ -88,27 +88,11 @@ public abstract partial class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
-    /// <summary>
-    /// Starts steps given once (see <see cref="RoutineSteps"/>) as a routine of this behaviour, as an iterator with
-    /// the same yields would run, without allocating: the engine keeps the run's record. A start while they run ends
-    /// that run first.
-    /// </summary>
-    public void StartRoutine(RoutineSteps steps) => Engine.Routines.Start(this, steps);
-
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null)
         {
             Engine.Routines.Stop(routine);
-        }
-    }
-
-    /// <summary>Stops the run of the steps under way, if any.</summary>
-    public void StopRoutine(RoutineSteps steps)
-    {
-        if (steps.IsRunning)
-        {
-            Engine.Routines.Stop(steps.Run!);
         }
     }
 

@@ -30,133 +30,16 @@ public sealed class WaitEndOfFrame
     }
 }
 
-/// <summary>
-/// A timed routine's steps and waits, given once and started again and again (<see cref="Behaviour.StartRoutine(RoutineSteps)"/>),
-/// for a routine a behaviour runs often (a contestant's respawn after each fall): a start allocates nothing, where a
-/// routine written as an iterator is a new object, with its waits, every time. A start runs exactly as an iterator that
-/// does the same steps with the same yields in between: the steps up to the first wait at once, each later one in the
-/// routine pass once the wait before it is over; it stops, as any routine does, when its object is deactivated or
-/// destroyed or its behaviour destroyed, and a start on an inactive object is refused with the same error. One run at a
-/// time: a start while it runs (also from one of its own steps) ends that run where it is and begins again with the
-/// first step.
-/// </summary>
-/// <example>
-/// <code>
-/// respawn = new RoutineSteps().Do(BeginRespawn).Wait(new WaitSeconds(3f)).Do(EndRespawn);
-/// ...
-/// StartRoutine(respawn);
-/// </code>
-/// </example>
-public sealed class RoutineSteps
-{
-    private readonly List<(Action? Step, object? Wait)> _list = [];
-
-    /// <summary>Whether a run is under way.</summary>
-    public bool IsRunning => Run is { IsFinished: false } run && run.Sequence == RunSequence;
-
-    /// <summary>The body the routine runner moves through, like an iterator's; one, since one run goes at a time.</summary>
-    internal Cursor Body { get; }
-
-    /// <summary>
-    /// The engine's record of the latest run, taken from its pool; once that run is over the record may carry another
-    /// run, told apart by its sequence.
-    /// </summary>
-    internal Routine? Run { get; private set; }
-
-    private int RunSequence { get; set; }
-
-    public RoutineSteps() => Body = new Cursor(_list);
-
-    /// <summary>Adds a step: code that runs without waiting, up to the next wait.</summary>
-    public RoutineSteps Do(Action step)
-    {
-        _list.Add((step, null));
-        return this;
-    }
-
-    /// <summary>
-    /// Adds a wait: anything a routine may yield (<see cref="WaitSeconds"/>, <see cref="WaitUnscaledSeconds"/>,
-    /// <see cref="WaitUntil"/>, <see cref="WaitEndOfFrame.Instance"/>, or null for the next frame). It is made once and
-    /// yielded on every run, so its length is fixed when the steps are put together. Not an iterator: one is spent by
-    /// the first run, and every later run would pass it by without waiting.
-    /// </summary>
-    public RoutineSteps Wait(object? wait)
-    {
-        if (wait is IEnumerator)
-        {
-            throw new ArgumentException("An iterator cannot be a wait of a reusable routine: the first run would spend it.", nameof(wait));
-        }
-
-        _list.Add((null, wait));
-        return this;
-    }
-
-    internal void Begin(Routine run)
-    {
-        Run = run;
-        RunSequence = run.Sequence;
-        Body.Rewind();
-    }
-
-    internal sealed class Cursor(List<(Action? Step, object? Wait)> list) : IEnumerator
-    {
-        private int _next;
-
-        // Counts the starts, so that a run begun again from inside one of its steps is not carried on by the old one.
-        private int _run;
-
-        public object? Current { get; private set; }
-
-        public void Rewind()
-        {
-            _next = 0;
-            _run++;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            int run = _run;
-            while (_next < list.Count)
-            {
-                var (step, wait) = list[_next++];
-                if (step is null)
-                {
-                    Current = wait;
-                    return true;
-                }
-
-                step();
-                if (_run != run)
-                {
-                    // The step started the routine again, and the new run has moved up to its first wait.
-                    return true;
-                }
-            }
-
-            return false;
-        }
-
-        public void Reset() => Rewind();
-    }
-}
-
 /// <summary>A running timed routine. Yield it from another routine to wait until it has finished.</summary>
 public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Frames = new();
 
-    internal Routine(Behaviour owner, int sequence)
-    {
-        Owner = owner;
-        Sequence = sequence;
-    }
+    internal Routine(Behaviour owner) => Owner = owner;
 
-    public Behaviour Owner { get; private set; }
+    public Behaviour Owner { get; }
 
     public bool IsFinished { get; internal set; }
-
-    internal int Sequence { get; private set; }
 
     internal WaitKind Kind { get; set; }
 
@@ -177,27 +60,6 @@ public sealed class Routine
 
     /// <summary>Routines waiting for this one to finish.</summary>
     internal List<Routine>? Waiters { get; set; }
-
-    /// <summary>
-    /// The engine's own record of a run of <see cref="RoutineSteps"/>: never handed to the game, so it goes back to the
-    /// runner's pool once the run is over and off the list, and carries a later run.
-    /// </summary>
-    internal bool Pooled { get; init; }
-
-    /// <summary>A pooled record taken for a new run: nothing of its last run is left.</summary>
-    internal void Begin(Behaviour owner, int sequence)
-    {
-        Owner = owner;
-        Sequence = sequence;
-        IsFinished = false;
-        Frames.Clear();
-        Kind = WaitKind.NextFrame;
-        TimerFired = false;
-        YieldFrame = 0;
-        Condition = null;
-        Awaited = null;
-        Waiters = null;
-    }
 }
 
 internal enum WaitKind
@@ -224,41 +86,15 @@ internal sealed class RoutineRunner
     private readonly List<Routine> _routines = [];
     private readonly List<Routine> _snapshot = [];
     private readonly List<Timer> _fired = [];
-    private readonly Stack<Routine> _spares = new();
-    private int _sequence;
     private int _pass;
 
     public RoutineRunner(GameEngine engine) => _engine = engine;
 
     public int Count => _routines.Count;
 
-    public Routine Start(Behaviour owner, IEnumerator body) => Run(new Routine(owner, ++_sequence), body);
-
-    /// <summary>
-    /// Runs the steps from their first, exactly as a new start: after every routine started before it, their run under
-    /// way (if any) stopped first. Its record comes from the pool, so a start allocates nothing once warm.
-    /// </summary>
-    public void Start(Behaviour owner, RoutineSteps steps)
+    public Routine Start(Behaviour owner, IEnumerator body)
     {
-        if (steps.IsRunning)
-        {
-            Stop(steps.Run!);
-        }
-
-        var routine = _spares.Count > 0 ? _spares.Pop() : new Routine(owner, 0) { Pooled = true };
-        routine.Begin(owner, ++_sequence);
-        steps.Begin(routine);
-        Run(routine, steps.Body);
-        if (routine.IsFinished && !_routines.Contains(routine))
-        {
-            // Refused: it never joined the list.
-            _spares.Push(routine);
-        }
-    }
-
-    private Routine Run(Routine routine, IEnumerator body)
-    {
-        var owner = routine.Owner;
+        var routine = new Routine(owner);
         if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
         {
             _engine.Log.Error($"Routine on {owner} could not start: its object is inactive or destroyed.");
@@ -331,26 +167,7 @@ internal sealed class RoutineRunner
         }
 
         _snapshot.Clear();
-        RemoveFinished();
-    }
-
-    private void RemoveFinished()
-    {
-        int kept = 0;
-        for (int i = 0; i < _routines.Count; i++)
-        {
-            var r = _routines[i];
-            if (!r.IsFinished)
-            {
-                _routines[kept++] = r;
-            }
-            else if (r.Pooled)
-            {
-                _spares.Push(r);
-            }
-        }
-
-        _routines.RemoveRange(kept, _routines.Count - kept);
+        _routines.RemoveAll(static r => r.IsFinished);
     }
 
     private void TakeFiredWaits(TimerClock clock)
@@ -422,7 +239,7 @@ internal sealed class RoutineRunner
                 return;
             }
 
-            // Stopped by its own step (steps started anew by one of theirs: the new run has moved on its own).
+            // Stopped by its own step.
             if (r.IsFinished)
             {
                 return;

@@ -31,9 +31,6 @@ public sealed class NPCMovement : Behaviour
     // runner back.
     private NavMeshSurface? lastSurface;
 
-    // RespawnAfterDelay, kept and started again at every fall rather than made anew.
-    private RoutineSteps? respawnAfterDelay;
-
     /// <summary>Receives the running animation's footstep events; the footsteps make no sound of their own.</summary>
     public void OnFootstep()
     {
@@ -48,7 +45,6 @@ public sealed class NPCMovement : Behaviour
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         spawnPosition = Transform.Position;
-        respawnAfterDelay = new RoutineSteps().Do(BeginRespawn).Wait(new WaitSeconds(RespawnDelay)).Do(EndRespawn);
         if (agent is null)
         {
             Log.Error($"[NPCMovement] {Name} has no navigation agent; it stands still");
@@ -82,7 +78,8 @@ public sealed class NPCMovement : Behaviour
         FallStep();
         if (!isRespawning && Transform.Position.Y < RespawnHeight)
         {
-            StartRoutine(respawnAfterDelay!);
+            BeginRespawn();
+            Invoke(nameof(EndRespawn), RespawnDelay);
         }
     }
 
@@ -141,7 +138,6 @@ public sealed class NPCMovement : Behaviour
             MathF.Abs(grid.HeightAt(x, z) - point.Y) <= NavMeshAgent.PlacementTolerance;
     }
 
-    // RespawnAfterDelay: these two steps with the respawn delay between them.
     private void BeginRespawn()
     {
         isRespawning = true;

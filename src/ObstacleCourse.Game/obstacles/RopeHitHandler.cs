@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Game.Audio;
@@ -22,9 +23,12 @@ public sealed class RopeHitHandler : Behaviour
     [Range(0.01, 60)]
     public float knockbackDuration = 0.2f;
 
-    // The pushes, kept and started again rather than made anew at every contact (runners are knocked again and again
-    // in play); one that has finished is free for the next contact.
+    // The pushes under way, in the order of their contacts, all moved by one routine of the rope that runs from its
+    // first contact on: runners are knocked again and again in play, and a routine started at every contact would be
+    // new objects every time. A finished push serves a later contact.
     private readonly List<Push> pushes = [];
+    private readonly Stack<Push> freePushes = new();
+    private Routine? pushing;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -32,13 +36,19 @@ public sealed class RopeHitHandler : Behaviour
         if (target.CompareTag(PlayerTag) && target.GetComponent<CharacterController>() is { } capsule)
         {
             PlayHitSound();
-            FreePush().KnockbackPlayer(capsule, GetKnockbackDirection(target.Transform));
+            Vector3 direction = GetKnockbackDirection(target.Transform);
+            if (knockbackDuration > 0f)
+            {
+                Begin(capsule, null, null, direction);
+            }
         }
 
         if (target.CompareTag(NpcTag) && target.GetComponent<NavMeshAgent>() is { } agent)
         {
             PlayHitSound();
-            FreePush().KnockbackNPC(target.Transform, agent, GetKnockbackDirection(target.Transform));
+            Vector3 direction = GetKnockbackDirection(target.Transform);
+            agent.Enabled = false;
+            Begin(null, target.Transform, agent, direction);
         }
     }
 
@@ -46,21 +56,6 @@ public sealed class RopeHitHandler : Behaviour
     {
         float side = target.Position.X < Transform.Position.X ? -1f : 1f;
         return new Vector3(side, 0.3f * knockbackUpward, 0f);
-    }
-
-    private Push FreePush()
-    {
-        foreach (Push push in pushes)
-        {
-            if (!push.IsRunning)
-            {
-                return push;
-            }
-        }
-
-        var added = new Push(this);
-        pushes.Add(added);
-        return added;
     }
 
     private void PlayHitSound()
@@ -71,76 +66,133 @@ public sealed class RopeHitHandler : Behaviour
         }
     }
 
+    /// <summary>A push from this contact on: the first frame's share at once when it moves its target, else the agent's wait.</summary>
+    private void Begin(CharacterController? capsule, Transform? target, NavMeshAgent? agent, Vector3 direction)
+    {
+        if (pushing is not { IsFinished: false })
+        {
+            // Stopped with the rope's object, as any routine is: the pushes it carried end where they stand.
+            foreach (Push stopped in pushes)
+            {
+                freePushes.Push(stopped);
+            }
+
+            pushes.Clear();
+            pushing = StartRoutine(MovePushes());
+            if (pushing.IsFinished)
+            {
+                return;
+            }
+        }
+
+        Push push = freePushes.Count > 0 ? freePushes.Pop() : new Push();
+        push.Begin(this, capsule, target, agent);
+        pushes.Add(push);
+        if (knockbackDuration > 0f)
+        {
+            push.Move(direction * knockbackDistance / knockbackDuration);
+        }
+        else
+        {
+            push.WaitForAgent();
+        }
+    }
+
+    /// <summary>Each frame after its start, every push under way takes its next step, in the order of their contacts.</summary>
+    private IEnumerator MovePushes()
+    {
+        while (true)
+        {
+            yield return null;
+            for (int i = 0; i < pushes.Count; i++)
+            {
+                if (!pushes[i].Step())
+                {
+                    freePushes.Push(pushes[i]);
+                    pushes.RemoveAt(i--);
+                }
+            }
+        }
+    }
+
     /// <summary>
-    /// One push: the target moved by `velocity` × frame time each frame until `elapsed` reaches the push's
-    /// duration (the first frame's share at once, at the contact), then, for a contestant, its agent given back
-    /// 2 s later. Its routines are the rope's, so they stop with it.
+    /// One push: the target moved by `velocity` × frame time each frame until `elapsed` reaches the push's duration
+    /// (the first frame's share at the contact), then, for a contestant, its agent given back 2 s of game time later.
+    /// Each wait ends in a later frame than the one it began in.
     /// </summary>
     private sealed class Push
     {
-        private readonly RopeHitHandler rope;
-        private readonly RoutineSteps player;
-        private readonly RoutineSteps contestant;
-        private readonly RoutineSteps contestantUnmoved;
+        private RopeHitHandler rope = null!;
         private CharacterController? capsule;
         private Transform? target;
         private NavMeshAgent? agent;
         private Vector3 velocity;
         private float elapsed;
+        private bool moving;
+        private double agentDue;
+        private int waitFrame;
 
-        public Push(RopeHitHandler rope)
+        public void Begin(RopeHitHandler by, CharacterController? pushed, Transform? pushedObject, NavMeshAgent? itsAgent) =>
+            (rope, capsule, target, agent) = (by, pushed, pushedObject, itsAgent);
+
+        public void Move(Vector3 pushVelocity)
         {
-            this.rope = rope;
-            var moving = new WaitUntil(MovedToTheEnd);
-            var agentWait = new WaitSeconds(AgentOffAfterPush);
-            player = new RoutineSteps().Do(FirstFrame).Wait(moving);
-            contestant = new RoutineSteps().Do(FirstFrame).Wait(moving).Wait(agentWait).Do(GiveAgentBack);
-            contestantUnmoved = new RoutineSteps().Wait(agentWait).Do(GiveAgentBack);
+            (velocity, elapsed, moving) = (pushVelocity, 0f, true);
+            MoveOneFrame();
+            waitFrame = rope.Time.FrameCount;
         }
 
-        public bool IsRunning => player.IsRunning || contestant.IsRunning || contestantUnmoved.IsRunning;
-
-        public void KnockbackPlayer(CharacterController pushed, Vector3 direction)
+        public void WaitForAgent()
         {
-            (capsule, target, agent) = (pushed, null, null);
-            Begin(direction);
-            if (rope.knockbackDuration > 0f)
-            {
-                rope.StartRoutine(player);
-            }
+            moving = false;
+            agentDue = rope.Time.TimeAsDouble + AgentOffAfterPush;
+            waitFrame = rope.Time.FrameCount;
         }
 
-        public void KnockbackNPC(Transform pushed, NavMeshAgent itsAgent, Vector3 direction)
+        /// <summary>The push's step of this frame; false once it is over.</summary>
+        public bool Step()
         {
-            (capsule, target, agent) = (null, pushed, itsAgent);
-            itsAgent.Enabled = false;
-            Begin(direction);
-            rope.StartRoutine(rope.knockbackDuration > 0f ? contestant : contestantUnmoved);
-        }
-
-        private void Begin(Vector3 direction)
-        {
-            elapsed = 0f;
-            velocity = direction * rope.knockbackDistance / rope.knockbackDuration;
-        }
-
-        private void FirstFrame() => MoveOneFrame();
-
-        /// <summary>Checked once a frame from the next on: true when the push is over, else one more frame's share.</summary>
-        private bool MovedToTheEnd()
-        {
-            if (elapsed >= rope.knockbackDuration)
+            GameTime time = rope.Time;
+            if (waitFrame == time.FrameCount)
             {
                 return true;
             }
 
-            MoveOneFrame();
+            if (moving)
+            {
+                if (elapsed >= rope.knockbackDuration)
+                {
+                    if (agent is null)
+                    {
+                        return false;
+                    }
+
+                    WaitForAgent();
+                }
+                else
+                {
+                    MoveOneFrame();
+                }
+
+                return true;
+            }
+
+            if (time.TimeAsDouble + GameTime.DueTolerance < agentDue)
+            {
+                return true;
+            }
+
+            if (agent.Exists())
+            {
+                agent.Enabled = true;
+            }
+
             return false;
         }
 
         private void MoveOneFrame()
         {
-            float dt = rope.Engine.Time.DeltaTime;
+            float dt = rope.Time.DeltaTime;
             if (capsule is not null)
             {
                 if (capsule.Exists() && dt > 0f)
@@ -154,14 +206,6 @@ public sealed class RopeHitHandler : Behaviour
             }
 
             elapsed += dt;
-        }
-
-        private void GiveAgentBack()
-        {
-            if (agent.Exists())
-            {
-                agent.Enabled = true;
-            }
         }
     }
 }

@@ -11,9 +11,13 @@ public sealed class RopeTests
     private readonly TestGame _game = new(new EngineOptions { FixedDeltaTime = 0.02f }, 0.02f);
 
     /// <summary>A rope's trigger volume at the origin, 0.4 wide in x.</summary>
-    private void Rope(Action<SceneBuilder> targets) => _game.LoadScene(b =>
+    private void Rope(Action<SceneBuilder> targets, bool sounds = true) => _game.LoadScene(b =>
     {
-        b.Sounds();
+        if (sounds)
+        {
+            b.Sounds();
+        }
+
         b.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         b.Box("Rope", new Vector3(0, 1, 0), new Vector3(0.4f, 0.4f, 4), trigger: true).AddComponent<RopeHitHandler>();
         targets(b);
@@ -74,6 +78,49 @@ public sealed class RopeTests
         _game.RunFor(1.7);
         Assert.False(agent.Enabled);
         _game.RunFor(0.2);
+        Assert.True(agent.Enabled);
+    }
+
+    [Fact]
+    public void Pushes_once_one_has_run_allocate_nothing()
+    {
+        SceneObject contestant = null!;
+        // Without sounds, whose log lines the test's log would keep.
+        Rope(b => contestant = b.Contestant("Runner", new Vector3(0.1f, 0, 0)), sounds: false);
+        NavMeshAgent agent = contestant.GetComponent<NavMeshAgent>()!;
+        int frames = _game.FramesFor(2.5);
+        void PushedAndBack()
+        {
+            contestant.Transform.Position = new Vector3(0.1f, 0, 0);
+            _game.Step(frames);
+        }
+
+        PushedAndBack();
+        Assert.Equal(0, Allocations.Least(2, PushedAndBack));
+        Assert.True(agent.Enabled);
+        Assert.InRange(contestant.Transform.Position.X - 0.1f, 1.99f, 2.21f);
+    }
+
+    [Fact]
+    public void A_rope_switched_off_ends_its_pushes_where_they_stand_and_pushes_again_once_back_on()
+    {
+        SceneObject contestant = null!;
+        Rope(b => contestant = b.Contestant("Runner", new Vector3(0.1f, 0, 0)));
+        NavMeshAgent agent = contestant.GetComponent<NavMeshAgent>()!;
+        SceneObject rope = _game.Find("Rope");
+        _game.Step(3);
+
+        rope.SetActive(false);
+        Vector3 held = contestant.Transform.Position;
+        _game.RunFor(3);
+        Assert.Equal(held, contestant.Transform.Position);
+        Assert.False(agent.Enabled);
+
+        rope.SetActive(true);
+        contestant.Transform.Position = new Vector3(0.1f, 0, 0);
+        _game.RunFor(0.3);
+        Assert.InRange(contestant.Transform.Position.X, 1.9f, 2.4f);
+        _game.RunFor(2);
         Assert.True(agent.Enabled);
     }
 

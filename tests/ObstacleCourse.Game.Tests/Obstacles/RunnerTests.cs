@@ -177,6 +177,23 @@ public sealed class RunnerTests
     }
 
     [Fact]
+    public void A_fall_and_respawn_once_one_has_run_allocates_nothing()
+    {
+        _game.RunFor(1);
+        int frames = _game.FramesFor(3) + 2;
+        void FallAndComeBack()
+        {
+            _runner.Transform.Position = new Vector3(5, -31, 0);
+            _game.Step(frames);
+        }
+
+        Assert.Equal(0, Allocations.Least(2, FallAndComeBack));
+        Assert.False(_runner.isRespawning);
+        Assert.Equal(0f, At.Y);
+        Assert.InRange(At.Z, -15f, -14f);
+    }
+
+    [Fact]
     public void A_runner_without_a_navigation_agent_says_so_and_stands_still()
     {
         var game = new TestGame();
