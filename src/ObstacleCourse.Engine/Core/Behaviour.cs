@@ -8,19 +8,20 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public abstract partial class Behaviour : Component
 {
+    private const LifeState RunsMarks = LifeState.InFrame | LifeState.Started | LifeState.DestroyRequested;
+
     private bool _enabled = true;
 
+    internal BehaviourTypeInfo? Info;
+
     /// <summary>OnEnable has run and OnDisable has not since: the behaviour takes part in the frame.</summary>
-    internal bool InFrame;
+    internal bool InFrame => Life.Has(LifeState.InFrame);
 
     /// <summary>
     /// In the frame, started and not asked to be destroyed: the every-frame passes call it (while its object is
-    /// alive). Kept by the life cycle beside the marks it follows, so a pass tests one field per behaviour.
+    /// alive). Read from the one word of its life, so a pass tests one field per behaviour.
     /// </summary>
-    internal bool Runs;
-    internal bool Started;
-    internal bool StartQueued;
-    internal BehaviourTypeInfo? Info;
+    internal bool Runs => (Life & RunsMarks) == (LifeState.InFrame | LifeState.Started);
 
     public bool Enabled
     {

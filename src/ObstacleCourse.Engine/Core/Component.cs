@@ -9,13 +9,15 @@ public abstract class Component
 
     internal int Sequence;
 
-    /// <summary>Where the component is in its life; see <see cref="LifeState"/>.</summary>
+    /// <summary>Where the component is in its life, the one word of it; see <see cref="LifeState"/>.</summary>
     internal LifeState Life;
 
     /// <summary>Its Awake has run, so its destroy will call OnDestroy (once).</summary>
-    internal bool Woke;
+    internal bool Woke => Life.Has(LifeState.Woke);
 
-    internal bool DestroyRequested => Life >= LifeState.DestroyRequested;
+    internal bool DestroyRequested => Life.Has(LifeState.DestroyRequested);
+
+    internal bool Removed => Life.Has(LifeState.Removed);
 
     public SceneObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached to an object.");
 

@@ -28,7 +28,7 @@ internal sealed partial class LifeCycle
             return;
         }
 
-        obj.Life = LifeState.DestroyRequested;
+        obj.Life |= LifeState.DestroyRequested;
         _engine.Timers.Cancel(obj.DestroyTimer);
         StopTimersFor(obj);
         _pendingDestroys.Add(obj);
@@ -60,10 +60,9 @@ internal sealed partial class LifeCycle
             return;
         }
 
-        component.Life = LifeState.DestroyRequested;
+        component.Life |= LifeState.DestroyRequested;
         if (component is Behaviour b)
         {
-            b.Runs = false;
             _engine.Routines.StopAll(b);
             _engine.DelayedCalls.RemoveFor(b);
         }
@@ -126,7 +125,7 @@ internal sealed partial class LifeCycle
     private void CarryOutComponentDestroy(Component c)
     {
         // Asked for while a scene unloaded, and since destroyed with its object: its calls are done.
-        if (c.Life == LifeState.Removed)
+        if (c.Removed)
         {
             return;
         }
@@ -136,7 +135,7 @@ internal sealed partial class LifeCycle
             Disable(b);
         }
 
-        c.Life = LifeState.Removed;
+        c.Life |= LifeState.Removed;
         if (c.Woke)
         {
             try
@@ -172,13 +171,13 @@ internal sealed partial class LifeCycle
         foreach (var c in tree)
         {
             // Once: a component destroyed with its object, or in an unload that runs again, is not called twice.
-            if (c.Life == LifeState.Removed || !c.Woke)
+            if (c.Removed || !c.Woke)
             {
-                c.Life = LifeState.Removed;
+                c.Life |= LifeState.Removed;
                 continue;
             }
 
-            c.Life = LifeState.Removed;
+            c.Life |= LifeState.Removed;
             try
             {
                 c.OnDestroy();
@@ -203,7 +202,7 @@ internal sealed partial class LifeCycle
 
     private static void MarkRemoved(SceneObject obj)
     {
-        obj.Life = LifeState.Removed;
+        obj.Life |= LifeState.Removed;
         foreach (var child in obj.Transform.Children)
         {
             MarkRemoved(child.GameObject);
@@ -223,7 +222,7 @@ internal sealed partial class LifeCycle
                     continue;
                 }
 
-                root.Life = LifeState.DestroyRequested;
+                root.Life |= LifeState.DestroyRequested;
                 StopTimersFor(root);
                 CarryOutDestroy(root);
             }

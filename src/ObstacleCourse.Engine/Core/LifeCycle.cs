@@ -6,9 +6,8 @@ namespace ObstacleCourse.Engine;
 /// in here at each point; objects, components and scenes report their changes here.
 /// </summary>
 /// <remarks>
-/// What a component has been through is read from its <see cref="LifeState"/> (created, live, destroy requested,
-/// removed); a behaviour's part in the frame from <see cref="Behaviour.InFrame"/> (between OnEnable and OnDisable)
-/// and its first-frame marks.
+/// What a component has been through, a behaviour's part in the frame included, is the one word of its
+/// <see cref="LifeState"/>; only the life cycle writes it.
 /// </remarks>
 internal sealed partial class LifeCycle
 {
@@ -118,8 +117,7 @@ internal sealed partial class LifeCycle
     {
         if (!c.Woke)
         {
-            c.Woke = true;
-            c.Life = LifeState.Live;
+            c.Life |= LifeState.Woke;
             try
             {
                 c.Awake();
@@ -139,12 +137,11 @@ internal sealed partial class LifeCycle
     private void Enable(Behaviour b)
     {
         var info = b.Info ??= BehaviourTypeInfo.For(b.GetType());
-        b.InFrame = true;
-        b.Runs = b.Started;
+        b.Life |= LifeState.InFrame;
         SetInPasses(b, info, join: true);
-        if (!b.Started && !b.StartQueued)
+        if ((b.Life & (LifeState.Started | LifeState.StartQueued)) == 0)
         {
-            b.StartQueued = true;
+            b.Life |= LifeState.StartQueued;
             _startQueue.Add(b);
         }
 
@@ -161,8 +158,7 @@ internal sealed partial class LifeCycle
 
     private void Disable(Behaviour b)
     {
-        b.InFrame = false;
-        b.Runs = false;
+        b.Life &= ~LifeState.InFrame;
         SetInPasses(b, b.Info!, join: false);
         try
         {
@@ -289,15 +285,14 @@ internal sealed partial class LifeCycle
         _startPass.Sort(ByOrder);
         foreach (var b in _startPass)
         {
-            b.StartQueued = false;
+            b.Life &= ~LifeState.StartQueued;
             if (!b.IsAlive || !b.InFrame)
             {
                 // Destroyed, or disabled again before its first frame: the next enable queues it again.
                 continue;
             }
 
-            b.Started = true;
-            b.Runs = true;
+            b.Life |= LifeState.Started;
             if (b.Info!.HasStart)
             {
                 try

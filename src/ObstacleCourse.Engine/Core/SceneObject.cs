@@ -17,13 +17,13 @@ public sealed partial class SceneObject
     private bool _refusedNotFinite;
 
     internal Scene? RootScene;
-    /// <summary>Where the object is in its life: live once made, then destroy requested, then removed.</summary>
-    internal LifeState Life = LifeState.Live;
+    /// <summary>Where the object is in its life: live once made, then destroy requested, then removed (see <see cref="LifeState"/>).</summary>
+    internal LifeState Life;
     internal bool SurvivesAfterBuild;
 
-    internal bool DestroyRequested => Life >= LifeState.DestroyRequested;
+    internal bool DestroyRequested => Life.Has(LifeState.DestroyRequested);
 
-    internal bool Removed => Life == LifeState.Removed;
+    internal bool Removed => Life.Has(LifeState.Removed);
     internal int Sequence;
 
     /// <summary>When it last became a root (of its scene's roots, which keep this order): where an effect's object shown late goes.</summary>

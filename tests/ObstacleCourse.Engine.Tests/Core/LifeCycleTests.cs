@@ -166,6 +166,38 @@ public class LifeCycleTests
             _journal.Entries);
     }
 
+    /// <summary>A behaviour's destroy asked for at each point of its life, then its object (switched) on for two frames.</summary>
+    [Theory]
+    [InlineData("before it wakes", new string[0])]
+    [InlineData("before its first frame", new[] { "A.Awake", "A.OnEnable", "A.OnDisable", "A.OnDestroy" })]
+    [InlineData("while disabled before its first frame", new[] { "A.Awake", "A.OnEnable", "A.OnDisable", "A.OnDestroy" })]
+    [InlineData("after its first frame", new[] { "A.Awake", "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate", "A.OnDisable", "A.OnDestroy" })]
+    [InlineData("while disabled after its first frame", new[] { "A.Awake", "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate", "A.OnDisable", "A.OnDestroy" })]
+    public void A_behaviour_destroyed_at_any_point_of_its_life_gets_only_the_calls_that_point_allows(string when, string[] calls)
+    {
+        var obj = _game.Engine.CreateObject("A");
+        obj.SetActive(when != "before it wakes");
+        var probe = obj.AddComponent<CallProbe>(p => p.journal = _journal);
+        if (when.EndsWith("after its first frame", StringComparison.Ordinal))
+        {
+            _game.Step();
+        }
+
+        if (when.StartsWith("while disabled", StringComparison.Ordinal))
+        {
+            probe.Enabled = false;
+        }
+
+        _game.Engine.Destroy(probe);
+        Assert.False(probe.Exists());
+        probe.Enabled = true;
+        obj.SetActive(true);
+        _game.Step(2);
+
+        Assert.Equal(calls, _journal.Entries);
+        Assert.Empty(obj.GetComponents<CallProbe>());
+    }
+
     [Fact]
     public void A_component_on_an_inactive_object_is_created_when_the_object_is_first_active()
     {
