@@ -85,8 +85,8 @@ public sealed class RopeHitHandler : Behaviour
             }
         }
 
-        Push push = freePushes.Count > 0 ? freePushes.Pop() : new Push();
-        push.Begin(this, capsule, target, agent);
+        Push push = freePushes.Count > 0 ? freePushes.Pop() : new Push(this);
+        push.Begin(capsule, target, agent);
         pushes.Add(push);
         if (knockbackDuration > 0f)
         {
@@ -120,9 +120,8 @@ public sealed class RopeHitHandler : Behaviour
     /// (the first frame's share at the contact), then, for a contestant, its agent given back 2 s of game time later.
     /// Each wait ends in a later frame than the one it began in.
     /// </summary>
-    private sealed class Push
+    private sealed class Push(RopeHitHandler rope)
     {
-        private RopeHitHandler rope = null!;
         private CharacterController? capsule;
         private Transform? target;
         private NavMeshAgent? agent;
@@ -132,8 +131,8 @@ public sealed class RopeHitHandler : Behaviour
         private double agentDue;
         private int waitFrame;
 
-        public void Begin(RopeHitHandler by, CharacterController? pushed, Transform? pushedObject, NavMeshAgent? itsAgent) =>
-            (rope, capsule, target, agent) = (by, pushed, pushedObject, itsAgent);
+        public void Begin(CharacterController? pushed, Transform? pushedObject, NavMeshAgent? itsAgent) =>
+            (capsule, target, agent) = (pushed, pushedObject, itsAgent);
 
         public void Move(Vector3 pushVelocity)
         {
