@@ -22,7 +22,10 @@ public enum EnginePhase
     EndOfFrame,
 }
 
-/// <summary>Where within its phase a hook of another layer or of a test runs: before the phase's built-in systems, or after them.</summary>
+/// <summary>
+/// Where within its phase a hook of another layer or of a test runs: before the phase's built-in systems, or after
+/// them.
+/// </summary>
 public enum PhaseEdge
 {
     /// <summary>Before the phase's built-in systems, after the start hooks added before it.</summary>
@@ -41,7 +44,9 @@ internal sealed record FrameSystem(string Name, EnginePhase Phase, Action Run, I
 /// <summary>The frame: what <see cref="Step"/> runs, in order, and the built-in systems that run in its phases.</summary>
 public sealed partial class GameEngine
 {
-    /// <summary>Each phase's work, by phase: the hooks added at its start, its built-in systems, the hooks added at its end.</summary>
+    /// <summary>
+    /// Each phase's work, by phase: the hooks added at its start, its built-in systems, then the hooks added at its end.
+    /// </summary>
     private readonly Action[][] _phases;
 
     /// <summary>How many of each phase's hooks run at its start.</summary>
