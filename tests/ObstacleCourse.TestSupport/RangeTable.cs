@@ -9,8 +9,9 @@ using Xunit;
 namespace ObstacleCourse.TestSupport;
 
 /// <summary>
-/// A table of ranges on docs/scenes.md, read back row by row: the classes (backquoted, "the same" for the row above),
-/// the fields in groups split by ";", and one "min to max" range a group, in the same order.
+/// The tables of ranges on docs/scenes.md, held to the <see cref="RangeAttribute"/>s of an assembly. A row gives the
+/// classes (backquoted, "the same" for the row above), their fields in groups split by ";", and one "min to max"
+/// range a group, in the same order; what follows a " (" in a cell describes and is not read.
 /// </summary>
 public static partial class RangeTable
 {
@@ -86,7 +87,8 @@ public static partial class RangeTable
             : row.Min == range.Min && row.Max == range.Max;
     }
 
-    private static IEnumerable<MemberInfo> Declared(Assembly assembly)
+    /// <summary>Every field and property of the assembly's classes that declares a range.</summary>
+    public static IEnumerable<MemberInfo> Declared(Assembly assembly)
     {
         const BindingFlags Own = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         return assembly.GetTypes()

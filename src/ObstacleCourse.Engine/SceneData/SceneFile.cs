@@ -235,13 +235,8 @@ public sealed class SceneFile
         var members = Guard(spec.Path, nameof(Transform), null, () => JsonObjects.Members(value));
         foreach (var (key, item) in members)
         {
-            int known = Array.FindIndex(TransformKeys, k => k.Key == key);
-            if (known < 0)
-            {
-                throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", [.. TransformKeys.Select(k => k.Key)]));
-            }
-
-            var property = TransformKeys[known].Property;
+            var property = TransformProperty(key)
+                ?? throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", [.. TransformKeys.Select(k => k.Key)]));
             var vector = Guard(spec.Path, nameof(Transform), key, () => RangeChecks.Checked(property, ValueBinder.ReadVector3(item)));
             spec.Written.Add(key);
             switch (key)
@@ -257,6 +252,20 @@ public sealed class SceneFile
                     break;
             }
         }
+    }
+
+    /// <summary>The transform property the key of an object's <c>transform</c> sets; null for no such key.</summary>
+    internal static PropertyInfo? TransformProperty(string key)
+    {
+        foreach (var (known, property) in TransformKeys)
+        {
+            if (known == key)
+            {
+                return property;
+            }
+        }
+
+        return null;
     }
 
     private void ReadComponents(JsonElement value, ObjectSpec spec)

@@ -1,4 +1,3 @@
-using System.Reflection;
 using ObstacleCourse.Engine.SceneData;
 using ObstacleCourse.TestSupport;
 
@@ -88,9 +87,8 @@ public class FieldRangeTests
         }
 
         Assert.Empty(missing);
-        Assert.Empty(typeof(Component).Assembly.GetTypes()
-            .SelectMany(t => t.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(m => m.IsDefined(typeof(RangeAttribute), inherit: false) && !numbers.Contains((m.DeclaringType, m.Name)))
+        Assert.Empty(RangeTable.Declared(typeof(Component).Assembly)
+            .Where(m => !numbers.Contains((m.DeclaringType, m.Name)))
             .Select(m => $"{m.DeclaringType!.Name}.{m.Name}"));
     }
 
@@ -99,7 +97,7 @@ public class FieldRangeTests
     {
         var problems = RangeTable.Disagreements("| component (record) | field | range |", typeof(Component).Assembly, static (type, name) =>
             type == typeof(Transform)
-                ? SceneFile.TransformKeys.FirstOrDefault(k => k.Key == name).Property
+                ? SceneFile.TransformProperty(name)
                 : ValueBinder.SettableFields(type).GetValueOrDefault(name));
 
         Assert.Empty(problems);
