@@ -180,8 +180,8 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("build.json", """{ "scenes": [ { "name": "Panel", "file": null } ] }""", "build.json: scene 0: expected a string, found null")]
-    [InlineData("assets/clips.json", """{ "clips": [ { "name": "a", "length": 1 }, { "name": 5, "length": 1 } ] }""", "assets/clips.json: clip 1: expected a string, found 5")]
+    [InlineData("build.json", """{ "scenes": [ { "name": "Panel", "file": null } ] }""", "build.json: scene 0: wants a string, found null")]
+    [InlineData("assets/clips.json", """{ "clips": [ { "name": "a", "length": 1 }, { "name": 5, "length": 1 } ] }""", "assets/clips.json: clip 1: wants a string, found 5")]
     [InlineData("assets/meshes.json", """{ "meshes": [ { "name": "m", "box": [1, 1, "x"] } ] }""", "assets/meshes.json: mesh 0: ")]
     [InlineData("assets/clips.json", """{ "clips": [ { "name": "a", "length": 1, "length": 2 } ] }""", "assets/clips.json: clip 0: key \"length\" is written twice")]
     public void A_build_or_asset_list_entry_of_the_wrong_form_is_named_by_its_place(string file, string json, string expected)
