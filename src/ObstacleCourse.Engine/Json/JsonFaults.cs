@@ -16,7 +16,6 @@ public static class JsonFaults
     [
         ("does not contain any JSON tokens", "the file holds no value"),
         ("Expected end of comment", "the file ends inside a comment (a /* is not closed)"),
-        ("end of data while reading a comment", "the file ends inside a comment"),
         ("Expected end of string", "the file ends inside a string (a closing quote is missing)"),
         ("reached end of data", "the file ends early"),
         ("There is an open JSON object or array", "the file ends early (an object or a list is not closed)"),
@@ -34,7 +33,6 @@ public static class JsonFaults
         ("leading zero", "a number is written wrongly (no leading zero)"),
         ("invalid within a JSON string", "a string holds a control character (such as a line break); write it as an escape"),
         ("within a JSON string", "a string holds a backslash that starts no escape (a backslash itself is written \\\\)"),
-        ("at the beginning of the comment", "a '/' that starts no comment (a comment is /* ... */ or // to the line's end)"),
         ("maximum configured depth", $"objects and lists nest more than {ContentJson.MaxDepth} deep"),
         ("doesn't allow setting null values", "must not be null"),
         ("could not be mapped to any .NET member", "unknown name (check its spelling)"),
@@ -59,7 +57,8 @@ public static class JsonFaults
         string says = Said(fault.Message);
         if (says.Contains("could not be converted", StringComparison.Ordinal))
         {
-            // The serializer names only the type; the string it could not read is one UTF-16 cannot hold.
+            // A string the reader could not turn into text is told apart by the reader's own message, which the
+            // serializer keeps as the inner one.
             return fault.InnerException?.Message.Contains("UTF-16", StringComparison.Ordinal) == true ? UnpairedSurrogate
                 : wanted is null ? "a value of the wrong kind"
                 : Wants(wanted);
@@ -76,8 +75,7 @@ public static class JsonFaults
         return FirstSentence(says);
     }
 
-    /// <summary>What is wrong with a string holding half of a character.</summary>
-    public const string UnpairedSurrogate = "a string holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character";
+    private const string UnpairedSurrogate = "a string holds an unpaired surrogate escape (\\uD800 to \\uDFFF), which is no character";
 
     /// <summary>What a value of <paramref name="type"/> is written as: "wants true or false".</summary>
     public static string Wants(Type type) => "wants " + Kind(type);
