@@ -119,7 +119,7 @@ public class ProfileTests
     [InlineData("{ \"store\": { \"update\": { \"downloadSeconds\": 1e9 } } }", "store.update.downloadSeconds must be at most 3600 seconds")]
     [InlineData("{ \"adDisplaySeconds\": 86400 }", "adDisplaySeconds must be at most 3600 seconds")]
     [InlineData("{ \"mediation\": { \"ads\": [ { \"then\": { \"revenue\": 1e300 } } ] } }", "mediation.ads[0].then.revenue must be from 0 to 1000")]
-    [InlineData("{ \"directAds\": { \"adapters\": [ { \"name\": \"\\ud800\" } ] } }", "$.directAds.adapters[0].name (line 1, column 47): a string holds an unpaired surrogate escape")]
+    [InlineData("{ \"directAds\": { \"adapters\": [ { \"name\": \"\\ud800\" } ] } }", "$.directAds.adapters[0].name (line 1, column 50): a string holds an unpaired surrogate escape")]
     [InlineData("{ \"remoteConfig\": null }", "$.remoteConfig (line 1, column 23): must not be null")]
     [InlineData("{ \"declaredErrors\": [ \"CompleteUpdate failed\", \" \" ] }", "declaredErrors[1] must not be empty")]
     [InlineData("{ \"declaredErrors\": [ null ] }", "declaredErrors[0] must not be empty")]
