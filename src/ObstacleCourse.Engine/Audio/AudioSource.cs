@@ -51,19 +51,15 @@ public sealed class AudioSource : Behaviour
     public float Volume
     {
         get => _volume;
-        set => _volume = ClampVolume(value);
+        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Speed (and height) factor, −3 to 3; playback time runs at its size.</summary>
     public float Pitch
     {
         get => _pitch;
-        set => _pitch = ClampPitch(value);
+        set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, -3f, 3f);
     }
-
-    internal static float ClampVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
-
-    internal static float ClampPitch(float pitch) => float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, -3f, 3f);
 
     public bool Loop
     {
@@ -127,13 +123,6 @@ public sealed class AudioSource : Behaviour
         _oneShotsLeft.Add(clip.Length);
         _startFrame = Engine.Time.FrameCount;
         Engine.Audio.Started(this, clip, volume, oneShot: true);
-    }
-
-    /// <summary>Carries on an effect's playback as the source of the object shown for it (see <see cref="AudioSystem.PlayEffect"/>).</summary>
-    internal void CarryOn(AudioClip clip, float volume, float pitch, bool playing, double time, int startFrame)
-    {
-        (_clip, _volume, _pitch) = (clip, volume, pitch);
-        (_playing, _time, _startFrame) = (playing, time, startFrame);
     }
 
     protected internal override void OnEnable()
