@@ -300,8 +300,8 @@ public sealed partial class GameEngine
 
     /// <summary>
     /// The first object in find order (see <see cref="AllObjects"/>) that <paramref name="match"/> accepts, walking the
-    /// tree in place: the script's look-ups run every frame, and a list of every object each time was most of their
-    /// cost. <paramref name="match"/> must not change the hierarchy.
+    /// tree in place: the script's look-ups run every frame, and a list of every object for each of them would be most
+    /// of their cost. <paramref name="match"/> must not change the hierarchy.
     /// </summary>
     private SceneObject? FirstObject<TState>(bool includeInactive, TState state, Func<SceneObject, TState, bool> match)
     {
