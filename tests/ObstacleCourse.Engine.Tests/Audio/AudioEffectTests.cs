@@ -181,7 +181,7 @@ public class AudioEffectTests
         // frames, so the frames between the starts end effects too.
         var engine = new GameEngine();
         bool play = false;
-        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () =>
+        engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, () =>
         {
             if (play)
             {
