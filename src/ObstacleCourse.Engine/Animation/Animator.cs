@@ -176,6 +176,7 @@ public sealed class Animator : Behaviour
     {
         if (float.IsFinite(deltaTime) && deltaTime >= 0f)
         {
+            Engine.MakeCurrent();
             Advance(deltaTime);
         }
     }

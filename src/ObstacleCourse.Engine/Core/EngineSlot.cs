@@ -50,8 +50,7 @@ public sealed partial class GameEngine
     private object?[] _slots = [];
 
     /// <summary>
-    /// The engine current on this thread: the one last built, stepped or changed here (objects added, switched on or
-    /// off, enabled or disabled, focus, shutdown), or made current with <see cref="MakeCurrent"/>.
+    /// The engine current on this thread: the one last built or entered here (see <see cref="MakeCurrent"/>).
     /// </summary>
     /// <exception cref="InvalidOperationException">No engine has been current on this thread.</exception>
     public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine is current on this thread: build or step one first.");
@@ -59,7 +58,13 @@ public sealed partial class GameEngine
     /// <summary>The engine current on this thread, or null when there has been none.</summary>
     public static GameEngine? CurrentOrNull => _current;
 
-    /// <summary>Makes this the engine current on the calling thread.</summary>
+    /// <summary>
+    /// Makes this the engine current on the calling thread. Every entry that calls into this engine's components
+    /// (a frame, a change to an object, a control's event, a press, a message, a routine's start, a stop or a
+    /// completion that runs handlers, a move that reports hits, an animator's evaluation, focus, shutdown) calls it
+    /// before the first of them, so that what they read through a slot's <see cref="EngineSlot{T}.Current"/> is this
+    /// engine's, whichever engine the thread entered last.
+    /// </summary>
     public void MakeCurrent() => _current = this;
 
     internal static int TakeSlotIndex() => Interlocked.Increment(ref _slotsDeclared) - 1;

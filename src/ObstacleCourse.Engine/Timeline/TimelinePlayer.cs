@@ -81,6 +81,7 @@ public sealed class TimelinePlayer : Behaviour
 
         State = TimelineState.Stopped;
         _time = 0;
+        Engine.MakeCurrent();
         RaiseStopped();
     }
 
