@@ -12,6 +12,10 @@ public class EngineSlotTests
 
     private static readonly EngineSlot<Sightings> Seen = new(static _ => new Sightings());
 
+    private static readonly EngineSlot<int> Presses = new(static _ => 0);
+
+    private static readonly EngineSlot<string?> Newest = new(static _ => null);
+
     [Fact]
     public void Each_engine_makes_its_own_value_on_first_use_and_keeps_it()
     {
@@ -23,6 +27,23 @@ public class EngineSlotTests
         Assert.Same(Tallies.Of(first), Tallies.Of(first));
         Assert.Equal(3, Tallies.Of(first).Count);
         Assert.Equal(0, Tallies.Of(second).Count);
+    }
+
+    [Fact]
+    public void A_value_of_any_type_is_read_and_written_in_place()
+    {
+        var first = new GameEngine();
+        Presses.Of(first) = 3;
+        Press(ref Presses.Of(first));
+        var second = new GameEngine();
+        Newest.Current = "second";
+
+        Assert.Equal(4, Presses.Of(first));
+        Assert.Equal(0, Presses.Of(second));
+        Assert.Null(Newest.Of(first));
+        Assert.Equal("second", Newest.Of(second));
+
+        static void Press(ref int count) => count++;
     }
 
     [Fact]
@@ -79,45 +100,45 @@ public class EngineSlotTests
     {
         ["step"] = ("Update", e =>
         {
-            Probe.On(e);
+            EntryProbe.On(e);
             return () => e.Step(Frame);
         }
         ),
         ["scene load"] = ("Awake", e =>
         {
-            e.Scenes.LoadScene(new SceneDefinition("Loaded", b => b.CreateObject("Probe").AddComponent<Probe>()));
+            e.Scenes.LoadScene(new SceneDefinition("Loaded", b => b.CreateObject("Probe").AddComponent<EntryProbe>()));
             return () => e.Step(Frame);
         }
         ),
         ["add component"] = ("Awake", e =>
         {
             var obj = e.CreateObject("Probe");
-            return () => obj.AddComponent<Probe>();
+            return () => obj.AddComponent<EntryProbe>();
         }
         ),
         ["switch on"] = ("OnEnable", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             probe.GameObject.SetActive(false);
             return () => probe.GameObject.SetActive(true);
         }
         ),
         ["switch off"] = ("OnDisable", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             return () => probe.GameObject.SetActive(false);
         }
         ),
         ["enable"] = ("OnEnable", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             probe.Enabled = false;
             return () => probe.Enabled = true;
         }
         ),
         ["reparent"] = ("OnDisable", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             var parent = e.CreateObject("Off");
             parent.SetActive(false);
             return () => probe.Transform.SetParent(parent.Transform);
@@ -126,40 +147,40 @@ public class EngineSlotTests
         ["instantiate"] = ("Awake", e =>
         {
             var template = e.CreateTemplate("Probe");
-            template.AddComponent<Probe>();
+            template.AddComponent<EntryProbe>();
             return () => e.Instantiate(template);
         }
         ),
         ["pointer down"] = ("OnPointerDown", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             return () => e.Pointer.Down(probe.GameObject, Vector2.Zero);
         }
         ),
         ["pointer move"] = ("OnDrag", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             e.Pointer.Down(probe.GameObject, Vector2.Zero);
             return () => e.Pointer.Move(Vector2.One);
         }
         ),
         ["pointer up"] = ("OnPointerUp", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             e.Pointer.Down(probe.GameObject, Vector2.Zero);
             return () => e.Pointer.Up();
         }
         ),
         ["drag gesture"] = ("OnDrag", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             e.Pointer.Drag(probe.GameObject, Vector2.Zero, Vector2.One, 2 * Frame);
             return () => Steps(e, 3);
         }
         ),
         ["click"] = ("Click", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             var button = probe.GameObject.AddComponent<Engine.UI.Button>();
             button.OnClick.AddListener(() => probe.Record("Click"));
             return () => button.Click();
@@ -167,7 +188,7 @@ public class EngineSlotTests
         ),
         ["slider"] = ("ValueChanged", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             var slider = probe.GameObject.AddComponent<Engine.UI.Slider>();
             slider.OnValueChanged.AddListener(_ => probe.Record("ValueChanged"));
             return () => slider.Value = 0.5f;
@@ -175,13 +196,13 @@ public class EngineSlotTests
         ),
         ["message"] = ("Ping", e =>
         {
-            var probe = Probe.On(e);
-            return () => probe.GameObject.SendMessage(nameof(Probe.Ping));
+            var probe = EntryProbe.On(e);
+            return () => probe.GameObject.SendMessage(nameof(EntryProbe.Ping));
         }
         ),
         ["input fed, then a frame"] = ("Update", e =>
         {
-            Probe.On(e);
+            EntryProbe.On(e);
             e.Input.UseMap(new InputMap(["Steer"], [], []));
             return () =>
             {
@@ -192,7 +213,7 @@ public class EngineSlotTests
         ),
         ["main-thread queue"] = ("Posted", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             return () =>
             {
                 e.MainThread.Post(() => probe.Record("Posted"));
@@ -202,26 +223,26 @@ public class EngineSlotTests
         ),
         ["focus"] = ("OnApplicationFocus", e =>
         {
-            Probe.On(e);
+            EntryProbe.On(e);
             return () => e.SetApplicationFocus(false);
         }
         ),
         ["shutdown"] = ("ShuttingDown", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             e.ShuttingDown += () => probe.Record("ShuttingDown");
             return e.Shutdown;
         }
         ),
         ["routine start"] = ("Routine", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             return () => probe.StartRoutine(probe.Routine());
         }
         ),
         ["timeline stop"] = ("Stopped", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             var timeline = probe.GameObject.AddComponent<TimelinePlayer>(t => t.Duration = 1f);
             timeline.Stopped += _ => probe.Record("Stopped");
             timeline.Play();
@@ -230,7 +251,7 @@ public class EngineSlotTests
         ),
         ["tween completed"] = ("Completed", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             var tween = e.Tweens.DelayedCall(1f, () => probe.Record("Completed"));
             return () => tween.Kill(complete: true);
         }
@@ -238,17 +259,17 @@ public class EngineSlotTests
         ["controller move"] = ("OnControllerColliderHit", e =>
         {
             e.CreateObject("Wall").AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 4, 4)).Transform.Position = new Vector3(2, 0, 0);
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             var controller = probe.GameObject.AddComponent<CharacterController>();
             return () => controller.Move(new Vector3(3, 0, 0));
         }
         ),
         ["animator evaluate"] = ("OnStep", e =>
         {
-            var probe = Probe.On(e);
+            var probe = EntryProbe.On(e);
             var animator = probe.GameObject.AddComponent<Animator>(a => a.RuntimeAnimatorController = new AnimatorController
             {
-                states = [new() { name = "Walk", length = 1f, events = [new() { functionName = nameof(Probe.OnStep), time = 0.25f }] }],
+                states = [new() { name = "Walk", length = 1f, events = [new() { functionName = nameof(EntryProbe.OnStep), time = 0.25f }] }],
             });
             return () => animator.Evaluate(0.5f);
         }
@@ -347,9 +368,9 @@ public class EngineSlotTests
         public readonly List<(string Call, string Current)> Calls = [];
     }
 
-    private sealed class Probe : Behaviour, Engine.UI.IPointerDownHandler, Engine.UI.IDragHandler, Engine.UI.IPointerUpHandler
+    private sealed class EntryProbe : Behaviour, Engine.UI.IPointerDownHandler, Engine.UI.IDragHandler, Engine.UI.IPointerUpHandler
     {
-        public static Probe On(GameEngine engine) => engine.CreateObject("Probe").AddComponent<Probe>();
+        public static EntryProbe On(GameEngine engine) => engine.CreateObject("Probe").AddComponent<EntryProbe>();
 
         public void Record(string call) => Seen.Of(Engine).Calls.Add((call, Seen.Current.Name));
 
