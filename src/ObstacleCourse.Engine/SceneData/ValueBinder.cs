@@ -390,7 +390,7 @@ internal static class ValueBinder
 
             try
             {
-                plans.Add((field, FieldRanges.Checked(field, Bind(item, field.FieldType, context))));
+                plans.Add((field, RangeChecks.Checked(field, Bind(item, field.FieldType, context))));
             }
             catch (ValueProblem p)
             {
