@@ -269,6 +269,7 @@ internal sealed class RoutineRunner
         routine.Frames.Push(body);
         routine.LastPass = _pass;
         _routines.Add(routine);
+        _engine.MakeCurrent();
         Advance(routine);
         return routine;
     }

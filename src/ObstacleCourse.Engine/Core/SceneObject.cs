@@ -241,9 +241,7 @@ public sealed partial class SceneObject
             return;
         }
 
-        // Sent from outside a frame too: what it calls reads the statics of this object's engine.
         Engine.MakeCurrent();
-
         var argType = argument?.GetType();
         for (int i = 0; i < _components.Count; i++)
         {
