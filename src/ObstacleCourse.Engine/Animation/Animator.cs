@@ -177,6 +177,7 @@ public sealed class Animator : Behaviour
     {
         if (float.IsFinite(deltaTime) && deltaTime >= 0f)
         {
+            Engine.MakeCurrent();
             Advance(deltaTime);
         }
     }

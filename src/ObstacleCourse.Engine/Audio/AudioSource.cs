@@ -68,9 +68,9 @@ public sealed class AudioSource : Behaviour
         set => _pitch = ClampPitch(value);
     }
 
-    internal static float ClampVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, MinVolume, MaxVolume);
+    private static float ClampVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, MinVolume, MaxVolume);
 
-    internal static float ClampPitch(float pitch) => float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, MinPitch, MaxPitch);
+    private static float ClampPitch(float pitch) => float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, MinPitch, MaxPitch);
 
     public bool Loop
     {
@@ -134,13 +134,6 @@ public sealed class AudioSource : Behaviour
         _oneShotsLeft.Add(clip.Length);
         _startFrame = Engine.Time.FrameCount;
         Engine.Audio.Started(this, clip, volume, oneShot: true);
-    }
-
-    /// <summary>Carries on an effect's playback as the source of the object shown for it (see <see cref="AudioSystem.PlayEffect"/>).</summary>
-    internal void CarryOn(AudioClip clip, float volume, float pitch, bool playing, double time, int startFrame)
-    {
-        (_clip, _volume, _pitch) = (clip, volume, pitch);
-        (_playing, _time, _startFrame) = (playing, time, startFrame);
     }
 
     protected internal override void OnEnable()

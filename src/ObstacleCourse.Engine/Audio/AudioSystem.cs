@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace ObstacleCourse.Engine;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace ObstacleCourse.Engine;
 /// the unscaled frame clock, as a device plays sound in real time: a paused game (time scale 0) still plays its
 /// sounds out; only <see cref="ListenerPaused"/> holds them. Each frame advances the sources that play.
 /// </summary>
-public sealed partial class AudioSystem : IComponentSystem
+public sealed class AudioSystem : IComponentSystem
 {
     private readonly GameEngine _engine;
     private readonly MemberList<AudioSource> _sources = new(MemberOrder.Enabled);
@@ -26,7 +28,7 @@ public sealed partial class AudioSystem : IComponentSystem
     /// <summary>The latest sounds started (up to <see cref="PlayedCapacity"/>), oldest first.</summary>
     public IReadOnlyList<AudioPlayback> Played => _played;
 
-    /// <summary>Sources playing now (the effects' among them).</summary>
+    /// <summary>Sources playing now.</summary>
     public int PlayingCount
     {
         get
@@ -38,11 +40,33 @@ public sealed partial class AudioSystem : IComponentSystem
                 playing += sources[i].IsPlaying ? 1 : 0;
             }
 
-            return playing + _effectsPlaying;
+            return playing;
         }
     }
 
     public void ClearPlayed() => _played.Clear();
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> once on an object of its own (a footstep's, a whistle's), so that any number of
+    /// effects overlap: a new active, untagged root named <paramref name="name"/> at <paramref name="position"/>, made
+    /// with <see cref="GameEngine.CreateObject"/>, with an <see cref="AudioSource"/> playing the clip at
+    /// <paramref name="volume"/> and <paramref name="pitch"/> (clamped as a source clamps them), destroyed once
+    /// <paramref name="lifetime"/> seconds of game time have passed (none: at once), or with its scene if that goes
+    /// first. Nothing of it is handed back; the look-ups find it as they find any object. While a scene is being
+    /// built, the object belongs to that scene and plays once the scene is live, as any source made then does.
+    /// </summary>
+    public void PlayEffect(string name, AudioClip clip, Vector3 position, float volume, float pitch, float lifetime)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var obj = _engine.CreateObject(name);
+        var source = obj.AddComponent<AudioSource>();
+        obj.Transform.Position = position;
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Pitch = pitch;
+        source.Play();
+        _engine.Destroy(obj, lifetime);
+    }
 
     internal void Started(AudioSource source, AudioClip clip, float volume, bool oneShot)
     {
@@ -71,7 +95,6 @@ public sealed partial class AudioSystem : IComponentSystem
 
         double delta = _engine.Time.UnscaledDeltaTime;
         int frame = _engine.Time.FrameCount;
-        AdvanceEffects(delta, frame);
         foreach (AudioSource source in _sources.Snapshot())
         {
             if (source.IsPlaying)

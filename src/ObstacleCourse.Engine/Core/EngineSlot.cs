@@ -3,13 +3,13 @@ using System.Runtime.CompilerServices;
 namespace ObstacleCourse.Engine;
 
 /// <summary>
-/// A value an outer layer keeps for each engine (a game's singletons, flags and counters) without the engine knowing
-/// what it is. A slot is declared once, as a <c>static readonly</c> field; each engine makes its own value the first
-/// time it is asked for, so a new engine starts from the value's defaults. Reading a made value is an index into the
-/// engine's slot array: no lookup by name, no allocation.
+/// A value an outer layer keeps for each engine (a game's singleton, flag or counter, or a set of them) without the
+/// engine knowing what it is. A slot is declared once, as a <c>static readonly</c> field; each engine makes its own
+/// value the first time it is asked for, so a new engine starts from what the maker gives. The value is read and
+/// written in place through the reference <see cref="Of"/> and <see cref="Current"/> return: an index into the
+/// engine's slot array, no lookup by name, no allocation.
 /// </summary>
 public sealed class EngineSlot<T>
-    where T : class
 {
     private readonly Func<GameEngine, T> _create;
 
@@ -23,16 +23,22 @@ public sealed class EngineSlot<T>
     internal int Index { get; }
 
     /// <summary>The value of the engine current on this thread (see <see cref="GameEngine.Current"/>).</summary>
-    public T Current => GameEngine.Current.Slot(this);
+    public ref T Current => ref GameEngine.Current.Slot(this).Value;
 
     /// <summary>The engine's value, made the first time it is asked for.</summary>
-    public T Of(GameEngine engine)
+    public ref T Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.Slot(this);
+        return ref engine.Slot(this).Value;
     }
 
-    internal T Create(GameEngine engine) => _create(engine) ?? throw new InvalidOperationException($"The slot's maker gave no {typeof(T).Name}.");
+    internal Cell Create(GameEngine engine) => new(_create(engine));
+
+    /// <summary>Where one engine keeps the slot's value.</summary>
+    internal sealed class Cell(T value)
+    {
+        public T Value = value;
+    }
 }
 
 /// <summary>
@@ -50,8 +56,7 @@ public sealed partial class GameEngine
     private object?[] _slots = [];
 
     /// <summary>
-    /// The engine current on this thread: the one last built, stepped or changed here (objects added, switched on or
-    /// off, enabled or disabled, focus, shutdown), or made current with <see cref="MakeCurrent"/>.
+    /// The engine current on this thread: the one last built or entered here (see <see cref="MakeCurrent"/>).
     /// </summary>
     /// <exception cref="InvalidOperationException">No engine has been current on this thread.</exception>
     public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine is current on this thread: build or step one first.");
@@ -59,37 +64,41 @@ public sealed partial class GameEngine
     /// <summary>The engine current on this thread, or null when there has been none.</summary>
     public static GameEngine? CurrentOrNull => _current;
 
-    /// <summary>Makes this the engine current on the calling thread.</summary>
+    /// <summary>
+    /// Makes this the engine current on the calling thread. Every entry that calls into this engine's components
+    /// (a frame, a change to an object, a control's event, a press, a message, a routine's start, a stop or a
+    /// completion that runs handlers, a move that reports hits, an animator's evaluation, focus, shutdown) calls it
+    /// before the first of them, so that what they read through a slot's <see cref="EngineSlot{T}.Current"/> is this
+    /// engine's, whichever engine the thread entered last.
+    /// </summary>
     public void MakeCurrent() => _current = this;
 
     internal static int TakeSlotIndex() => Interlocked.Increment(ref _slotsDeclared) - 1;
 
-    internal T Slot<T>(EngineSlot<T> slot)
-        where T : class
+    internal EngineSlot<T>.Cell Slot<T>(EngineSlot<T> slot)
     {
         var slots = _slots;
         int index = slot.Index;
-        if ((uint)index < (uint)slots.Length && slots[index] is { } value)
+        if ((uint)index < (uint)slots.Length && slots[index] is { } cell)
         {
-            // Only this slot stores at its index, and it stores a T.
-            return Unsafe.As<T>(value);
+            // Only this slot stores at its index, and it stores its own cell.
+            return Unsafe.As<EngineSlot<T>.Cell>(cell);
         }
 
         return MakeSlot(slot);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private T MakeSlot<T>(EngineSlot<T> slot)
-        where T : class
+    private EngineSlot<T>.Cell MakeSlot<T>(EngineSlot<T> slot)
     {
         // Made before the array grows: a maker may ask for other slots of this engine.
-        var value = slot.Create(this);
+        var cell = slot.Create(this);
         if (slot.Index >= _slots.Length)
         {
             Array.Resize(ref _slots, Math.Max(slot.Index + 1, Volatile.Read(ref _slotsDeclared)));
         }
 
-        // A maker that asked for its own slot already stored a value: the first one made stays.
-        return Unsafe.As<T>(_slots[slot.Index] ??= value);
+        // A maker that asked for its own slot already stored a cell: the first one made stays.
+        return Unsafe.As<EngineSlot<T>.Cell>(_slots[slot.Index] ??= cell);
     }
 }

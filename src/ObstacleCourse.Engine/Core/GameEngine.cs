@@ -22,7 +22,6 @@ public sealed class EngineOptions
 public sealed partial class GameEngine
 {
     private int _sequence;
-    private long _rootOrder;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -118,9 +117,6 @@ public sealed partial class GameEngine
     internal DelayedCallRunner DelayedCalls { get; }
 
     internal int NextSequence() => ++_sequence;
-
-    /// <summary>Stamps an object that becomes a root, in the order its scene's roots keep.</summary>
-    internal long NextRootOrder() => ++_rootOrder;
 
     // ---------------------------------------------------------------- shutdown and focus
 
@@ -308,7 +304,6 @@ public sealed partial class GameEngine
         }
 
         obj.RootScene = scene;
-        obj.RootOrder = obj.Engine.NextRootOrder();
         scene.Roots.Add(obj);
     }
 
@@ -331,7 +326,6 @@ public sealed partial class GameEngine
     /// <summary>Every live object, active or not: surviving objects first, then the active scene, depth-first, parents first.</summary>
     public List<SceneObject> AllObjects(bool includeInactive = true)
     {
-        Audio.ShowEffects(scene: null, name: null);
         var list = new List<SceneObject>();
         FirstObject(includeInactive, list, static (o, all) =>
         {
@@ -404,7 +398,6 @@ public sealed partial class GameEngine
     {
         bool rootsOnly = nameOrPath.StartsWith('/');
         var parts = nameOrPath.Trim('/').Split('/', 2);
-        Audio.ShowEffects(scene: null, parts[0]);
         SceneObject? result = null;
         FirstObject(includeInactive, (Name: parts[0], Below: parts.Length == 1 ? null : parts[1]), (o, path) =>
         {
@@ -425,15 +418,11 @@ public sealed partial class GameEngine
         return result;
     }
 
-    public SceneObject? FindWithTag(string tag)
-    {
-        ShowEffectsTagged(tag);
-        return FirstObject(includeInactive: false, tag, static (o, t) => o.CompareTag(t));
-    }
+    public SceneObject? FindWithTag(string tag) =>
+        FirstObject(includeInactive: false, tag, static (o, t) => o.CompareTag(t));
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
-        ShowEffectsTagged(tag);
         var list = new List<SceneObject>();
         FirstObject(includeInactive: false, (Tag: tag, List: list), static (o, s) =>
         {
@@ -451,7 +440,6 @@ public sealed partial class GameEngine
     public T? FindObjectOfType<T>()
         where T : class
     {
-        ShowEffectsHolding<T>();
         T? result = null;
         FirstObject(includeInactive: false, 0, (o, _) => (result = o.GetComponent<T>()) is not null);
         return result;
@@ -461,7 +449,6 @@ public sealed partial class GameEngine
     public List<T> FindObjectsOfType<T>()
         where T : class
     {
-        ShowEffectsHolding<T>();
         var list = new List<T>();
         FirstObject(includeInactive: false, list, static (o, all) =>
         {
@@ -471,25 +458,6 @@ public sealed partial class GameEngine
         return list;
     }
 
-    // An effect's object (see AudioSystem.PlayEffect) is untagged and holds a transform and an audio source: a look-up
-    // that could find it makes it first, and the others leave it as the voice it is.
-    private void ShowEffectsTagged(string tag)
-    {
-        if (tag == "Untagged")
-        {
-            Audio.ShowEffects(scene: null, name: null);
-        }
-    }
-
-    private void ShowEffectsHolding<T>()
-    {
-        if (typeof(T).IsAssignableFrom(typeof(AudioSource)) || typeof(T).IsAssignableFrom(typeof(Transform)))
-        {
-            Audio.ShowEffects(scene: null, name: null);
-        }
-    }
-
-    // The focus calls leave the effects as they are: an audio source has none.
     private List<Behaviour> AllLiveBehaviours()
     {
         var list = new List<Behaviour>();

@@ -86,14 +86,7 @@ internal sealed partial class LifeCycle
             _dueDestroys.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
             foreach (var timer in _dueDestroys)
             {
-                if (timer.Target is SceneObject obj)
-                {
-                    Destroy(obj, 0f);
-                }
-                else
-                {
-                    _engine.Audio.EffectOver((AudioEffect)timer.Target);
-                }
+                Destroy((SceneObject)timer.Target, 0f);
             }
 
             _dueDestroys.Clear();
@@ -228,8 +221,7 @@ internal sealed partial class LifeCycle
             }
         }
 
-        _engine.Audio.EndEffects(scene);
         _pendingDestroys.RemoveAll(o => o.Removed);
-        _engine.Timers.CancelWhere(TimerLane.Destroy, static target => target is SceneObject { DestroyRequested: true });
+        _engine.Timers.CancelWhere(TimerLane.Destroy, static target => ((SceneObject)target).DestroyRequested);
     }
 }

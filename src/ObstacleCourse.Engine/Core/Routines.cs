@@ -105,6 +105,7 @@ internal sealed class RoutineRunner
         routine.Frames.Push(body);
         routine.LastPass = _pass;
         _routines.Add(routine);
+        _engine.MakeCurrent();
         Advance(routine);
         return routine;
     }

@@ -10,11 +10,8 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> Roots = [];
 
-    private readonly GameEngine _engine;
-
-    internal Scene(GameEngine engine, string name, int buildIndex)
+    internal Scene(string name, int buildIndex)
     {
-        _engine = engine;
         Name = name;
         BuildIndex = buildIndex;
     }
@@ -25,11 +22,7 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
-    public IReadOnlyList<SceneObject> GetRootObjects()
-    {
-        _engine.Audio.ShowEffects(this, name: null);
-        return Roots.Where(r => !r.DestroyRequested).ToList();
-    }
+    public IReadOnlyList<SceneObject> GetRootObjects() => Roots.Where(r => !r.DestroyRequested).ToList();
 
     public override string ToString() => $"{Name} ({BuildIndex})";
 }

@@ -16,8 +16,8 @@ public sealed class SceneManager
     internal SceneManager(GameEngine engine)
     {
         _engine = engine;
-        ActiveScene = new Scene(engine, "Untitled", -1) { IsLoaded = true };
-        Persistent = new Scene(engine, "SurvivesLoads", -1) { IsLoaded = true };
+        ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
+        Persistent = new Scene("SurvivesLoads", -1) { IsLoaded = true };
     }
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
@@ -143,7 +143,6 @@ public sealed class SceneManager
     {
         root.RootScene?.Roots.Remove(root);
         root.RootScene = Persistent;
-        root.RootOrder = _engine.NextRootOrder();
         Persistent.Roots.Add(root);
     }
 
@@ -151,7 +150,7 @@ public sealed class SceneManager
     // allocation on entry to the method that holds it, which the frame must not pay when nothing loads.
     private void Load(SceneDefinition definition, int buildIndex)
     {
-        var scene = new Scene(_engine, definition.Name, buildIndex);
+        var scene = new Scene(definition.Name, buildIndex);
         if (!Build(scene, definition))
         {
             return;

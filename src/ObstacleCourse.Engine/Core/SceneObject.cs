@@ -26,9 +26,6 @@ public sealed partial class SceneObject
     internal bool Removed => Life.Has(LifeState.Removed);
     internal int Sequence;
 
-    /// <summary>When it last became a root (of its scene's roots, which keep this order): where an effect's object shown late goes.</summary>
-    internal long RootOrder;
-
     /// <summary>The object's delayed destroy, if one is pending; made on the first one and kept.</summary>
     internal Timer? DestroyTimer;
 
@@ -244,9 +241,7 @@ public sealed partial class SceneObject
             return;
         }
 
-        // Sent from outside a frame too: what it calls reads the statics of this object's engine.
         Engine.MakeCurrent();
-
         var argType = argument?.GetType();
         for (int i = 0; i < _components.Count; i++)
         {
@@ -324,13 +319,10 @@ public sealed partial class SceneObject
         Engine.Log.Error($"[{component}] {Path}: {what} that is not a finite number was refused; the object keeps its last one (later ones are refused without a line)");
     }
 
-    private void Attach(Component component) => Attach(component, Engine.NextSequence());
-
-    /// <summary>Attaches a component under a sequence number taken earlier (an effect's source, made when first looked for).</summary>
-    internal void Attach(Component component, int sequence)
+    private void Attach(Component component)
     {
         component.Attach(this);
-        component.Sequence = sequence;
+        component.Sequence = Engine.NextSequence();
         _components.Add(component);
     }
 

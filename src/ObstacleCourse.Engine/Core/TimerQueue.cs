@@ -19,7 +19,7 @@ internal enum TimerLane
     /// <summary>Named delayed calls, taken in their pass.</summary>
     DelayedCall,
 
-    /// <summary>Delayed destroys (and the ends of effects whose objects nobody has looked for), taken with the frame's destroys.</summary>
+    /// <summary>Delayed destroys, taken with the frame's destroys.</summary>
     Destroy,
 
     /// <summary>Delayed-call tweens, taken in the tweens' pass.</summary>
@@ -96,24 +96,6 @@ internal sealed class TimerQueue
         timer.Slot = heap.Count;
         heap.Add(timer);
         SiftUp(heap, timer.Slot);
-    }
-
-    /// <summary>
-    /// Puts <paramref name="with"/> in the place of the pending <paramref name="timer"/>: the same lane, clock, due time
-    /// and place among timers due together, for another target (an effect's removal, taken over by the object shown for it).
-    /// </summary>
-    public void Replace(Timer timer, Timer with)
-    {
-        if (!timer.IsPending)
-        {
-            return;
-        }
-
-        Cancel(with);
-        var heap = Heap(timer.Lane, timer.Clock);
-        (with.Lane, with.Clock, with.Due, with.Sequence, with.Slot) = (timer.Lane, timer.Clock, timer.Due, timer.Sequence, timer.Slot);
-        heap[timer.Slot] = with;
-        timer.Slot = -1;
     }
 
     public void Cancel(Timer? timer)

@@ -149,7 +149,6 @@ public sealed partial class Transform : Component
         }
         else if (GameObject.RootScene is { } scene && scene.Roots.Remove(GameObject))
         {
-            GameObject.RootOrder = Engine.NextRootOrder();
             scene.Roots.Add(GameObject);
         }
     }
@@ -191,22 +190,9 @@ public sealed partial class Transform : Component
         }
     }
 
-    // The sibling list as objects: a copy for children, the live list for scene roots (with the effects' objects,
-    // which count among them).
-    private List<SceneObject>? Siblings()
-    {
-        if (Parent is not null)
-        {
-            return Parent._children.ConvertAll(c => c.GameObject);
-        }
-
-        if (GameObject.RootScene is { } scene)
-        {
-            Engine.Audio.ShowEffects(scene, name: null);
-        }
-
-        return GameObject.RootScene?.Roots;
-    }
+    // The sibling list as objects: a copy for children, the live list for scene roots.
+    private List<SceneObject>? Siblings() =>
+        Parent is not null ? Parent._children.ConvertAll(c => c.GameObject) : GameObject.RootScene?.Roots;
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

@@ -211,6 +211,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        _engine.MakeCurrent();
         List<Behaviour> receivers = Receivers(controller.GameObject, ContactCalls.ControllerHit);
         List<ControllerColliderHit>? copy = null;
         try

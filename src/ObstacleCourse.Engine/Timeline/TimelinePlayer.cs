@@ -82,6 +82,7 @@ public sealed class TimelinePlayer : Behaviour
 
         State = TimelineState.Stopped;
         _time = 0;
+        Engine.MakeCurrent();
         RaiseStopped();
     }
 

@@ -146,6 +146,7 @@ public sealed class Tween
 
         if (complete && TargetsAlive())
         {
+            _manager.Engine.MakeCurrent();
             ApplyEnd();
             Finish();
             return;

@@ -131,6 +131,7 @@ public sealed class PointerInput
         where THandler : class
     {
         var target = Pressed!;
+        target.Engine.MakeCurrent();
         _handlers.Clear();
         foreach (var component in target.Components)
         {

@@ -29,8 +29,6 @@ public abstract class UIEventBase
 
     private protected void InvokePersistent(object? eventValue, Type? eventValueType)
     {
-        // A click or drag from the host comes between frames: its handlers read the game's statics, which must stand
-        // for the control's engine, not whichever was built or stepped last on the thread.
         var engine = OwnerEngine;
         engine?.MakeCurrent();
         var log = engine?.Log;

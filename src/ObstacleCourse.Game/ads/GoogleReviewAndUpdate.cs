@@ -17,10 +17,10 @@ public sealed class GoogleReviewAndUpdate : Behaviour
     private AppUpdateRequest? flexibleUpdateRequest;
     private bool isCompletingUpdate;
 
-    private static readonly RunStatic<GoogleReviewAndUpdate?> Newest = new(null);
+    private static readonly EngineSlot<GoogleReviewAndUpdate?> Newest = new(static _ => null);
 
     /// <summary>The component created last.</summary>
-    public static GoogleReviewAndUpdate? Instace { get => Newest.Value; private set => Newest.Value = value; }
+    public static GoogleReviewAndUpdate? Instace { get => Newest.Current; private set => Newest.Current = value; }
 
     private StoreServices Store => AdsPlatform.Of(Engine).Store;
 

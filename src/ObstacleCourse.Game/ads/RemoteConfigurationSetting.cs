@@ -34,9 +34,9 @@ public sealed class RemoteConfigurationSetting : Behaviour
     public Ads_Manager? adsManager;
 
     /// <summary>The holder that started last.</summary>
-    public static RemoteConfigurationSetting? instance { get => Newest.Value; private set => Newest.Value = value; }
+    public static RemoteConfigurationSetting? instance { get => Newest.Current; private set => Newest.Current = value; }
 
-    private static readonly RunStatic<RemoteConfigurationSetting?> Newest = new(null);
+    private static readonly EngineSlot<RemoteConfigurationSetting?> Newest = new(static _ => null);
 
     // Admob Ads Setting
     public bool AdmobBanner;

@@ -10,10 +10,10 @@ namespace ObstacleCourse.Game.Audio;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    private static readonly RunStatic<SoundManager?> Live = new(null);
+    private static readonly EngineSlot<SoundManager?> Live = new(static _ => null);
 
     /// <summary>The one live service, set only by the service itself when it is created.</summary>
-    public static SoundManager? Instance { get => Live.Value; private set => Live.Value = value; }
+    public static SoundManager? Instance { get => Live.Current; private set => Live.Current = value; }
 
     // Audio clips, set by the scene data (which writes editor fields directly, hence no assignment here).
 #pragma warning disable CS0649

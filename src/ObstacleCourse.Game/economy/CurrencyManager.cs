@@ -23,10 +23,10 @@ public sealed class CurrencyManager : Behaviour
     private const float CoinsParticleSeconds = 3f;
     private const float NotEnoughDiamondsSeconds = 4f;
 
-    private static readonly RunStatic<CurrencyManager?> Live = new(null);
+    private static readonly EngineSlot<CurrencyManager?> Live = new(static _ => null);
 
     /// <summary>The live wallet: set by the first wallet created, never cleared during a run.</summary>
-    public static CurrencyManager? Instance { get => Live.Value; private set => Live.Value = value; }
+    public static CurrencyManager? Instance { get => Live.Current; private set => Live.Current = value; }
 
     [Range(0, int.MaxValue)]
     public int gold;

@@ -35,10 +35,10 @@ public sealed class CheckpointManager : Behaviour
     [Range(-FieldLimits.Degrees, FieldLimits.Degrees)]
     private float defaultRotationYOffset = 90f;
 
-    private static readonly RunStatic<CheckpointManager?> Live = new(null);
+    private static readonly EngineSlot<CheckpointManager?> Live = new(static _ => null);
 
     /// <summary>The one live manager; set once at creation.</summary>
-    public static CheckpointManager? Instance { get => Live.Value; private set => Live.Value = value; }
+    public static CheckpointManager? Instance { get => Live.Current; private set => Live.Current = value; }
 
     public bool HasCheckpoint => Prefs.GetInt(LevelKeys.LastCoinId(ActiveIndex)) >= 1;
 

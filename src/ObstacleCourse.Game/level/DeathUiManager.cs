@@ -10,7 +10,7 @@ namespace ObstacleCourse.Game.Level;
 /// </summary>
 public sealed class DeathUiManager : DeathScreenBase
 {
-    private static readonly RunStatic<int> BackCounter = new(0);
+    private static readonly EngineSlot<int> BackCounter = new(static _ => 0);
 
     /// <summary>Opens the screen: the game stops and the death sound plays. Called by the kill zones and the kill line.</summary>
     public override void ShowDeathUI(Vector3 fallPoint, bool isFallDeath)

@@ -14,7 +14,7 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase
     private const string PlayerTag = "Player";
 
     // Go Back presses on these screens since the last interstitial; apart from the standard screen's count.
-    private static readonly RunStatic<int> BackCounter = new(0);
+    private static readonly EngineSlot<int> BackCounter = new(static _ => 0);
 
     private SceneObject? playerObject;
 

@@ -29,9 +29,9 @@ public sealed partial class MenuController : Behaviour
     public SceneObject? purchaseSuccessImage;
 
     /// <summary>The newest controller created.</summary>
-    public static MenuController? instance { get => Newest.Value; set => Newest.Value = value; }
+    public static MenuController? instance { get => Newest.Current; set => Newest.Current = value; }
 
-    private static readonly RunStatic<MenuController?> Newest = new(null);
+    private static readonly EngineSlot<MenuController?> Newest = new(static _ => null);
 
     private CanvasGroup? mainMenuCanvasGroup;
     private CanvasGroup? playMenuCanvasGroup;

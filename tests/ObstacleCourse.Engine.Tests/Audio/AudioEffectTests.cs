@@ -45,26 +45,19 @@ public class AudioEffectTests
         Assert.DoesNotContain(_game.Log.Entries.Skip(log), e => e.Level >= LogLevel.Warning);
     }
 
-    public static TheoryData<string, bool> Removals => new()
-    {
-        { "played out", true },
-        { "played out", false },
-        { "destroyed at once", true },
-        { "with its scene", true },
-        { "with its scene", false },
-    };
-
     [Theory]
-    [MemberData(nameof(Removals))]
-    public void A_removed_effect_stays_gone_whatever_plays_after_it(string how, bool lookedForEarly)
+    [InlineData("played out")]
+    [InlineData("destroyed at once")]
+    [InlineData("with its scene")]
+    public void A_removed_effect_stays_gone_whatever_plays_after_it(string how)
     {
         PlaySound(Vector3.One);
-        var first = lookedForEarly ? _game.Find("TempSFX") : null;
-        var firstSource = first?.GetComponent<AudioSource>();
+        var first = _game.Find("TempSFX");
+        var firstSource = first.GetComponent<AudioSource>();
         switch (how)
         {
             case "played out": _game.RunFor(0.4); break;
-            case "destroyed at once": Engine.Destroy(first!); _game.Step(); break;
+            case "destroyed at once": Engine.Destroy(first); _game.Step(); break;
             default: _game.LoadScene(_ => { }); break;
         }
 
@@ -75,13 +68,10 @@ public class AudioEffectTests
         Assert.Equal(2, effects.Count);
         Assert.DoesNotContain(first, effects);
         Assert.All(effects, e => Assert.Equal(Vector3.Zero, e.Transform.Position));
-        if (first is not null)
-        {
-            Assert.False(first.Exists());
-            Assert.False(firstSource.Exists());
-            Assert.False(firstSource!.IsPlaying);
-            Assert.Equal(Vector3.One, first.Transform.Position);
-        }
+        Assert.False(first.Exists());
+        Assert.False(firstSource.Exists());
+        Assert.False(firstSource!.IsPlaying);
+        Assert.Equal(Vector3.One, first.Transform.Position);
     }
 
     [Fact]
@@ -101,7 +91,7 @@ public class AudioEffectTests
     }
 
     [Fact]
-    public void An_effect_looked_for_late_stands_where_an_object_made_when_it_started_would_stand()
+    public void Effects_stand_among_the_roots_in_the_order_they_were_played()
     {
         Engine.CreateObject("Before");
         PlaySound(Vector3.Zero);
@@ -114,18 +104,11 @@ public class AudioEffectTests
         Assert.Equal(new Vector3(0f, 0f, 0f), Engine.Find("TempSFX")!.Transform.Position);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void An_effect_looked_for_or_not_is_removed_in_the_frame_its_time_is_up_and_a_load_cuts_it_short(bool lookedFor)
+    [Fact]
+    public void An_effect_is_removed_in_the_frame_its_time_is_up_and_a_load_cuts_it_short()
     {
         _game.StartTimeline();
         PlaySound(Vector3.Zero, pitch: 0.5f);
-        if (lookedFor)
-        {
-            _game.Find("TempSFX");
-        }
-
         _game.At(0.5, () => Assert.Equal(1, Engine.Audio.PlayingCount))
             .At(0.5, () => Assert.NotNull(Engine.Find("TempSFX")))
             .At(0.6, () => Assert.Null(Engine.Find("TempSFX")));
@@ -142,7 +125,7 @@ public class AudioEffectTests
     [Theory]
     [InlineData("deactivated")]
     [InlineData("its source stopped")]
-    public void The_source_of_an_effect_looked_for_stops_as_any_source_does(string how)
+    public void The_source_of_an_effect_stops_as_any_source_does(string how)
     {
         PlaySound(Vector3.Zero);
         var effect = _game.Find("TempSFX");
@@ -192,24 +175,40 @@ public class AudioEffectTests
     }
 
     [Fact]
-    public void Sounds_played_one_after_another_allocate_nothing_once_their_voices_exist()
+    public void A_frame_that_starts_an_effect_allocates_its_object_and_a_frame_that_starts_none_allocates_nothing()
     {
-        // Nothing reads the log, as on a device: a line is only made for a reader.
+        // Nothing reads the log, as on a device: a line is only made for a reader. Each clip plays out in three
+        // frames, so the frames between the starts end effects too.
         var engine = new GameEngine();
-        int frame = 0;
+        bool play = false;
         engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, () =>
         {
-            if (++frame % 2 == 0)
+            if (play)
             {
-                engine.Audio.PlayEffect("TempSFX", Clip, new Vector3(frame, 0f, 0f), 1f, 1f, Clip.Length);
+                engine.Audio.PlayEffect("TempSFX", Clip, Vector3.Zero, 1f, 1f, Clip.Length);
             }
         });
-        for (int i = 0; i < 40; i++)
+        void Period()
         {
+            play = true;
             engine.Step(0.1f);
+            play = false;
+            for (int i = 0; i < 4; i++)
+            {
+                engine.Step(0.1f);
+            }
         }
 
-        Assert.Equal(0, Allocations.Least(2, 200, () => engine.Step(0.1f)));
-        Assert.InRange(engine.AllObjects().Count(o => o.Name == "TempSFX"), 1, 2);
+        for (int i = 0; i < 8; i++)
+        {
+            Period();
+        }
+
+        long quiet = Allocations.Least(2, 50, () => engine.Step(0.1f));
+        long perEffect = Allocations.Least(2, 20, Period) / 20;
+
+        Assert.Equal(0, quiet);
+        Assert.InRange(perEffect, 1, 1024);
+        Assert.DoesNotContain(engine.AllObjects(), o => o.Name == "TempSFX");
     }
 }

@@ -1,10 +1,20 @@
+using System.Collections;
+using System.Numerics;
 using ObstacleCourse.TestSupport;
 
 namespace ObstacleCourse.Engine.Tests.Core;
 
 public class EngineSlotTests
 {
+    private const float Frame = 1f / 60f;
+
     private static readonly EngineSlot<Tally> Tallies = new(static _ => new Tally());
+
+    private static readonly EngineSlot<Sightings> Seen = new(static _ => new Sightings());
+
+    private static readonly EngineSlot<int> Presses = new(static _ => 0);
+
+    private static readonly EngineSlot<string?> Newest = new(static _ => null);
 
     [Fact]
     public void Each_engine_makes_its_own_value_on_first_use_and_keeps_it()
@@ -17,6 +27,23 @@ public class EngineSlotTests
         Assert.Same(Tallies.Of(first), Tallies.Of(first));
         Assert.Equal(3, Tallies.Of(first).Count);
         Assert.Equal(0, Tallies.Of(second).Count);
+    }
+
+    [Fact]
+    public void A_value_of_any_type_is_read_and_written_in_place()
+    {
+        var first = new GameEngine();
+        Presses.Of(first) = 3;
+        Press(ref Presses.Of(first));
+        var second = new GameEngine();
+        Newest.Current = "second";
+
+        Assert.Equal(4, Presses.Of(first));
+        Assert.Equal(0, Presses.Of(second));
+        Assert.Null(Newest.Of(first));
+        Assert.Equal("second", Newest.Of(second));
+
+        static void Press(ref int count) => count++;
     }
 
     [Fact]
@@ -65,37 +92,210 @@ public class EngineSlotTests
         Assert.NotSame(other, GameEngine.Current);
     }
 
-    [Theory]
-    [InlineData("click")]
-    [InlineData("slider")]
-    [InlineData("message")]
-    public void What_the_host_calls_between_frames_runs_with_its_own_engine_current(string call)
+    /// <summary>
+    /// Every way into an engine that reaches its components, from outside its frame or through it: what the call
+    /// needs built on the engine, the call itself, and the component call it reaches.
+    /// </summary>
+    private static readonly Dictionary<string, (string Reaches, Func<GameEngine, Action> Arrange)> Entries = new()
     {
-        // The host clicks and drags between frames, when the engine current on the thread may be another one (the
-        // next launch, built before this one is shut down).
-        var first = new GameEngine();
-        var obj = first.CreateObject("Control");
-        var reader = obj.AddComponent<CurrentReader>();
-        var button = obj.AddComponent<Engine.UI.Button>();
-        button.OnClick.AddListener(reader.Record);
-        var slider = obj.AddComponent<Engine.UI.Slider>();
-        slider.OnValueChanged.AddListener(_ => reader.Record());
-        _ = new GameEngine();
-
-        switch (call)
+        ["step"] = ("Update", e =>
         {
-            case "click":
-                Assert.True(button.Click());
-                break;
-            case "slider":
-                slider.Value = 0.5f;
-                break;
-            default:
-                obj.SendMessage(nameof(CurrentReader.Record));
-                break;
+            EntryProbe.On(e);
+            return () => e.Step(Frame);
         }
+        ),
+        ["scene load"] = ("Awake", e =>
+        {
+            e.Scenes.LoadScene(new SceneDefinition("Loaded", b => b.CreateObject("Probe").AddComponent<EntryProbe>()));
+            return () => e.Step(Frame);
+        }
+        ),
+        ["add component"] = ("Awake", e =>
+        {
+            var obj = e.CreateObject("Probe");
+            return () => obj.AddComponent<EntryProbe>();
+        }
+        ),
+        ["switch on"] = ("OnEnable", e =>
+        {
+            var probe = EntryProbe.On(e);
+            probe.GameObject.SetActive(false);
+            return () => probe.GameObject.SetActive(true);
+        }
+        ),
+        ["switch off"] = ("OnDisable", e =>
+        {
+            var probe = EntryProbe.On(e);
+            return () => probe.GameObject.SetActive(false);
+        }
+        ),
+        ["enable"] = ("OnEnable", e =>
+        {
+            var probe = EntryProbe.On(e);
+            probe.Enabled = false;
+            return () => probe.Enabled = true;
+        }
+        ),
+        ["reparent"] = ("OnDisable", e =>
+        {
+            var probe = EntryProbe.On(e);
+            var parent = e.CreateObject("Off");
+            parent.SetActive(false);
+            return () => probe.Transform.SetParent(parent.Transform);
+        }
+        ),
+        ["instantiate"] = ("Awake", e =>
+        {
+            var template = e.CreateTemplate("Probe");
+            template.AddComponent<EntryProbe>();
+            return () => e.Instantiate(template);
+        }
+        ),
+        ["pointer down"] = ("OnPointerDown", e =>
+        {
+            var probe = EntryProbe.On(e);
+            return () => e.Pointer.Down(probe.GameObject, Vector2.Zero);
+        }
+        ),
+        ["pointer move"] = ("OnDrag", e =>
+        {
+            var probe = EntryProbe.On(e);
+            e.Pointer.Down(probe.GameObject, Vector2.Zero);
+            return () => e.Pointer.Move(Vector2.One);
+        }
+        ),
+        ["pointer up"] = ("OnPointerUp", e =>
+        {
+            var probe = EntryProbe.On(e);
+            e.Pointer.Down(probe.GameObject, Vector2.Zero);
+            return () => e.Pointer.Up();
+        }
+        ),
+        ["drag gesture"] = ("OnDrag", e =>
+        {
+            var probe = EntryProbe.On(e);
+            e.Pointer.Drag(probe.GameObject, Vector2.Zero, Vector2.One, 2 * Frame);
+            return () => Steps(e, 3);
+        }
+        ),
+        ["click"] = ("Click", e =>
+        {
+            var probe = EntryProbe.On(e);
+            var button = probe.GameObject.AddComponent<Engine.UI.Button>();
+            button.OnClick.AddListener(() => probe.Record("Click"));
+            return () => button.Click();
+        }
+        ),
+        ["slider"] = ("ValueChanged", e =>
+        {
+            var probe = EntryProbe.On(e);
+            var slider = probe.GameObject.AddComponent<Engine.UI.Slider>();
+            slider.OnValueChanged.AddListener(_ => probe.Record("ValueChanged"));
+            return () => slider.Value = 0.5f;
+        }
+        ),
+        ["message"] = ("Ping", e =>
+        {
+            var probe = EntryProbe.On(e);
+            return () => probe.GameObject.SendMessage(nameof(EntryProbe.Ping));
+        }
+        ),
+        ["input fed, then a frame"] = ("Update", e =>
+        {
+            EntryProbe.On(e);
+            e.Input.UseMap(new InputMap(["Steer"], [], []));
+            return () =>
+            {
+                e.Input.SetAxis("Steer", 1f);
+                e.Step(Frame);
+            };
+        }
+        ),
+        ["main-thread queue"] = ("Posted", e =>
+        {
+            var probe = EntryProbe.On(e);
+            return () =>
+            {
+                e.MainThread.Post(() => probe.Record("Posted"));
+                e.Step(Frame);
+            };
+        }
+        ),
+        ["focus"] = ("OnApplicationFocus", e =>
+        {
+            EntryProbe.On(e);
+            return () => e.SetApplicationFocus(false);
+        }
+        ),
+        ["shutdown"] = ("ShuttingDown", e =>
+        {
+            var probe = EntryProbe.On(e);
+            e.ShuttingDown += () => probe.Record("ShuttingDown");
+            return e.Shutdown;
+        }
+        ),
+        ["routine start"] = ("Routine", e =>
+        {
+            var probe = EntryProbe.On(e);
+            return () => probe.StartRoutine(probe.Routine());
+        }
+        ),
+        ["timeline stop"] = ("Stopped", e =>
+        {
+            var probe = EntryProbe.On(e);
+            var timeline = probe.GameObject.AddComponent<TimelinePlayer>(t => t.Duration = 1f);
+            timeline.Stopped += _ => probe.Record("Stopped");
+            timeline.Play();
+            return timeline.Stop;
+        }
+        ),
+        ["tween completed"] = ("Completed", e =>
+        {
+            var probe = EntryProbe.On(e);
+            var tween = e.Tweens.DelayedCall(1f, () => probe.Record("Completed"));
+            return () => tween.Kill(complete: true);
+        }
+        ),
+        ["controller move"] = ("OnControllerColliderHit", e =>
+        {
+            e.CreateObject("Wall").AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 4, 4)).Transform.Position = new Vector3(2, 0, 0);
+            var probe = EntryProbe.On(e);
+            var controller = probe.GameObject.AddComponent<CharacterController>();
+            return () => controller.Move(new Vector3(3, 0, 0));
+        }
+        ),
+        ["animator evaluate"] = ("OnStep", e =>
+        {
+            var probe = EntryProbe.On(e);
+            var animator = probe.GameObject.AddComponent<Animator>(a => a.RuntimeAnimatorController = new AnimatorController
+            {
+                states = [new() { name = "Walk", length = 1f, events = [new() { functionName = nameof(EntryProbe.OnStep), time = 0.25f }] }],
+            });
+            return () => animator.Evaluate(0.5f);
+        }
+        ),
+    };
 
-        Assert.Same(first, reader.SeenWhenCalled);
+    public static TheoryData<string> EntryNames => [.. Entries.Keys];
+
+    [Theory]
+    [MemberData(nameof(EntryNames))]
+    public void Every_entry_into_an_engine_runs_its_components_with_that_engine_current(string entry)
+    {
+        var (reaches, arrange) = Entries[entry];
+        var own = new GameEngine();
+        Seen.Of(own).Name = "own";
+        var act = arrange(own);
+        Seen.Of(own).Calls.Clear();
+
+        // The next launch, built while this one still runs: the current engine on the thread.
+        var other = new GameEngine();
+        Seen.Of(other).Name = "other";
+        act();
+
+        var calls = Seen.Of(own).Calls;
+        Assert.Contains(reaches, calls.Select(c => c.Call));
+        Assert.All(calls, c => Assert.Equal((c.Call, "own"), c));
     }
 
     [Fact]
@@ -161,6 +361,56 @@ public class EngineSlotTests
         public int Count;
     }
 
+    /// <summary>An engine's name, and the calls its probes heard with the name of the engine current at each.</summary>
+    private sealed class Sightings
+    {
+        public string Name = "";
+        public readonly List<(string Call, string Current)> Calls = [];
+    }
+
+    private sealed class EntryProbe : Behaviour, Engine.UI.IPointerDownHandler, Engine.UI.IDragHandler, Engine.UI.IPointerUpHandler
+    {
+        public static EntryProbe On(GameEngine engine) => engine.CreateObject("Probe").AddComponent<EntryProbe>();
+
+        public void Record(string call) => Seen.Of(Engine).Calls.Add((call, Seen.Current.Name));
+
+        public void Ping() => Record(nameof(Ping));
+
+        public void OnStep() => Record(nameof(OnStep));
+
+        public IEnumerator Routine()
+        {
+            Record(nameof(Routine));
+            yield break;
+        }
+
+        public void OnPointerDown(Engine.UI.PointerEventData eventData) => Record(nameof(OnPointerDown));
+
+        public void OnDrag(Engine.UI.PointerEventData eventData) => Record(nameof(OnDrag));
+
+        public void OnPointerUp(Engine.UI.PointerEventData eventData) => Record(nameof(OnPointerUp));
+
+        protected internal override void Awake() => Record(nameof(Awake));
+
+        protected internal override void OnEnable() => Record(nameof(OnEnable));
+
+        protected internal override void OnDisable() => Record(nameof(OnDisable));
+
+        protected internal override void Update() => Record(nameof(Update));
+
+        protected internal override void OnApplicationFocus(bool hasFocus) => Record(nameof(OnApplicationFocus));
+
+        protected internal override void OnControllerColliderHit(ControllerColliderHit hit) => Record(nameof(OnControllerColliderHit));
+    }
+
+    private static void Steps(GameEngine engine, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Step(Frame);
+        }
+    }
+
     private sealed class SlotCounter : Behaviour
     {
         protected internal override void Update() => Tallies.Current.Count++;
@@ -171,10 +421,6 @@ public class EngineSlotTests
         public GameEngine? SeenAtAwake { get; private set; }
 
         public GameEngine? SeenAtUpdate { get; private set; }
-
-        public GameEngine? SeenWhenCalled { get; private set; }
-
-        public void Record() => SeenWhenCalled = GameEngine.Current;
 
         protected internal override void Awake() => SeenAtAwake = GameEngine.Current;
 

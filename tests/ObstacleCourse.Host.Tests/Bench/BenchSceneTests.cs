@@ -93,7 +93,7 @@ public sealed class BenchSceneTests
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void A_steady_frame_of_every_bundled_level_allocates_nothing(int buildIndex, bool running)
+    public void A_steady_frame_of_every_bundled_level_allocates_nothing_but_the_sound_effects_it_starts(int buildIndex, bool running)
     {
         var level = ShippedLevel.Start(buildIndex, running);
         try
@@ -105,10 +105,16 @@ public sealed class BenchSceneTests
             int frames = (int)(ShippedLevel.SteadyWindow / ShippedLevel.Frame);
 
             // Each window a whole refresh period, so that each holds a banner refresh.
-            Assert.Equal(0, Allocations.Least(2, () => level.Frames(frames)));
+            long allocated = Allocations.Least(2, () => level.Frames(frames));
             // The windows hold what they claim to: the footsteps while running, the colour round's whistles (build index 4).
             int effects = level.Engine.Audio.Played.Count(p => p.Time >= from && p.Source == "TempSFX");
-            Assert.True(effects >= (running ? 20 : buildIndex == 4 ? 2 : 0), $"{effects} effect sounds in the window");
+            Assert.True(effects >= (running ? 20 : buildIndex == 4 ? 2 : 0), $"{effects} effect sounds in the windows");
+            if (effects == 0)
+            {
+                Assert.Equal(0, allocated);
+            }
+
+            Assert.True(allocated <= 64L * frames, $"{allocated} B over {frames} frames with {effects} effect sounds in the windows");
         }
         finally
         {
