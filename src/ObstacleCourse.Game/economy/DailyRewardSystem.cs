@@ -289,7 +289,7 @@ public sealed class DailyRewardSystem : Behaviour
         }
 
         reportedBadDate = stored;
-        Log.Error($"[DailyReward] \"{LAST_CLAIMED_DATE_KEY}\" holds {StoredValue.Describe(stored)}, which is not a yyyy-MM-dd date; treated as not claimed today");
+        Log.Error($"[DailyReward] \"{LAST_CLAIMED_DATE_KEY}\" holds {StoredValueText.Describe(stored)}, which is not a yyyy-MM-dd date; treated as not claimed today");
     }
 
     private static void ShowImage(Image? image, bool show)
