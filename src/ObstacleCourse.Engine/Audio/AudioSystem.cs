@@ -56,6 +56,8 @@ public sealed partial class AudioSystem : IComponentSystem
         _engine.Log.Debug($"[Audio] Play \"{entry.Clip}\" on \"{entry.Source}\" volume {entry.Volume:0.###} pitch {entry.Pitch:0.###} at {Fmt.Vec(entry.Position)}{(entry.Loop ? " looping" : string.Empty)}{(entry.Mute ? " muted" : string.Empty)}");
     }
 
+    IReadOnlyList<Type> IComponentSystem.Classes { get; } = [typeof(AudioSource)];
+
     void IComponentSystem.Join(Behaviour component) => _sources.Add((AudioSource)component);
 
     void IComponentSystem.Leave(Behaviour component) => _sources.Remove((AudioSource)component);

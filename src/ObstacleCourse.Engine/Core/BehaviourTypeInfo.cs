@@ -20,7 +20,7 @@ internal enum ContactCalls
 /// <summary>
 /// What the frame needs to know about a behaviour class: which calls it overrides (so the frame and physics only
 /// visit behaviours that do something), its execution order and the built-in systems that run it. Facts of the
-/// class and of the frame table, cached per process.
+/// class and of the frame table, cached per process: every engine builds the same table.
 /// </summary>
 internal sealed class BehaviourTypeInfo
 {
@@ -34,11 +34,13 @@ internal sealed class BehaviourTypeInfo
         HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
         HasStart = Overrides(type, nameof(Behaviour.Start));
         Contacts = OverriddenContactCalls(type);
-        Systems = GameEngine.SystemsRunning(type);
     }
 
-    /// <summary>The rows of the frame table whose systems run this class (most classes: none).</summary>
-    public int[] Systems { get; }
+    /// <summary>
+    /// Which of the frame table's component systems run this class (most classes: none), by their place among them;
+    /// found by the engine the class first joins the frame in.
+    /// </summary>
+    public int[]? Systems { get; set; }
 
     public int Order { get; }
 

@@ -42,13 +42,15 @@ public sealed partial class GameEngine
         Pointer = new UI.PointerInput(Log);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
-        Timelines = new TimelineSystem(this);
+        Timelines = new(this, MemberOrder.Enabled, static (player, delta) => player.Advance(delta));
         Navigation = new NavigationSystem(this);
-        Routes = new RouteSystem(this);
-        Animators = new AnimatorSystem(this);
-        FollowCameras = new FollowCameraSystem(this);
+        Routes = new(this, MemberOrder.Enabled, static (mover, delta) => mover.Advance(delta));
+        Animators = new(this, MemberOrder.Execution, static (animator, delta) => animator.FrameUpdate(delta));
+        FollowCameras = new(this, MemberOrder.Execution, static (camera, _) => camera.Follow());
         Audio = new AudioSystem(this);
-        RegisterBuiltInSystems();
+        BuiltInSystems = ListBuiltInSystems();
+        _phases = PhaseWork(BuiltInSystems);
+        _componentSystems = [.. BuiltInSystems.Select(s => s.Components).OfType<IComponentSystem>()];
         MakeCurrent();
     }
 
@@ -70,6 +72,41 @@ public sealed partial class GameEngine
     public SceneManager Scenes { get; }
 
     public bool IsShutDown { get; private set; }
+
+    /// <summary>The touch controls' axes and buttons, taken at the start of every frame.</summary>
+    public InputState Input { get; }
+
+    /// <summary>The finger on the interface: presses, drags and releases on interface objects.</summary>
+    public UI.PointerInput Pointer { get; }
+
+    /// <summary>This engine's physics; a fixed step without colliders or bodies costs one check.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The engine's tweens, advanced every frame with the timers.</summary>
+    public TweenManager Tweens { get; }
+
+    /// <summary>
+    /// The timeline players, advanced on the game clock (they stand still at time scale 0) in the order they were
+    /// enabled; a stopped handler that enables or disables players changes only the next frame's pass.
+    /// </summary>
+    public ComponentSystem<TimelinePlayer> Timelines { get; }
+
+    /// <summary>The engine's navigation surfaces and agents.</summary>
+    public NavigationSystem Navigation { get; }
+
+    /// <summary>The route movers, advanced on the game clock in the order they were enabled.</summary>
+    public ComponentSystem<RouteMover> Routes { get; }
+
+    /// <summary>The animators, advanced by the scaled delta time by execution order, then creation.</summary>
+    public ComponentSystem<Animator> Animators { get; }
+
+    /// <summary>
+    /// The follow cameras, placed where the frame left their targets by execution order, then creation.
+    /// </summary>
+    public ComponentSystem<FollowCamera> FollowCameras { get; }
+
+    /// <summary>The engine's sound.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Every timed wait of the engine: routines, delayed calls and destroys, delayed tweens, delayed posts.</summary>
     internal TimerQueue Timers { get; }
@@ -306,8 +343,8 @@ public sealed partial class GameEngine
 
     /// <summary>
     /// The first object in find order (see <see cref="AllObjects"/>) that <paramref name="match"/> accepts, walking the
-    /// tree in place: the script's look-ups run every frame, and a list of every object each time was most of their
-    /// cost. <paramref name="match"/> must not change the hierarchy.
+    /// tree in place: the script's look-ups run every frame, and a list of every object each time would be most of
+    /// their cost. <paramref name="match"/> must not change the hierarchy.
     /// </summary>
     private SceneObject? FirstObject<TState>(bool includeInactive, TState state, Func<SceneObject, TState, bool> match)
     {

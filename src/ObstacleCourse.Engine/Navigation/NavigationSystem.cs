@@ -25,6 +25,8 @@ public sealed class NavigationSystem : IComponentSystem
     /// <summary>Enabled agents.</summary>
     public int AgentCount => _agents.Count;
 
+    IReadOnlyList<Type> IComponentSystem.Classes { get; } = [typeof(NavMeshSurface), typeof(NavMeshAgent)];
+
     void IComponentSystem.Join(Behaviour component)
     {
         if (component is NavMeshSurface surface)

@@ -222,6 +222,8 @@ public sealed partial class PhysicsWorld : IPoseListener, IComponentSystem
 
     // ---------------------------------------------------------------- registration
 
+    IReadOnlyList<Type> IComponentSystem.Classes { get; } = [typeof(Collider), typeof(Rigidbody)];
+
     void IComponentSystem.Join(Behaviour component)
     {
         if (component is Collider collider)

@@ -197,7 +197,7 @@ public class AudioEffectTests
         // Nothing reads the log, as on a device: a line is only made for a reader.
         var engine = new GameEngine();
         int frame = 0;
-        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () =>
+        engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, () =>
         {
             if (++frame % 2 == 0)
             {

@@ -16,7 +16,7 @@ public class AllocationTests
             obj.AddComponent<Waiter>();
         }
 
-        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), static () => { });
+        engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, static () => { });
         for (int i = 0; i < 10; i++)
         {
             engine.Step(1f / 60f);
@@ -32,7 +32,7 @@ public class AllocationTests
         var effect = engine.CreateObject("Effect");
         effect.AddComponent<TimeTests.FrameCounter>();
         engine.CreateObject("Sparks", effect).AddComponent<TimeTests.FrameCounter>();
-        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () =>
+        engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, () =>
         {
             effect.SetActive(false);
             effect.SetActive(true);

@@ -162,17 +162,17 @@ public class EngineServicesTests
     }
 
     [Fact]
-    public void Frame_hooks_of_one_phase_run_by_order_then_by_when_they_were_added()
+    public void Frame_hooks_of_one_phase_run_by_edge_then_by_when_they_were_added()
     {
         var engine = new GameEngine();
         var ran = new List<string>();
-        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("timelines"), () => ran.Add("tweens late"));
-        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () => ran.Add("a"));
-        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () => ran.Add("b"));
-        engine.AddFrameHook(EnginePhase.Motion, FramePlace.First, () => throw new InvalidOperationException("hook failed"));
+        engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, () => ran.Add("late"));
+        engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.Start, () => ran.Add("a"));
+        engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.Start, () => ran.Add("b"));
+        engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.Start, () => throw new InvalidOperationException("hook failed"));
 
         engine.Step(0.1f);
 
-        Assert.Equal(["a", "b", "tweens late"], ran);
+        Assert.Equal(["a", "b", "late"], ran);
     }
 }

@@ -10,16 +10,16 @@ public class FrameHookTests
         var game = new TestGame();
         var calls = new List<string>();
         bool added = false;
-        game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () =>
+        game.Engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, () =>
         {
             calls.Add($"first@{game.Engine.Time.FrameCount}");
             if (!added)
             {
                 added = true;
-                game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.Before("tweens"), () => calls.Add($"early@{game.Engine.Time.FrameCount}"));
+                game.Engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.Start, () => calls.Add($"early@{game.Engine.Time.FrameCount}"));
             }
         });
-        game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.Before("timelines"), () => calls.Add($"last@{game.Engine.Time.FrameCount}"));
+        game.Engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, () => calls.Add($"last@{game.Engine.Time.FrameCount}"));
 
         game.Step(2);
 

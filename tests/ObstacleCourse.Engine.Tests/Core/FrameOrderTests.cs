@@ -58,7 +58,7 @@ public class FrameOrderTests
         var journal = new Journal(engine);
         foreach (var phase in Enum.GetValues<EnginePhase>())
         {
-            engine.AddFrameHook(phase, FramePlace.Last, () => journal.Add($"hook {phase}"));
+            engine.AddFrameHook(phase, PhaseEdge.End, () => journal.Add($"hook {phase}"));
         }
 
         game.AddScene("A", s =>

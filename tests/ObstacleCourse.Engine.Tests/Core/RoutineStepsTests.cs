@@ -194,7 +194,7 @@ public class RoutineStepsTests
         var owner = engine.CreateObject("Owner").AddComponent<Counter>();
         int ends = 0;
         var routine = new RoutineSteps().Do(() => owner.count++).Wait(new WaitSeconds(0.2f)).Do(() => ends++);
-        engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("tweens"), () =>
+        engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, () =>
         {
             if (!routine.IsRunning)
             {

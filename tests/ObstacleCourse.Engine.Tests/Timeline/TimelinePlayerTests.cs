@@ -162,8 +162,8 @@ public class TimelinePlayerTests
         var player = LoadPlayer(10f);
         double seenBefore = -1;
         double seenAfter = -1;
-        _game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.Before("timelines"), () => seenBefore = player.PlaybackTime);
-        _game.Engine.AddFrameHook(EnginePhase.Motion, FramePlace.After("timelines"), () => seenAfter = player.PlaybackTime);
+        _game.Engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.Start, () => seenBefore = player.PlaybackTime);
+        _game.Engine.AddFrameHook(EnginePhase.Motion, PhaseEdge.End, () => seenAfter = player.PlaybackTime);
         double lateUpdateSaw = -1;
         player.GameObject.AddComponent<LateReader>(r => r.Read = () => lateUpdateSaw = player.PlaybackTime);
 

@@ -1,7 +1,0 @@
-namespace ObstacleCourse.Engine;
-
-public sealed partial class GameEngine
-{
-    /// <summary>The engine's sound.</summary>
-    public AudioSystem Audio { get; }
-}
