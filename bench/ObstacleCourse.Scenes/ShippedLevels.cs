@@ -49,7 +49,7 @@ public sealed class ShippedLevel
         var log = new ScriptLog();
         engine.Log.AddSink(log);
         GameBoot.UseSaveFolder(engine, saves);
-        GameBoot.Start(engine, GameContent.Load(content), ServiceProfileHook.Load(ServiceProfileHook.BundledDefault(content)), Frame);
+        GameBoot.Start(engine, GameContent.Load(content), RunProfile.Read(null, content), Frame);
 
         string moves = run ? "hold Vertical 1\nhold \"Mouse X\" 1\n" : "";
         string script = string.Join('\n',

@@ -26,7 +26,7 @@ internal static class GameBoot
     /// </summary>
     public static PlatformServices Install(GameEngine engine, ContentPack content, ServiceBackendProfile? profile = null)
     {
-        ServiceProfileHook.Apply(engine, profile ?? new ServiceBackendProfile());
+        PlatformServices.Attach(engine, profile ?? new ServiceBackendProfile());
         content.InstallInto(engine);
         return PlatformServices.For(engine)!;
     }

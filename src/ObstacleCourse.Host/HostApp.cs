@@ -73,7 +73,7 @@ internal static class HostApp
             OptionValues.Megabytes);
         var services = OptionValues.Path(new Option<string?>("--services")
         {
-            Description = $"Back-end profile for the service stand-ins (default: {ContentLocator.FolderName}/{ServiceProfileHook.BundledDefaultFile}; also no-fill.json, flaky.json); its declaredErrors are declared for the run",
+            Description = $"Back-end profile for the service stand-ins (default: {ContentLocator.FolderName}/{RunProfile.BundledDefaultFile}; also no-fill.json, flaky.json); its declaredErrors are declared for the run",
         });
         var expectError = OptionValues.ErrorTexts(new Option<string[]>("--expect-error")
         {

@@ -80,7 +80,7 @@ internal sealed class PlaySession(PlayOptions options, TextWriter output, TextWr
         ServiceBackendProfile profile;
         try
         {
-            profile = ServiceProfileHook.Load(options.Services ?? ServiceProfileHook.BundledDefault(content));
+            profile = RunProfile.Read(options.Services, content);
         }
         catch (ServiceProfileException e)
         {

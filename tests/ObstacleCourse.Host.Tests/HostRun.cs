@@ -98,7 +98,7 @@ internal sealed partial record HostRun(int ExitCode, string Output, string Error
         try
         {
             var script = parser.Parse(File.ReadAllText(options.Script!), options.Script!, ContentPack.ReadInputMap(content)).DeclaredErrors;
-            var profile = ServiceProfileHook.Load(options.Services ?? ServiceProfileHook.BundledDefault(content));
+            var profile = RunProfile.Read(options.Services, content);
             return [.. ConditionErrors.Of(options, profile, script).Select(d => d.Text)];
         }
         catch (Exception e) when (e is ScriptParseException or SceneDataException or ServiceProfileException or IOException or UnauthorizedAccessException)

@@ -159,6 +159,63 @@ public sealed class HostScriptTests : IDisposable
         Assert.Equal((2, expected + "\n"), (validate.ExitCode, validate.Error));
     }
 
+    /// <summary>
+    /// Texts a service profile and a scene file read alike up to their fault: "%" stands for "remoteConfig" in a profile
+    /// (whose values it keeps as written) and for "objects" in a scene, and the fault lies on a line of its own, so
+    /// both tell it at the same line and column. A value of the wrong kind is written where each file holds one.
+    /// </summary>
+    public static TheoryData<string, string?, string> ReaderFaults => new()
+    {
+        { "", null, "line 1, column 1: the file holds no value" },
+        { Valued("/* open"), null, "line 2, column 3: the file ends inside a comment (a /* is not closed)" },
+        { Valued("\"open"), null, "line 2, column 8: the file ends inside a string (a closing quote is missing)" },
+        { Valued("["), null, "line 2, column 4: the file ends early (an object or a list is not closed)" },
+        { Valued("[] \"x\": 1 } } }"), null, "line 2, column 6: a comma is missing" },
+        { "{ \"%\": { \"values\": { \"k\"\n  [] } } }", null, "line 2, column 3: a colon is missing after the name" },
+        { Valued("[], x: 1 } } }"), null, "line 2, column 7: a name must be a string in double quotes" },
+        { Valued("[] ] } }"), null, "line 2, column 6: a closing bracket matches no open one" },
+        { "{ \"%\": { \"values\": { \"k\": [] } } }\n  {}", null, "line 2, column 3: something follows the end of the file's value" },
+        { Valued("] } } }"), null, "line 2, column 3: a value is missing or misspelt" },
+        { Valued("/x } } }"), null, "line 2, column 3: a value is missing or misspelt" },
+        { Valued("nul } } }"), null, "line 2, column 6: a word that is none of true, false and null (a string needs double quotes)" },
+        { Valued("1x } } }"), null, "line 2, column 4: a number runs on into what follows it (a comma or a closing bracket is missing)" },
+        { Valued("1.x } } }"), null, "line 2, column 5: a number is written wrongly" },
+        { Valued("01 } } }"), null, "line 2, column 4: a number is written wrongly (no leading zero)" },
+        { Valued("\"a\tb\" } } }"), null, "line 2, column 5: a string holds a control character (such as a line break); write it as an escape" },
+        { Valued("\"a\\qb\" } } }"), null, "line 2, column 6: a string holds a backslash that starts no escape (a backslash itself is written \\\\)" },
+        { Valued(new string('[', ContentJson.MaxDepth)), null, $"line 2, column {ContentJson.MaxDepth}: objects and lists nest more than {ContentJson.MaxDepth} deep" },
+        { "{ \"store\": { \"update\": { \"available\": \"yes\" } } }", Scene("Button", "\"_interactable\": \"yes\""), "wants true or false" },
+        { "{ \"adDisplaySeconds\": \"long\" }", Scene("CanvasGroup", "\"_alpha\": \"long\""), "wants a number" },
+        { "{ \"store\": { \"update\": { \"downloadSteps\": 2.5 } } }", Scene("CapsuleCollider", "\"_direction\": 2.5"), "wants a whole number" },
+        { "{ \"directAds\": { \"adapters\": [ { \"name\": 5 } ] } }", "{ \"objects\": [ { \"name\": 5 } ] }", "wants a string" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReaderFaults))]
+    public void A_reader_fault_is_told_in_the_same_words_in_a_service_profile_and_a_content_file(string text, string? scene, string fault)
+    {
+        _folder.Write("content/scenes/Panel.json", scene ?? text.Replace("%", "objects", StringComparison.Ordinal));
+        var validate = HostRun.Of("validate", "--content", _folder.Content);
+
+        // The profile is read once the content has loaded.
+        _folder.Write("content/scenes/Panel.json", Panel);
+        string profile = _folder.Write("p.json", text.Replace("%", "remoteConfig", StringComparison.Ordinal));
+        var play = Play("--script", _folder.Write("t.txt", "wait 1"), "--services", profile);
+
+        string where = scene is null ? Regex.Escape(fault[..fault.IndexOf(':', StringComparison.Ordinal)]) : @"line \d+, column \d+";
+        string words = Regex.Escape(scene is null ? fault[(fault.IndexOf(':', StringComparison.Ordinal) + 2)..] : fault);
+        Assert.True(validate.ExitCode == 2, validate.ToString());
+        Assert.Matches(scene is null ? $@"^scenes/Panel\.json: not valid JSON at {where}: {words}\n$" : $@"^scenes/Panel\.json: .*: {words}, found [^\n]*\n$", validate.Error);
+        Assert.True(play.ExitCode == 2, play.ToString());
+        Assert.Matches($@"^--services: Service profile 'p\.json' is invalid: \$\S* \({where}\): {words}\n$", play.Error);
+    }
+
+    // The fault written as the value of a remote configuration key, on a line of its own.
+    private static string Valued(string fault) => "{ \"%\": { \"values\": { \"k\":\n  " + fault;
+
+    private static string Scene(string component, string fields) =>
+        $$"""{ "objects": [ { "name": "Canvas", "components": [ { "type": "{{component}}", "fields": { {{fields}} } } ] } ] }""";
+
     [Theory]
     [InlineData("../outside.json", "build.json: scene 0: the file \"../outside.json\" lies outside the content folder")]
     [InlineData("scenes/../../outside.json", "build.json: scene 0: the file \"scenes/../../outside.json\" lies outside the content folder")]
@@ -180,8 +237,8 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("build.json", """{ "scenes": [ { "name": "Panel", "file": null } ] }""", "build.json: scene 0: expected a string, found null")]
-    [InlineData("assets/clips.json", """{ "clips": [ { "name": "a", "length": 1 }, { "name": 5, "length": 1 } ] }""", "assets/clips.json: clip 1: expected a string, found 5")]
+    [InlineData("build.json", """{ "scenes": [ { "name": "Panel", "file": null } ] }""", "build.json: scene 0: wants a string, found null")]
+    [InlineData("assets/clips.json", """{ "clips": [ { "name": "a", "length": 1 }, { "name": 5, "length": 1 } ] }""", "assets/clips.json: clip 1: wants a string, found 5")]
     [InlineData("assets/meshes.json", """{ "meshes": [ { "name": "m", "box": [1, 1, "x"] } ] }""", "assets/meshes.json: mesh 0: ")]
     [InlineData("assets/clips.json", """{ "clips": [ { "name": "a", "length": 1, "length": 2 } ] }""", "assets/clips.json: clip 0: key \"length\" is written twice")]
     public void A_build_or_asset_list_entry_of_the_wrong_form_is_named_by_its_place(string file, string json, string expected)

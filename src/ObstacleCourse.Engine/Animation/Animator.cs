@@ -15,6 +15,7 @@ public sealed class Animator : Behaviour
     private Avatar? avatar;
 
     [SerializeField]
+    [Range(-100, 100)]
     private float speed = 1f;
 
     private AnimatorController? _compiledFrom;

@@ -52,6 +52,7 @@ public sealed class AnimatorParameterDefinition
     public AnimatorControllerParameterType type;
 
     /// <summary>Initial value; for a bool or trigger any value but 0 means true.</summary>
+    [Range(-FieldLimits.Free, FieldLimits.Free)]
     public float defaultValue;
 }
 
@@ -60,8 +61,10 @@ public sealed class AnimatorParameterDefinition
 public sealed class AnimatorStateDefinition
 {
     public string name = string.Empty;
+    [Range(0, FieldLimits.Hour)]
     public float length = 1f;
     public bool loop = true;
+    [Range(-100, 100)]
     public float speed = 1f;
 
     /// <summary>A float parameter the speed is multiplied by (empty: none).</summary>
@@ -75,6 +78,7 @@ public sealed class AnimatorStateDefinition
 public sealed class AnimationEventDefinition
 {
     public string functionName = string.Empty;
+    [Range(0, FieldLimits.Hour)]
     public float time;
 }
 
@@ -86,10 +90,12 @@ public sealed class AnimatorTransitionDefinition
     public string to = string.Empty;
 
     /// <summary>Length of the cross-fade in seconds (0: a cut).</summary>
+    [Range(0, FieldLimits.Hour)]
     public float duration = 0.1f;
 
     /// <summary>When set, the transition also waits for the state's normalised time to pass <see cref="exitTime"/>.</summary>
     public bool hasExitTime;
+    [Range(0, 1000)]
     public float exitTime = 1f;
 
     public List<AnimatorConditionDefinition> conditions = [];
@@ -100,6 +106,7 @@ public sealed class AnimatorConditionDefinition
 {
     public string parameter = string.Empty;
     public AnimatorConditionMode mode;
+    [Range(-FieldLimits.Free, FieldLimits.Free)]
     public float threshold;
 }
 

@@ -8,13 +8,20 @@ namespace ObstacleCourse.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    private const float MinVolume = 0f;
+    private const float MaxVolume = 1f;
+    private const float MinPitch = -3f;
+    private const float MaxPitch = 3f;
+
     [SerializeField]
     private AudioClip? _clip;
 
     [SerializeField]
+    [Range(MinVolume, MaxVolume)]
     private float _volume = 1f;
 
     [SerializeField]
+    [Range(MinPitch, MaxPitch)]
     private float _pitch = 1f;
 
     [SerializeField]
@@ -61,9 +68,9 @@ public sealed class AudioSource : Behaviour
         set => _pitch = ClampPitch(value);
     }
 
-    internal static float ClampVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+    internal static float ClampVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, MinVolume, MaxVolume);
 
-    internal static float ClampPitch(float pitch) => float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, -3f, 3f);
+    internal static float ClampPitch(float pitch) => float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, MinPitch, MaxPitch);
 
     public bool Loop
     {
@@ -123,7 +130,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
 
-        float volume = float.IsNaN(volumeScale) ? 0f : Math.Clamp(_volume * volumeScale, 0f, 1f);
+        float volume = float.IsNaN(volumeScale) ? 0f : Math.Clamp(_volume * volumeScale, MinVolume, MaxVolume);
         _oneShotsLeft.Add(clip.Length);
         _startFrame = Engine.Time.FrameCount;
         Engine.Audio.Started(this, clip, volume, oneShot: true);

@@ -13,9 +13,11 @@ public sealed class FollowCamera : Behaviour
     private SceneObject? target;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float distance = 4f;
 
     [SerializeField]
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     private float height;
 
     public SceneObject? Target

@@ -31,6 +31,7 @@ public sealed partial class Transform : Component
     /// <summary>Whether the listener has this transform on its list of moves not yet looked at.</summary>
     internal bool PoseQueued { get; set; }
 
+    [Range(-FieldLimits.World, FieldLimits.World)]
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -65,6 +66,7 @@ public sealed partial class Transform : Component
         }
     }
 
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -81,6 +83,7 @@ public sealed partial class Transform : Component
         }
     }
 
+    [Range(-FieldLimits.World, FieldLimits.World)]
     public Vector3 LocalEulerAngles
     {
         get => EngineMath.ToEuler(_localRotation);

@@ -20,15 +20,19 @@ public sealed class NavMeshAgent : Behaviour
     private const float MovedTolerance = 0.01f;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float _speed = 3.5f;
 
     [SerializeField]
+    [Range(0, FieldLimits.World)]
     private float _angularSpeed = 120f;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float _acceleration = 8f;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float _stoppingDistance;
 
     private readonly List<Vector3> _corners = [];

@@ -22,27 +22,36 @@ public sealed class NavMeshSurface : Behaviour
     public const int MaxCellsAcross = 2000;
 
     [SerializeField]
+    [Range(-FieldLimits.World, FieldLimits.World)]
     private Vector3 _center;
 
+    // Size and cell size need no bound on each other: a box that would need more than MaxCellsAcross cells a side
+    // is baked with coarser ones.
     [SerializeField]
+    [Range(0, 500)]
     private Vector3 _size = new(20f, 10f, 20f);
 
     [SerializeField]
     private LayerMask _layerMask = LayerMask.Everything;
 
     [SerializeField]
+    [Range(MinCellSize, 100)]
     private float _cellSize = 0.5f;
 
     [SerializeField]
+    [Range(0, 100)]
     private float _agentRadius = 0.4f;
 
     [SerializeField]
+    [Range(0, 100)]
     private float _agentHeight = 2f;
 
     [SerializeField]
+    [Range(0, 90)]
     private float _maxSlope = 45f;
 
     [SerializeField]
+    [Range(0, 100)]
     private float _stepHeight = 0.4f;
 
     /// <summary>Centre of the baked box, relative to the object's world position.</summary>

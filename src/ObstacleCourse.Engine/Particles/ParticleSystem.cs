@@ -8,6 +8,7 @@ namespace ObstacleCourse.Engine;
 public sealed class ParticleSystem : Behaviour
 {
     [SerializeField]
+    [Range(0, FieldLimits.Hour)]
     private float duration = 5f;
 
     [SerializeField]

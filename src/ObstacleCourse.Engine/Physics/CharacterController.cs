@@ -14,23 +14,31 @@ public sealed class CharacterController : Collider
     private const int MaxSlides = 4;
     private const float Tiny = 1e-6f;
     private const float StepClearance = 1e-3f;
+    private const float MinSlopeLimit = 0f;
+    private const float MaxSlopeLimit = 180f;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float _height = 2f;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float _radius = 0.5f;
 
     [SerializeField]
+    [Range(-FieldLimits.World, FieldLimits.World)]
     private Vector3 _center;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float _stepOffset = 0.3f;
 
     [SerializeField]
+    [Range(MinSlopeLimit, MaxSlopeLimit)]
     private float _slopeLimit = 45f;
 
     [SerializeField]
+    [Range(0, 100)]
     private float _skinWidth = 0.08f;
 
     private readonly List<ControllerColliderHit> _hits = [];
@@ -79,7 +87,7 @@ public sealed class CharacterController : Collider
     public float SlopeLimit
     {
         get => _slopeLimit;
-        set => _slopeLimit = EngineMath.Clamp(value, 0f, 180f);
+        set => _slopeLimit = EngineMath.Clamp(value, MinSlopeLimit, MaxSlopeLimit);
     }
 
     /// <summary>Distance within which touching counts for contacts.</summary>

@@ -62,9 +62,11 @@ public abstract class Collider : Behaviour
 public sealed class BoxCollider : Collider
 {
     [SerializeField]
+    [Range(-FieldLimits.World, FieldLimits.World)]
     private Vector3 _center;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private Vector3 _size = Vector3.One;
 
     /// <summary>Centre in the object's own space.</summary>
@@ -99,9 +101,11 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     [SerializeField]
+    [Range(-FieldLimits.World, FieldLimits.World)]
     private Vector3 _center;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float _radius = 0.5f;
 
     public Vector3 Center
@@ -135,16 +139,23 @@ public sealed class SphereCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
+    private const int MinDirection = 0;
+    private const int MaxDirection = 2;
+
     [SerializeField]
+    [Range(-FieldLimits.World, FieldLimits.World)]
     private Vector3 _center;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float _radius = 0.5f;
 
     [SerializeField]
+    [Range(0, FieldLimits.Extent)]
     private float _height = 2f;
 
     [SerializeField]
+    [Range(MinDirection, MaxDirection)]
     private int _direction = 1;
 
     public Vector3 Center
@@ -184,7 +195,7 @@ public sealed class CapsuleCollider : Collider
         get => _direction;
         set
         {
-            _direction = Math.Clamp(value, 0, 2);
+            _direction = Math.Clamp(value, MinDirection, MaxDirection);
             ShapeChanged();
         }
     }

@@ -42,7 +42,10 @@ public enum RigidbodyConstraints
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
+    private const float MinMass = 1e-7f;
+
     [SerializeField]
+    [Range(MinMass, FieldLimits.Free)]
     private float _mass = 1f;
 
     [SerializeField]
@@ -71,7 +74,7 @@ public sealed class Rigidbody : Behaviour
     public float Mass
     {
         get => _mass;
-        set => _mass = value > 1e-7f && float.IsFinite(value) ? value : 1e-7f;
+        set => _mass = value > MinMass && float.IsFinite(value) ? value : MinMass;
     }
 
     public bool UseGravity

@@ -19,12 +19,15 @@ public enum RouteMode
 [Serializable]
 public sealed class RoutePoint
 {
+    [Range(-FieldLimits.World, FieldLimits.World)]
     public Vector3 position;
 
     /// <summary>Units per second on the way to this point; 0 or less holds the mover where it is.</summary>
+    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public float speed = 2f;
 
     /// <summary>Seconds of game time spent at the point before going on.</summary>
+    [Range(0, FieldLimits.Hour)]
     public float wait;
 }
 
@@ -44,6 +47,7 @@ public sealed class RouteMover : Behaviour
     private RouteMode _mode = RouteMode.Loop;
 
     [SerializeField]
+    [Range(0, FieldLimits.World)]
     private float _turnSpeed = 360f;
 
     private int _target;

@@ -79,23 +79,7 @@ internal static class JsonObjects
         }
         catch (JsonException e)
         {
-            long line = (e.LineNumber ?? 0) + 1;
-            long column = (e.BytePositionInLine ?? 0) + 1;
-            throw new SceneDataException(file, null, null, null, $"not valid JSON at line {line}, column {column}: {FirstSentence(e.Message)}");
+            throw new SceneDataException(file, null, null, null, $"not valid JSON at {JsonFaults.Where(e)}: {JsonFaults.Describe(e)}");
         }
-    }
-
-    /// <summary>The longest problem text a syntax error quotes from the reader.</summary>
-    private const int MaxReason = 160;
-
-    private static string FirstSentence(string message)
-    {
-        // The reader's advice on its own options means nothing to whoever wrote the file, and the message is one
-        // line whatever the reader quotes.
-        int cut = message.IndexOf(". ", StringComparison.Ordinal);
-        string first = cut < 0 ? message.TrimEnd() : message[..(cut + 1)];
-        int line = first.IndexOfAny(['\r', '\n']);
-        first = line < 0 ? first : first[..line].TrimEnd();
-        return first.Length <= MaxReason ? first : first[..(MaxReason - 3)] + "...";
     }
 }

@@ -13,7 +13,14 @@ public sealed class SceneFile
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "transform", "components", "children", "template"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
-    private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
+
+    /// <summary>Each key of an object's <c>transform</c>, with the transform property it sets, whose range its value is checked against.</summary>
+    internal static readonly (string Key, PropertyInfo Property)[] TransformKeys =
+    [
+        ("position", typeof(Transform).GetProperty(nameof(Transform.LocalPosition))!),
+        ("rotation", typeof(Transform).GetProperty(nameof(Transform.LocalEulerAngles))!),
+        ("scale", typeof(Transform).GetProperty(nameof(Transform.LocalScale))!),
+    ];
 
     /// <summary>
     /// The most objects one file may expand to through the templates it places. The largest bundled scene is under a
@@ -228,12 +235,9 @@ public sealed class SceneFile
         var members = Guard(spec.Path, nameof(Transform), null, () => JsonObjects.Members(value));
         foreach (var (key, item) in members)
         {
-            if (!TransformKeys.Contains(key))
-            {
-                throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", TransformKeys));
-            }
-
-            var vector = Guard(spec.Path, nameof(Transform), key, () => FieldRanges.Checked(typeof(Transform), key, ValueBinder.ReadVector3(item)));
+            var property = TransformProperty(key)
+                ?? throw new SceneDataException(Name, spec.Path, nameof(Transform), null, UnknownKey(key, "a transform", [.. TransformKeys.Select(k => k.Key)]));
+            var vector = Guard(spec.Path, nameof(Transform), key, () => RangeChecks.Checked(property, ValueBinder.ReadVector3(item)));
             spec.Written.Add(key);
             switch (key)
             {
@@ -248,6 +252,20 @@ public sealed class SceneFile
                     break;
             }
         }
+    }
+
+    /// <summary>The transform property the key of an object's <c>transform</c> sets; null for no such key.</summary>
+    internal static PropertyInfo? TransformProperty(string key)
+    {
+        foreach (var (known, property) in TransformKeys)
+        {
+            if (known == key)
+            {
+                return property;
+            }
+        }
+
+        return null;
     }
 
     private void ReadComponents(JsonElement value, ObjectSpec spec)
@@ -326,7 +344,7 @@ public sealed class SceneFile
                     throw new SceneDataException(Name, spec.Path, typeName, name, UnknownFieldProblem(component.Type, name) + from);
                 }
 
-                var plan = Guard(spec.Path, typeName, name, () => FieldRanges.Checked(field, ValueBinder.Bind(value, field.FieldType, context)), from);
+                var plan = Guard(spec.Path, typeName, name, () => RangeChecks.Checked(field, ValueBinder.Bind(value, field.FieldType, context)), from);
                 int earlier = component.Fields.FindIndex(f => f.Field == field);
                 if (earlier >= 0)
                 {
@@ -543,7 +561,7 @@ public sealed class SceneFile
 
     private List<SceneObject> Build(AssetLibrary assets, Func<string, SceneObject?, SceneObject> create, Action<SceneObject>? created)
     {
-        // A bound file's tree no longer changes, and it is built at every load of its scene: the tables are made to
+        // A bound file's tree stays as it is, and it is built at every load of its scene: the tables are made to
         // its size at once.
         var (objectCount, componentCount) = _size;
         var objects = new Dictionary<ObjectSpec, SceneObject>(objectCount);

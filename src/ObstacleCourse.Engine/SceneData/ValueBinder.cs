@@ -125,20 +125,20 @@ internal static class ValueBinder
         value.ValueKind == kind && read(value) is { } result ? result : throw Expected(expected, value);
 
     public static int ReadInt(JsonElement value) =>
-        Read<int>(value, JsonValueKind.Number, "a whole number", e => e.TryGetInt32(out int n) ? n : null);
+        Read<int>(value, JsonValueKind.Number, JsonFaults.Kind(typeof(int)), e => e.TryGetInt32(out int n) ? n : null);
 
     public static float ReadFloat(JsonElement value) =>
-        Read<float>(value, JsonValueKind.Number, "a number", e => e.TryGetSingle(out float f) && float.IsFinite(f) ? f : null);
+        Read<float>(value, JsonValueKind.Number, JsonFaults.Kind(typeof(float)), e => e.TryGetSingle(out float f) && float.IsFinite(f) ? f : null);
 
     public static bool ReadBool(JsonElement value) => value.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        _ => throw Expected("true or false", value),
+        _ => throw Expected(JsonFaults.Kind(typeof(bool)), value),
     };
 
     public static string ReadString(JsonElement value) =>
-        value.ValueKind == JsonValueKind.String ? Text(value) : throw Expected("a string", value);
+        value.ValueKind == JsonValueKind.String ? Text(value) : throw Expected(JsonFaults.Kind(typeof(string)), value);
 
     /// <summary>The text of a JSON string; an unpaired surrogate escape (a half of a character) is a problem of the value.</summary>
     public static string Text(JsonElement value)
@@ -176,7 +176,8 @@ internal static class ValueBinder
         return new LayerMask(bits);
     }
 
-    public static ValueProblem Expected(string expected, JsonElement found) => new($"expected {expected}, found {Describe(found)}");
+    /// <summary>A value of the wrong kind, in the words the reader's faults use for one ("wants true or false").</summary>
+    public static ValueProblem Expected(string expected, JsonElement found) => new($"wants {expected}, found {Describe(found)}");
 
     private static object ReadEnum(JsonElement value, Type type)
     {
@@ -390,7 +391,7 @@ internal static class ValueBinder
 
             try
             {
-                plans.Add((field, FieldRanges.Checked(field, Bind(item, field.FieldType, context))));
+                plans.Add((field, RangeChecks.Checked(field, Bind(item, field.FieldType, context))));
             }
             catch (ValueProblem p)
             {

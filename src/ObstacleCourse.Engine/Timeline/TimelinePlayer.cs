@@ -18,6 +18,7 @@ public sealed class TimelinePlayer : Behaviour
 {
 
     [SerializeField]
+    [Range(0, FieldLimits.Hour)]
     private float _duration;
 
     [SerializeField]

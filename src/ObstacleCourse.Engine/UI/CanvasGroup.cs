@@ -6,7 +6,11 @@ namespace ObstacleCourse.Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
+    private const float MinAlpha = 0f;
+    private const float MaxAlpha = 1f;
+
     [SerializeField]
+    [Range(MinAlpha, MaxAlpha)]
     private float _alpha = 1f;
 
     [SerializeField]
@@ -22,7 +26,7 @@ public sealed class CanvasGroup : Behaviour
         {
             if (!float.IsNaN(value))
             {
-                _alpha = Math.Clamp(value, 0f, 1f);
+                _alpha = Math.Clamp(value, MinAlpha, MaxAlpha);
             }
         }
     }

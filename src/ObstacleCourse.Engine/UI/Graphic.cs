@@ -4,6 +4,7 @@ namespace ObstacleCourse.Engine.UI;
 public abstract class Graphic : Behaviour
 {
     [SerializeField]
+    [Range(0, 1)]
     private Color _color = Color.White;
 
     public Color Color

@@ -3,7 +3,11 @@ namespace ObstacleCourse.Engine.UI;
 /// <summary>A picture on the interface. Filled pictures (bars, timers) show the part given by <see cref="FillAmount"/>.</summary>
 public sealed class Image : Graphic
 {
+    private const float MinFillAmount = 0f;
+    private const float MaxFillAmount = 1f;
+
     [SerializeField]
+    [Range(MinFillAmount, MaxFillAmount)]
     private float _fillAmount = 1f;
 
     [SerializeField]
@@ -17,7 +21,7 @@ public sealed class Image : Graphic
         {
             if (!float.IsNaN(value))
             {
-                _fillAmount = Math.Clamp(value, 0f, 1f);
+                _fillAmount = Math.Clamp(value, MinFillAmount, MaxFillAmount);
             }
         }
     }

@@ -8,15 +8,18 @@ namespace ObstacleCourse.Engine.UI;
 public sealed class Slider : Selectable
 {
     [SerializeField]
+    [Range(-FieldLimits.Free, FieldLimits.Free)]
     private float _minValue;
 
     [SerializeField]
+    [Range(-FieldLimits.Free, FieldLimits.Free)]
     private float _maxValue = 1f;
 
     [SerializeField]
     private bool _wholeNumbers;
 
     [SerializeField]
+    [Range(-FieldLimits.Free, FieldLimits.Free)]
     private float _value;
 
     [SerializeField]

@@ -27,8 +27,8 @@ internal sealed class NamedEnumConverter<T> : JsonConverter<T>
             }
         }
 
-        // Not reached from a profile: the profile reader's own checks refuse such a value first, naming the names allowed.
-        throw new JsonException($"The JSON value could not be converted to {typeof(T).FullName}.");
+        // Without a message of its own the serializer tells the fault as a value it could not convert, with its place.
+        throw new JsonException();
     }
 
     public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>

@@ -3,7 +3,7 @@ namespace ObstacleCourse.Services.Backend;
 /// <summary>
 /// A profile's comments, passed over wherever its author puts them. The JSON reader skips a comment between values
 /// but refuses one between a member's name and its colon, so each complete comment outside a text is blanked out
-/// before the profile is read: lines stay where they were (a fault is told at its own line), and a comment left
+/// before the profile is read: lines and columns stay where they were (a fault is told where it is), and a comment left
 /// open is kept for the reader to name.
 /// </summary>
 internal static class ProfileComments

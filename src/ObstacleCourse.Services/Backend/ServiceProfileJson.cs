@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using System.Text.RegularExpressions;
 using ObstacleCourse.Engine;
 using ObstacleCourse.Services.DirectAds;
 using ObstacleCourse.Services.Store;
@@ -50,7 +51,8 @@ public sealed partial class ServiceBackendProfile
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
             RespectNullableAnnotations = true,
 
-            // Metadata written at build time: reading the profile by reflection was a quarter of start-up.
+            // Metadata written at build time: every run reads a profile before its first frame, and metadata made by
+            // reflection costs a large part of that start.
             TypeInfoResolver = ServiceProfileJsonContext.Default,
         };
         ContentJson.ApplyTo(options, ContentJson.ServiceProfile);
@@ -66,16 +68,21 @@ public sealed partial class ServiceBackendProfile
     /// <exception cref="ServiceProfileException">The text is not a valid profile.</exception>
     public static ServiceBackendProfile FromJson(string json, string profileName)
     {
-        byte[] utf8 = ProfileComments.BlankedOut(Encoding.UTF8.GetBytes(json));
-
-        // The reader's own checks tell what is wrong; the serializer then fills in a profile they have passed.
-        if (ServiceProfileReader.FirstFault(utf8, ProfileInfo, ContentJson.ServiceProfile) is { } fault)
+        ServiceBackendProfile? profile;
+        try
         {
-            throw new ServiceProfileException(profileName, fault);
+            profile = JsonSerializer.Deserialize(ProfileComments.BlankedOut(Encoding.UTF8.GetBytes(json)), ProfileInfo);
+        }
+        catch (JsonException e)
+        {
+            throw new ServiceProfileException(profileName, $"{e.Path ?? "$"} ({JsonFaults.Where(e)}): {JsonFaults.Describe(e, TypeAt(e.Path))}", e);
         }
 
-        var profile = JsonSerializer.Deserialize(utf8, ProfileInfo)
-            ?? throw new ServiceProfileException(profileName, "the document is empty (null).");
+        if (profile is null)
+        {
+            throw new ServiceProfileException(profileName, "the document is empty (null).");
+        }
+
         var problem = ServiceProfileValidation.FirstProblem(profile);
         if (problem is not null)
         {
@@ -85,6 +92,30 @@ public sealed partial class ServiceBackendProfile
         profile.Name = profileName;
         return profile;
     }
+
+    /// <summary>The type the serializer reads at a path it names ("$.mediation.ads[0].then"), or null when it names none.</summary>
+    private static Type? TypeAt(string? path)
+    {
+        JsonTypeInfo info = ProfileInfo;
+        foreach (Match step in PathStep().Matches(path ?? ""))
+        {
+            Type? next = step.Groups["index"].Success ? (info.Kind == JsonTypeInfoKind.Enumerable ? info.ElementType : null)
+                : info.Kind == JsonTypeInfoKind.Dictionary ? info.ElementType
+                : info.Properties.FirstOrDefault(p => string.Equals(p.Name, step.Groups["name"].Value, StringComparison.OrdinalIgnoreCase))?.PropertyType;
+            if (next is null)
+            {
+                return null;
+            }
+
+            info = JsonOptions.GetTypeInfo(next);
+        }
+
+        return info.Type;
+    }
+
+    // One step of a serializer's path: ".name", "['name']" or "[index]".
+    [GeneratedRegex(@"\.(?<name>[^.\[]+)|\['(?<name>.*?)'\]|\[(?<index>[0-9]+)\]", RegexOptions.CultureInvariant)]
+    private static partial Regex PathStep();
 
     private static (Type, JsonConverter) ByName<T>()
         where T : struct, Enum => (typeof(T), new NamedEnumConverter<T>());

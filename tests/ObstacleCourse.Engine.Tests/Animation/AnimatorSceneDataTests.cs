@@ -88,7 +88,7 @@ public class AnimatorSceneDataTests
 
     [Theory]
     [InlineData("[32]", "layer 32 is outside 0 to 31")]
-    [InlineData("\"Default\"", "expected a list of layer numbers or the mask's bits as a whole number")]
+    [InlineData("\"Default\"", "wants a list of layer numbers or the mask's bits as a whole number")]
     public void A_bad_layer_mask_is_a_scene_data_error(string value, string problem)
     {
         var game = new TestGame();

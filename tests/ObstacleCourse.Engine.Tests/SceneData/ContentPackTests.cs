@@ -115,7 +115,7 @@ public class ContentPackTests
     [InlineData("""{ "axes": ["Horizontal"], "keys": ["Space"] }""", "input.json: unknown key \"keys\"; expected {\"axes\": [...], \"buttons\": [...], \"actions\": [...]}, each a list of names")]
     [InlineData("""{ "axes": "Horizontal" }""", "input.json: \"axes\": expected {\"axes\": [...], \"buttons\": [...], \"actions\": [...]}, each a list of names")]
     [InlineData("""{ "buttons": ["Jump", "Jump"] }""", "input.json: buttons 1: \"Jump\" is listed twice")]
-    [InlineData("""{ "axes": ["Horizontal", 2] }""", "input.json: axes 1: expected a string")]
+    [InlineData("""{ "axes": ["Horizontal", 2] }""", "input.json: axes 1: wants a string")]
     [InlineData("""{ "actions": [""] }""", "input.json: actions 0: needs a name")]
     [InlineData("""{ "axes": ["Horizontal",] }""", "input.json: not valid JSON at line 1, column 25")]
     public void A_bad_input_map_is_refused_in_one_line_naming_the_file(string map, string expected)

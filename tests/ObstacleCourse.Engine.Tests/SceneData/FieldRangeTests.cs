@@ -60,51 +60,79 @@ public class FieldRangeTests
     }
 
     [Fact]
-    public void Every_numeric_field_of_the_engines_components_has_a_range_that_holds_its_own_default()
+    public void Every_numeric_field_of_the_engines_components_and_every_transform_key_has_a_range_that_holds_its_own_default()
     {
-        var rows = FieldRanges.Fields.ToHashSet();
         var missing = new List<string>();
-        var seen = new HashSet<(Type, string)>();
+        var numbers = new HashSet<(Type?, string)>();
+        var records = new HashSet<(Type?, string)>();
         foreach (var type in typeof(Component).Assembly.GetTypes()
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && t != typeof(Transform)))
         {
             var game = new TestGame();
-            Walk(type, game.Engine.CreateObject("Defaults").AddComponent(type), missing, seen, rows);
+            Walk(type, game.Engine.CreateObject("Defaults").AddComponent(type), missing, numbers, records);
+        }
+
+        var transform = new TestGame().Engine.CreateObject("Defaults").Transform;
+        foreach (var (key, property) in SceneFile.TransformKeys)
+        {
+            numbers.Add((property.DeclaringType, property.Name));
+            if (RangeChecks.RangeOf(property) is null)
+            {
+                missing.Add($"Transform \"{key}\" ({property.Name})");
+            }
+            else
+            {
+                RangeChecks.Checked(property, property.GetValue(transform)!);
+            }
         }
 
         Assert.Empty(missing);
-        Assert.Empty(rows.Where(r => r.Owner != typeof(Transform)).Except(seen));
+        Assert.Empty(RangeTable.Declared(typeof(Component).Assembly)
+            .Where(m => !numbers.Contains((m.DeclaringType, m.Name)))
+            .Select(m => $"{m.DeclaringType!.Name}.{m.Name}"));
+    }
+
+    [Fact]
+    public void The_scene_pages_table_of_engine_ranges_lists_each_range_the_engines_members_declare()
+    {
+        var problems = RangeTable.Disagreements("| component (record) | field | range |", typeof(Component).Assembly, static (type, name) =>
+            type == typeof(Transform)
+                ? SceneFile.TransformProperty(name)
+                : ValueBinder.SettableFields(type).GetValueOrDefault(name));
+
+        Assert.Empty(problems);
     }
 
     /// <param name="instance">A fresh instance of <paramref name="type"/>, holding the class's own values.</param>
-    private static void Walk(Type type, object instance, List<string> missing, HashSet<(Type, string)> seen, HashSet<(Type Owner, string Field)> rows)
+    /// <param name="numbers">The numeric fields scene data may set, by class and name, as they are met.</param>
+    private static void Walk(Type type, object instance, List<string> missing, HashSet<(Type?, string)> numbers, HashSet<(Type?, string)> records)
     {
         foreach (var field in ValueBinder.SettableFields(type).Values)
         {
-            var key = (field.DeclaringType!, field.Name);
+            var key = (field.DeclaringType, field.Name);
             var fieldType = field.FieldType;
             var element = fieldType.IsArray ? fieldType.GetElementType()
                 : fieldType.IsGenericType && fieldType.GetGenericTypeDefinition() == typeof(List<>) ? fieldType.GetGenericArguments()[0]
                 : fieldType;
-            if (FieldRanges.IsNumeric(element!))
+            if (RangeChecks.IsNumeric(element!))
             {
-                if (!seen.Add(key))
+                if (!numbers.Add(key))
                 {
                     continue;
                 }
 
-                if (!rows.Contains(key))
+                if (RangeChecks.RangeOf(field) is null)
                 {
-                    missing.Add($"{key.Item1.Name}.{field.Name}");
+                    missing.Add($"{field.DeclaringType!.Name}.{field.Name}");
                 }
                 else if (element == fieldType)
                 {
-                    FieldRanges.Checked(key.Item1, field.Name, field.GetValue(instance)!);
+                    RangeChecks.Checked(field, field.GetValue(instance)!);
                 }
             }
-            else if (element!.IsDefined(typeof(SerializableAttribute), inherit: false) && element.IsClass && element != typeof(string) && seen.Add(key))
+            else if (element!.IsDefined(typeof(SerializableAttribute), inherit: false) && element.IsClass && element != typeof(string) && records.Add(key))
             {
-                Walk(element, Activator.CreateInstance(element)!, missing, seen, rows);
+                Walk(element, Activator.CreateInstance(element)!, missing, numbers, records);
             }
         }
     }

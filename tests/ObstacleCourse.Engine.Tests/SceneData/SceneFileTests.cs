@@ -253,11 +253,11 @@ public class SceneFileTests
         // wrong value type
         {
             Fields("\"speed\": \"fast\""),
-            "Bad.json: object \"Root/Child\", component Probe, field \"speed\": expected a number, found \"fast\""
+            "Bad.json: object \"Root/Child\", component Probe, field \"speed\": wants a number, found \"fast\""
         },
         {
             Fields("\"lives\": 2.5"),
-            "Bad.json: object \"Root/Child\", component Probe, field \"lives\": expected a whole number, found 2.5"
+            "Bad.json: object \"Root/Child\", component Probe, field \"lives\": wants a whole number, found 2.5"
         },
         {
             Fields("\"mode\": \"Sprint\""),
@@ -265,11 +265,11 @@ public class SceneFileTests
         },
         {
             Fields("\"offset\": [1, 2]"),
-            "Bad.json: object \"Root/Child\", component Probe, field \"offset\": expected [x, y, z] or {\"x\": ..., \"y\": ..., \"z\": ...}, found a list"
+            "Bad.json: object \"Root/Child\", component Probe, field \"offset\": wants [x, y, z] or {\"x\": ..., \"y\": ..., \"z\": ...}, found a list"
         },
         {
             Fields("\"counts\": [1, \"two\"]"),
-            "Bad.json: object \"Root/Child\", component Probe, field \"counts\": item 1: expected a whole number, found \"two\""
+            "Bad.json: object \"Root/Child\", component Probe, field \"counts\": item 1: wants a whole number, found \"two\""
         },
         {
             Fields("\"step\": { \"count\": 1, \"colour\": 2 }"),
@@ -344,7 +344,7 @@ public class SceneFileTests
         },
         {
             """{ "objects": [ { "name": "Root", "components": [ { "type": "Probe" }, { "type": 5 } ] } ] }""",
-            "Bad.json: object \"Root\", component [1], field \"type\": expected a string, found 5"
+            "Bad.json: object \"Root\", component [1], field \"type\": wants a string, found 5"
         },
         {
             """{ "objects": [ { "name": "Root", "components": [ { "type": "Probe", "fields": { "label": "a\ud800" } } ] } ] }""",
@@ -372,7 +372,7 @@ public class SceneFileTests
         },
         {
             """{ "objects": [ { "name": "Root", } ] }""",
-            "Bad.json: not valid JSON at line 1, column 34: The JSON object contains a trailing comma at the end which is not supported in this mode."
+            "Bad.json: not valid JSON at line 1, column 34: a comma stands before the closing bracket"
         },
     };
 

@@ -135,7 +135,7 @@ public class TemplatePlacementTests
         },
         {
             """{ "objects": [ { "name": "Root", "template": "templates/BadField" } ] }""",
-            "Bad.json: object \"Root\", component Probe, field \"lives\": expected a whole number, found \"many\" (as templates/BadField.json sets it)"
+            "Bad.json: object \"Root\", component Probe, field \"lives\": wants a whole number, found \"many\" (as templates/BadField.json sets it)"
         },
     };
 

@@ -29,6 +29,15 @@ public class FieldRangeTests
         Assert.Empty(missing);
     }
 
+    [Fact]
+    public void The_scene_pages_table_of_game_ranges_lists_each_range_the_games_fields_declare()
+    {
+        var problems = TestSupport.RangeTable.Disagreements("| component | field | range |", typeof(GameContent).Assembly, static (type, name) =>
+            SavedFields.Of(type).FirstOrDefault(f => f.Name == name));
+
+        Assert.Empty(problems);
+    }
+
     /// <param name="instance">A fresh instance of <paramref name="type"/>, holding the class's own values.</param>
     private static void Walk(Type type, object instance, List<string> missing, HashSet<FieldInfo> seen)
     {
