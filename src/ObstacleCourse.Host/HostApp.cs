@@ -15,7 +15,7 @@ internal static class HostApp
     {
         var root = Commands(output, error);
         // No "@file" arguments: nothing documents them, and the parser would read whatever file an argument starting
-        // with '@' named (a folder or a device crashed it) before any option of ours was checked.
+        // with '@' named, and throw on a folder or a device, before any option of ours was checked.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
@@ -36,8 +36,8 @@ internal static class HostApp
         var content = OptionValues.Path(new Option<string?>("--content") { Description = "The content folder (default: content/ here or above, or beside the program)" });
         var root = new RootCommand("Runs the obstacle-course game headless: no picture, no sound device; every outside service is simulated.");
 
-        // No "[suggest:N]" shell-completion directive either: no shell completion is offered, and a position
-        // beyond the 32-bit range crashed it.
+        // No "[suggest:N]" shell-completion directive either: no shell completion is offered, and the parser
+        // throws on a position beyond the 32-bit range.
         root.Directives.Clear();
         root.Subcommands.Add(PlayCommand(content, output, error));
         root.Subcommands.Add(ContentCommand("validate", "Checks every scene of the build list and every template, and that the input map names what the game reads", content, error, dir => Validate(dir, output, error)));

@@ -40,7 +40,6 @@ public enum BannerPos
 [Serializable]
 public sealed class MaxId
 {
-    // SDK Key
     public string MaxSdkKey = "";
 
     public string LovinBanner = "";

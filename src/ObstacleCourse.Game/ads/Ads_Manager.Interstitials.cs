@@ -4,7 +4,8 @@ using ObstacleCourse.Services.Mediation;
 namespace ObstacleCourse.Game.Ads;
 
 // Interstitials: both networks' show paths with their one-hop fall-backs, the first network's
-// interstitial format (load, back-off, events), the rewarding interstitial and the interval check.
+// interstitial format (load and events, its load-and-retry wiring shared with the rewarded ad), the rewarding
+// interstitial and the interval check.
 public sealed partial class Ads_Manager
 {
     private const string InterIntervalKey = "InterInterval";
@@ -96,9 +97,7 @@ public sealed partial class Ads_Manager
     public void InitializeInterstitialAds()
     {
         Log.Info("Initial Inters AppLovin");
-        MaxInterstitials.Loaded += OnInterstitialLoadedEvent;
-        MaxInterstitials.LoadFailed += OnInterstitialFailedEvent;
-        MaxInterstitials.DisplayFailed += InterstitialFailedToDisplayEvent;
+        KeepLoaded(MaxInterstitials, InterstitialLoading);
         MaxInterstitials.Hidden += OnInterstitialDismissedEvent;
         MaxInterstitials.RevenuePaid += OnAdRevenuePaidEvent;
         MaxInterstitials.Clicked += OnInterstitialAdClickedEvent;
@@ -115,27 +114,6 @@ public sealed partial class Ads_Manager
 
         Log.Info("Load Inters AppLovin");
         MaxInterstitials.Load(MAX_ID.LovinInterstitial);
-    }
-
-    private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Log.Info("Interstitial loaded");
-        interstitialRetryAttempt = 0;
-    }
-
-    private void OnInterstitialFailedEvent(string adUnitId, AdError error)
-    {
-        Log.Info("Interstitial failed to load with error code: " + error.Code);
-        RetryAfterBackOff(ref interstitialRetryAttempt, nameof(LoadMaxInterstitial));
-    }
-
-    private void InterstitialFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
-    {
-        Log.Info("Interstitial failed to display with error code: " + error.Code);
-
-        // The rewarding interstitial never reached the player: no later dismissal may pay its reward.
-        interReward = false;
-        LoadMaxInterstitial();
     }
 
     private void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
@@ -181,16 +159,6 @@ public sealed partial class Ads_Manager
     public void setTime1ForInterAds() => TimeForInterAds = UtcNow;
 
     private DateTime UtcNow => Engine.Clock.GetUtcNow().UtcDateTime;
-
-    /// <summary>
-    /// One more consecutive load failure: the named load runs again after the back-off of 2, 4, 8,
-    /// 16, 32, then 64 s for good.
-    /// </summary>
-    private void RetryAfterBackOff(ref int attempt, string load)
-    {
-        attempt++;
-        Invoke(load, (float)Math.Pow(2, Math.Min(6, attempt)));
-    }
 
     /// <summary>Runs the pending reward; a failing reward is logged so the ad's own bookkeeping still completes.</summary>
     private void GrantReward()

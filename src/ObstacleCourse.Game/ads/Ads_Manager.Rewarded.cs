@@ -81,9 +81,7 @@ public sealed partial class Ads_Manager
     public void InitializeRewardedAds()
     {
         Log.Info("Initial Reward AppLovin");
-        MaxRewarded.Loaded += OnRewardedAdLoadedEvent;
-        MaxRewarded.LoadFailed += OnRewardedAdFailedEvent;
-        MaxRewarded.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
+        KeepLoaded(MaxRewarded, RewardedLoading);
         MaxRewarded.Clicked += OnRewardedAdClickedEvent;
         MaxRewarded.Hidden += OnRewardedAdDismissedEvent;
         MaxRewarded.RewardReceived += OnRewardedAdReceivedRewardEvent;
@@ -101,24 +99,6 @@ public sealed partial class Ads_Manager
 
         Log.Info("Load Reward AppLovin");
         MaxRewarded.Load(MAX_ID.LovinRewarded);
-    }
-
-    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Log.Info("Rewarded ad loaded");
-        rewardedRetryAttempt = 0;
-    }
-
-    private void OnRewardedAdFailedEvent(string adUnitId, AdError error)
-    {
-        Log.Info("Rewarded ad failed to load with error code: " + error.Code);
-        RetryAfterBackOff(ref rewardedRetryAttempt, nameof(LoadRewardedVideo));
-    }
-
-    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
-    {
-        Log.Info("Rewarded ad failed to display with error code: " + error.Code);
-        LoadRewardedVideo();
     }
 
     private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)

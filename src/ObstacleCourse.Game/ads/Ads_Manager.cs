@@ -45,21 +45,16 @@ public sealed partial class Ads_Manager : Behaviour
 
     public static Ads_Manager? instance { get => Run.Current.instance; set => Run.Current.instance = value; }
 
-    // Ad Id Data Setting / Max Network Setting
     public MaxId MAX_ID = new();
 
-    // Google Admob Network Setting
     public AdmobId ADMOB_ID = new();
 
-    // Banner Ads Setting
     public bool isShowBanner;
     public bool isDoubleBannerBanner;
 
-    // Set Max Banner
     public AdViewPosition _BannerPosition = AdViewPosition.TopCenter;
     public AdViewPosition _BannerPosition2 = AdViewPosition.TopCenter;
 
-    // Set MRec Setting
     public AdViewPosition _MRecPosition = AdViewPosition.BottomLeft;
 
     public static bool OppenApp_Not_Shown { get => Run.Current.OppenApp_Not_Shown; set => Run.Current.OppenApp_Not_Shown = value; }
@@ -108,7 +103,6 @@ public sealed partial class Ads_Manager : Behaviour
     [NonSerialized]
     public AdPosition AdmobBanner2Pos = AdPosition.Top;
 
-    // Banner Setting
     public BannerPos _AdmobBannerPos = BannerPos.Top;
     public BannerPos _AdmobBanner2Pos = BannerPos.Top;
     public BannerSize _AdmobBannerSize = BannerSize.Small;
@@ -120,7 +114,6 @@ public sealed partial class Ads_Manager : Behaviour
     [NonSerialized]
     public AdSize? banner2Size;
 
-    // Medium Banner Setting
     public AdPosition _AdmobMediumBannerPos = AdPosition.Top;
 
     [NonSerialized]

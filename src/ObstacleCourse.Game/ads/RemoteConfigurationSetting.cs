@@ -38,14 +38,12 @@ public sealed class RemoteConfigurationSetting : Behaviour
 
     private static readonly EngineSlot<RemoteConfigurationSetting?> Newest = new(static _ => null);
 
-    // Admob Ads Setting
     public bool AdmobBanner;
     public bool AdmobMediumBanner;
     public bool AdmobIntertital;
     public bool AdmobRewarded;
     public bool AdmobAppOpen;
 
-    // Ad Unit Setting
     public bool AdBanner;
     public bool AdBannerAdaptive;
     public bool AdBanner2;
@@ -58,11 +56,9 @@ public sealed class RemoteConfigurationSetting : Behaviour
     public bool FirstAppOpen2;
     public bool InGameAppOpen2;
 
-    // Inter Close AppOpen Setting
     public bool InterMaxCloseAppOpen;
     public bool InterAdmobCloseAppOpen;
 
-    // Panels Ads Setting
     public bool IsShowFirstIntertital;
     public bool AdmobIntertitalFirst;
     public bool IsShowSecondIntertital;
@@ -70,7 +66,6 @@ public sealed class RemoteConfigurationSetting : Behaviour
     public bool IsShowThirdIntertital;
     public bool AdmobIntertitalThird;
 
-    // Extra Setting
     public bool Force_update;
     public bool ShowPrice;
     public bool InterMaxMissAdmob;

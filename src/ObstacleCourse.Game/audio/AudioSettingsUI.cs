@@ -15,7 +15,6 @@ public sealed class AudioSettingsUI : Behaviour
 
     // Set by the scene data, which writes editor fields directly.
 #pragma warning disable CS0649
-    /// <summary>🎚️ UI References: the effects volume.</summary>
     [SerializeField]
     [RequiredReference]
     private Slider? sfxSlider;

@@ -12,7 +12,7 @@ public sealed class MusicChangerButton : Behaviour
 {
     // Set by the scene data, which writes editor fields directly.
 #pragma warning disable CS0649
-    /// <summary>UI References (Optional): the track name.</summary>
+    /// <summary>Shows the track's name; may stay empty.</summary>
     [SerializeField]
     private RichTextLabel? musicNameText;
 

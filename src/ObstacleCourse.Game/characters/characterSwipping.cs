@@ -9,7 +9,7 @@ namespace ObstacleCourse.Game.Characters;
 /// </summary>
 public sealed class characterSwipping : Behaviour
 {
-    // A share per frame, not per second: the slide is quicker at a higher frame rate, as it always was.
+    // A share per frame, not per second: the slide is quicker at a higher frame rate.
     private const float ShareEachFrame = 0.1f;
 
     [SerializeField]

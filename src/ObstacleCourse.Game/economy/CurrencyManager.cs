@@ -217,7 +217,7 @@ public sealed class CurrencyManager : Behaviour
         }
 
         keptAsStored.Add(key);
-        Log.Error(Invariant($"[CurrencyManager] \"{key}\" holds {StoredValue.Describe(stored)}, not a whole number from {int.MinValue} to {int.MaxValue}; the balance reads 0 and the stored value is kept until the balance changes"));
+        Log.Error(Invariant($"[CurrencyManager] \"{key}\" holds {StoredValueText.Describe(stored)}, not a whole number from {int.MinValue} to {int.MaxValue}; the balance reads 0 and the stored value is kept until the balance changes"));
         return 0;
     }
 

@@ -12,15 +12,14 @@ namespace ObstacleCourse.Game.Economy;
 /// </summary>
 public sealed class CurrencyParticleEffect : Behaviour
 {
-    /// <summary>UI Particle Effects.</summary>
     public SceneObject? diamondParticleUI;
 
     public SceneObject? coinParticleUI;
 
-    /// <summary>Sound Effects: played with each effect.</summary>
+    /// <summary>Played with each effect.</summary>
     public AudioClip? currencySound;
 
-    /// <summary>Duration: seconds of game time the effect stays on.</summary>
+    /// <summary>Seconds of game time the effect stays on.</summary>
     [Range(0, FieldLimits.Hour)]
     public float particleDuration = 2.0f;
 

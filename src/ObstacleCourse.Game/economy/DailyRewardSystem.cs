@@ -20,22 +20,22 @@ public sealed class DailyRewardSystem : Behaviour
     private const string DateFormat = "yyyy-MM-dd";
     private const float ParticleSeconds = 3f;
 
-    /// <summary>Day Buttons: slot i is claimed by button i.</summary>
+    /// <summary>Slot i is claimed by button i.</summary>
     public Button?[] dayButtons = new Button?[Days];
 
-    /// <summary>Status Images: slot i's claimed marker.</summary>
+    /// <summary>Slot i's claimed marker.</summary>
     public Image?[] statusImages = new Image?[Days];
 
     public Image?[] lockBackgrounds = new Image?[Days];
 
-    /// <summary>Reward Settings: slot i's amount.</summary>
+    /// <summary>Slot i's amount.</summary>
     [Range(0, FieldLimits.Amount)]
     public int[] rewardAmounts = new int[Days];
 
     /// <summary>Slot i pays diamonds (true) or gold (false).</summary>
     public bool[] isDiamondDay = new bool[Days];
 
-    /// <summary>Reward Claim Panel: the two choices of a claim.</summary>
+    /// <summary>The two choices of a claim.</summary>
     public SceneObject? doubleDailyRewardPanel;
 
     public Button? claim2xButton;
@@ -289,7 +289,7 @@ public sealed class DailyRewardSystem : Behaviour
         }
 
         reportedBadDate = stored;
-        Log.Error($"[DailyReward] \"{LAST_CLAIMED_DATE_KEY}\" holds {StoredValue.Describe(stored)}, which is not a yyyy-MM-dd date; treated as not claimed today");
+        Log.Error($"[DailyReward] \"{LAST_CLAIMED_DATE_KEY}\" holds {StoredValueText.Describe(stored)}, which is not a yyyy-MM-dd date; treated as not claimed today");
     }
 
     private static void ShowImage(Image? image, bool show)

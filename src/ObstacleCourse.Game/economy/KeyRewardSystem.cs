@@ -139,7 +139,7 @@ public sealed class KeyRewardSystem : Behaviour
             return true;
         }
 
-        string shown = StoredValue.Describe(stored);
+        string shown = StoredValueText.Describe(stored);
         if (reportedBadTimes.Add(key + " " + shown))
         {
             Log.Error($"[KeyReward] \"{key}\" holds {shown}, which is not a yyyy-MM-dd HH:mm:ss time; treated as absent");

@@ -114,20 +114,37 @@ public sealed class CheckpointManager : Behaviour
     /// <summary>
     /// A paid Skip: moves the player as <see cref="LoadNextCheckpoint"/> does, and the coin landed on becomes the
     /// level's continue point as a touch would make it (its pose and all three checkpoint keys), in one save, so
-    /// Home and Continue come back to it. Says whether there was a coin ahead.
+    /// Home and Continue come back to it. The teleport writes the last coin with that save; without a player to
+    /// move, it waits with the target for a later load. Says whether there was a coin ahead.
     /// </summary>
     public bool SkipToNextCheckpoint()
     {
-        if (NextCoin() is not { } next)
+        if (RecordNextCoinPose() is not { } next)
         {
             return false;
         }
 
-        int a = ActiveIndex;
-        PoseRecords.Write(Prefs, a, next.coinID, next.Transform.Position, next.Transform.Rotation);
-        Prefs.SetInt(LevelKeys.LevelLastCoinId(a), next.coinID);
+        Prefs.SetInt(LevelKeys.LevelLastCoinId(ActiveIndex), next.coinID);
         MoveInPlaceTo(next.coinID);
         return true;
+    }
+
+    /// <summary>
+    /// The same Skip for a screen that puts the player on the coin itself: the coin becomes the continue point, its
+    /// pose and all three checkpoint keys in one save, and it and the coins before it are hidden before the player
+    /// lands, so the landing neither collects the coin (its gold, save and advertisement) nor leaves a coin behind.
+    /// Returns the coin, or null when there is none ahead.
+    /// </summary>
+    internal CoinCheckpoint? ClaimNextCheckpoint()
+    {
+        if (RecordNextCoinPose() is not { } next)
+        {
+            return null;
+        }
+
+        SetCheckpoint(next.coinID);
+        CoinCheckpoint.HideUpTo(Engine, next.coinID);
+        return next;
     }
 
     /// <summary>Moves the player, without a reload, to the highest-numbered active coin below the current checkpoint.</summary>
@@ -368,6 +385,21 @@ public sealed class CheckpointManager : Behaviour
     }
 
     private List<CoinCheckpoint> ActiveCoins() => Engine.FindObjectsOfType<CoinCheckpoint>();
+
+    /// <summary>
+    /// The lowest-numbered active coin above the checkpoint, with its pose stored as its touch would store it: a coin
+    /// skipped to has never been touched, and a later Go Back returns to that pose. The caller saves.
+    /// </summary>
+    private CoinCheckpoint? RecordNextCoinPose()
+    {
+        if (NextCoin() is not { } next)
+        {
+            return null;
+        }
+
+        PoseRecords.Write(Prefs, ActiveIndex, next.coinID, next.Transform.Position, next.Transform.Rotation);
+        return next;
+    }
 
     private CoinCheckpoint? NextCoin()
     {

@@ -5,20 +5,21 @@ using ObstacleCourse.Game.Ads;
 
 namespace ObstacleCourse.Game.Level;
 
-/// <summary>What the death screens with Go Back and Skip share: their references, and wiring, opening and closing the panel.</summary>
+/// <summary>
+/// What the death screens with Go Back and Skip share: their references, wiring, opening and closing the panel, and
+/// both choices; each screen says where its choices put the player.
+/// </summary>
 public abstract class DeathScreenBase : Behaviour, IDeathScreen
 {
     /// <summary>The ads manager, found when the screen starts; may stay empty.</summary>
     public Ads_Manager? mediation;
 
-    /// <summary>UI Buttons.</summary>
     [RequiredReference]
     public Button? skipLevelBtn;
 
     [RequiredReference]
     public Button? goBackBtn;
 
-    /// <summary>Panel to Show/Hide.</summary>
     [RequiredReference]
     public SceneObject? deathScreenPanel;
 
@@ -60,15 +61,16 @@ public abstract class DeathScreenBase : Behaviour, IDeathScreen
         deathScreenPanel!.SetActive(false);
     }
 
-    protected abstract void OnGoBack();
+    /// <summary>This kind of screen's Go Back presses since the last interstitial, one count for the whole run.</summary>
+    protected abstract ref int BackCount { get; }
 
     /// <summary>
-    /// Go Back as both screens play it: time runs again, the back count may ask for an interstitial, the panel closes,
-    /// the player returns to the last checkpoint or the level start, and the next intro skips itself once.
+    /// Go Back: time runs again, the back count may ask for an interstitial, the panel closes, the player returns to
+    /// the last checkpoint or the level start, and the next intro skips itself once.
     /// </summary>
-    protected void GoBack(ref int backCounter)
+    private void OnGoBack()
     {
-        DeathScreenSteps.CountGoBack(ref backCounter);
+        DeathScreenSteps.CountGoBack(ref BackCount);
         Close();
         if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
         {
@@ -80,8 +82,52 @@ public abstract class DeathScreenBase : Behaviour, IDeathScreen
         DeathScreenSteps.SkipNextIntro(Engine);
     }
 
+    /// <summary>Skip: time runs again and, when the screen finds it worth it, a rewarded video is asked for.</summary>
+    private void OnSkipLevel()
+    {
+        Engine.Time.TimeScale = 1f;
+        if (mediation.Exists() && SkipIsWorthAVideo())
+        {
+            mediation.ShowRewardedVideo(OnSkipRewarded);
+        }
+    }
+
+    /// <summary>
+    /// The paid Skip: the panel closes, the player moves on to the next checkpoint, or, when the coin ahead is gone by
+    /// the time the video has paid, back as Go Back puts them (staying put would leave a falling player falling with
+    /// the kill line disarmed); the next intro skips itself once.
+    /// </summary>
+    private void OnSkipRewarded()
+    {
+        // The second network's reward leaves the time scale as it found it.
+        Close();
+        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
+        {
+            return;
+        }
+
+        if (manager.HasNextCheckpoint)
+        {
+            if (MoveToNextCheckpoint(manager))
+            {
+                Log.Info("[DeathUI] Skipped to next checkpoint");
+            }
+        }
+        else
+        {
+            Log.Warning("[DeathUI] No next checkpoint available");
+            ReturnToCheckpointOrStart(manager);
+        }
+
+        DeathScreenSteps.SkipNextIntro(Engine);
+    }
+
+    /// <summary>Whether a Skip asks for its video at all: the standard screen always does.</summary>
+    protected virtual bool SkipIsWorthAVideo() => true;
+
     /// <summary>Where this screen puts a player who goes back: the last checkpoint, or the level start without one.</summary>
     protected abstract void ReturnToCheckpointOrStart(CheckpointManager manager);
 
-    protected abstract void OnSkipLevel();
+    /// <summary>Puts the player on the next checkpoint after a paid Skip; says whether the player was moved.</summary>
+    protected abstract bool MoveToNextCheckpoint(CheckpointManager manager);
 }

@@ -23,40 +23,9 @@ public sealed class DeathUiManager : DeathScreenBase
         Log.Info(Invariant($"[DeathUI] Shown (fall death: {Fmt.Bool(isFallDeath)}) at {Fmt.Vec(fallPoint)}"));
     }
 
-    protected override void OnGoBack() => GoBack(ref BackCounter.Of(Engine));
+    protected override ref int BackCount => ref BackCounter.Of(Engine);
 
-    protected override void OnSkipLevel()
-    {
-        Engine.Time.TimeScale = 1f;
-        if (mediation.Exists())
-        {
-            mediation.ShowRewardedVideo(OnSkipRewarded);
-        }
-    }
-
-    private void OnSkipRewarded()
-    {
-        // The second network's reward leaves the time scale as it found it.
-        Close();
-        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
-        {
-            return;
-        }
-
-        if (manager.HasNextCheckpoint)
-        {
-            manager.SkipToNextCheckpoint();
-            Log.Info("[DeathUI] Skipped to next checkpoint");
-        }
-        else
-        {
-            // Staying put would leave a falling player falling with the kill line disarmed: go back instead.
-            Log.Warning("[DeathUI] No next checkpoint available");
-            ReturnToCheckpointOrStart(manager);
-        }
-
-        DeathScreenSteps.SkipNextIntro(Engine);
-    }
+    protected override bool MoveToNextCheckpoint(CheckpointManager manager) => manager.SkipToNextCheckpoint();
 
     /// <summary>Reloads the level at its last checkpoint, or from its start when it has none: a death always ends at one of them.</summary>
     protected override void ReturnToCheckpointOrStart(CheckpointManager manager)

@@ -47,56 +47,26 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase
         startRotation = playerObject.Transform.Rotation;
     }
 
-    protected override void OnGoBack() => GoBack(ref BackCounter.Of(Engine));
+    protected override ref int BackCount => ref BackCounter.Of(Engine);
 
-    protected override void OnSkipLevel()
+    /// <summary>The video is only worth watching when there is somewhere to skip to.</summary>
+    protected override bool SkipIsWorthAVideo()
     {
-        Engine.Time.TimeScale = 1f;
-        if (!mediation.Exists())
-        {
-            return;
-        }
-
-        // The video is only worth watching when there is somewhere to skip to.
         if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
         {
-            return;
+            return false;
         }
 
         if (!manager.HasNextCheckpoint)
         {
             Log.Warning("[DeathUI] No next checkpoint available");
-            return;
+            return false;
         }
 
-        mediation.ShowRewardedVideo(OnSkipRewarded);
+        return true;
     }
 
-    private void OnSkipRewarded()
-    {
-        Close();
-        if (DeathScreenSteps.LiveCheckpointManager(Log) is not { } manager)
-        {
-            return;
-        }
-
-        if (manager.HasNextCheckpoint)
-        {
-            if (RepositionPlayerToNextCheckpoint(manager))
-            {
-                Log.Info("[DeathUI] Skipped to next checkpoint");
-            }
-        }
-        else
-        {
-            // The coin ahead can be gone by the time the video has paid (the level runs on behind the screen):
-            // staying put would leave a falling player falling with the panel closed, so go back instead.
-            Log.Warning("[DeathUI] No next checkpoint available");
-            ReturnToCheckpointOrStart(manager);
-        }
-
-        DeathScreenSteps.SkipNextIntro(Engine);
-    }
+    protected override bool MoveToNextCheckpoint(CheckpointManager manager) => RepositionPlayerToNextCheckpoint(manager);
 
     /// <summary>Puts the player at the last checkpoint's saved pose, or at the level start when there is none.</summary>
     protected override void ReturnToCheckpointOrStart(CheckpointManager manager)
@@ -139,8 +109,8 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase
     }
 
     /// <summary>
-    /// Puts the player on the lowest-numbered active coin above the checkpoint, where that coin stands now, and makes
-    /// it the checkpoint. A coin ahead has never been touched in forward play, so it has no saved pose to go by.
+    /// Puts the player on the lowest-numbered active coin above the checkpoint, where that coin stands now, once the
+    /// checkpoint manager has made it the checkpoint.
     /// </summary>
     private bool RepositionPlayerToNextCheckpoint(CheckpointManager manager)
     {
@@ -149,34 +119,15 @@ public sealed class DeathUiManagerLevel9 : DeathScreenBase
             return false;
         }
 
-        int current = Engine.Prefs.GetInt(LevelKeys.LastCoinId(Scenes.ActiveScene.BuildIndex));
-        CoinCheckpoint? next = null;
-        foreach (var coin in Engine.FindObjectsOfType<CoinCheckpoint>())
+        if (manager.ClaimNextCheckpoint() is not { } next)
         {
-            if (coin.coinID > current && (next is null || coin.coinID < next.coinID))
-            {
-                next = coin;
-            }
-        }
-
-        if (next is null)
-        {
+            int current = Engine.Prefs.GetInt(LevelKeys.LastCoinId(Scenes.ActiveScene.BuildIndex));
             Log.Warning(Invariant($"[DeathUI] Next checkpoint {current + 1} position not found!"));
             return false;
         }
 
         var position = next.Transform.Position;
-        var rotation = next.Transform.Rotation;
-
-        // The coin is never touched, so its pose is stored here as the touch would store it: a later Go Back returns
-        // to it. The checkpoint's save below writes the pose with it.
-        PoseRecords.Write(Engine.Prefs, Scenes.ActiveScene.BuildIndex, next.coinID, position, rotation);
-        manager.SetCheckpoint(next.coinID);
-
-        // The skip lands as the standard one does: the coin landed on and those before it are gone first, so the
-        // landing neither collects the coin (its gold, save and advertisement) nor leaves a coin behind.
-        CoinCheckpoint.HideUpTo(Engine, next.coinID);
-        TeleportPlayer(position, rotation);
+        TeleportPlayer(position, next.Transform.Rotation);
         Log.Info(Invariant($"[DeathUI] Skipped to checkpoint {next.coinID} at {Fmt.Vec(position)}"));
         return true;
     }

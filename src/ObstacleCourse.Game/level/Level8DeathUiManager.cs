@@ -12,14 +12,13 @@ public sealed class Level8DeathUiManager : Behaviour, IDeathScreen
 {
     // Set by the scene data, which writes editor fields directly.
 #pragma warning disable CS0649
-    /// <summary>UI: the panel.</summary>
     [SerializeField]
     private SceneObject? deathScreenPanel;
 
     [SerializeField]
     private Button? restartButton;
 
-    /// <summary>Player: looked up by its tag when empty at restart.</summary>
+    /// <summary>Looked up by its tag when empty at restart.</summary>
     [SerializeField]
     private SceneObject? player;
 #pragma warning restore CS0649

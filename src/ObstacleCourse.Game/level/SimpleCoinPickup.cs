@@ -7,7 +7,7 @@ public sealed class SimpleCoinPickup : Behaviour
 {
     private const string PlayerTag = "Player";
 
-    /// <summary>Reward Settings: gold paid on pickup.</summary>
+    /// <summary>Gold paid on pickup.</summary>
     [Range(0, FieldLimits.Amount)]
     public int goldAmount = 5;
 

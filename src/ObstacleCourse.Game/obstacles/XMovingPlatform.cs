@@ -1,29 +1,9 @@
 using System.Numerics;
-using ObstacleCourse.Engine;
 
 namespace ObstacleCourse.Game.Obstacles;
 
-/// <summary>A platform that slides back and forth along world X from its start point, one way every 1 / <see cref="moveSpeed"/> seconds.</summary>
-public sealed class XMovingPlatform : Behaviour
+/// <summary>A platform that slides back and forth along world X from its start point.</summary>
+public sealed class XMovingPlatform : AxisMovingPlatform
 {
-    [Range(-FieldLimits.Extent, FieldLimits.Extent)]
-    public float moveDistance = 5f;
-
-    /// <summary>Path fractions per second, not units: each leg takes 1 / moveSpeed seconds whatever its length.</summary>
-    [Range(0, FieldLimits.Extent)]
-    public float moveSpeed = 2f;
-
-    [Range(-FieldLimits.World, FieldLimits.World)]
-    public Vector3 startPos;
-    [Range(0, 1)]
-    public float t;
-    public bool movingForward = true;
-
-    protected override void Start() => startPos = Transform.Position;
-
-    protected override void Update()
-    {
-        PingPong.Step(ref t, ref movingForward, moveSpeed, Time.DeltaTime);
-        Transform.Position = new(startPos.X + t * moveDistance, startPos.Y, startPos.Z);
-    }
+    private protected override Vector3 Along(Vector3 start, float offset) => new(start.X + offset, start.Y, start.Z);
 }

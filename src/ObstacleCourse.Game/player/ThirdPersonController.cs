@@ -20,7 +20,6 @@ public sealed class ThirdPersonController : Behaviour
     private const float MinBlend = 0.01f;
     private const float MinClipWeight = 0.5f;
 
-    // Player
     [Range(0, FieldLimits.Extent)]
     public float MoveSpeed = 2.0f;
     [Range(0, FieldLimits.Extent)]
@@ -34,7 +33,6 @@ public sealed class ThirdPersonController : Behaviour
     [Range(0, 1)]
     public float FootstepAudioVolume = 0.5f;
 
-    // Jump and gravity
     [Range(0, FieldLimits.Extent)]
     public float JumpHeight = 1.2f;
 
@@ -47,7 +45,6 @@ public sealed class ThirdPersonController : Behaviour
     [Range(0, FieldLimits.Hour)]
     public float FallTimeout = 0.15f;
 
-    // Grounded check
     public bool Grounded = true;
     [Range(-FieldLimits.Extent, FieldLimits.Extent)]
     public float GroundedOffset = -0.14f;
@@ -55,7 +52,6 @@ public sealed class ThirdPersonController : Behaviour
     public float GroundedRadius = 0.28f;
     public LayerMask GroundLayers;
 
-    // Camera
     [RequiredReference]
     public SceneObject? CameraFollowTarget;
     [Range(-360, 360)]
@@ -66,7 +62,6 @@ public sealed class ThirdPersonController : Behaviour
     public float CameraAngleOverride = 0.0f;
     public bool LockCameraPosition;
 
-    // Effects
     public SceneObject? sprintParticle;
     public SceneObject? jumpParticle;
     public SceneObject? landParticle;

@@ -203,6 +203,32 @@ public sealed class DeathScreenVariantTests
     }
 
     [Fact]
+    public void Level_9_skip_saves_the_coin_ahead_as_the_continue_point_in_one_save_and_a_later_go_back_returns_to_it()
+    {
+        var files = new MemoryFileSystem();
+        var rig = new AdsRig(frameTime: 0.02f, load: false);
+        rig.Engine.UsePreferences("prefs.json", files);
+        rig.Game.LoadScene(rig.BuildAdsScene, "Splash");
+        var level = new VariantLevel(rig.Started().Game).Collect(1).Fall();
+
+        level.Press("Skip");
+        int placed = files.Placed;
+        level.Game.RunUntil(() => !level.Panel.ActiveSelf, 10, "reward granted");
+
+        var saved = Assert.Single(files.SavedStores("prefs.json", placed));
+        Assert.All(
+            [LevelKeys.LevelLastCoinId(VariantLevel.Index), LevelKeys.LastCoinId(VariantLevel.Index), LevelKeys.TargetCheckpointId(VariantLevel.Index)],
+            key => Assert.Equal(2, saved.GetInt(key)));
+        Assert.True(saved.HasKey(LevelKeys.CheckpointPosition(VariantLevel.Index, 2)));
+        Assert.True(saved.HasKey(LevelKeys.CheckpointRotation(VariantLevel.Index, 2)));
+
+        level.Fall().Press("GoBack");
+
+        Assert.Equal(VariantLevel.CoinPosition(2), level.Player.Transform.Position);
+        Assert.True(level.Log.Contains("[DeathUI] Repositioned player to checkpoint 2 at (0.00, 1.00, 20.00)"));
+    }
+
+    [Fact]
     public void Level_9_skip_whose_coin_ahead_is_gone_when_the_video_pays_returns_the_player_to_the_last_checkpoint()
     {
         var rig = new AdsRig(frameTime: 0.02f).Started();

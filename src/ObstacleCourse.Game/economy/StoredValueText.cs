@@ -4,8 +4,8 @@ using ObstacleCourse.Engine;
 
 namespace ObstacleCourse.Game.Economy;
 
-/// <summary>A stored value as an error line names it: its kind as the preference file tags it, then the value, on one line.</summary>
-internal static class StoredValue
+/// <summary>The words an error line uses for a stored preference value: its kind as the preference file tags it, then the value, on one line.</summary>
+internal static class StoredValueText
 {
     public static string Describe(PrefValue value) => value.Kind switch
     {
