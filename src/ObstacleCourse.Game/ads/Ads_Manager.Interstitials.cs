@@ -4,7 +4,7 @@ using ObstacleCourse.Services.Mediation;
 namespace ObstacleCourse.Game.Ads;
 
 // Interstitials: both networks' show paths with their one-hop fall-backs, the first network's
-// interstitial format (load and events, its load-and-retry wiring shared with the rewarded ad), the rewarding
+// interstitial format (load and events; its load-and-retry steps are shared with the rewarded ad), the rewarding
 // interstitial and the interval check.
 public sealed partial class Ads_Manager
 {
@@ -97,7 +97,9 @@ public sealed partial class Ads_Manager
     public void InitializeInterstitialAds()
     {
         Log.Info("Initial Inters AppLovin");
-        KeepLoaded(MaxInterstitials, InterstitialLoading);
+        MaxInterstitials.Loaded += OnInterstitialLoadedEvent;
+        MaxInterstitials.LoadFailed += OnInterstitialFailedEvent;
+        MaxInterstitials.DisplayFailed += InterstitialFailedToDisplayEvent;
         MaxInterstitials.Hidden += OnInterstitialDismissedEvent;
         MaxInterstitials.RevenuePaid += OnAdRevenuePaidEvent;
         MaxInterstitials.Clicked += OnInterstitialAdClickedEvent;
@@ -114,6 +116,21 @@ public sealed partial class Ads_Manager
 
         Log.Info("Load Inters AppLovin");
         MaxInterstitials.Load(MAX_ID.LovinInterstitial);
+    }
+
+    private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo) =>
+        FirstNetworkAdLoaded("Interstitial", ref interstitialRetryAttempt);
+
+    private void OnInterstitialFailedEvent(string adUnitId, AdError error) =>
+        FirstNetworkAdFailedToLoad("Interstitial", error, ref interstitialRetryAttempt, nameof(LoadMaxInterstitial));
+
+    private void InterstitialFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
+    {
+        FirstNetworkAdFailedToDisplay("Interstitial", error);
+
+        // The rewarding interstitial never reached the player: no later dismissal may pay its reward.
+        interReward = false;
+        LoadMaxInterstitial();
     }
 
     private void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)

@@ -81,7 +81,9 @@ public sealed partial class Ads_Manager
     public void InitializeRewardedAds()
     {
         Log.Info("Initial Reward AppLovin");
-        KeepLoaded(MaxRewarded, RewardedLoading);
+        MaxRewarded.Loaded += OnRewardedAdLoadedEvent;
+        MaxRewarded.LoadFailed += OnRewardedAdFailedEvent;
+        MaxRewarded.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
         MaxRewarded.Clicked += OnRewardedAdClickedEvent;
         MaxRewarded.Hidden += OnRewardedAdDismissedEvent;
         MaxRewarded.RewardReceived += OnRewardedAdReceivedRewardEvent;
@@ -99,6 +101,18 @@ public sealed partial class Ads_Manager
 
         Log.Info("Load Reward AppLovin");
         MaxRewarded.Load(MAX_ID.LovinRewarded);
+    }
+
+    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo) =>
+        FirstNetworkAdLoaded("Rewarded ad", ref rewardedRetryAttempt);
+
+    private void OnRewardedAdFailedEvent(string adUnitId, AdError error) =>
+        FirstNetworkAdFailedToLoad("Rewarded ad", error, ref rewardedRetryAttempt, nameof(LoadRewardedVideo));
+
+    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
+    {
+        FirstNetworkAdFailedToDisplay("Rewarded ad", error);
+        LoadRewardedVideo();
     }
 
     private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)
