@@ -2,18 +2,19 @@ namespace ObstacleCourse.Game;
 
 /// <summary>
 /// The bounds the ranges of the game's scene-set numbers are made of: wide enough for any course a designer lays out,
-/// narrow enough that nothing the game computes from them overflows or leaves the finite numbers.
+/// narrow enough that nothing the game computes from them overflows or leaves the finite numbers. Positions, lengths
+/// and times share the engine's bounds.
 /// </summary>
 internal static class FieldLimits
 {
-    /// <summary>World positions and offsets, in units either way (as the engine's transforms).</summary>
-    public const double World = 100_000;
+    /// <summary>World positions and offsets, in units either way.</summary>
+    public const double World = Engine.FieldLimits.World;
 
     /// <summary>Lengths, distances, heights and speeds, in units (per second).</summary>
-    public const double Extent = 10_000;
+    public const double Extent = Engine.FieldLimits.Extent;
 
     /// <summary>Durations and times, in seconds.</summary>
-    public const double Hour = 3600;
+    public const double Hour = Engine.FieldLimits.Hour;
 
     /// <summary>Angles in degrees, and turns in degrees per second.</summary>
     public const double Degrees = 100_000;

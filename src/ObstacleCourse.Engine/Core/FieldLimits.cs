@@ -4,7 +4,7 @@ namespace ObstacleCourse.Engine;
 /// The bounds the ranges of the engine's scene-set numbers are made of (<see cref="RangeAttribute"/>): wide enough
 /// for any course, narrow enough that nothing the engine computes from them overflows or leaves the finite numbers.
 /// </summary>
-internal static class FieldLimits
+public static class FieldLimits
 {
     /// <summary>World positions and offsets, in units either way.</summary>
     public const double World = 100_000;
