@@ -176,6 +176,25 @@ public sealed class RunnerTests
         Assert.True(At.Z > -15f);
     }
 
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(4.0)]
+    public void A_respawn_wait_ends_with_its_runner_switched_off_and_does_not_come_back_with_it(double offFor)
+    {
+        _game.RunFor(1);
+        _runner.Transform.Position = new Vector3(5, -31, 0);
+        _game.Step();
+        Assert.True(_runner.isRespawning);
+
+        _runner.GameObject.SetActive(false);
+        _game.RunFor(offFor);
+        _runner.GameObject.SetActive(true);
+        _game.RunFor(4);
+
+        Assert.True(_runner.isRespawning);
+        Assert.True(At.Y < -31f);
+    }
+
     [Fact]
     public void A_fall_and_respawn_once_one_has_run_allocates_nothing()
     {
@@ -187,6 +206,7 @@ public sealed class RunnerTests
             _game.Step(frames);
         }
 
+        FallAndComeBack();
         Assert.Equal(0, Allocations.Least(2, FallAndComeBack));
         Assert.False(_runner.isRespawning);
         Assert.Equal(0f, At.Y);
