@@ -51,6 +51,16 @@ public sealed class NPCMovement : Behaviour
         }
     }
 
+    // The respawn wait is a timed routine of the runner: it ends when the runner's object is switched off and is not
+    // taken up again when the object comes back, so the runner stays respawning.
+    protected override void OnDisable()
+    {
+        if (!GameObject.ActiveInHierarchy)
+        {
+            CancelInvoke(nameof(EndRespawn));
+        }
+    }
+
     protected override void Update()
     {
         if (agent is null)
