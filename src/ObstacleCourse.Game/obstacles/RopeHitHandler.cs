@@ -25,9 +25,8 @@ public sealed class RopeHitHandler : Behaviour
 
     // The pushes under way, in the order of their contacts, all moved by one routine of the rope that runs from its
     // first contact on: runners are knocked again and again in play, and a routine started at every contact would be
-    // new objects every time. A finished push serves a later contact.
+    // new objects every time. A push is a value in the list, so a contact makes nothing new once the list has room.
     private readonly List<Push> pushes = [];
-    private readonly Stack<Push> freePushes = new();
     private Routine? pushing;
 
     protected override void OnTriggerEnter(Collider other)
@@ -72,11 +71,6 @@ public sealed class RopeHitHandler : Behaviour
         if (pushing is not { IsFinished: false })
         {
             // Stopped with the rope's object, as any routine is: the pushes it carried end where they stand.
-            foreach (Push stopped in pushes)
-            {
-                freePushes.Push(stopped);
-            }
-
             pushes.Clear();
             pushing = StartRoutine(MovePushes());
             if (pushing.IsFinished)
@@ -85,17 +79,17 @@ public sealed class RopeHitHandler : Behaviour
             }
         }
 
-        Push push = freePushes.Count > 0 ? freePushes.Pop() : new Push(this);
-        push.Begin(capsule, target, agent);
-        pushes.Add(push);
+        var push = new Push(capsule, target, agent);
         if (knockbackDuration > 0f)
         {
-            push.Move(direction * knockbackDistance / knockbackDuration);
+            push.Move(this, direction * knockbackDistance / knockbackDuration);
         }
         else
         {
-            push.WaitForAgent();
+            push.WaitForAgent(this);
         }
+
+        pushes.Add(push);
     }
 
     /// <summary>Each frame after its start, every push under way takes its next step, in the order of their contacts.</summary>
@@ -106,9 +100,13 @@ public sealed class RopeHitHandler : Behaviour
             yield return null;
             for (int i = 0; i < pushes.Count; i++)
             {
-                if (!pushes[i].Step())
+                Push push = pushes[i];
+                if (push.Step(this))
                 {
-                    freePushes.Push(pushes[i]);
+                    pushes[i] = push;
+                }
+                else
+                {
                     pushes.RemoveAt(i--);
                 }
             }
@@ -120,28 +118,22 @@ public sealed class RopeHitHandler : Behaviour
     /// (the first frame's share at the contact), then, for a contestant, its agent given back 2 s of game time later.
     /// Each wait ends in a later frame than the one it began in.
     /// </summary>
-    private sealed class Push(RopeHitHandler rope)
+    private struct Push(CharacterController? capsule, Transform? target, NavMeshAgent? agent)
     {
-        private CharacterController? capsule;
-        private Transform? target;
-        private NavMeshAgent? agent;
         private Vector3 velocity;
         private float elapsed;
         private bool moving;
         private double agentDue;
         private int waitFrame;
 
-        public void Begin(CharacterController? pushed, Transform? pushedObject, NavMeshAgent? itsAgent) =>
-            (capsule, target, agent) = (pushed, pushedObject, itsAgent);
-
-        public void Move(Vector3 pushVelocity)
+        public void Move(RopeHitHandler rope, Vector3 pushVelocity)
         {
             (velocity, elapsed, moving) = (pushVelocity, 0f, true);
-            MoveOneFrame();
+            MoveOneFrame(rope);
             waitFrame = rope.Time.FrameCount;
         }
 
-        public void WaitForAgent()
+        public void WaitForAgent(RopeHitHandler rope)
         {
             moving = false;
             agentDue = rope.Time.TimeAsDouble + AgentOffAfterPush;
@@ -149,7 +141,7 @@ public sealed class RopeHitHandler : Behaviour
         }
 
         /// <summary>The push's step of this frame; false once it is over.</summary>
-        public bool Step()
+        public bool Step(RopeHitHandler rope)
         {
             GameTime time = rope.Time;
             if (waitFrame == time.FrameCount)
@@ -166,11 +158,11 @@ public sealed class RopeHitHandler : Behaviour
                         return false;
                     }
 
-                    WaitForAgent();
+                    WaitForAgent(rope);
                 }
                 else
                 {
-                    MoveOneFrame();
+                    MoveOneFrame(rope);
                 }
 
                 return true;
@@ -189,7 +181,7 @@ public sealed class RopeHitHandler : Behaviour
             return false;
         }
 
-        private void MoveOneFrame()
+        private void MoveOneFrame(RopeHitHandler rope)
         {
             float dt = rope.Time.DeltaTime;
             if (capsule is not null)
