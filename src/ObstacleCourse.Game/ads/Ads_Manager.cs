@@ -82,7 +82,7 @@ public sealed partial class Ads_Manager : Behaviour
 
     public SceneObject? NoAdLoaded;
 
-    // Google Admob Network Setting; replaced by the remote configuration when it arrives.
+    // Which of the second network's formats run; the remote configuration sets them when it arrives.
     public bool isAdmobBanner;
     public bool isAdmobMedium;
     public bool isAdmobInter;
