@@ -196,6 +196,20 @@ public sealed class RunnerTests
     }
 
     [Fact]
+    public void A_respawn_wait_goes_on_while_only_its_runner_component_is_disabled()
+    {
+        _game.RunFor(1);
+        _runner.Transform.Position = new Vector3(5, -31, 0);
+        _game.Step();
+
+        _runner.Enabled = false;
+        _game.RunFor(3.5);
+
+        Assert.False(_runner.isRespawning);
+        Assert.Equal(new Vector3(0, 0, -15), At);
+    }
+
+    [Fact]
     public void A_fall_and_respawn_once_one_has_run_allocates_nothing()
     {
         _game.RunFor(1);
