@@ -187,6 +187,10 @@ public sealed class RunnerTests
             _game.Step(frames);
         }
 
+        // The runtime settles how it calls a method found by name (the delayed respawn) over its first two calls.
+        FallAndComeBack();
+        FallAndComeBack();
+
         Assert.Equal(0, Allocations.Least(2, FallAndComeBack));
         Assert.False(_runner.isRespawning);
         Assert.Equal(0f, At.Y);
