@@ -104,7 +104,6 @@ public sealed partial class GameEngine
     /// </summary>
     public ComponentSystem<FollowCamera> FollowCameras { get; }
 
-    /// <summary>The engine's sound.</summary>
     public AudioSystem Audio { get; }
 
     /// <summary>Every timed wait of the engine: routines, delayed calls and destroys, delayed tweens, delayed posts.</summary>

@@ -213,7 +213,7 @@ internal sealed partial class LifeCycle
         ReturnComponents(tree);
     }
 
-    // Switching effects off and on is a per-frame thing in play, so the walks reuse their lists. The lists are
+    // Switching objects off and on is a per-frame thing in play, so the walks reuse their lists. The lists are
     // rented per call because a call made while walking (OnEnable, OnDisable) may switch other objects too.
     private List<Component> RentComponents() => _componentScratch.Count > 0 ? _componentScratch.Pop() : [];
 

@@ -289,7 +289,7 @@ public sealed partial class SceneObject
         {
             if (Transform.Parent is null)
             {
-                return Name; // a root, as every effect's object is: nothing to join
+                return Name; // a root: its name alone, with nothing joined or allocated
             }
 
             var parts = new List<string>();

@@ -138,7 +138,7 @@ public sealed class ContentPack
 
     /// <summary>
     /// Whether the file holds exactly these bytes, compared as it is read (a process plays many times, and a copy of
-    /// every file each time was most of what the check allocated). A longer file, a device that never ends among
+    /// every file each time would be most of what the check allocates). A longer file, a device that never ends among
     /// them, stops at the first byte past them.
     /// </summary>
     private static bool HoldsBytes(string path, byte[] expected)

@@ -158,22 +158,6 @@ public class AudioEffectTests
         Assert.False(effect.Exists());
     }
 
-    // The second delay is asked for 0.1 s after the first.
-    [Theory]
-    [InlineData(1f, 2f, 1.0)]
-    [InlineData(2f, 1f, 1.1)]
-    [InlineData(1.5f, 1.5f, 1.5)]
-    public void Of_two_delayed_destroys_of_one_object_the_earlier_one_removes_it(float first, float second, double gone)
-    {
-        var obj = Engine.CreateObject("Twice");
-        _game.StartTimeline();
-        Engine.Destroy(obj, first);
-
-        _game.At(0.1, () => Engine.Destroy(obj, second))
-            .At(gone - 0.1, () => Assert.True(obj.Exists()))
-            .At(gone, () => Assert.False(obj.Exists()));
-    }
-
     [Fact]
     public void A_frame_that_starts_an_effect_allocates_its_object_and_a_frame_that_starts_none_allocates_nothing()
     {

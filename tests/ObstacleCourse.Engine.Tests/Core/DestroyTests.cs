@@ -156,6 +156,23 @@ public class DestroyTests
         Assert.True(probe.GameObject.Exists());
     }
 
+    // The second delay is asked for 0.1 s after the first.
+    [Theory]
+    [InlineData(1f, 2f, 1.0)]
+    [InlineData(2f, 1f, 1.1)]
+    [InlineData(1.5f, 1.5f, 1.5)]
+    public void Of_two_delayed_destroys_of_one_object_the_earlier_one_removes_it(float first, float second, double gone)
+    {
+        var game = new TestGame(frameTime: 0.1f);
+        var obj = game.Engine.CreateObject("Twice");
+        game.StartTimeline();
+        game.Engine.Destroy(obj, first);
+
+        game.At(0.1, () => game.Engine.Destroy(obj, second))
+            .At(gone - 0.1, () => Assert.True(obj.Exists()))
+            .At(gone, () => Assert.False(obj.Exists()));
+    }
+
     [Fact]
     public void Destroying_a_component_removes_only_it_at_the_end_of_the_frame()
     {
