@@ -16,18 +16,15 @@ public sealed class RopeHitHandler : Behaviour
     private const string NpcTag = "NPC";
     private const float AgentOffAfterPush = 2f;
 
+    // A wait holds only its length: every push shares this one.
+    private static readonly WaitSeconds AgentOff = new(AgentOffAfterPush);
+
     [Range(0, 100)]
     public float knockbackDistance = 2f;
     [Range(-100, 100)]
     public float knockbackUpward = 0.5f;
     [Range(0.01, 60)]
     public float knockbackDuration = 0.2f;
-
-    // The pushes under way, in the order of their contacts, all moved by one routine of the rope that runs from its
-    // first contact on: runners are knocked again and again in play, and a routine started at every contact would be
-    // new objects every time. A push is a value in the list, so a contact makes nothing new once the list has room.
-    private readonly List<Push> pushes = [];
-    private Routine? pushing;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -38,7 +35,7 @@ public sealed class RopeHitHandler : Behaviour
             Vector3 direction = GetKnockbackDirection(target.Transform);
             if (knockbackDuration > 0f)
             {
-                Begin(capsule, null, null, direction);
+                StartRoutine(Push(capsule, null, null, direction * knockbackDistance / knockbackDuration));
             }
         }
 
@@ -47,7 +44,7 @@ public sealed class RopeHitHandler : Behaviour
             PlayHitSound();
             Vector3 direction = GetKnockbackDirection(target.Transform);
             agent.Enabled = false;
-            Begin(null, target.Transform, agent, direction);
+            StartRoutine(Push(null, target.Transform, agent, direction * knockbackDistance / knockbackDuration));
         }
     }
 
@@ -65,138 +62,52 @@ public sealed class RopeHitHandler : Behaviour
         }
     }
 
-    /// <summary>A push from this contact on: the first frame's share at once when it moves its target, else the agent's wait.</summary>
-    private void Begin(CharacterController? capsule, Transform? target, NavMeshAgent? agent, Vector3 direction)
+    /// <summary>
+    /// One push, a routine of the rope (so it stops with it): the target moved by <paramref name="velocity"/> × frame
+    /// time each frame until the push's duration has passed (the first frame's share at the contact), then, for a
+    /// contestant, its agent given back 2 s of game time later.
+    /// </summary>
+    private IEnumerator Push(CharacterController? capsule, Transform? target, NavMeshAgent? agent, Vector3 velocity)
     {
-        if (pushing is not { IsFinished: false })
-        {
-            // Stopped with the rope's object, as any routine is: the pushes it carried end where they stand.
-            pushes.Clear();
-            pushing = StartRoutine(MovePushes());
-            if (pushing.IsFinished)
-            {
-                return;
-            }
-        }
-
-        var push = new Push(capsule, target, agent);
         if (knockbackDuration > 0f)
         {
-            push.Move(this, direction * knockbackDistance / knockbackDuration);
-        }
-        else
-        {
-            push.WaitForAgent(this);
-        }
-
-        pushes.Add(push);
-    }
-
-    /// <summary>Each frame after its start, every push under way takes its next step, in the order of their contacts.</summary>
-    private IEnumerator MovePushes()
-    {
-        while (true)
-        {
+            float elapsed = MoveOneFrame(capsule, target, velocity);
             yield return null;
-            for (int i = 0; i < pushes.Count; i++)
+            while (elapsed < knockbackDuration)
             {
-                Push push = pushes[i];
-                if (push.Step(this))
-                {
-                    pushes[i] = push;
-                }
-                else
-                {
-                    pushes.RemoveAt(i--);
-                }
+                elapsed += MoveOneFrame(capsule, target, velocity);
+                yield return null;
             }
+        }
+
+        if (agent is null)
+        {
+            yield break;
+        }
+
+        yield return AgentOff;
+        if (agent.Exists())
+        {
+            agent.Enabled = true;
         }
     }
 
-    /// <summary>
-    /// One push: the target moved by `velocity` × frame time each frame until `elapsed` reaches the push's duration
-    /// (the first frame's share at the contact), then, for a contestant, its agent given back 2 s of game time later.
-    /// Each wait ends in a later frame than the one it began in.
-    /// </summary>
-    private struct Push(CharacterController? capsule, Transform? target, NavMeshAgent? agent)
+    /// <summary>Moves the target by one frame's share of the push; the frame's time, which the push has used up.</summary>
+    private float MoveOneFrame(CharacterController? capsule, Transform? target, Vector3 velocity)
     {
-        private Vector3 velocity;
-        private float elapsed;
-        private bool moving;
-        private double agentDue;
-        private int waitFrame;
-
-        public void Move(RopeHitHandler rope, Vector3 pushVelocity)
+        float dt = Time.DeltaTime;
+        if (capsule is not null)
         {
-            (velocity, elapsed, moving) = (pushVelocity, 0f, true);
-            MoveOneFrame(rope);
-            waitFrame = rope.Time.FrameCount;
+            if (capsule.Exists() && dt > 0f)
+            {
+                capsule.Move(velocity * dt);
+            }
+        }
+        else if (target.Exists())
+        {
+            target.Position += velocity * dt;
         }
 
-        public void WaitForAgent(RopeHitHandler rope)
-        {
-            moving = false;
-            agentDue = rope.Time.TimeAsDouble + AgentOffAfterPush;
-            waitFrame = rope.Time.FrameCount;
-        }
-
-        /// <summary>The push's step of this frame; false once it is over.</summary>
-        public bool Step(RopeHitHandler rope)
-        {
-            GameTime time = rope.Time;
-            if (waitFrame == time.FrameCount)
-            {
-                return true;
-            }
-
-            if (moving)
-            {
-                if (elapsed >= rope.knockbackDuration)
-                {
-                    if (agent is null)
-                    {
-                        return false;
-                    }
-
-                    WaitForAgent(rope);
-                }
-                else
-                {
-                    MoveOneFrame(rope);
-                }
-
-                return true;
-            }
-
-            if (time.TimeAsDouble + GameTime.DueTolerance < agentDue)
-            {
-                return true;
-            }
-
-            if (agent.Exists())
-            {
-                agent.Enabled = true;
-            }
-
-            return false;
-        }
-
-        private void MoveOneFrame(RopeHitHandler rope)
-        {
-            float dt = rope.Time.DeltaTime;
-            if (capsule is not null)
-            {
-                if (capsule.Exists() && dt > 0f)
-                {
-                    capsule.Move(velocity * dt);
-                }
-            }
-            else if (target.Exists())
-            {
-                target.Position += velocity * dt;
-            }
-
-            elapsed += dt;
-        }
+        return dt;
     }
 }

@@ -82,23 +82,46 @@ public sealed class RopeTests
     }
 
     [Fact]
-    public void Pushes_once_one_has_run_allocate_nothing()
+    public void A_push_allocates_only_at_its_contact_and_where_its_agents_wait_begins()
     {
         SceneObject contestant = null!;
         // Without sounds, whose log lines the test's log would keep.
         Rope(b => contestant = b.Contestant("Runner", new Vector3(0.1f, 0, 0)), sounds: false);
         NavMeshAgent agent = contestant.GetComponent<NavMeshAgent>()!;
         int frames = _game.FramesFor(2.5);
-        void PushedAndBack()
+
+        // Frame by frame from the contact (frame 0) until the agent is back, the least of two pushes.
+        (long Bytes, bool Moved)[] PushFrames()
         {
             contestant.Transform.Position = new Vector3(0.1f, 0, 0);
-            _game.Step(frames);
+            var seen = new (long Bytes, bool Moved)[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                float x = contestant.Transform.Position.X;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                _game.Step();
+                seen[i] = (GC.GetAllocatedBytesForCurrentThread() - before, contestant.Transform.Position.X != x);
+            }
+
+            return seen;
         }
 
-        PushedAndBack();
-        Assert.Equal(0, Allocations.Least(2, PushedAndBack));
+        PushFrames();
+        var first = PushFrames();
+        var second = PushFrames();
         Assert.True(agent.Enabled);
         Assert.InRange(contestant.Transform.Position.X - 0.1f, 1.99f, 2.21f);
+
+        // The push moves from its contact on; its agent's wait begins in the first frame that moves it no more.
+        int waitBegins = Array.FindIndex(first, 1, f => !f.Moved);
+        Assert.InRange(waitBegins, 2, frames - 2);
+        for (int i = 0; i < frames; i++)
+        {
+            if (i != 0 && i != waitBegins)
+            {
+                Assert.True(Math.Min(first[i].Bytes, second[i].Bytes) == 0, $"frame {i} of the push allocated");
+            }
+        }
     }
 
     [Fact]
